@@ -1,0 +1,17 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Dunerush.Platform;
+
+/// <summary>Which per-frame steps a component class overrides, so the frame walks only those.</summary>
+internal readonly record struct StepTable(bool Update, bool LateUpdate)
+{
+    private static readonly ConcurrentDictionary<Type, StepTable> cache = new();
+
+    public static StepTable Of(Type type) => cache.GetOrAdd(type, static t => new StepTable(
+        Overrides(t, nameof(Component.OnUpdate)),
+        Overrides(t, nameof(Component.OnLateUpdate))));
+
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Dunerush.Platform;
+
+public enum Space { Self, World }
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. The world is
+/// left-handed as the game describes it: +x right, +y up, +z forward.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    public SceneObject Object { get; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => children.Count;
+
+    /// <summary>Bumped on every change of this transform or an ancestor; lets engine parts notice moves cheaply.</summary>
+    public int Version { get; private set; }
+
+    internal Transform(SceneObject owner) => Object = owner;
+
+    public Transform GetChild(int index) => children[index];
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; Touch(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; Touch(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Euler.FromQuaternion(localRotation);
+        set => LocalRotation = Euler.ToQuaternion(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.WorldMatrix);
+        set
+        {
+            if (Parent is null) LocalPosition = value;
+            else
+            {
+                Matrix4x4.Invert(Parent.WorldMatrix, out var inverse);
+                LocalPosition = Vector3.Transform(value, inverse);
+            }
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Euler.FromQuaternion(Rotation);
+        set => Rotation = Euler.ToQuaternion(value);
+    }
+
+    /// <summary>The world scale, ignoring skew from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public void SetWorldX(float x) { var p = Position; p.X = x; Position = p; }
+    public void SetWorldY(float y) { var p = Position; p.Y = y; Position = p; }
+    public void SetWorldZ(float z) { var p = Position; p.Z = z; Position = p; }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Moves by <paramref name="offset"/>, in this transform's own axes or in world axes.</summary>
+    public void Translate(Vector3 offset, Space space = Space.Self) =>
+        Position += space == Space.Self ? Vector3.Transform(offset, Rotation) : offset;
+
+    /// <summary>Rotates by Euler degrees about this transform's own axes or about the world axes.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var delta = Euler.ToQuaternion(eulerDegrees);
+        if (space == Space.Self) LocalRotation = localRotation * delta;
+        else Rotation = delta * Rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inverse);
+        return Vector3.Transform(world, inverse);
+    }
+
+    /// <summary>Changes the parent, keeping the world pose (default) or the local pose.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent \"{Object.Name}\" under its own descendant \"{parent!.Object.Name}\".");
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+        Parent?.children.Remove(this);
+        if (Parent is null) Object.World.RootRemoved(Object);
+        Parent = parent;
+        if (parent is null) Object.World.RootAdded(Object);
+        else parent.children.Add(this);
+        if (keepWorldPose)
+        {
+            localPosition = position;
+            localRotation = rotation;
+            localScale = scale;
+            if (parent is not null)
+            {
+                var parentScale = parent.LossyScale;
+                localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+                Rotation = rotation;
+                Position = position;
+            }
+        }
+        Touch();
+        var parentActive = parent?.Object.ActiveInHierarchy ?? true;
+        Object.World.UpdateActivation(Object, parentActive && Object.ActiveSelf);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    private static float Divide(float a, float b) => b == 0f ? a : a / b;
+
+    private void Touch()
+    {
+        Version++;
+        for (var i = 0; i < children.Count; i++) children[i].Touch();
+    }
+}
+
+/// <summary>Euler angles in degrees, applied about z, then x, then y, as the game's data is written.</summary>
+public static class Euler
+{
+    public static Quaternion ToQuaternion(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * MathF.PI / 180f, degrees.X * MathF.PI / 180f, degrees.Z * MathF.PI / 180f);
+
+    /// <summary>Angles in [0, 360).</summary>
+    public static Vector3 FromQuaternion(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var x = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float y, z;
+        if (MathF.Abs(forward.Y) < 0.99999f)
+        {
+            y = MathF.Atan2(forward.X, forward.Z);
+            z = MathF.Atan2(right.Y, up.Y);
+        }
+        else
+        {
+            // Looking straight up or down: roll and yaw share one axis, so put it all in yaw.
+            y = MathF.Atan2(-right.Z, right.X);
+            z = 0f;
+        }
+        return new Vector3(Wrap(x), Wrap(y), Wrap(z));
+    }
+
+    private static float Wrap(float radians)
+    {
+        var degrees = radians * 180f / MathF.PI;
+        degrees %= 360f;
+        if (degrees < 0f) degrees += 360f;
+        return degrees >= 359.9995f ? 0f : degrees;
+    }
+}

@@ -1,0 +1,421 @@
+namespace Dunerush.Platform;
+
+/// <summary>
+/// Everything a running game has: its objects, components, clock, routines, timers, tweens and
+/// engine systems. One world is live at a time (<see cref="Current"/>); both hosts drive it
+/// through <see cref="RunFrame"/>.
+/// </summary>
+public sealed class World
+{
+    private static World? current;
+
+    /// <summary>The live world; the host that created it makes it current.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is running: create a host first.");
+
+    internal static World? CurrentOrNull => current;
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component?> all = new();
+    private readonly List<Component?> updaters = new();
+    private readonly List<Component?> lateUpdaters = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> pendingCreate = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<WorldSystem> systems = new();
+    private readonly Dictionary<int, Action> scenes = new();
+    private long sequence;
+    private int building;
+    private bool compactNeeded;
+    private int? requestedScene;
+    private double fixedAccumulator;
+
+    internal readonly RoutineScheduler Routines;
+    internal readonly Timers Timers;
+    internal readonly TweenRunner Tweens;
+    public readonly PointerState Pointer = new();
+
+    /// <summary>Length of one physics step, seconds of scaled time.</summary>
+    public float FixedStep { get; set; } = 1f / 60f;
+    public float TimeScale { get; set; } = 1f;
+    public float Delta { get; private set; }
+    public float UnscaledDelta { get; private set; }
+    public long FrameCount { get; private set; }
+    internal double ScaledTime { get; private set; }
+    internal double UnscaledTime { get; private set; }
+    public int ActiveScene { get; private set; } = -1;
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+    public int ComponentCount => all.Count;
+
+    public World()
+    {
+        Routines = new RoutineScheduler(this);
+        Timers = new Timers(this);
+        Tweens = new TweenRunner(this);
+    }
+
+    public void MakeCurrent() => current = this;
+
+    internal static void ClearCurrent(World world)
+    {
+        if (current == world) current = null;
+    }
+
+    // ---- engine systems ----
+
+    /// <summary>The world's instance of an engine system (physics, visibility, ...), made on first use.</summary>
+    public T System<T>() where T : WorldSystem, new()
+    {
+        foreach (var system in systems)
+            if (system is T found) return found;
+        var made = new T { World = this };
+        systems.Add(made);
+        made.Attached();
+        return made;
+    }
+
+    public T? FindSystem<T>() where T : WorldSystem
+    {
+        foreach (var system in systems)
+            if (system is T found) return found;
+        return null;
+    }
+
+    // ---- scenes ----
+
+    public void RegisterScene(int buildIndex, Action build) => scenes[buildIndex] = build;
+
+    /// <summary>Asks for a scene load; it happens at the end of the current frame.</summary>
+    public void RequestScene(int buildIndex)
+    {
+        if (!scenes.ContainsKey(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"No scene has build index {buildIndex}.");
+        requestedScene = buildIndex;
+    }
+
+    /// <summary>Loads a scene now: every object not kept across loads is destroyed, then the scene is built.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        if (!scenes.TryGetValue(buildIndex, out var build)) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"No scene has build index {buildIndex}.");
+        foreach (var root in roots.ToArray())
+            if (!root.KeptAcrossLoads) root.Destroy();
+        SettleDestroyed();
+        ActiveScene = buildIndex;
+        Build(build);
+    }
+
+    /// <summary>Runs a builder with the creation steps of everything it makes held until it is done.</summary>
+    public void Build(Action build)
+    {
+        building++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            building--;
+        }
+        if (building == 0) FlushPendingCreate();
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// One frame, always in this order:
+    /// 1. input: the pointer's events since the last frame become this frame's state;
+    /// 2. start: components due to start run their start step;
+    /// 3. physics: fixed steps on scaled time, each followed by its contact callbacks;
+    /// 4. update, in creation order;
+    /// 5. routines, then delayed and repeating calls;
+    /// 6. tweens;
+    /// 7. late update, in creation order;
+    /// 8. visibility and other after-movement systems;
+    /// 9. drawing (window only, through <paramref name="draw"/>);
+    /// 10. end of frame: queued objects are destroyed, then a requested scene is loaded.
+    /// </summary>
+    public void RunFrame(float unscaledDelta, Action? draw = null)
+    {
+        FrameCount++;
+        UnscaledDelta = unscaledDelta;
+        Delta = unscaledDelta * TimeScale;
+        UnscaledTime += unscaledDelta;
+        ScaledTime += Delta;
+
+        Pointer.Latch();
+        RunStarts();
+
+        fixedAccumulator += Delta;
+        var steps = 0;
+        // A small tolerance keeps one step per frame when the frame time equals the step.
+        while (fixedAccumulator >= FixedStep - 1e-7 && steps < 8)
+        {
+            fixedAccumulator -= FixedStep;
+            steps++;
+            for (var i = 0; i < systems.Count; i++) systems[i].FixedStep(FixedStep);
+        }
+        if (steps == 8) fixedAccumulator = 0;
+
+        var count = updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = updaters[i];
+            if (c is not null && c.Started && c.EnabledActive) c.OnUpdate();
+        }
+
+        Routines.Tick();
+        Timers.Tick();
+        Tweens.Tick(Delta);
+
+        count = lateUpdaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = lateUpdaters[i];
+            if (c is not null && c.Started && c.EnabledActive) c.OnLateUpdate();
+        }
+
+        for (var i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+
+        draw?.Invoke();
+
+        SettleDestroyed();
+        if (requestedScene is { } scene)
+        {
+            requestedScene = null;
+            LoadSceneNow(scene);
+        }
+        Pointer.EndFrame();
+    }
+
+    /// <summary>The application is quitting: every live component's quit step, in creation order.</summary>
+    public void Quit()
+    {
+        var count = all.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = all[i];
+            if (c is not null && c.IsAlive) c.OnQuit();
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Components made by a start step are picked up in the same pass.
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.Started || !c.IsAlive) continue;
+            if (!c.EnabledActive) continue;
+            c.Started = true;
+            c.OnStart();
+        }
+        pendingStart.RemoveAll(static c => c.Started || !c.IsAlive);
+    }
+
+    // ---- objects and components ----
+
+    internal void AddObject(SceneObject obj) => roots.Add(obj);
+
+    internal void RootRemoved(SceneObject obj) => roots.Remove(obj);
+
+    internal void RootAdded(SceneObject obj) => roots.Add(obj);
+
+    internal void ComponentAdded(Component component)
+    {
+        component.Sequence = ++sequence;
+        all.Add(component);
+        var steps = StepTable.Of(component.GetType());
+        if (steps.Update) updaters.Add(component);
+        if (steps.LateUpdate) lateUpdaters.Add(component);
+        pendingStart.Add(component);
+        for (var i = 0; i < systems.Count; i++) systems[i].ComponentAdded(component);
+        if (building > 0) pendingCreate.Add(component);
+        else if (component.Object.ActiveInHierarchy) Create(component);
+    }
+
+    private void FlushPendingCreate()
+    {
+        for (var i = 0; i < pendingCreate.Count; i++)
+        {
+            var c = pendingCreate[i];
+            if (c.IsAlive && !c.Created && c.Object.ActiveInHierarchy) Create(c);
+        }
+        pendingCreate.Clear();
+    }
+
+    private void Create(Component c)
+    {
+        c.Created = true;
+        c.OnCreate();
+        if (c.IsAlive && c.Enabled && c.Object.ActiveInHierarchy && !c.EnabledActive)
+        {
+            c.EnabledActive = true;
+            c.OnEnabled();
+        }
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.Created) return;
+        var shouldRun = c.Enabled && c.IsAlive && c.Object.ActiveInHierarchy;
+        if (shouldRun == c.EnabledActive) return;
+        c.EnabledActive = shouldRun;
+        if (shouldRun) c.OnEnabled();
+        else c.OnDisabled();
+    }
+
+    /// <summary>Applies a change of active-in-hierarchy to an object and its subtree.</summary>
+    internal void UpdateActivation(SceneObject obj, bool activeInHierarchy)
+    {
+        if (obj.ActiveInHierarchy == activeInHierarchy) return;
+        obj.SetActiveInHierarchy(activeInHierarchy);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsAlive) continue;
+            if (activeInHierarchy && !c.Created)
+            {
+                if (building > 0) { if (!pendingCreate.Contains(c)) pendingCreate.Add(c); }
+                else Create(c);
+            }
+            else RefreshEnabled(c);
+        }
+        for (var i = 0; i < systems.Count; i++) systems[i].ActivationChanged(obj);
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Object;
+            UpdateActivation(child, activeInHierarchy && child.ActiveSelf);
+        }
+    }
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (obj.DestroyQueued) return;
+        obj.MarkDestroyed();
+        destroyQueue.Add(obj);
+        for (var i = 0; i < systems.Count; i++) systems[i].ObjectDestroyed(obj);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (c.Destroyed) return;
+        c.Destroyed = true;
+        componentDestroyQueue.Add(c);
+        for (var i = 0; i < systems.Count; i++) systems[i].ComponentDestroyed(c);
+    }
+
+    /// <summary>Runs the disable and destroy steps of everything queued and lets it go.</summary>
+    internal void SettleDestroyed()
+    {
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            var objects = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var obj in objects)
+            {
+                if (obj.Settled) continue;
+                DisableTree(obj);
+                DestroyTree(obj);
+                if (obj.Transform.Parent is null) roots.Remove(obj);
+                obj.Transform.DetachFromParentForDestroy();
+            }
+            var components = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in components)
+            {
+                if (c.EnabledActive) { c.EnabledActive = false; c.OnDisabled(); }
+                if (c.Created) c.OnDestroyed();
+                Release(c);
+                c.Owner?.RemoveComponent(c);
+            }
+            compactNeeded = true;
+        }
+        if (compactNeeded)
+        {
+            compactNeeded = false;
+            updaters.RemoveAll(static c => c is null);
+            lateUpdaters.RemoveAll(static c => c is null);
+            all.RemoveAll(static c => c is null);
+        }
+        Routines.Compact();
+        Timers.Compact();
+        Tweens.Compact();
+    }
+
+    private void DisableTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c.EnabledActive) { c.EnabledActive = false; c.OnDisabled(); }
+        foreach (var child in obj.Transform.Children) DisableTree(child.Object);
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        obj.Settled = true;
+        foreach (var c in obj.Components.ToArray())
+        {
+            c.Destroyed = true;
+            if (c.Created) c.OnDestroyed();
+            Release(c);
+        }
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyTree(child.Object);
+    }
+
+    private void Release(Component c)
+    {
+        var steps = StepTable.Of(c.GetType());
+        if (steps.Update) Null(updaters, c);
+        if (steps.LateUpdate) Null(lateUpdaters, c);
+        Null(all, c);
+        for (var i = 0; i < systems.Count; i++) systems[i].ComponentReleased(c);
+    }
+
+    private static void Null(List<Component?> list, Component c)
+    {
+        // Lists are in creation order, so a binary search on the sequence finds the slot.
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var probe = list[mid];
+            if (probe is null)
+            {
+                // Slots already released this frame: fall back to a scan.
+                var index = list.IndexOf(c);
+                if (index >= 0) list[index] = null;
+                return;
+            }
+            if (probe.Sequence == c.Sequence) { list[mid] = null; return; }
+            if (probe.Sequence < c.Sequence) lo = mid + 1; else hi = mid - 1;
+        }
+    }
+
+    /// <summary>Every live component of a type, in creation order.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in all)
+            if (c is T found && c.IsAlive) list.Add(found);
+        return list;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var c in all)
+            if (c is T found && c.IsAlive) return found;
+        return null;
+    }
+
+    /// <summary>Ends this world: every object is destroyed with its steps, and the world stops being current.</summary>
+    public void Shutdown()
+    {
+        foreach (var root in roots.ToArray()) root.Destroy();
+        SettleDestroyed();
+        foreach (var system in systems) system.Detached();
+        ClearCurrent(this);
+    }
+}

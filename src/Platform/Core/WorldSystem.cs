@@ -1,0 +1,17 @@
+namespace Dunerush.Platform;
+
+/// <summary>An engine system living in a world (physics, visibility, rendering models, audio).</summary>
+public abstract class WorldSystem
+{
+    public World World { get; internal set; } = null!;
+
+    protected internal virtual void Attached() { }
+    protected internal virtual void Detached() { }
+    protected internal virtual void FixedStep(float dt) { }
+    protected internal virtual void AfterLateUpdate() { }
+    protected internal virtual void ComponentAdded(Component component) { }
+    protected internal virtual void ComponentDestroyed(Component component) { }
+    protected internal virtual void ComponentReleased(Component component) { }
+    protected internal virtual void ObjectDestroyed(SceneObject obj) { }
+    protected internal virtual void ActivationChanged(SceneObject obj) { }
+}
