@@ -94,7 +94,7 @@ internal sealed class RoutineScheduler
                 routine.Stop();
                 continue;
             }
-            if (world.FrameCount < routine.ResumeFrame || world.ScaledTime < routine.ResumeAt) continue;
+            if (world.FrameCount < routine.ResumeFrame || world.ScaledTime + World.TimeSlack < routine.ResumeAt) continue;
             routine.Advance(world);
         }
     }

@@ -67,7 +67,7 @@ internal sealed class Timers
                 entry.Cancelled = true;
                 continue;
             }
-            if (world.ScaledTime < entry.Due) continue;
+            if (world.ScaledTime + World.TimeSlack < entry.Due) continue;
             if (entry.Doomed is not null)
             {
                 entry.Cancelled = true;

@@ -42,6 +42,9 @@ public sealed class World
     public float UnscaledDelta { get; private set; }
     public long FrameCount { get; private set; }
     internal double ScaledTime { get; private set; }
+
+    /// <summary>Slack for comparing summed frame times with due times, so 3 × 0.1 s reaches 0.3 s.</summary>
+    internal const double TimeSlack = 1e-5;
     internal double UnscaledTime { get; private set; }
     public int ActiveScene { get; private set; } = -1;
     public int ScreenWidth { get; set; } = 540;
@@ -162,7 +165,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var c = updaters[i];
-            if (c is not null && c.Started && c.EnabledActive) c.OnUpdate();
+            if (c is not null && c.Started && c.EnabledActive && c.IsAlive) c.OnUpdate();
         }
 
         Routines.Tick();
@@ -173,7 +176,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var c = lateUpdaters[i];
-            if (c is not null && c.Started && c.EnabledActive) c.OnLateUpdate();
+            if (c is not null && c.Started && c.EnabledActive && c.IsAlive) c.OnLateUpdate();
         }
 
         for (var i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
