@@ -1,0 +1,76 @@
+namespace Dunerush.Platform;
+
+/// <summary>
+/// Pixel data made by code: RGBA, 4 bytes a pixel, rows from the top. The window uploads it on
+/// first use and again after <see cref="Version"/> changes, and releases it once nothing draws it.
+/// </summary>
+public sealed class Texture
+{
+    private static int nextId;
+
+    public string Name { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The pixels; after changing them in place call <see cref="MarkChanged"/>.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Bumped on every change, so the window knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Unique per texture in the process; lets the window key its uploads cheaply.</summary>
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+
+    /// <summary>Smooth (bilinear) sampling; off gives hard pixel edges.</summary>
+    public bool Smooth { get; set; } = true;
+
+    public Texture(string name, int width, int height, byte[] pixels)
+    {
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"Texture \"{name}\" must be at least 1 × 1, not {width} × {height}.");
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != width * height * 4)
+            throw new ArgumentException($"Texture \"{name}\" of {width} × {height} needs {width * height * 4} bytes of RGBA, not {pixels.Length}.", nameof(pixels));
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    /// <summary>A texture of one colour.</summary>
+    public Texture(string name, int width, int height, Color fill) : this(name, width, height, new byte[width * height * 4])
+    {
+        var (r, g, b, a) = fill.ToBytes();
+        for (var i = 0; i < Pixels.Length; i += 4)
+        {
+            Pixels[i] = r;
+            Pixels[i + 1] = g;
+            Pixels[i + 2] = b;
+            Pixels[i + 3] = a;
+        }
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = Index(x, y);
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        var i = Index(x, y);
+        (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) = color.ToBytes();
+        Version++;
+    }
+
+    /// <summary>Tells the window that <see cref="Pixels"/> were changed in place.</summary>
+    public void MarkChanged() => Version++;
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside texture \"{Name}\" of {Width} × {Height}.");
+        return (y * Width + x) * 4;
+    }
+
+    public override string ToString() => $"{Name} ({Width} × {Height})";
+}
