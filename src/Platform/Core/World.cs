@@ -128,7 +128,8 @@ public sealed class World
 
     /// <summary>
     /// One frame, always in this order:
-    /// 1. input: the pointer's events since the last frame become this frame's state;
+    /// 1. input: the pointer's events since the last frame become this frame's state, then the
+    ///    systems that act on input right away (widgets) run;
     /// 2. start: components due to start run their start step;
     /// 3. physics: fixed steps on scaled time, each followed by its contact callbacks;
     /// 4. update, in creation order;
@@ -148,6 +149,7 @@ public sealed class World
         ScaledTime += Delta;
 
         Pointer.Latch();
+        for (var i = 0; i < systems.Count; i++) systems[i].AfterInput();
         RunStarts();
 
         fixedAccumulator += Delta;

@@ -7,6 +7,8 @@ public abstract class WorldSystem
 
     protected internal virtual void Attached() { }
     protected internal virtual void Detached() { }
+    /// <summary>Right after the frame's input is latched, before anything starts or updates.</summary>
+    protected internal virtual void AfterInput() { }
     protected internal virtual void FixedStep(float dt) { }
     protected internal virtual void AfterLateUpdate() { }
     protected internal virtual void ComponentAdded(Component component) { }
