@@ -1,0 +1,52 @@
+namespace Dunerush.Platform;
+
+/// <summary>
+/// The game-analytics service. On the desktop it sends nothing: each report becomes a line of the
+/// local events file (service "analytics").
+/// </summary>
+public static class Analytics
+{
+    private const string Service = "analytics";
+
+    public static bool IsInitialized { get; private set; }
+
+    public static void Initialize()
+    {
+        IsInitialized = true;
+        EventLog.Append(Service, "initialize");
+    }
+
+    /// <summary>A level started, was completed or was failed; <paramref name="level"/> names the level.</summary>
+    public static void Progression(ProgressionStatus status, string level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (!Accepts("progression")) return;
+        EventLog.Append(Service, "progression", json =>
+        {
+            json.WriteString("status", status.ToString());
+            json.WriteString("level", level);
+        });
+    }
+
+    public static void Design(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!Accepts("design")) return;
+        EventLog.Append(Service, "design", json =>
+        {
+            json.WriteString("name", name);
+            json.WriteFloat("value", value);
+        });
+    }
+
+    /// <summary>Back to uninitialised; hosts call it when a world starts.</summary>
+    public static void Reset() => IsInitialized = false;
+
+    // Analytics services drop reports made before initialisation with a warning rather than fail the game.
+    private static bool Accepts(string eventName)
+    {
+        if (IsInitialized) return true;
+        Log.Write($"Analytics: {eventName} event before Initialize was dropped.");
+        return false;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Dunerush.Platform;
+
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+    Fail,
+}

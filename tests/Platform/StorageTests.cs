@@ -1,0 +1,82 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Tests.Platform;
+
+public sealed class StorageTests
+{
+    [Fact]
+    public void AWriteThatFailsBeforeTheReplaceLeavesTheOldFileWholeAndNoTemporaryFile()
+    {
+        using var dir = new TempDataDirectory();
+        var path = dir.File("save.bin");
+        Storage.WriteAllText(path, "old contents");
+        string? temp = null;
+        Storage.BeforeReplace = t =>
+        {
+            temp = t;
+            throw new IOException("disk unplugged");
+        };
+
+        Assert.Throws<IOException>(() => Storage.WriteAllText(path, "new contents, much longer than the old"));
+
+        Assert.Equal("old contents", File.ReadAllText(path));
+        Assert.NotNull(temp);
+        Assert.Equal(dir.Path, System.IO.Path.GetDirectoryName(temp));
+        Assert.Equal(["save.bin"], Directory.GetFiles(dir.Path).Select(System.IO.Path.GetFileName));
+    }
+
+    [Fact]
+    public void AWriteReplacesTheWholeFileAndLeavesNoTemporaryFile()
+    {
+        using var dir = new TempDataDirectory();
+        var path = dir.File("save.bin");
+        Storage.WriteAllText(path, "a long first version of the file");
+        Storage.WriteAllText(path, "short");
+
+        Assert.Equal("short", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir.Path));
+    }
+
+    // "~" stands for a home folder that exists: the system ignores a home that does not.
+    [Theory]
+    [InlineData("/data/override", "/xdg", "/data/override")]
+    [InlineData("", "/xdg", "/xdg/dunerush")]
+    [InlineData(null, "/xdg", "/xdg/dunerush")]
+    [InlineData(null, "relative/xdg", "~/.local/share/dunerush")]
+    [InlineData(null, "", "~/.local/share/dunerush")]
+    [InlineData(null, null, "~/.local/share/dunerush")]
+    public void TheDataDirectoryIsTheOverrideElseTheXdgDataHomeElseUnderHome(string? overridden, string? xdg, string expected)
+    {
+        using var home = new TempDataDirectory();
+        var saved = new Dictionary<string, string?>();
+        foreach (var name in new[] { Storage.DataDirVariable, "XDG_DATA_HOME", "HOME" })
+            saved[name] = Environment.GetEnvironmentVariable(name);
+        try
+        {
+            Environment.SetEnvironmentVariable(Storage.DataDirVariable, overridden);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            Environment.SetEnvironmentVariable("HOME", home.Path);
+
+            Assert.Equal(expected.Replace("~", home.Path), Storage.DefaultDataDirectory());
+        }
+        finally
+        {
+            foreach (var (name, value) in saved) Environment.SetEnvironmentVariable(name, value);
+        }
+    }
+
+    [Fact]
+    public void ARelativeOverrideIsTakenFromTheWorkingDirectory()
+    {
+        var saved = Environment.GetEnvironmentVariable(Storage.DataDirVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(Storage.DataDirVariable, "run-data");
+            Assert.Equal(System.IO.Path.Combine(Environment.CurrentDirectory, "run-data"), Storage.DefaultDataDirectory());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Storage.DataDirVariable, saved);
+        }
+    }
+}
