@@ -22,6 +22,10 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
         Rng.Seed(seed);
         HostServices.Reset();
+        Preferences.Reload();
+        Analytics.Reset();
+        Social.Reset();
+        Device.Reset();
         World = new World();
         World.MakeCurrent();
     }

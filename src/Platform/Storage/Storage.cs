@@ -31,6 +31,9 @@ public static class Storage
         // The XDG rule ignores relative values.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "dunerush");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // A missing home folder comes back empty; a relative path would land under the working directory.
+        if (string.IsNullOrEmpty(home))
+            throw new InvalidOperationException($"No home folder to keep the game's data in: set {DataDirVariable} or pass --data-dir.");
         return Path.Combine(home, ".local", "share", "dunerush");
     }
 
