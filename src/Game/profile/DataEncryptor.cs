@@ -1,0 +1,69 @@
+using System.Security.Cryptography;
+using System.Text;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// The profile file's cipher: AES-256 in ECB mode with PKCS#7 padding over UTF-8 text, stored as
+/// standard Base64, so the file also opens with stock command-line tools under the same key.
+/// A component type by design, but only its static operations are used.
+/// </summary>
+public class DataEncryptor : Component
+{
+    public static string Encrypt(string toEncrypt)
+    {
+        using var aes = NewCipher();
+        using var encryptor = aes.CreateEncryptor();
+        var plain = Encoding.UTF8.GetBytes(toEncrypt);
+        return Convert.ToBase64String(encryptor.TransformFinalBlock(plain, 0, plain.Length));
+    }
+
+    /// <summary>
+    /// A text that is not Base64 comes back unchanged (after one log entry), which is how a profile
+    /// kept as plain XML still loads; a wrong key or a torn cipher text throws.
+    /// </summary>
+    public static string Decrypt(string toDecrypt)
+    {
+        byte[] cipher;
+        try
+        {
+            cipher = Convert.FromBase64String(toDecrypt);
+        }
+        catch (FormatException e)
+        {
+            Log.Write("Error: " + e);
+            return toDecrypt;
+        }
+        using var aes = NewCipher();
+        using var decryptor = aes.CreateDecryptor();
+        return Encoding.UTF8.GetString(decryptor.TransformFinalBlock(cipher, 0, cipher.Length));
+    }
+
+    /// <summary><see cref="Encrypt"/> with "/" turned into "#", for texts that must not hold a slash.</summary>
+    public static string GetEncryptedString(string toEncrypt) => Encrypt(toEncrypt).Replace('/', '#');
+
+    public static string EncryptBase64(string toEncrypt) => Convert.ToBase64String(Encoding.UTF8.GetBytes(toEncrypt));
+
+    public static string DecryptBase64(string toDecrypt)
+    {
+        try
+        {
+            return Encoding.UTF8.GetString(Convert.FromBase64String(toDecrypt));
+        }
+        catch (FormatException e)
+        {
+            Log.Write("Error: " + e);
+            return toDecrypt;
+        }
+    }
+
+    private static Aes NewCipher()
+    {
+        var aes = Aes.Create();
+        aes.Key = ProfileKey.Bytes;
+        aes.Mode = CipherMode.ECB;
+        aes.Padding = PaddingMode.PKCS7;
+        return aes;
+    }
+}

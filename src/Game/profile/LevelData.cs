@@ -1,0 +1,9 @@
+namespace Dunerush.Game;
+
+/// <summary>One record of the level table.</summary>
+public class LevelData
+{
+    public int LevelNumber;
+    public int LevelObjectCount;
+    public List<int> List_LevelObjectID = new();
+}

@@ -1,0 +1,51 @@
+using System.Reflection;
+using System.Text;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// The profile cipher key: configuration, never source. The environment variable wins over the
+/// build setting, so a player or a test can read a profile written by another build.
+/// </summary>
+public static class ProfileKey
+{
+    public const string EnvironmentVariable = "DUNERUSH_PROFILE_KEY";
+    public const string BuildSetting = "DunerushProfileKey";
+    public const int Length = 32;
+
+    private static byte[]? bytes;
+
+    /// <summary>The 32 key bytes; resolved and checked once, on first use.</summary>
+    internal static byte[] Bytes => bytes ??= FromText(Configured());
+
+    /// <summary>Throws <see cref="InvalidProfileKeyException"/> now rather than at the first save.</summary>
+    public static void Require() => _ = Bytes;
+
+    /// <summary>Test seam: use this key text instead of the configured one (null goes back to it).</summary>
+    internal static void Use(string? text) => bytes = text is null ? null : FromText(text);
+
+    private static string? Configured()
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrEmpty(fromEnvironment)) return fromEnvironment;
+        return typeof(ProfileKey).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == BuildSetting)?.Value;
+    }
+
+    /// <summary>Checks a key text; the message names where the key comes from, never the key itself.</summary>
+    internal static byte[] FromText(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            throw new InvalidProfileKeyException("no profile key is configured");
+        if (text.Length != Length)
+            throw new InvalidProfileKeyException($"the profile key has {text.Length} characters, not {Length}");
+        if (!Ascii.IsValid(text))
+            throw new InvalidProfileKeyException("the profile key holds a character that is not ASCII");
+        return Encoding.UTF8.GetBytes(text);
+    }
+}
+
+/// <summary>A missing or malformed profile key: start-up cannot go on.</summary>
+public sealed class InvalidProfileKeyException(string problem) : Exception(
+    $"Cannot start: {problem}. Set {ProfileKey.EnvironmentVariable} or the build property " +
+    $"{ProfileKey.BuildSetting} to exactly {ProfileKey.Length} ASCII characters.");

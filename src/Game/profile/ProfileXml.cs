@@ -1,0 +1,31 @@
+using System.Globalization;
+using System.Xml.Linq;
+
+namespace Dunerush.Game;
+
+/// <summary>Reads and writes the profile document's values; anything missing or malformed throws.</summary>
+internal static class ProfileXml
+{
+    public static XElement? Child(XDocument doc, string name) => Root(doc).Element(name);
+
+    public static XElement Require(XDocument doc, string name) =>
+        Child(doc, name) ?? throw new InvalidDataException($"The profile has no \"{name}\" element.");
+
+    public static XElement Root(XDocument doc) =>
+        doc.Root ?? throw new InvalidDataException("The profile document has no root element.");
+
+    public static string ReadText(XElement element, string attribute) =>
+        element.Attribute(attribute)?.Value
+        ?? throw new InvalidDataException($"\"{element.Name}\" has no \"{attribute}\" attribute.");
+
+    public static int ReadInt(XElement element, string attribute) => ParseInt(ReadText(element, attribute), element.Name + "/" + attribute);
+
+    public static void WriteInt(XElement element, string attribute, int value) =>
+        element.SetAttributeValue(attribute, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Blanks around and a sign are allowed; nothing else.</summary>
+    public static int ParseInt(string text, string what) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new FormatException($"\"{what}\" is not an integer: \"{text}\".");
+}

@@ -1,0 +1,330 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Xml;
+using System.Xml.Linq;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// The player's profile: wallet, level counter, powers and wardrobe, kept in one enciphered XML
+/// document in the data directory. Every change edits that document and rewrites the whole file.
+/// </summary>
+public class UserProfile : Singleton<UserProfile>
+{
+    public static event Action<int>? OnCoinsUpdated;
+    public static event Action<string>? OnPowerCountUpdated;
+    public static event Action<string>? OnUserLevelUpdated;
+
+    private static int _UserCurrentLevel;
+    private static int _CoinBalance;
+    private static List<PowerData> _PowerDetails = new();
+    private static List<LevelData> _LevelDetails = new();
+
+    public XDocument? xdoc_userData;
+    public XDocument? xdoc_LevelData;
+
+    public static string userDataXMLName = "UserData.xml";
+    public static string LevelDataXMLName = "LevelData.xml";
+
+    public List<CharacterTextures> CharacterTexturesList = new();
+    public List<string> ListOfRandomNames = new();
+    public string? PlayerName;
+    public int NetID;
+    public int DressID;
+    public int AnimationID;
+    public int CharacterID;
+    public bool IsGameStart;
+    public bool IsTutorialOn;
+    public List<int> ShowStoreInfoLevels = new();
+
+    public const string TotalCoinsKey = "TotalCoins";
+    public const string PlayerNameKey = "PlayerName";
+    public const string DefaultResource = "DataFiles/UserData";
+
+    static UserProfile()
+    {
+        Resources.Register(typeof(UserProfile).Assembly);
+        // Each host is a new launch of the game, so the profile's statics start afresh with it.
+        HostServices.OnReset(ResetForNewRun);
+    }
+
+    /// <summary>The statics as a fresh program run has them.</summary>
+    internal static void ResetForNewRun()
+    {
+        OnCoinsUpdated = null;
+        OnPowerCountUpdated = null;
+        OnUserLevelUpdated = null;
+        _UserCurrentLevel = 0;
+        _CoinBalance = 0;
+        _PowerDetails = new();
+        _LevelDetails = new();
+    }
+
+    public static int UserCurrentLevel => _UserCurrentLevel;
+    public static int CoinBalance => _CoinBalance;
+    public static List<PowerData> PowerDetails => _PowerDetails;
+    public static List<LevelData> LevelDetails => _LevelDetails;
+
+    protected override void OnCreate() => ParseDataFiles();
+
+    // ---- the document and its file ----
+
+    public void ParseDataFiles()
+    {
+        Device.SleepTimeout = Device.NeverSleep;
+        // A bad key must stop start-up, not pass for a bad file below.
+        ProfileKey.Require();
+        try
+        {
+            if (FileExists(userDataXMLName))
+            {
+                xdoc_userData = ParseXML(userDataXMLName, true, false);
+                LoadUserData();
+                return;
+            }
+            xdoc_userData = CreateXMl(null, userDataXMLName, DefaultResource);
+            LoadUserData();
+        }
+        catch (Exception e) when (e is CryptographicException or XmlException or InvalidDataException or FormatException
+                                      or IOException or UnauthorizedAccessException or KeyNotFoundException)
+        {
+            // The file stays as it is; the profile runs on with what loaded, or without a document.
+            Log.Write($"The profile {userDataXMLName} did not load: {e.Message}");
+        }
+    }
+
+    public bool FileExists(string path) => Storage.Exists(Storage.PathOf(path));
+
+    public static XDocument ParseXML(string fileName, bool isEncrypted, bool isFromResource)
+    {
+        if (isFromResource) return XDocument.Parse(Resources.LoadText(fileName));
+        var text = Encoding.UTF8.GetString(Storage.ReadAllBytes(Storage.PathOf(fileName)));
+        if (isEncrypted) text = DataEncryptor.Decrypt(text);
+        return XDocument.Parse(text);
+    }
+
+    /// <summary>First run: writes the default out enciphered and returns it as read back from the file.</summary>
+    public XDocument CreateXMl(XDocument? xdoc, string xmlName, string resourcePath)
+    {
+        SaveXML(ParseXML(resourcePath, false, true), xmlName, true);
+        return ParseXML(xmlName, true, false);
+    }
+
+    /// <summary>Replaces the file whole through a temporary file, so a crash mid-save keeps the old profile.</summary>
+    public static void SaveXML(XDocument xDoc, string fileName, bool doEncrypt)
+    {
+        var text = xDoc.ToString();
+        if (doEncrypt) text = DataEncryptor.Encrypt(text);
+        Storage.WriteAtomic(Storage.PathOf(fileName), Encoding.UTF8.GetBytes(text));
+    }
+
+    private void Save()
+    {
+        if (xdoc_userData is not null) SaveXML(xdoc_userData, userDataXMLName, true);
+    }
+
+    private void LoadUserData()
+    {
+        if (xdoc_userData is null) return;
+        var doc = xdoc_userData;
+        foreach (var power in ProfileXml.Root(doc).Descendants("Power"))
+            _PowerDetails.Add(new PowerData(
+                ProfileXml.ReadInt(power, "id"), ProfileXml.ReadInt(power, "value"),
+                ProfileXml.ReadText(power, "Desc"), ProfileXml.ReadInt(power, "PowerValue")));
+        if (ProfileXml.Child(doc, "CoinValue") is { } coins)
+        {
+            _CoinBalance = ProfileXml.ReadInt(coins, "value");
+            OnCoinsUpdated?.Invoke(_CoinBalance);
+        }
+        if (ProfileXml.Child(doc, "UserLevel") is { } level) _UserCurrentLevel = ProfileXml.ReadInt(level, "value");
+        if (ProfileXml.Child(doc, "PlayerNetID") is { } net) NetID = ProfileXml.ReadInt(net, "value");
+        if (ProfileXml.Child(doc, "PlayerDressID") is { } dress) DressID = ProfileXml.ReadInt(dress, "value");
+        if (ProfileXml.Child(doc, "DanceAnimationID") is { } dance) AnimationID = ProfileXml.ReadInt(dance, "value");
+        if (ProfileXml.Child(doc, "PlayerCharacterID") is { } character) CharacterID = ProfileXml.ReadInt(character, "value");
+        PlayerName = Preferences.GetText(PlayerNameKey, "Player");
+        OnPowerCountUpdated?.Invoke("power");
+    }
+
+    /// <summary>Fills <see cref="LevelDetails"/> from <see cref="xdoc_LevelData"/>, which whoever wants the table loads first.</summary>
+    internal void LoadLevelData()
+    {
+        _LevelDetails = new();
+        if (xdoc_LevelData is null) return;
+        foreach (var level in ProfileXml.Root(xdoc_LevelData).Descendants("level"))
+            _LevelDetails.Add(new LevelData
+            {
+                LevelNumber = ProfileXml.ReadInt(level, "LevelNo"),
+                LevelObjectCount = ProfileXml.ReadInt(level, "ObjectCount"),
+                List_LevelObjectID = ProfileXml.ReadText(level, "ObjectType").Split(',')
+                    .Select(piece => ProfileXml.ParseInt(piece, "level/ObjectType")).ToList(),
+            });
+    }
+
+    // ---- wallet ----
+
+    public int GetCoinCount() => _CoinBalance;
+
+    public static void AddCoins(int coinValue) => ChangeCoins(coinValue);
+
+    /// <summary>No lower bound: the store checks the balance before it calls.</summary>
+    public static void DeductCoins(int coinValue) => ChangeCoins(-coinValue);
+
+    // The document moves by the amount from its own stored value, not to the balance.
+    private static void ChangeCoins(int amount)
+    {
+        _CoinBalance += amount;
+        var profile = Instance;
+        profile.FireCoinUpdateEvent(_CoinBalance);
+        if (profile.xdoc_userData is null) return;
+        var coins = ProfileXml.Require(profile.xdoc_userData, "CoinValue");
+        ProfileXml.WriteInt(coins, "value", ProfileXml.ReadInt(coins, "value") + amount);
+        profile.Save();
+    }
+
+    public static void SetDirectCoins(int coinValue) => SetCoins(coinValue, coinValue);
+
+    /// <summary>Empties the wallet for this run; the stored value becomes 50, so the next run starts with 50.</summary>
+    public static void ResetCoins() => SetCoins(0, 50);
+
+    private static void SetCoins(int balance, int stored)
+    {
+        _CoinBalance = balance;
+        var profile = Instance;
+        profile.FireCoinUpdateEvent(balance);
+        if (profile.xdoc_userData is null) return;
+        ProfileXml.WriteInt(ProfileXml.Require(profile.xdoc_userData, "CoinValue"), "value", stored);
+        profile.Save();
+    }
+
+    /// <summary>Notifies the coin displays; the balance reaches the preferences only while one listens.</summary>
+    public void FireCoinUpdateEvent(int coinValue)
+    {
+        if (OnCoinsUpdated is null) return;
+        OnCoinsUpdated(coinValue);
+        Preferences.SetInt(TotalCoinsKey, coinValue);
+    }
+
+    // ---- level counter ----
+
+    public void UpdateCurrentLevel() => StepLevel(+1);
+
+    public void DecreaseCurrentLevel() => StepLevel(-1);
+
+    // The counter never goes below 1 through these steps.
+    private void StepLevel(int step)
+    {
+        if (xdoc_userData is null) return;
+        var level = ProfileXml.Require(xdoc_userData, "UserLevel");
+        var value = Math.Max(ProfileXml.ReadInt(level, "value") + step, 1);
+        ProfileXml.WriteInt(level, "value", value);
+        _UserCurrentLevel = value;
+        Save();
+        OnUserLevelUpdated?.Invoke("");
+    }
+
+    public bool ShowPopupOfStorenfo() => ShowStoreInfoLevels.Contains(_UserCurrentLevel);
+
+    // ---- powers ----
+
+    public void SetPowerCount(int PowerId, int PowerCount)
+    {
+        if (FindPower(PowerId) is { } power)
+        {
+            power._powerCount = PowerCount;
+            foreach (var element in ProfileXml.Root(xdoc_userData!).Descendants("Power"))
+                if (ProfileXml.ReadInt(element, "id") == PowerId) ProfileXml.WriteInt(element, "value", PowerCount);
+            OnPowerCountUpdated?.Invoke("power");
+        }
+        Save();
+    }
+
+    public int GetPowerCount(int PowerId) => FindPower(PowerId)?._powerCount ?? 0;
+
+    public PowerData? GetPowerDetails(int PowerId) => FindPower(PowerId);
+
+    public int GetPowerCoinValue(int powerId) => FindPower(powerId)?._powerValue ?? 0;
+
+    /// <summary>The preference "Power_{id}_Unlocked"; absent or 0 means locked.</summary>
+    public bool GetPowerUnlockStatus(int PowerId) => Preferences.GetInt(PowerUnlockKey(PowerId), 0) != 0;
+
+    public static string PowerUnlockKey(int powerId) => $"Power_{powerId}_Unlocked";
+
+    public void OnPowerCountUpdate() => OnPowerCountUpdated?.Invoke("power");
+
+    private static PowerData? FindPower(int powerId) => _PowerDetails.Find(p => p._powerId == powerId);
+
+    // ---- wardrobe ----
+
+    public string GetOwenedDressIDs() => OwnedList("PlayerDressID", "OwenedDresses");
+    public string GetOwenedAnimationIDs() => OwnedList("DanceAnimationID", "OwenedAnimations");
+    public string GetOwenedCharacterIDs() => OwnedList("PlayerCharacterID", "OwenedCharacters");
+    public string GetOwenedNetIDs() => OwnedList("PlayerNetID", "OwenedNets");
+
+    private string OwnedList(string element, string attribute) =>
+        xdoc_userData is null ? "" : ProfileXml.ReadText(ProfileXml.Require(xdoc_userData, element), attribute);
+
+    // Empty pieces count, so a list that starts with "," needs one id fewer.
+    public bool CheckForAllDressPurchased() =>
+        xdoc_userData is not null && IdList.PieceCount(GetOwenedDressIDs()) == CharacterTexturesList[CharacterID - 1].TextureList.Count;
+
+    public bool CheckForAllAnimationPurchased() => xdoc_userData is not null && IdList.PieceCount(GetOwenedAnimationIDs()) == 11;
+
+    public bool CheckForAllCharacterPurchased() => xdoc_userData is not null && IdList.PieceCount(GetOwenedCharacterIDs()) == 4;
+
+    /// <summary>Equips a dress, adding it to the owned list if new; the store has charged for it already.</summary>
+    public void UpdateDressID(int id)
+    {
+        if (!Equip("PlayerDressID", "OwenedDresses", id)) return;
+        DressID = id;
+        Save();
+    }
+
+    public void UpdateAnimationID(int id)
+    {
+        if (!Equip("DanceAnimationID", "OwenedAnimations", id)) return;
+        AnimationID = id;
+        Save();
+    }
+
+    public void UpdateCharacterID(int id)
+    {
+        if (!Equip("PlayerCharacterID", "OwenedCharacters", id)) return;
+        CharacterID = id;
+        Save();
+    }
+
+    public void UpdateNetID(int id)
+    {
+        if (!Equip("PlayerNetID", "OwenedNets", id)) return;
+        NetID = id;
+        Save();
+    }
+
+    // Records the id as owned and equipped in the document; false when there is no document to change.
+    private bool Equip(string elementName, string ownedAttribute, int id)
+    {
+        if (xdoc_userData is null) return false;
+        var element = ProfileXml.Require(xdoc_userData, elementName);
+        var owned = ProfileXml.ReadText(element, ownedAttribute);
+        if (!IdList.Contains(owned, id)) element.SetAttributeValue(ownedAttribute, IdList.Append(owned, id));
+        ProfileXml.WriteInt(element, "value", id);
+        return true;
+    }
+
+    /// <summary>
+    /// The outfit for a character and dress id, as the race manager dresses the player's runner.
+    /// A character id outside <see cref="CharacterTexturesList"/> (0 when the profile did not load)
+    /// falls back to 1 with one log line; the dress likewise (<see cref="CharacterTextures.GetDressTexture"/>).
+    /// Null only when the lists are empty.
+    /// </summary>
+    public Texture? GetOutfitTexture(int characterId, int dressId)
+    {
+        if (characterId < 1 || characterId > CharacterTexturesList.Count)
+        {
+            Log.Write($"Character id {characterId} is outside the character list; using 1");
+            characterId = 1;
+        }
+        return CharacterTexturesList.Count > 0 ? CharacterTexturesList[characterId - 1].GetDressTexture(dressId) : null;
+    }
+}
