@@ -1,0 +1,28 @@
+namespace Dunerush.Platform;
+
+/// <summary>A line or block of text. Labels let presses through by default, to the button beneath.</summary>
+public sealed class UiText : Widget
+{
+    private string text = "";
+
+    public UiText() => CatchesPointer = false;
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>Height of a line in canvas units.</summary>
+    public float Size { get; set; } = 48f;
+
+    public UiAlign Alignment { get; set; } = UiAlign.Centre;
+
+    /// <summary>Breaks lines at spaces to fit the width; otherwise only at line breaks in the text.</summary>
+    public bool Wrap { get; set; }
+
+    public bool Bold { get; set; }
+
+    /// <summary>Set while a text input field shows its caret after this text.</summary>
+    public bool ShowsCaret { get; internal set; }
+}
