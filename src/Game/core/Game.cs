@@ -1,0 +1,25 @@
+// The saved-game records live in the global namespace so that the type names recorded in the file are
+// the bare "Game" and "Level" that a standard .NET serializer binds to.
+
+/// <summary>The saved game: level progress, the sound and vibration switches, the tutorial flag and the player's name.</summary>
+[Serializable]
+public class Game
+{
+    /// <summary>The record most recently made for a new game; a loaded record never lands here.</summary>
+    public static Game? current;
+
+    public int currentLevel = 1;
+    public List<Level> LevelCollection = new();
+    public bool bgSound = true;
+    public bool sfxSound = true;
+    public bool vibration = true;
+    public bool isFirstOpen = true;
+    public string? playerName = "Player";
+
+    /// <summary>
+    /// The level list's modification count as the file records it: a list's own counter is private, so
+    /// we count the adds we make and keep what a loaded file gave.
+    /// </summary>
+    [NonSerialized]
+    internal int levelCollectionVersion;
+}

@@ -1,0 +1,249 @@
+using System.Formats.Nrbf;
+using Dunerush.Platform;
+using Dunerush.Platform.Serialization;
+
+namespace Dunerush.Game;
+
+// Within this namespace a bare "Game" would name the namespace, not the saved-game record.
+using Game = global::Game;
+
+/// <summary>
+/// The saved-game file "Dunerush.gd": one MS-NRBF graph rooted at a <see cref="Game"/>, laid out as a
+/// standard .NET serializer lays out the same classes, so either side reads the other's files.
+/// </summary>
+public static class SavedGameFile
+{
+    public const string FileName = "Dunerush.gd";
+    public const string CorruptSuffix = ".corrupt";
+
+    /// <summary>Logged when there is no saved game yet; the separators are U+202F narrow no-break spaces.</summary>
+    public const string MissingLine = "file\u202FNot\u202Fexist";
+
+    public const int MaxLevels = 10_000;
+    public const int MaxTextBytes = 4096;
+
+    /// <summary>The capacity a list reaches while it grows to the most levels we accept.</summary>
+    public const int MaxCapacity = 16_384;
+
+    /// <summary>Several times the size of a file with the most levels and the longest name.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    private const string ListType = "System.Collections.Generic.List`1[Level]";
+
+    private static readonly NrbfClassLayout levelLayout = new("Level",
+        ("xpPoint", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
+        ("stars", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
+        ("isOpen", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)));
+
+    /// <summary>The library recorded with the classes: the game assembly, as a standard serializer names it.</summary>
+    public static string LibraryName { get; } = typeof(Game).Assembly.FullName!;
+
+    /// <summary>The file's path: the directory and "/Dunerush.gd", joined as plain text.</summary>
+    public static string PathFor(string dataDirectory) => dataDirectory + "/" + FileName;
+
+    /// <summary>A new game with <paramref name="levelCount"/> levels, only the first open; it becomes <see cref="Game.current"/>.</summary>
+    public static Game NewGame(int levelCount)
+    {
+        var game = new Game();
+        Game.current = game;
+        ExtendLevels(game, levelCount);
+        return game;
+    }
+
+    /// <summary>
+    /// Appends the levels a new game would have at the missing positions until the list holds
+    /// <paramref name="levelCount"/>; a longer list is left as it is.
+    /// </summary>
+    public static void ExtendLevels(Game game, int levelCount)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(levelCount, MaxLevels);
+        var levels = game.LevelCollection ?? throw new ArgumentException("The game has no level list.", nameof(game));
+        while (levels.Count < levelCount)
+        {
+            var first = levels.Count == 0;
+            levels.Add(new Level { xpPoint = first ? 100 : 0, stars = 0, isOpen = first });
+            game.levelCollectionVersion++;
+        }
+    }
+
+    /// <summary>
+    /// Start-up load. True: the file was read and <paramref name="game"/> holds it. False, with
+    /// <paramref name="game"/> null: there is no usable saved game, either none yet (logged as
+    /// <see cref="MissingLine"/>) or an unreadable one, which is logged in one line and moved to
+    /// "Dunerush.gd.corrupt". On false the caller makes a new game and saves it at once, as on a first launch.
+    /// </summary>
+    public static bool TryLoad(out Game? game)
+    {
+        game = null;
+        var directory = Storage.DataDirectory;
+        Log.Write(directory);
+        var path = PathFor(directory);
+        if (!Storage.Exists(path))
+        {
+            Log.Write(MissingLine);
+            return false;
+        }
+        string reason;
+        try
+        {
+            game = Read(ReadBounded(path));
+            return true;
+        }
+        catch (SavedGameFormatException e)
+        {
+            reason = e.Reason;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = "it could not be read: " + e.Message;
+        }
+        SetAside(path, reason);
+        return false;
+    }
+
+    /// <summary>Writes the game over the file, atomically, so a failed write leaves the old file whole.</summary>
+    public static void Save(Game game) => Storage.WriteAtomic(PathFor(Storage.DataDirectory), Write(game));
+
+    /// <summary>The file's bytes for <paramref name="game"/>.</summary>
+    /// <exception cref="ArgumentException">The game holds what the reader would refuse (no list, a null level, too many levels, too long a name).</exception>
+    public static byte[] Write(Game game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var levels = game.LevelCollection ?? throw new ArgumentException("The game has no level list.", nameof(game));
+        // Never write a file that the next start-up would set aside.
+        if (levels.Count > MaxLevels) throw new ArgumentException($"{levels.Count} levels is more than the {MaxLevels} a saved game holds.", nameof(game));
+        if (levels.Capacity > MaxCapacity) throw new ArgumentException($"A level list of capacity {levels.Capacity} is more than the {MaxCapacity} a saved game holds.", nameof(game));
+        if (levels.Contains(null!)) throw new ArgumentException("The level list holds a null level.", nameof(game));
+        if (game.playerName is { } name && System.Text.Encoding.UTF8.GetByteCount(name) > MaxTextBytes)
+            throw new ArgumentException($"The player's name is longer than the {MaxTextBytes} bytes a saved game holds.", nameof(game));
+
+        using var buffer = new MemoryStream();
+        using (var writer = new NrbfWriter(buffer))
+        {
+            // Ids are handed out in the order a standard serializer meets the objects.
+            const int gameId = 1, libraryId = 2, listId = 3;
+            var nextId = listId + 1;
+            var listType = $"System.Collections.Generic.List`1[[Level, {LibraryName}]]";
+
+            writer.WriteHeader(gameId);
+            writer.WriteLibrary(libraryId, LibraryName);
+            writer.WriteClassWithMembersAndTypes(gameId, new NrbfClassLayout("Game",
+                ("currentLevel", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
+                ("LevelCollection", NrbfMemberType.SystemClass(listType)),
+                ("bgSound", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
+                ("sfxSound", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
+                ("vibration", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
+                ("isFirstOpen", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
+                ("playerName", NrbfMemberType.String)), libraryId);
+            writer.WriteInt32(game.currentLevel);
+            writer.WriteMemberReference(listId);
+            writer.WriteBoolean(game.bgSound);
+            writer.WriteBoolean(game.sfxSound);
+            writer.WriteBoolean(game.vibration);
+            writer.WriteBoolean(game.isFirstOpen);
+            if (game.playerName is null) writer.WriteNull();
+            else writer.WriteObjectString(nextId++, game.playerName);
+
+            var arrayId = nextId++;
+            writer.WriteSystemClassWithMembersAndTypes(listId, new NrbfClassLayout(listType,
+                ("_items", NrbfMemberType.Class("Level[]", libraryId)),
+                ("_size", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
+                ("_version", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32))));
+            writer.WriteMemberReference(arrayId);
+            writer.WriteInt32(levels.Count);
+            writer.WriteInt32(game.levelCollectionVersion);
+
+            var firstLevelId = nextId;
+            writer.WriteSingleArray(arrayId, levels.Capacity, NrbfMemberType.Class("Level", libraryId));
+            for (var i = 0; i < levels.Count; i++) writer.WriteMemberReference(firstLevelId + i);
+            if (levels.Capacity > levels.Count) writer.WriteNulls(levels.Capacity - levels.Count);
+
+            for (var i = 0; i < levels.Count; i++)
+            {
+                if (i == 0) writer.WriteClassWithMembersAndTypes(firstLevelId, levelLayout, libraryId);
+                else writer.WriteClassWithId(firstLevelId + i, firstLevelId);
+                writer.WriteInt32(levels[i].xpPoint);
+                writer.WriteInt32(levels[i].stars);
+                writer.WriteBoolean(levels[i].isOpen);
+            }
+            writer.WriteMessageEnd();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads a saved game, whatever library its classes were recorded with and whatever its list's capacity.</summary>
+    /// <exception cref="SavedGameFormatException">The bytes are not exactly a saved-game graph.</exception>
+    public static Game Read(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            var record = NrbfRead.Root(NrbfRead.Decode(bytes, MaxFileBytes), "Game");
+            NrbfRead.Members(record, "Game", "currentLevel", "LevelCollection", "bgSound", "sfxSound", "vibration", "isFirstOpen", "playerName");
+            var game = new Game
+            {
+                currentLevel = NrbfRead.Int32(record, "currentLevel"),
+                bgSound = NrbfRead.Boolean(record, "bgSound"),
+                sfxSound = NrbfRead.Boolean(record, "sfxSound"),
+                vibration = NrbfRead.Boolean(record, "vibration"),
+                isFirstOpen = NrbfRead.Boolean(record, "isFirstOpen"),
+                playerName = NrbfRead.StringOrNull(record, "playerName", MaxTextBytes),
+            };
+
+            var list = NrbfRead.Class(record, "LevelCollection", ListType);
+            NrbfRead.Members(list, "the level list", "_items", "_size", "_version");
+            var size = NrbfRead.Int32(list, "_size");
+            if (size < 0 || size > MaxLevels) throw new NrbfFormatException($"the level list's _size {size} is not between 0 and {MaxLevels}");
+            game.levelCollectionVersion = NrbfRead.Int32(list, "_version");
+            var items = NrbfRead.RecordArray(list, "_items", "Level[]", MaxCapacity);
+            if (size > items.Length) throw new NrbfFormatException($"the level list's _size {size} is more than the {items.Length} slots of its _items");
+
+            game.LevelCollection = new List<Level>(items.Length);
+            for (var i = 0; i < size; i++)
+                game.LevelCollection.Add(ReadLevel(NrbfRead.Element(items[i], "Level", $"level {i}")));
+            for (var i = size; i < items.Length; i++)
+                if (items[i] is not null) throw new NrbfFormatException($"slot {i} of the level list's _items, past its _size {size}, is not null");
+            return game;
+        }
+        catch (NrbfFormatException e)
+        {
+            throw new SavedGameFormatException(e.Message, e);
+        }
+    }
+
+    private static Level ReadLevel(ClassRecord record)
+    {
+        NrbfRead.Members(record, "a level", "xpPoint", "stars", "isOpen");
+        return new Level
+        {
+            xpPoint = NrbfRead.Int32(record, "xpPoint"),
+            stars = NrbfRead.Int32(record, "stars"),
+            isOpen = NrbfRead.Boolean(record, "isOpen"),
+        };
+    }
+
+    // The size is checked before the read so that a huge file is never loaded whole.
+    private static byte[] ReadBounded(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > MaxFileBytes) throw new SavedGameFormatException($"{length} bytes is more than the {MaxFileBytes} allowed");
+        return Storage.ReadAllBytes(path);
+    }
+
+    // The bad file is kept beside the new one for whoever wants to look at it, and named in one log line.
+    private static void SetAside(string path, string reason)
+    {
+        var aside = path + CorruptSuffix;
+        reason = string.Concat(reason.Select(c => char.IsControl(c) ? ' ' : c));
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Write($"Saved game {path} is unreadable ({reason}); moved it to {aside} and started a new game.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Saved game {path} is unreadable ({reason}) and could not be moved to {aside} ({e.Message}); started a new game.");
+        }
+    }
+}
