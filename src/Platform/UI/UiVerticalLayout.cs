@@ -13,8 +13,9 @@ public sealed class UiVerticalLayout : UiLayoutGroup
     internal override void Place(IReadOnlyList<UiRect> children, Vector2 size)
     {
         var y = Padding.Top;
-        foreach (var child in children)
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var height = child.Size.Y;
             if (StretchWidth)
             {
