@@ -1,1 +1,19 @@
-Console.WriteLine("dunerush");
+using Dunerush.Desktop;
+using Dunerush.Platform;
+
+// Registers the scenes the program runs; the host then loads build index 0.
+Action<World> registerScenes = DemoScene.Register;
+
+var (settings, error) = CommandLine.Parse(args);
+if (settings is null)
+{
+    Console.Error.WriteLine("dunerush: " + error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (settings.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+return Launcher.Run(settings, registerScenes);

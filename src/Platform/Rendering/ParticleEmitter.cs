@@ -163,6 +163,8 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    protected internal override void OnCreate() => Object.World.System<VisibilitySystem>().Register(this);
+
     protected internal override void OnStart()
     {
         if (PlayOnStart) Play(withChildren: false);

@@ -17,8 +17,8 @@ public sealed class SceneLighting : WorldSystem
         set => sunDirection = value.LengthSquared() > 0f ? Vector3.Normalize(value) : throw new ArgumentException("The sun needs a direction.", nameof(value));
     }
 
-    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
-    public Color Ambient { get; set; } = new(0.45f, 0.5f, 0.58f);
+    public Color SunColor { get; set; } = new(0.72f, 0.69f, 0.62f);
+    public Color Ambient { get; set; } = new(0.4f, 0.43f, 0.5f);
 
     /// <summary>Fog starts at this distance from the camera and hides everything past <see cref="FogEnd"/>, in the camera's horizon colour.</summary>
     public float FogStart { get; set; } = 40f;
@@ -28,5 +28,5 @@ public sealed class SceneLighting : WorldSystem
     public float ShadowGroundY { get; set; }
 
     /// <summary>Darkness of a round shadow's centre, 0 to 1.</summary>
-    public float ShadowStrength { get; set; } = 0.35f;
+    public float ShadowStrength { get; set; } = 0.45f;
 }

@@ -14,6 +14,7 @@ public sealed class VisibilitySystem : WorldSystem
 
     private readonly List<MeshRenderer?> renderers = new();
     private readonly List<Camera?> cameras = new();
+    private readonly List<ParticleEmitter?> emitters = new();
     private readonly List<MeshRenderer> left = new();
     private Frustum[] frusta = new Frustum[4];
     private Camera[] counted = new Camera[4];
@@ -42,10 +43,16 @@ public sealed class VisibilitySystem : WorldSystem
 
     internal void Register(Camera camera) => cameras.Add(camera);
 
+    internal void Register(ParticleEmitter emitter) => emitters.Add(emitter);
+
+    /// <summary>Every registered particle emitter, in creation order; released ones are null until the next pass.</summary>
+    internal List<ParticleEmitter?> Emitters => emitters;
+
     protected internal override void ComponentReleased(Component component)
     {
         if (component is MeshRenderer renderer) Forget(renderers, renderer);
         else if (component is Camera camera) Forget(cameras, camera);
+        else if (component is ParticleEmitter emitter) Forget(emitters, emitter);
     }
 
     private void Forget<T>(List<T?> list, T item) where T : class
@@ -63,6 +70,7 @@ public sealed class VisibilitySystem : WorldSystem
             compactNeeded = false;
             renderers.RemoveAll(static r => r is null);
             cameras.RemoveAll(static c => c is null);
+            emitters.RemoveAll(static e => e is null);
         }
 
         countedCount = 0;

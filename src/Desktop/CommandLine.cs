@@ -1,0 +1,123 @@
+using System.Globalization;
+
+namespace Dunerush.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchSettings
+{
+    public bool Help { get; init; }
+    public string? DataDirectory { get; init; }
+    public int? Seed { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>Quit after this many frames; none runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG written from the last frame at exit.</summary>
+    public string? Screenshot { get; init; }
+    public bool Mute { get; init; }
+    public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Cheats { get; init; }
+}
+
+/// <summary>Reads the options; anything unknown or malformed is refused with a message that says what and why.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: dunerush [options]
+          --help              show the options
+          --data-dir DIR      keep the saved game, profile and preferences in DIR
+          --seed N            seed the random source (races replay exactly)
+          --size WxH          window size in pixels (default 540x960)
+          --frames N          quit after N frames
+          --screenshot FILE   write a PNG of the last frame at exit
+          --mute              no sound
+          --headless          run the same frame loop with no window, drawing or sound
+          --autoplay          play unattended: Play is pressed, the runner steers itself, results go on
+          --cheats            developer shortcuts
+        """;
+
+    private const int MinSide = 64;
+    private const int MaxSide = 8192;
+
+    /// <summary>The settings, or null and the reason the command line is refused.</summary>
+    public static (LaunchSettings? Settings, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var s = new LaunchSettings();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? error = null;
+            switch (arg)
+            {
+                case "--help" or "-h": s = s with { Help = true }; break;
+                case "--mute": s = s with { Mute = true }; break;
+                case "--headless": s = s with { Headless = true }; break;
+                case "--autoplay": s = s with { Autoplay = true }; break;
+                case "--cheats": s = s with { Cheats = true }; break;
+                case "--data-dir":
+                    if (Value(args, ref i, arg, out var dir, out error)) s = s with { DataDirectory = dir };
+                    break;
+                case "--screenshot":
+                    if (Value(args, ref i, arg, out var file, out error))
+                    {
+                        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) error = $"--screenshot writes a PNG: the file name must end in .png, not \"{file}\".";
+                        else s = s with { Screenshot = file };
+                    }
+                    break;
+                case "--seed":
+                    if (Value(args, ref i, arg, out var seedText, out error))
+                    {
+                        if (int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) s = s with { Seed = seed };
+                        else error = $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not \"{seedText}\".";
+                    }
+                    break;
+                case "--frames":
+                    if (Value(args, ref i, arg, out var framesText, out error))
+                    {
+                        if (int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames >= 1) s = s with { Frames = frames };
+                        else error = $"--frames needs a whole number of frames, 1 or more, not \"{framesText}\".";
+                    }
+                    break;
+                case "--size":
+                    if (Value(args, ref i, arg, out var sizeText, out error))
+                    {
+                        if (TryParseSize(sizeText, out var w, out var h)) s = s with { Width = w, Height = h };
+                        else error = $"--size needs WIDTHxHEIGHT in pixels, each {MinSide} to {MaxSide} (for example 540x960), not \"{sizeText}\".";
+                    }
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"Unknown option \"{arg}\"." : $"Unexpected argument \"{arg}\": every setting is given as an option.";
+                    break;
+            }
+            if (error is not null) return (null, error);
+        }
+        if (s.Headless && s.Screenshot is not null) return (null, "--screenshot needs the window, so it cannot go with --headless.");
+        return (s, null);
+    }
+
+    private static bool Value(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            value = "";
+            error = $"{option} needs a value.";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
+    }
+}

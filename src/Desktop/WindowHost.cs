@@ -1,0 +1,110 @@
+using System.Numerics;
+using Dunerush.Platform;
+using Raylib_cs;
+
+namespace Dunerush.Desktop;
+
+/// <summary>
+/// Runs a world in a Raylib window at 60 frames per second: input through
+/// <see cref="FrameHooks.BeforeFrame"/>, the frame, the 3D view and the widgets drawn on top, then
+/// sound through <see cref="FrameHooks.AfterFrame"/>. Closing the window runs the quit step of
+/// every behaviour before the program ends.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    public const string Title = "Dunerush";
+    private const float ShakeSeconds = 0.3f;
+    private const float ShakeSize = 0.12f;
+
+    private readonly World world;
+    private readonly SceneRenderer renderer;
+    private readonly Random shakeRandom = new();
+    private float shakeLeft;
+
+    public WindowHost(World world, int width, int height, bool limitFrameRate = true)
+    {
+        this.world = world;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: is there a display?");
+        Raylib.SetWindowMinSize(180, 320);
+        if (limitFrameRate) Raylib.SetTargetFPS(60);
+        renderer = new SceneRenderer();
+        Device.Vibrated += OnVibrated;
+        FrameHooks.WindowOpened?.Invoke();
+    }
+
+    private void OnVibrated() => shakeLeft = ShakeSeconds;
+
+    /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run; the last frame is kept on screen for a screenshot.</summary>
+    public void Run(int? frames)
+    {
+        for (var n = 0; frames is null || n < frames; n++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+        }
+    }
+
+    /// <summary>One frame: input, the world's frame with drawing inside it, then sound.</summary>
+    public void Frame(float delta)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        world.ScreenWidth = Raylib.GetScreenWidth();
+        world.ScreenHeight = Raylib.GetScreenHeight();
+        FrameHooks.BeforeFrame?.Invoke(world);
+        world.RunFrame(delta == 0f ? 1f / 60f : delta, () => Draw(delta));
+        FrameHooks.AfterFrame?.Invoke(world);
+    }
+
+    private void Draw(float delta)
+    {
+        Raylib.BeginDrawing();
+        DrawPicture(delta);
+        Raylib.EndDrawing();
+        GpuCache.EndFrame();
+    }
+
+    private void DrawPicture(float delta)
+    {
+        renderer.DrawTargets(world);
+        var shake = Vector2.Zero;
+        if (shakeLeft > 0f)
+        {
+            var size = ShakeSize * shakeLeft / ShakeSeconds;
+            shake = new Vector2((float)shakeRandom.NextDouble() * 2f - 1f, (float)shakeRandom.NextDouble() * 2f - 1f) * size;
+            shakeLeft -= delta;
+        }
+        renderer.DrawMain(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shake);
+        FrameHooks.DrawOverlay?.Invoke(world);
+    }
+
+    public int DrawCalls => renderer.DrawCalls;
+
+    /// <summary>Draws the world as it stands once more and writes that picture to a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        Raylib.BeginDrawing();
+        DrawPicture(0f);
+        Rlgl.DrawRenderBatchActive();
+        // Read before the buffers swap; afterwards the back buffer holds nothing reliable.
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var written = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!written) throw new IOException($"The screenshot could not be written to {full}.");
+        Log.Write("Screenshot " + full);
+    }
+
+    public void Dispose()
+    {
+        Device.Vibrated -= OnVibrated;
+        FrameHooks.WindowClosing?.Invoke();
+        renderer.Dispose();
+        GpuCache.Clear();
+        Raylib.CloseWindow();
+    }
+}
