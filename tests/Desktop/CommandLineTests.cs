@@ -1,0 +1,56 @@
+using Dunerush.Desktop;
+
+namespace Dunerush.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void No_options_give_the_portrait_window_with_nothing_else_asked()
+    {
+        var (settings, error) = CommandLine.Parse([]);
+        Assert.Null(error);
+        Assert.Equal(new LaunchSettings(), settings);
+        Assert.Equal((540, 960), (settings!.Width, settings.Height));
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (s, error) = CommandLine.Parse(["--data-dir", "/tmp/d", "--seed", "-42", "--size", "720X1280", "--frames", "120",
+            "--screenshot", "out/shot.PNG", "--mute", "--autoplay", "--cheats"]);
+        Assert.Null(error);
+        Assert.Equal(new LaunchSettings
+        {
+            DataDirectory = "/tmp/d", Seed = -42, Width = 720, Height = 1280, Frames = 120, Screenshot = "out/shot.PNG",
+            Mute = true, Autoplay = true, Cheats = true,
+        }, s);
+        Assert.True(CommandLine.Parse(["--headless"]).Settings!.Headless);
+        Assert.True(CommandLine.Parse(["--help"]).Settings!.Help);
+    }
+
+    [Theory]
+    [InlineData("Unknown option \"--fast\"", "--fast")]
+    [InlineData("Unexpected argument \"race\"", "race")]
+    [InlineData("--seed needs a value", "--seed")]
+    [InlineData("--seed needs a value", "--seed", "--mute")]
+    [InlineData("--seed needs a whole number", "--seed", "12abc")]
+    [InlineData("--seed needs a whole number", "--seed", "99999999999")]
+    [InlineData("--frames needs a whole number of frames, 1 or more", "--frames", "0")]
+    [InlineData("--frames needs a whole number of frames, 1 or more", "--frames", "-5")]
+    [InlineData("--frames needs a whole number of frames, 1 or more", "--frames", "2.5")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "540")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "540x")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x960")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "540x960x2")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "-540x960")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--data-dir needs a value", "--data-dir", "")]
+    [InlineData("must end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("cannot go with --headless", "--headless", "--screenshot", "a.png")]
+    public void Unknown_or_malformed_options_are_refused_with_the_reason(string reason, params string[] args)
+    {
+        var (settings, error) = CommandLine.Parse(args);
+        Assert.Null(settings);
+        Assert.Contains(reason, error);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Dunerush.Tests.Desktop;
+
+/// <summary>Runs the built program itself: headless, refused, and in a real window under Xvfb.</summary>
+public sealed class WindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("dunerush-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string Program => Path.Combine(AppContext.BaseDirectory, "dunerush");
+
+    private static (int Code, string Out, string Err) Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish within 3 minutes.");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+
+    [Fact]
+    public void A_headless_run_goes_through_its_frames_without_a_display_and_exits_cleanly()
+    {
+        var (code, _, err) = Run(Program, "--headless", "--frames", "90", "--seed", "3", "--data-dir", dataDir);
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(Path.Combine(dataDir, "dunerush.log")));
+    }
+
+    [Fact]
+    public void A_bad_option_prints_the_reason_and_the_usage_and_fails()
+    {
+        var (code, _, err) = Run(Program, "--frames", "many");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--frames needs a whole number", err);
+        Assert.Contains("Usage: dunerush", err);
+        Assert.Contains("--screenshot FILE", err);
+    }
+
+    [Fact]
+    public void The_window_runs_its_frames_and_writes_a_picture_that_is_not_one_colour()
+    {
+        var xvfb = OnPath("xvfb-run");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (xvfb is null && string.IsNullOrEmpty(display))
+        {
+            output.WriteLine("Skipped: no display and no xvfb-run to make one (apt-get install xvfb).");
+            return;
+        }
+        var shot = Path.Combine(dataDir, "shots", "last.png");
+        string[] args = ["--frames", "120", "--screenshot", shot, "--data-dir", dataDir, "--seed", "7"];
+        var (code, stdout, err) = xvfb is not null
+            ? Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Program, .. args])
+            : Run(Program, args);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{err}");
+
+        var image = PngImage.Read(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < image.Height; y += 4)
+        for (var x = 0; x < image.Width; x += 4)
+            colours.Add(image[x, y]);
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours in the picture");
+    }
+}
