@@ -1,0 +1,39 @@
+using System.Numerics;
+using Dunerush.Desktop;
+using Dunerush.Platform;
+
+namespace Dunerush.Tests.UI;
+
+public class KeySwipeTests
+{
+    private sealed class SwipeReader : Component
+    {
+        public readonly List<string> Seen = new();
+
+        protected internal override void OnUpdate()
+        {
+            if (Pointer.Pressed) Seen.Add($"press {Pointer.Position}");
+            else if (Pointer.Released) Seen.Add($"release {Pointer.Position}");
+            else if (Pointer.Down) Seen.Add($"drag {Pointer.Position}");
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 390f)]
+    [InlineData(false, 150f)]
+    public void AnArrowKeySwipeIsAPressAShortDragAndAReleaseOnThePointer(bool right, float endX)
+    {
+        using var host = new HeadlessHost();
+        var reader = SceneObject.Create("Steering").Add<SwipeReader>();
+        var swipe = new KeySwipe();
+        swipe.Start(new Vector2(270f, 480f), right);
+        for (var frame = 0; frame < 6; frame++)
+        {
+            if (swipe.IsPlaying) swipe.Feed(host.World.Pointer);
+            host.Step();
+        }
+        var middle = (270f + endX) / 2f;
+        Assert.Equal([$"press {new Vector2(270, 480)}", $"drag {new Vector2(middle, 480)}", $"drag {new Vector2(endX, 480)}", $"release {new Vector2(endX, 480)}"], reader.Seen);
+        Assert.False(swipe.IsPlaying);
+    }
+}
