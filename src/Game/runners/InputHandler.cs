@@ -1,0 +1,249 @@
+using System.Collections;
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// Steers a runner between lanes: the player's runner by horizontal swipes, a bot by ray probes
+/// and a repeating sidestep decision. Both push an obstacle straight ahead until it is removed.
+/// </summary>
+public class InputHandler : Component
+{
+    public enum PlayerType
+    {
+        Player = 0,
+        Bot = 1,
+    }
+
+    public enum BlockedSide
+    {
+        AnyOne = 0,
+        Both = 1,
+    }
+
+    /// <summary>The layer the front and angled probes skip.</summary>
+    public const int AheadIgnoredLayer = 8;
+
+    /// <summary>The layer the side clearance probes skip.</summary>
+    public const int SideIgnoredLayer = 2;
+
+    /// <summary>Seconds between a bot's sidestep decisions at a rate factor of 1.</summary>
+    public const float DecisionInterval = 2.5f;
+
+    private static readonly int AheadMask = Layers.AllExcept(AheadIgnoredLayer);
+    private static readonly int SideMask = Layers.AllExcept(SideIgnoredLayer);
+
+    public PlayerController? playercontroller;
+    public float hitDistance;
+    public float frontHitDistance;
+    public float avoidancePossibality;
+    public Transform[] aiRayPoints = [];
+    public float distanceForPush;
+    internal bool isFreeze;
+    internal bool isObstacle;
+    internal bool isObstacleClose;
+    internal bool isPushOn;
+    private Vector2 firstPressPos;
+    private Vector2 secondPressPos;
+    private Vector2 currentSwipe;
+    private int swipDirection;
+    public PlayerType playerType;
+    public BlockedSide blockedSide;
+
+    // A release counts only when this handler watched the press too: a press made while the
+    // steering was idle (tutorial, twister, hidden runner) would leave a stale start point.
+    private bool isPressWatched;
+    private bool isSelfSteering;
+    private Routine? pendingRemoval;
+
+    /// <summary>True when this runner takes the bots' decisions: a bot, or the player's runner under autoplay.</summary>
+    public bool IsSelfSteering => isSelfSteering;
+
+    protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimation;
+
+    protected override void OnDisabled()
+    {
+        GameManager.OnGameEnd -= DisableAnimation;
+        isPressWatched = false;
+    }
+
+    protected override void OnStart()
+    {
+        isSelfSteering = playerType == PlayerType.Bot || LaunchOptions.Autoplay;
+        if (!isSelfSteering) return;
+        var manager = GameManager.instance!;
+        var level = manager.levelSettings[manager.activeLevel - 1];
+        SteeringContent.Validate(level, manager.activeLevel);
+        avoidancePossibality = level.avoidancePossibality;
+        CallRepeating(nameof(Swipe), 0f, DecisionInterval / avoidancePossibality);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (isFreeze || GameManager.instance is not { isGameLoaded: true })
+        {
+            isPressWatched = false;
+            return;
+        }
+        if (isSelfSteering) BotStep();
+        else PlayerStep();
+    }
+
+    private void PlayerStep()
+    {
+        Swipe();
+        if (!CastAhead(Transform.Forward, out var hit))
+        {
+            if (isPushOn) EndPush();
+            isObstacleClose = false;
+            return;
+        }
+        isObstacleClose = true;
+        if (hit.Distance >= distanceForPush || isPushOn) return;
+        StartPush(hit.Object);
+    }
+
+    private void BotStep()
+    {
+        if (!CastAhead(Transform.Forward, out var hit))
+        {
+            if (isPushOn)
+            {
+                // The removal timer goes on: the bot has only lost sight of the obstacle.
+                isPushOn = false;
+                SetForward(1f);
+            }
+            isObstacle = false;
+            return;
+        }
+        blockedSide = BlockedSide.AnyOne;
+        isObstacle = true;
+        for (var i = 0; i < aiRayPoints.Length; i++)
+            if (CastAhead(aiRayPoints[i].Forward, out _)) swipDirection = i == 0 ? 0 : 1;
+
+        if (hit.Distance >= distanceForPush)
+        {
+            if (isPushOn) EndPush();
+            return;
+        }
+        if (!isPushOn) StartPush(hit.Object);
+    }
+
+    /// <summary>
+    /// One steering decision: the player's runner reads the pointer (every running frame); a bot
+    /// takes one sidestep decision (on its schedule).
+    /// </summary>
+    public void Swipe()
+    {
+        if (isSelfSteering) Decide();
+        else ReadSwipe();
+    }
+
+    private void ReadSwipe()
+    {
+        if (Pointer.Pressed)
+        {
+            firstPressPos = Pointer.Position;
+            isPressWatched = true;
+        }
+        if (!Pointer.Released || !isPressWatched) return;
+        isPressWatched = false;
+        secondPressPos = Pointer.Position;
+        currentSwipe = Swipes.Direction(firstPressPos, secondPressPos);
+        var kind = Swipes.Classify(currentSwipe);
+        switch (kind)
+        {
+            case Swipes.Kind.Up or Swipes.Kind.Down:
+                Log.Write(Swipes.LogLine(kind)!);
+                break;
+            case Swipes.Kind.Left:
+                if (IsBlocked(-Transform.Right))
+                {
+                    Log.Write("NoLeft");
+                    break;
+                }
+                if (isObstacleClose) GameManager.instance!.ShowAppreciation();
+                Log.Write(Swipes.LogLine(kind)!);
+                Step(-1f, "TurnLeft");
+                break;
+            case Swipes.Kind.Right:
+                if (IsBlocked(Transform.Right))
+                {
+                    Log.Write("NoRight");
+                    break;
+                }
+                if (isObstacleClose) GameManager.instance!.ShowAppreciation();
+                Log.Write(Swipes.LogLine(kind)!);
+                Step(1f, "TurnRight");
+                break;
+        }
+    }
+
+    private void Decide()
+    {
+        if (!isObstacle) return;
+        var x = Runner.Position.X;
+        // The side chosen at an edge stays chosen until an angled probe picks another.
+        if (x == PlayerController.LaneLimit) swipDirection = 0;
+        else if (x == -PlayerController.LaneLimit) swipDirection = 1;
+
+        if (swipDirection == 0)
+        {
+            if (!IsBlocked(-Transform.Right)) Step(-1f, "TurnLeft");
+        }
+        else if (!IsBlocked(Transform.Right)) Step(1f, "TurnRight");
+    }
+
+    private Transform Runner => playercontroller!.Transform;
+
+    private void Step(float side, string trigger)
+    {
+        Runner.SetWorldX(Math.Clamp(Runner.Position.X + side, -PlayerController.LaneLimit, PlayerController.LaneLimit));
+        playercontroller!.anim?.FireTrigger(trigger);
+    }
+
+    private bool CastAhead(Vector3 direction, out RayHit hit) =>
+        Physics.Raycast(Transform.Position, direction, frontHitDistance, AheadMask, out hit);
+
+    private bool IsBlocked(Vector3 direction) =>
+        Physics.Raycast(Transform.Position, direction, hitDistance, SideMask, out _);
+
+    private void StartPush(SceneObject obstacle)
+    {
+        isPushOn = true;
+        SetForward(-1f);
+        pendingRemoval = StartRoutine(TimerforFrontObstacle(obstacle));
+    }
+
+    private void EndPush()
+    {
+        isPushOn = false;
+        SetForward(1f);
+        StopRoutine(pendingRemoval);
+        pendingRemoval = null;
+    }
+
+    private void SetForward(float value) => playercontroller!.anim?.SetFloat("Forward", value);
+
+    /// <summary>Marks a pushed object red at once and clears it off the track after the level's removal time.</summary>
+    public IEnumerator TimerforFrontObstacle(SceneObject obj)
+    {
+        if (obj.IsAlive && obj.GetInChildren<MeshRenderer>() is { } renderer) renderer.Material.Color = Color.Red;
+        var manager = GameManager.instance!;
+        yield return new WaitSeconds(manager.levelSettings[manager.activeLevel - 1].obstacleRemoveTime);
+        if (!obj.IsAlive || !(obj.CompareTag("Obstacle") || obj.CompareTag("Stone"))) yield break;
+        if (obj.GetInParents<MoveObstacle>()?.parent is { } spawned) TrackObjects.Remove(spawned);
+    }
+
+    /// <summary>A twister has caught the runner.</summary>
+    public void FreezeCaller() => isFreeze = true;
+
+    public void UnFreeze() => isFreeze = false;
+
+    /// <summary>The race is over: a bot stops deciding.</summary>
+    public void DisableAnimation()
+    {
+        if (isSelfSteering) CancelCall(nameof(Swipe));
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// The first-play swipe tutorial on the race manager's object: enabled while the race waits for
+/// one horizontal swipe, which ends it. That swipe only starts the race and never moves the
+/// runner: the steering counts only swipes it watched from the press on.
+/// </summary>
+public class Tutorial : Component
+{
+    /// <summary>The tutorial screen's instruction; it tells the player that the starting swipe does not change lane.</summary>
+    public const string ScreenText = "Swipe left or right to start the race.\nAfter that, each swipe moves you one lane.";
+
+    public UiRect? hand;
+    private Vector2 firstPressPos;
+    private Vector2 secondPressPos;
+    private Vector2 currentSwipe;
+
+    // As in the steering: a release whose press came before the tutorial opened is not a swipe.
+    private bool isPressWatched;
+
+    protected override void OnEnabled() => isPressWatched = false;
+
+    protected override void OnUpdate() => Swipe();
+
+    /// <summary>Reads the pointer once; a left or right swipe ends the tutorial.</summary>
+    public void Swipe()
+    {
+        if (Pointer.Pressed)
+        {
+            firstPressPos = Pointer.Position;
+            isPressWatched = true;
+        }
+        if (!Pointer.Released || !isPressWatched) return;
+        isPressWatched = false;
+        secondPressPos = Pointer.Position;
+        currentSwipe = Swipes.Direction(firstPressPos, secondPressPos);
+        var kind = Swipes.Classify(currentSwipe);
+        if (kind is Swipes.Kind.Left or Swipes.Kind.Right) EndTutorial();
+        if (Swipes.LogLine(kind) is { } line) Log.Write(line);
+    }
+
+    public void EndTutorial() => GameManager.instance!.EndTutorial();
+}
