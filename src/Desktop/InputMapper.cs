@@ -34,6 +34,8 @@ internal sealed class InputMapper
             last = position;
             if (!down && world.FindSystem<UiSystem>()?.Focused is null) StartSwipe(world);
         }
+        // Without widgets nothing would take the typing out of the queue.
+        if (world.FindSystem<UiSystem>() is null) return;
         FeedText();
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) UiInput.Wheel(wheel);

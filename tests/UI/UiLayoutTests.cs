@@ -140,4 +140,19 @@ public class UiLayoutTests
         Assert.Same(text, item.Widget);
         Assert.Equal(0.5f * 2f, item.PixelScale, 4);
     }
+
+    [Fact]
+    public void ALayoutScaledToNothingForAFrameComesBackWhole()
+    {
+        using var scene = new UiScene();
+        var list = scene.Panel("Popup");
+        var layout = list.Add<UiVerticalLayout>();
+        layout.FitContent = true;
+        var row = UiScene.Node("Row", list).Add<UiRect>().Place(UiAnchor.Centre, 0, 0, 300, 100);
+        list.Transform.LocalScale = Vector3.Zero;
+        scene.Host.Step();
+        list.Transform.LocalScale = Vector3.One;
+        scene.Host.Step();
+        Assert.Equal(R(0, 0, 1080, 100), row.Rect);
+    }
 }

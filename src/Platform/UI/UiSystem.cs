@@ -84,12 +84,6 @@ public sealed class UiSystem : WorldSystem
         }
     }
 
-    /// <summary>The control a press at this window pixel would go to, if any.</summary>
-    public UiControl? ControlAt(Vector2 pixel) => HitAt(pixel)?.Control;
-
-    /// <summary>Whether a press at this window pixel lands on a widget at all.</summary>
-    public bool IsOverWidget(Vector2 pixel) => HitAt(pixel) is not null;
-
     private void Walk(Transform t, RectangleF parent, Vector2 parentScale, RectangleF? clip, UiControl? control, UiScrollList? list, UiScrollList? parentList, bool root)
     {
         var obj = t.Object;
@@ -103,7 +97,8 @@ public sealed class UiSystem : WorldSystem
             rect = layout.Rect;
             scale = layout.Scale;
         }
-        if (Enabled<UiLayoutGroup>(obj) is { } group)
+        // A widget scaled to nothing (a pop-in tween's first frame) keeps its children's placement.
+        if (scale.X > 0f && scale.Y > 0f && Enabled<UiLayoutGroup>(obj) is { } group)
         {
             CollectChildren(t);
             group.Place(placed, new Vector2(rect.Width, rect.Height) / scale);
@@ -135,6 +130,7 @@ public sealed class UiSystem : WorldSystem
     private void ArrangeOwn(UiRect layout, SceneObject obj, RectangleF parent, Vector2 parentScale, UiScrollList? parentList)
     {
         layout.Arrange(parent, parentScale, Vector2.Zero);
+        if (layout.Scale.X <= 0f || layout.Scale.Y <= 0f) return;
         if (Enabled<UiLayoutGroup>(obj) is { FitContent: true } group)
         {
             CollectChildren(obj.Transform);

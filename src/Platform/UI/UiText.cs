@@ -13,7 +13,7 @@ public sealed class UiText : Widget
         set => text = value ?? "";
     }
 
-    /// <summary>Height of a line in canvas units.</summary>
+    /// <summary>Font size in canvas units; lines are 1.15 times that apart.</summary>
     public float Size { get; set; } = 48f;
 
     public UiAlign Alignment { get; set; } = UiAlign.Centre;

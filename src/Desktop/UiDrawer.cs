@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Drawing;
+using System.Numerics;
+using Dunerush.Platform;
+using Raylib_cs;
+using EngineColor = Dunerush.Platform.Color;
+using RlColor = Raylib_cs.Color;
+using RlRectangle = Raylib_cs.Rectangle;
+
+namespace Dunerush.Desktop;
+
+/// <summary>
+/// Draws the widget system's draw list with Raylib's 2D batch: rounded rectangles, textures, text
+/// in a TrueType font from the system (DejaVu Sans, found through fontconfig or its usual folder;
+/// Raylib's own font if neither is there), 3D views from their cameras' pictures, and scissor
+/// clipping inside scroll lists.
+/// </summary>
+internal sealed class UiDrawer : IDisposable
+{
+    private const int FontAtlasSize = 64;
+    private const float LineAdvance = 1.15f;
+    private const int CornerSegments = 8;
+
+    private sealed class TextLayout
+    {
+        public string Text = "";
+        public float Pixels;
+        public float Width;
+        public bool Wrap;
+        public bool Bold;
+        public readonly List<(string line, float width)> Lines = new();
+        public long Used;
+    }
+
+    private Font regular;
+    private Font bold;
+    private bool trueType;
+    private readonly Dictionary<UiText, TextLayout> layouts = new();
+    private readonly List<UiText> stale = new();
+    private long frame;
+
+    public void Open()
+    {
+        var regularPath = FindFont("DejaVu Sans", "DejaVuSans.ttf");
+        var boldPath = FindFont("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regularPath;
+        regularPath ??= boldPath;
+        if (regularPath is not null && boldPath is not null)
+        {
+            // Latin-1 covers the game's texts and most typed names.
+            var codepoints = Enumerable.Range(32, 224).ToArray();
+            regular = Raylib.LoadFontEx(regularPath, FontAtlasSize, codepoints, codepoints.Length);
+            bold = boldPath == regularPath ? regular : Raylib.LoadFontEx(boldPath, FontAtlasSize, codepoints, codepoints.Length);
+            trueType = Raylib.IsFontValid(regular) && Raylib.IsFontValid(bold);
+        }
+        if (!trueType)
+        {
+            regular = bold = Raylib.GetFontDefault();
+            Log.Write("No TrueType font found: using the built-in font.");
+        }
+        Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+    }
+
+    private static string? FindFont(string pattern, string fileName)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern]) { RedirectStandardOutput = true, RedirectStandardError = true });
+            if (process is not null)
+            {
+                var path = process.StandardOutput.ReadToEnd().Trim();
+                process.WaitForExit();
+                if (process.ExitCode == 0 && File.Exists(path) && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) return path;
+            }
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No fontconfig on this system: try the usual folder.
+        }
+        var usual = Path.Combine("/usr/share/fonts/truetype/dejavu", fileName);
+        return File.Exists(usual) ? usual : null;
+    }
+
+    public void Draw(World world)
+    {
+        frame++;
+        if (world.FindSystem<UiSystem>() is not { } ui) return;
+        RectangleF? scissor = null;
+        foreach (var item in ui.DrawList)
+        {
+            if (item.Clip != scissor)
+            {
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = item.Clip;
+                if (scissor is { } c) Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            }
+            switch (item.Widget)
+            {
+                case UiImage image: DrawImage(image, item); break;
+                case UiText text: DrawText(text, item); break;
+                case UiView3D view: DrawView(view, item); break;
+            }
+        }
+        if (scissor is not null) Raylib.EndScissorMode();
+        if (frame % 300 == 0) ForgetUnusedLayouts();
+    }
+
+    private static void DrawImage(UiImage image, in UiDrawItem item)
+    {
+        var r = item.Rect;
+        var radius = image.CornerRadius * item.PixelScale;
+        if (item.Outline is { } outline)
+        {
+            var t = outline.Thickness * item.PixelScale;
+            FillRect(RectangleF.Inflate(r, t, t), radius + t, outline.Color);
+        }
+        if (image.Texture is { } texture)
+        {
+            var gpu = GpuCache.TextureOf(texture);
+            Raylib.DrawTexturePro(gpu, new RlRectangle(0, 0, gpu.Width, gpu.Height), ToRl(r), Vector2.Zero, 0f, ToRl(item.Color));
+        }
+        else
+        {
+            FillRect(r, radius, item.Color);
+        }
+    }
+
+    private static void FillRect(RectangleF r, float radius, EngineColor color)
+    {
+        var shortest = MathF.Min(r.Width, r.Height);
+        if (radius <= 0f || shortest <= 0f) Raylib.DrawRectangleRec(ToRl(r), ToRl(color));
+        else Raylib.DrawRectangleRounded(ToRl(r), MathF.Min(1f, 2f * radius / shortest), CornerSegments, ToRl(color));
+    }
+
+    private static void DrawView(UiView3D view, in UiDrawItem item)
+    {
+        if (view.Camera?.Target is not { } target || !GpuCache.TryGetTargetTexture(target, out var texture)) return;
+        Raylib.DrawTexturePro(texture, new RlRectangle(0, 0, texture.Width, -texture.Height), ToRl(item.Rect), Vector2.Zero, 0f, ToRl(item.Color));
+    }
+
+    private void DrawText(UiText text, in UiDrawItem item)
+    {
+        var px = text.Size * item.PixelScale;
+        if (px < 1f) return;
+        var font = text.Bold ? bold : regular;
+        var spacing = trueType ? 0f : px / 10f;
+        var layout = Layout(text, font, px, spacing, item.Rect.Width);
+        var r = item.Rect;
+        var blockHeight = px + (layout.Lines.Count - 1) * px * LineAdvance;
+        var column = (int)text.Alignment % 3;
+        var row = (int)text.Alignment / 3;
+        var top = row switch
+        {
+            0 => r.Top,
+            1 => r.Top + (r.Height - blockHeight) / 2f,
+            _ => r.Bottom - blockHeight,
+        };
+        var end = Vector2.Zero;
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var (line, width) = layout.Lines[i];
+            var left = column switch
+            {
+                0 => r.Left,
+                1 => r.Left + (r.Width - width) / 2f,
+                _ => r.Right - width,
+            };
+            var at = new Vector2(MathF.Round(left), MathF.Round(top + i * px * LineAdvance));
+            if (item.Outline is { } outline)
+            {
+                var t = MathF.Max(1f, outline.Thickness * item.PixelScale);
+                var ring = ToRl(outline.Color);
+                for (var dx = -1; dx <= 1; dx++)
+                    for (var dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, line, at + new Vector2(dx * t, dy * t), px, spacing, ring);
+            }
+            Raylib.DrawTextEx(font, line, at, px, spacing, ToRl(item.Color));
+            end = at + new Vector2(width, 0f);
+        }
+        // A caret that blinks twice a second, after the last character.
+        if (text.ShowsCaret && Raylib.GetTime() % 1.0 < 0.5)
+        {
+            if (text.Text.Length == 0) end = new Vector2(column switch { 0 => r.Left, 1 => r.Left + r.Width / 2f, _ => r.Right }, top);
+            Raylib.DrawRectangleRec(new RlRectangle(end.X + px * 0.05f, end.Y, MathF.Max(1f, px * 0.08f), px), ToRl(item.Color));
+        }
+    }
+
+    private TextLayout Layout(UiText text, Font font, float px, float spacing, float width)
+    {
+        if (!layouts.TryGetValue(text, out var layout)) layouts[text] = layout = new TextLayout();
+        layout.Used = frame;
+        if (ReferenceEquals(layout.Text, text.Text) && layout.Pixels == px && layout.Bold == text.Bold && layout.Wrap == text.Wrap && (!text.Wrap || layout.Width == width))
+            return layout;
+        layout.Text = text.Text;
+        layout.Pixels = px;
+        layout.Bold = text.Bold;
+        layout.Wrap = text.Wrap;
+        layout.Width = width;
+        layout.Lines.Clear();
+        foreach (var paragraph in text.Text.Split('\n'))
+        {
+            if (!text.Wrap)
+            {
+                layout.Lines.Add((paragraph, Measure(font, paragraph, px, spacing)));
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(font, candidate, px, spacing) > width)
+                {
+                    layout.Lines.Add((line, Measure(font, line, px, spacing)));
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            layout.Lines.Add((line, Measure(font, line, px, spacing)));
+        }
+        return layout;
+    }
+
+    private static float Measure(Font font, string s, float px, float spacing) => s.Length == 0 ? 0f : Raylib.MeasureTextEx(font, s, px, spacing).X;
+
+    private void ForgetUnusedLayouts()
+    {
+        foreach (var (text, layout) in layouts)
+            if (frame - layout.Used > 300) stale.Add(text);
+        foreach (var text in stale) layouts.Remove(text);
+        stale.Clear();
+    }
+
+    private static RlRectangle ToRl(RectangleF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RlColor ToRl(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (trueType)
+        {
+            if (bold.Texture.Id != regular.Texture.Id) Raylib.UnloadFont(bold);
+            Raylib.UnloadFont(regular);
+        }
+        trueType = false;
+        layouts.Clear();
+    }
+}
