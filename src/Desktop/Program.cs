@@ -1,8 +1,9 @@
 using Dunerush.Desktop;
+using Dunerush.Game;
 using Dunerush.Platform;
 
 // Registers the scenes the program runs; the host then loads build index 0.
-Action<World> registerScenes = DemoScene.Register;
+Action<World> registerScenes = DunerushGame.Register;
 
 var (settings, error) = CommandLine.Parse(args);
 if (settings is null)

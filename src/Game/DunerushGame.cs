@@ -1,0 +1,28 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>The game's entry: its scenes, its built-in resources and a fresh start of its statics for every new world.</summary>
+public static class DunerushGame
+{
+    public const int BootSceneIndex = 0;
+    public const int RaceSceneIndex = GameManager.RaceScene;
+
+    /// <summary>Registers the boot scene (0) and the race scene (1) with <paramref name="world"/>; the host then loads scene 0.</summary>
+    public static void Register(World world)
+    {
+        Resources.Register(typeof(DunerushGame).Assembly);
+        HostServices.OnReset(ResetStatics);
+        world.RegisterScene(BootSceneIndex, BootScene.Build);
+        world.RegisterScene(RaceSceneIndex, RaceScene.Build);
+    }
+
+    /// <summary>Every static of the game back to how a new launch has it.</summary>
+    public static void ResetStatics()
+    {
+        GameManager.ResetStatics();
+        UiManager.instance = null;
+        PluginManager.instance = null;
+        UserProfile.ResetForNewRun();
+    }
+}

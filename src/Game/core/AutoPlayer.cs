@@ -1,0 +1,84 @@
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// Plays unattended: presses Play on the start window, swipes the tutorial away, and two seconds
+/// after a result presses next level after a pass or retry after a fail. It presses the same
+/// buttons a player would, so the whole flow runs as it does by hand.
+/// </summary>
+public class AutoPlayer : Component
+{
+    public const float PlayDelay = 1f;
+    public const float ResultDelay = 2f;
+    public const float TutorialDelay = 1f;
+
+    public UiButton playButton = null!;
+    public UiButton nextButton = null!;
+    public UiButton retryButton = null!;
+
+    private SetupLevel? playedFor;
+    private SetupLevel? resultFor;
+    private float waited;
+    private int swipeStep;
+
+    protected override void OnUpdate()
+    {
+        var manager = GameManager.instance;
+        var ui = UiManager.instance;
+        if (manager is null || ui is null || !manager.setupLevel.Alive()) return;
+
+        if (ui.tutorialScreen.main.ActiveInHierarchy)
+        {
+            SwipeTutorial();
+            return;
+        }
+        swipeStep = 0;
+
+        // Time.Delta stands still while the tutorial pauses the game; these waits are the player's own.
+        waited += Time.UnscaledDelta;
+        var rig = manager.setupLevel;
+        if (resultFor != rig && ui.levelPassScreen.main.ActiveInHierarchy) Press(nextButton, ResultDelay, ref resultFor, rig);
+        else if (resultFor != rig && ui.levelFailScreen.main.ActiveInHierarchy) Press(retryButton, ResultDelay, ref resultFor, rig);
+        else if (playedFor != rig && ui.startScreen.main.ActiveInHierarchy && manager.isGameLoaded) Press(playButton, PlayDelay, ref playedFor, rig);
+        else waited = 0f;
+    }
+
+    private void Press(UiButton button, float delay, ref SetupLevel? doneFor, SetupLevel? rig)
+    {
+        if (waited < delay) return;
+        waited = 0f;
+        doneFor = rig;
+        button.OnClick.Invoke();
+    }
+
+    // A short drag to the right across the middle of the screen, a frame between press and release.
+    private void SwipeTutorial()
+    {
+        var pointer = World.Current.Pointer;
+        var middle = new Vector2(Screen.Width / 2f, Screen.Height * 0.6f);
+        switch (swipeStep)
+        {
+            case 0:
+                waited += Time.UnscaledDelta;
+                if (waited < TutorialDelay) return;
+                waited = 0f;
+                pointer.Press(middle);
+                swipeStep = 1;
+                break;
+            case 1:
+                pointer.Move(middle + new Vector2(Screen.Width * 0.3f, 0f));
+                pointer.Release(middle + new Vector2(Screen.Width * 0.3f, 0f));
+                swipeStep = 2;
+                break;
+            default:
+                // Still open a while later: the swipe went astray, so try again.
+                waited += Time.UnscaledDelta;
+                if (waited < TutorialDelay) return;
+                waited = 0f;
+                swipeStep = 0;
+                break;
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>Developer keys: P passes the race at once, F shows the fail screen. Only in a build started with cheats.</summary>
+public class CheatShortcuts : Component
+{
+    public RoughCopy roughCopy = null!;
+
+    protected override void OnUpdate()
+    {
+        if (!GameManager.instance.Alive() || !GameManager.instance!.setupLevel.Alive()) return;
+        if (Keys.WasPressed(Key.P)) roughCopy.PassLevel();
+        else if (Keys.WasPressed(Key.F)) roughCopy.FailLevel();
+    }
+}

@@ -1,0 +1,9 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>Keeps its object across scene loads from its start on.</summary>
+public class DontDestroyOnLoad : Component
+{
+    protected override void OnStart() => Object.KeepAcrossLoads();
+}

@@ -1,0 +1,401 @@
+using System.Globalization;
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+// Within this namespace a bare "Game" would name the namespace, not the saved-game record.
+using Game = global::Game;
+
+/// <summary>
+/// Runs the game from launch to every finish line: the saved game, the runners' names, the start
+/// of each race, the live ranking, and the end of a race with its results and the next race.
+/// It lives in the boot scene and survives every load of the race scene.
+/// </summary>
+public class GameManager : Component
+{
+    public const int RaceScene = 1;
+
+    public static GameManager? instance;
+
+    /// <summary>The race is over; raised once per race, after <see cref="isGameLoaded"/> has been cleared.</summary>
+    public static event Action? OnGameEnd;
+
+    /// <summary>The live saved game, shared by every reader and changed in place.</summary>
+    public static Game MyData = null!;
+
+    /// <summary>Whether the last <see cref="Load"/> found the saved-game file.</summary>
+    public static bool isFileExist;
+
+    public SceneObject? player;
+    public Transform? endPoint;
+    public Vector3 startPos;
+    public LevelSettings[] levelSettings = [];
+    public string[] playerNames = new string[3];
+    public int[] ints = new int[3];
+    public List<Player> players = new();
+    public List<Player> playersSorted = new();
+    public float[] playersProgress = new float[3];
+    public float trackLength;
+    public bool isGameLoaded;
+    public bool isDirectStart;
+    public bool isGameWon;
+    public bool isWaterLevel;
+    public SceneObject? leadingObject;
+    public SetupLevel? setupLevel;
+    public Texture? characterTexture;
+    public LevelLoader? levelLoader;
+    public int activeLevel;
+    public int levelCount;
+
+    /// <summary>The swipe tutorial on this object, disabled until a first play opens it.</summary>
+    public Component? tutorial;
+
+    // Set by the first finish of a race and cleared when the next race scene is set up, so a
+    // second crossing (or a shortcut after the result) cannot pay, advance or save again.
+    private bool isResultIn;
+
+    static GameManager() => HostServices.OnReset(ResetStatics);
+
+    /// <summary>The statics as a new launch has them.</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        OnGameEnd = null;
+        MyData = null!;
+        isFileExist = false;
+    }
+
+    public static bool isAndroid() => true;
+
+    protected override void OnCreate()
+    {
+        if (instance is null) instance = this;
+        else if (instance != this) Object.Destroy();
+        Object.KeepAcrossLoads();
+    }
+
+    protected override void OnStart()
+    {
+        Analytics.Initialize();
+        Social.Initialize(OnSocialInitComplete, OnSocialHidden);
+        Load();
+        if (!isFileExist)
+        {
+            SetupLevels();
+            Save();
+        }
+        CompleteLevelList();
+        GetRandomInt();
+        RandomPlayerName();
+        playerNames[0] = UiManager.instance!.playerName;
+        activeLevel = MyData.currentLevel;
+        UiManager.instance.Setup();
+        UiManager.instance.ShowStartScr();
+        ResetGame();
+        Scenes.Load(RaceScene);
+    }
+
+    // Nothing in the game depends on the login; the access token is a secret and is never read.
+    private static void OnSocialInitComplete() { }
+
+    private static void OnSocialHidden(bool isGameShown) { }
+
+    protected override void OnQuit() => Save();
+
+    // ---- the saved game ----
+
+    public static void Load()
+    {
+        isFileExist = SavedGameFile.TryLoad(out var game);
+        if (isFileExist) MyData = game!;
+    }
+
+    public static void Save() => SavedGameFile.Save(MyData);
+
+    public void SetupLevels() => MyData = SavedGameFile.NewGame(levelCount);
+
+    // A saved game from a build with fewer levels gains closed ones, so every level number stays inside the list.
+    private void CompleteLevelList() => SavedGameFile.ExtendLevels(MyData, levelCount);
+
+    // ---- names ----
+
+    public void GetRandomInt()
+    {
+        var names = UserProfile.Instance.ListOfRandomNames;
+        // A list of one name would redraw for ever; the content check refuses it, this keeps the promise.
+        if (names.Count < 2) throw new InvalidOperationException($"The runners need at least two random names; the profile has {names.Count}.");
+        for (var i = 0; i < ints.Length; i++)
+        {
+            int drawn;
+            do drawn = Rng.Range(0, names.Count);
+            while (drawn == ints[i]);
+            ints[i] = drawn;
+        }
+    }
+
+    public void RandomPlayerName()
+    {
+        var names = UserProfile.Instance.ListOfRandomNames;
+        for (var i = 0; i < playerNames.Length; i++) playerNames[i] = names[ints[i]];
+    }
+
+    public void NameFromInputField()
+    {
+        GetRandomInt();
+        RandomPlayerName();
+        playerNames[0] = UiManager.instance!.playerName;
+        UiManager.instance.startScreen.nameInput.Text = playerNames[0];
+    }
+
+    public void NameFromRandomBtn()
+    {
+        GetRandomInt();
+        RandomPlayerName();
+        UiManager.instance!.startScreen.nameInput.Text = playerNames[0];
+    }
+
+    // ---- the race ----
+
+    /// <summary>The race scene's rig is up and the runners have registered.</summary>
+    public void StartSetup()
+    {
+        isResultIn = false;
+        isGameLoaded = true;
+        leadingObject = player;
+        UpdateCharacterTexture();
+        trackLength = Vector3.Distance(startPos, endPoint!.Position);
+    }
+
+    public void UpdateCharacterTexture()
+    {
+        var profile = UserProfile.Instance;
+        if (profile.CharacterTexturesList.Count == 0) return;
+        characterTexture = profile.GetOutfitTexture(profile.CharacterID, profile.DressID);
+        var characterIndex = profile.CharacterID >= 1 && profile.CharacterID <= profile.CharacterTexturesList.Count ? profile.CharacterID - 1 : 0;
+        var outfits = profile.CharacterTexturesList[characterIndex].TextureList;
+        foreach (var entry in players)
+        {
+            var body = entry.PlayerObj!.Get<PlayerController>()?.bodyMat;
+            if (body is null) continue;
+            if (entry.index == 0) body.Material.MainTexture = characterTexture;
+            else if (outfits.Count > 0) body.Material.MainTexture = outfits[Rng.Range(0, outfits.Count)];
+        }
+    }
+
+    /// <summary>The start screen's Play.</summary>
+    public void PlayGame()
+    {
+        SendLevelStart();
+        setupLevel!.EnablePlayerController(true);
+        Time.Scale = 1f;
+        isDirectStart = false;
+        UiManager.instance!.ShowGamePlayScr();
+        if (MyData.isFirstOpen) StartTutorial();
+    }
+
+    private void SendLevelStart()
+    {
+        var level = activeLevel.ToString(CultureInfo.InvariantCulture);
+        Analytics.Progression(ProgressionStatus.Start, level);
+        if (Social.IsInitialized) Social.LogAppEvent("Level_Started", activeLevel);
+        Log.Write("GA Start" + level);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isGameLoaded) return;
+        foreach (var entry in players) entry.distance = Vector3.Distance(entry.PlayerObj!.Transform.Position, startPos);
+        foreach (var entry in players) playersProgress[entry.index] = entry.distance / trackLength;
+        var sliders = UiManager.instance!.progress;
+        for (var i = 0; i < 3; i++) sliders[i].Value = playersProgress[i];
+
+        playersSorted = players;
+        if (playersSorted.Count == 0) return;
+        playersSorted.Sort();
+        playersSorted.Reverse();
+        for (var p = 0; p < playersSorted.Count; p++)
+            playersSorted[p].PlayerObj!.Get<PlayerController>()?.crown?.SetActive(p == 0);
+        leadingObject = playersSorted[0].PlayerObj;
+    }
+
+    public void StartTutorial()
+    {
+        UiManager.instance!.ShowTutorialScreen(true);
+        if (tutorial is not null) tutorial.Enabled = true;
+        Time.Scale = 0f;
+        isGameLoaded = false;
+    }
+
+    public void EndTutorial()
+    {
+        UiManager.instance!.ShowTutorialScreen(false);
+        Time.Scale = 1f;
+        isGameLoaded = true;
+        MyData.isFirstOpen = false;
+        if (tutorial is not null) tutorial.Enabled = false;
+    }
+
+    // ---- the end of a race ----
+
+    public void OnLevelPass(string playerName)
+    {
+        if (!TakeResult()) return;
+        isGameLoaded = false;
+        isGameWon = true;
+        DisplayWinners();
+        OnGameEnd?.Invoke();
+        var levels = MyData.LevelCollection;
+        if (activeLevel < levelCount - 1) levels[activeLevel + 1].isOpen = true;
+        levels[activeLevel].xpPoint = 100;
+        MyData.playerName = playerNames[0];
+        setupLevel!.podiumObj.SetActive(true);
+        setupLevel.ToggleCam();
+        ShowLevelPassScr(playerName);
+        var level = activeLevel.ToString(CultureInfo.InvariantCulture);
+        Analytics.Progression(ProgressionStatus.Complete, level);
+        Analytics.Design("Level", 1f);
+        if (Social.IsInitialized) Social.LogAppEvent("Level_Complete", activeLevel);
+        Log.Write("GA Pass" + level);
+        activeLevel++;
+        if (activeLevel > levelCount - 1) activeLevel = 1;
+        SetGameData();
+        Save();
+    }
+
+    public void OnLevelFail(string playerName)
+    {
+        if (!TakeResult()) return;
+        Log.Write("Fail");
+        isGameLoaded = false;
+        isGameWon = false;
+        DisplayWinners();
+        OnGameEnd?.Invoke();
+        MyData.LevelCollection[activeLevel].xpPoint = 10;
+        MyData.playerName = playerNames[0];
+        SetGameData();
+        Save();
+        setupLevel!.podiumObj.SetActive(true);
+        setupLevel.ToggleCam();
+        ShowLevelFailScr(playerName);
+        var level = activeLevel.ToString(CultureInfo.InvariantCulture);
+        Analytics.Progression(ProgressionStatus.Fail, level);
+        if (Social.IsInitialized) Social.LogAppEvent("Level_Failed", activeLevel);
+        Log.Write("GA Fail" + level);
+    }
+
+    private bool TakeResult()
+    {
+        if (isResultIn) return false;
+        isResultIn = true;
+        return true;
+    }
+
+    public void DisplayWinners()
+    {
+        var ui = UiManager.instance!;
+        UiManager.ResultScreen screen = isGameWon ? ui.levelPassScreen : ui.levelFailScreen;
+        for (var p = 0; p < playersSorted.Count; p++)
+        {
+            var entry = playersSorted[p];
+            var coins = GetCoin(p);
+            screen.nameScoreTexts[p].Text = entry.PlayerObj!.Name + "  x  " + coins.ToString(CultureInfo.InvariantCulture);
+            screen.textBGs[p].Texture = ui.common.botBg;
+            if (entry.index == 0)
+            {
+                UserProfile.AddCoins(coins);
+                screen.textBGs[p].Texture = ui.common.playerBg;
+            }
+        }
+    }
+
+    public int GetCoin(int index) => index switch
+    {
+        0 => Rng.Range(60, 80),
+        1 => Rng.Range(40, 50),
+        2 => Rng.Range(20, 30),
+        _ => 0,
+    };
+
+    public void SetActiveLevelStars(int stars)
+    {
+        var level = MyData.LevelCollection[activeLevel];
+        level.stars = stars;
+        Log.Write(level.stars.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void SetGameData() => MyData.currentLevel = activeLevel;
+
+    public void ShowLevelPassScr(string playerName) => UiManager.instance!.ShowLevelPassScr();
+
+    public void ShowLevelFailScr(string playerName)
+    {
+        SetGameData();
+        Save();
+        UiManager.instance!.ShowLevelFailScr(true);
+    }
+
+    public void ResetGame()
+    {
+        UiManager.instance!.ResetUI();
+        players.Clear();
+        isGameWon = false;
+        isWaterLevel = activeLevel >= 16 && activeLevel <= 20;
+    }
+
+    /// <summary>The pass screen's next level.</summary>
+    public void LoadNextSceneCaller() => RestartRace();
+
+    /// <summary>The fail screen's retry.</summary>
+    public void ReloadScene() => RestartRace();
+
+    // A pass has already moved activeLevel on and a fail has not, so one path serves both.
+    private void RestartRace()
+    {
+        SendLevelStart();
+        ResetGame();
+        UiManager.instance!.ShowGamePlayScr();
+        isDirectStart = true;
+        Scenes.Load(RaceScene);
+        Time.Scale = 1f;
+    }
+
+    public void OnHome()
+    {
+        isDirectStart = false;
+        ResetGame();
+        Scenes.Load(RaceScene);
+        ShowStartScr();
+    }
+
+    public void ShowStartScr()
+    {
+        UiManager.instance!.ResetUI();
+        UiManager.instance.ShowStartScr();
+    }
+
+    public void LoadScene()
+    {
+        ResetGame();
+        Scenes.Load(RaceScene);
+    }
+
+    public void ShowLevelScr()
+    {
+        UiManager.instance!.ShowLevelScr();
+        Log.Write("Click");
+    }
+
+    public void ShowStoreScreen(bool isActive)
+    {
+        UiManager.instance!.ShowStoreScr(isActive);
+        if (!isActive) UpdateCharacterTexture();
+    }
+
+    public void ShowSettingScr(bool isActive) => UiManager.instance!.ShowSettingsScr(isActive);
+
+    public void ShowAppreciation() => UiManager.instance!.ShowAppreciationTxt();
+
+    /// <summary>A twister took an object; nothing follows from it.</summary>
+    public void ObjectDisappear(Transform trans) { }
+}

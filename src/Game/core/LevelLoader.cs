@@ -1,0 +1,11 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>Loads a scene by build index for a control that asks for one.</summary>
+public class LevelLoader : Component
+{
+    protected override void OnStart() => GameManager.instance!.levelLoader = this;
+
+    public void LoadActiveLevel(int index) => Scenes.Load(index);
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// The body of a runner: registers it with the race manager, runs it forward at the level's
+/// speed while the race runs, lets twisters hold it, is pushed back by logs, reports the finish
+/// and stops when the race ends. Sideways motion belongs to the steering.
+/// </summary>
+public class PlayerController : Component
+{
+    public enum Players
+    {
+        Player = 0,
+        BotOne = 1,
+        BotTwo = 2,
+    }
+
+    public const float LaneLimit = 3f;
+
+    public Vector3 force;
+    public SceneObject? crown;
+    public MeshRenderer? bodyMat;
+    public SceneObject[] waterObjects = [];
+    public MeshRenderer? outLineMat;
+    public bool isBeingPushed;
+    public AnimationController? anim;
+    private bool isFreeze;
+    private PhysicsBody rb = null!;
+    private CapsuleCollider coli = null!;
+    private BoxCollider boxColi = null!;
+    private Quaternion rotation = Quaternion.Identity;
+    public Players player;
+
+    /// <summary>A twister holds the runner.</summary>
+    public bool IsFrozen => isFreeze;
+
+    protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimator;
+
+    protected override void OnDisabled() => GameManager.OnGameEnd -= DisableAnimator;
+
+    protected override void OnStart()
+    {
+        var manager = GameManager.instance!;
+        anim = Object.GetInChildren<AnimationController>();
+        rb = Object.Get<PhysicsBody>()!;
+        boxColi = Object.Get<BoxCollider>()!;
+        coli = Object.Get<CapsuleCollider>()!;
+        force.Z = manager.levelSettings[manager.activeLevel - 1].playerSpeed;
+        if (player == Players.Player)
+        {
+            manager.player = Object;
+            manager.startPos = Transform.Position;
+        }
+        manager.players.Add(new Player { PlayerObj = Object, index = (int)player });
+        Object.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (GameManager.instance!.isGameLoaded && !isFreeze) rb.Velocity = force;
+    }
+
+    public void TriggerAnimation()
+    {
+        if (!GameManager.instance!.isWaterLevel) return;
+        anim?.FireTrigger("BoatRide");
+        foreach (var obj in waterObjects) obj.SetActive(true);
+    }
+
+    public void FreezeCaller(Transform trans)
+    {
+        if (isFreeze || isBeingPushed) return;
+        Transform.SetParent(trans, keepWorldPose: true);
+        rotation = Transform.Rotation;
+        coli.Enabled = false;
+        boxColi.Enabled = false;
+        rb.IsKinematic = true;
+        Log.Write("Freeze" + Object.Name);
+        isFreeze = true;
+    }
+
+    public void UnFreeze()
+    {
+        var manager = GameManager.instance!;
+        if (!manager.isGameLoaded) return;
+        Transform.SetParent(null, keepWorldPose: true);
+        Transform.Rotation = rotation;
+        Transform.SetWorldX(Math.Clamp(Transform.Position.X, -LaneLimit, LaneLimit));
+        coli.Enabled = true;
+        boxColi.Enabled = true;
+        rb.IsKinematic = false;
+        Log.Write("UnFreeze " + Object.Name);
+        isFreeze = false;
+        if (manager.isWaterLevel) anim?.FireTrigger("BoatRide");
+    }
+
+    public void DisableAnimator()
+    {
+        Log.Write("EndGame");
+        UnFreeze();
+        if (anim is not null) anim.Enabled = false;
+        rb.Velocity = Vector3.Zero;
+        rb.IsKinematic = true;
+        foreach (var obj in waterObjects) obj.SetActive(false);
+    }
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        if (!other.Object.CompareTag("EndLine")) return;
+        var manager = GameManager.instance!;
+        if (player == Players.Player) manager.OnLevelPass(Object.Name);
+        else manager.OnLevelFail(Object.Name);
+    }
+
+    protected override void OnCollisionBegin(Collision contact)
+    {
+        if (!contact.Object.CompareTag("LogTwister")) return;
+        StartRoutine(PushBack());
+        contact.Object.Destroy(1f);
+    }
+
+    public IEnumerator PushBack()
+    {
+        if (isFreeze)
+        {
+            yield return null;
+            yield break;
+        }
+        isBeingPushed = true;
+        Tweens.MoveZ(Transform, Transform.Position.Z - 7f, 1f);
+        Tweens.MoveX(Transform, Rng.Range(-3, 3), 1f);
+        yield return new WaitSeconds(1.2f);
+        isBeingPushed = false;
+        yield return null;
+    }
+}

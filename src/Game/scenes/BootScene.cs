@@ -1,0 +1,47 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// Scene 0: the services that live for the whole run. The order of creation is the order of
+/// start: the profile loads first, then the race manager starts up and reads the saved game,
+/// then the screens fill themselves from it.
+/// </summary>
+public static class BootScene
+{
+    public static void Build()
+    {
+        var levels = LevelTable.Load();
+        var names = RunnerNames.Load();
+        var outfits = OutfitTable.Load();
+
+        var profile = SceneObject.Create("UserProfile").Add<UserProfile>();
+        profile.ListOfRandomNames = names;
+        profile.CharacterTexturesList = OutfitTextures.Build(outfits);
+
+        var managerObj = SceneObject.Create("GameManager");
+        var manager = managerObj.Add<GameManager>();
+        manager.levelSettings = levels.Levels;
+        manager.levelCount = levels.LevelCount;
+        var tutorial = managerObj.Add<Tutorial>();
+        tutorial.Enabled = false;
+        manager.tutorial = tutorial;
+        var roughCopy = managerObj.Add<RoughCopy>();
+
+        var uiObj = SceneObject.Create("UI");
+        uiObj.Add<UiCanvas>();
+        var ui = uiObj.Add<UiManager>();
+        var controls = GameScreens.Build(ui);
+
+        SceneObject.Create("PluginManager").Add<PluginManager>();
+
+        if (LaunchOptions.Autoplay)
+        {
+            var autoPlayer = managerObj.Add<AutoPlayer>();
+            autoPlayer.playButton = controls.Play;
+            autoPlayer.nextButton = controls.Next;
+            autoPlayer.retryButton = controls.Retry;
+        }
+        if (LaunchOptions.Cheats) managerObj.Add<CheatShortcuts>().roughCopy = roughCopy;
+    }
+}

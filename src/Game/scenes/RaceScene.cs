@@ -1,0 +1,256 @@
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// Scene 1, built anew for every race: a straight track from the start line to the finish, the
+/// three runners, the race camera, the podium behind the finish with its camera and confetti,
+/// and the rig that ties them to the race manager. Runners are made before the rig, so they
+/// register before the rig sets the race up.
+/// </summary>
+public static class RaceScene
+{
+    public const float FinishZ = 170f;
+    public const float StartLineZ = -3f;
+    public const float PodiumZ = FinishZ + 16f;
+    public const float TrackHalfWidth = 3.75f;
+
+    /// <summary>Where the runners stand at the start: the player in the middle lane, a bot two lanes to each side.</summary>
+    public static readonly Vector3[] StartPositions =
+    [
+        new(0f, RunnerTemplate.FootDepth, 0f),
+        new(-2f, RunnerTemplate.FootDepth, 0f),
+        new(2f, RunnerTemplate.FootDepth, 0f),
+    ];
+
+    public static readonly Vector3 CameraOffset = new(0f, 5.2f, -7.5f);
+
+    private static readonly Material sand = new("Sand", Color.FromBytes(240, 214, 160));
+    private static readonly Material trackSand = new("Track", Color.FromBytes(226, 192, 132));
+    private static readonly Material sea = new("Sea", Color.FromBytes(40, 165, 200));
+    private static readonly Material lane = new("Lane", new Color(1f, 1f, 1f, 0.8f));
+    private static readonly Material rope = new("Rope", Color.FromBytes(250, 90, 80));
+    private static readonly Material post = new("Post", Color.FromBytes(250, 250, 250));
+    private static readonly Material startBanner = new("Start banner", Color.FromBytes(46, 196, 120));
+    private static readonly Material gold = new("Gold", Color.FromBytes(255, 201, 60));
+    private static readonly Material silver = new("Silver", Color.FromBytes(200, 210, 222));
+    private static readonly Material bronze = new("Bronze", Color.FromBytes(214, 140, 84));
+    private static readonly Material stage = new("Stage", Color.FromBytes(40, 70, 120));
+    private static readonly Material arrowYellow = new("Arrow", Color.FromBytes(255, 214, 40));
+    private static Material? chequer;
+
+    public static void Build()
+    {
+        var manager = GameManager.instance;
+        var water = manager?.isWaterLevel ?? false;
+        Lighting();
+
+        BuildGround(water);
+        BuildStartLine();
+        var endPoint = BuildFinish();
+
+        var runners = new SceneObject[3];
+        for (var i = 0; i < 3; i++) runners[i] = RunnerTemplate.Build((PlayerController.Players)i, StartPositions[i]);
+        var arrow = BuildArrow(runners[0].Transform);
+
+        var mainCam = BuildRaceCamera(runners[0].Transform);
+        var (podium, podiumCam) = BuildPodium();
+
+        TrackScene.Build();
+
+        var rig = SceneObject.Create("LevelSetup").Add<SetupLevel>();
+        rig.endPoint = endPoint;
+        rig.mainCam = mainCam;
+        rig.podiumCam = podiumCam;
+        rig.podiumObj = podium;
+        rig.players = runners;
+        rig.arrow = arrow;
+        rig.Object.Add<LevelLoader>();
+    }
+
+    private static void Lighting()
+    {
+        var lighting = SceneLighting.Current;
+        lighting.FogStart = 45f;
+        lighting.FogEnd = 150f;
+        lighting.ShadowGroundY = 0f;
+    }
+
+    private static void BuildGround(bool water)
+    {
+        var ground = SceneObject.Create("Ground");
+        const float length = FinishZ + 90f;
+        const float midZ = FinishZ / 2f;
+        Block(ground.Transform, "Beach", water ? sea : sand, new Vector3(0f, -0.05f, midZ), new Vector3(80f, 0.1f, length));
+        if (!water)
+        {
+            Block(ground.Transform, "Track", trackSand, new Vector3(0f, 0.005f, midZ), new Vector3(TrackHalfWidth * 2f, 0.02f, length));
+            Block(ground.Transform, "Sea", sea, new Vector3(-52f, 0.01f, midZ), new Vector3(60f, 0.02f, length));
+            // Lane lines between the seven lanes, so a step to the side reads at a glance.
+            for (var i = 0; i <= 7; i++)
+            {
+                var x = -3.5f + i;
+                Block(ground.Transform, "LaneLine", lane, new Vector3(x, 0.02f, midZ), new Vector3(i is 0 or 7 ? 0.12f : 0.05f, 0.02f, length));
+            }
+            return;
+        }
+        // On the sea the lanes are floating ropes.
+        for (var i = 0; i <= 1; i++)
+        {
+            var x = i == 0 ? -TrackHalfWidth : TrackHalfWidth;
+            Block(ground.Transform, "Rope", rope, new Vector3(x, 0.06f, midZ), new Vector3(0.12f, 0.12f, length));
+        }
+    }
+
+    private static void BuildStartLine()
+    {
+        var start = SceneObject.Create("StartLine");
+        start.Tag = "StartLine";
+        start.Layer = RunnerTemplate.Layer;
+        start.Transform.Position = new Vector3(0f, 1f, StartLineZ);
+        var trigger = start.Add<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(TrackHalfWidth * 8f, 4f, 1f);
+
+        var look = SceneObject.Create("StartMarks");
+        Block(look.Transform, "Line", post, new Vector3(0f, 0.03f, -0.9f), new Vector3(TrackHalfWidth * 2f, 0.02f, 0.3f));
+        Arch(look.Transform, -0.9f, startBanner, "START");
+    }
+
+    private static Transform BuildFinish()
+    {
+        var finish = SceneObject.Create("EndLine");
+        finish.Tag = "EndLine";
+        finish.Layer = RunnerTemplate.Layer;
+        finish.Transform.Position = new Vector3(0f, 1f, FinishZ);
+        var trigger = finish.Add<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(TrackHalfWidth * 8f, 4f, 1f);
+
+        var look = SceneObject.Create("FinishMarks");
+        chequer ??= new Material("Chequer", Color.White, Chequer());
+        Block(look.Transform, "Line", chequer, new Vector3(0f, 0.03f, FinishZ), new Vector3(TrackHalfWidth * 2f, 0.02f, 1.2f));
+        Arch(look.Transform, FinishZ, chequer, "FINISH");
+        return finish.Transform;
+    }
+
+    private static void Arch(Transform parent, float z, Material banner, string name)
+    {
+        var arch = SceneObject.Create(name + "Arch", parent).Transform;
+        var x = TrackHalfWidth + 0.6f;
+        Block(arch, "PostLeft", post, new Vector3(-x, 2f, z), new Vector3(0.35f, 4f, 0.35f));
+        Block(arch, "PostRight", post, new Vector3(x, 2f, z), new Vector3(0.35f, 4f, 0.35f));
+        Block(arch, "Banner", banner, new Vector3(0f, 4.1f, z), new Vector3(x * 2f + 0.4f, 0.9f, 0.2f));
+    }
+
+    private static SceneObject BuildArrow(Transform player)
+    {
+        var arrow = SceneObject.Create("Arrow", player);
+        arrow.Transform.LocalPosition = new Vector3(0f, 2.9f - RunnerTemplate.FootDepth, 0f);
+        var head = SceneObject.Create("Head", arrow.Transform);
+        head.Transform.LocalScale = new Vector3(0.5f, 0.45f, 0.5f);
+        head.Transform.LocalEulerAngles = new Vector3(180f, 0f, 0f);
+        var cone = head.Add<MeshRenderer>();
+        cone.Mesh = Mesh.Cone;
+        cone.SharedMaterial = arrowYellow;
+        Block(arrow.Transform, "Shaft", arrowYellow, new Vector3(0f, 0.45f, 0f), new Vector3(0.2f, 0.5f, 0.2f));
+        arrow.SetActive(false);
+        return arrow;
+    }
+
+    private static SceneObject BuildRaceCamera(Transform player)
+    {
+        var cam = SceneObject.Create("Main Camera");
+        cam.Transform.Position = player.Position + CameraOffset;
+        cam.Transform.EulerAngles = new Vector3(24f, 0f, 0f);
+        var camera = cam.Add<Camera>();
+        camera.FieldOfView = 62f;
+        var follow = cam.Add<FollowTarget>();
+        follow.target = player;
+        follow.offset = CameraOffset;
+        // The rig lets the camera follow once the race starts.
+        follow.Enabled = false;
+        return cam;
+    }
+
+    private static (SceneObject podium, SceneObject camera) BuildPodium()
+    {
+        var podium = SceneObject.Create("Podium");
+        podium.Transform.Position = new Vector3(0f, 0f, PodiumZ);
+        var p = podium.Transform;
+        Block(p, "Stage", stage, new Vector3(0f, 0.1f, 0f), new Vector3(6.4f, 0.2f, 2.6f));
+        var stands = new Transform[3];
+        (float x, float height, Material material)[] places = [(0f, 1.3f, gold), (-1.9f, 0.9f, silver), (1.9f, 0.55f, bronze)];
+        for (var i = 0; i < 3; i++)
+        {
+            var (x, height, material) = places[i];
+            Block(p, $"Stand{i + 1}", material, new Vector3(x, 0.2f + height / 2f, 0f), new Vector3(1.8f, height, 1.8f));
+            var locator = SceneObject.Create($"Place{i + 1}", p).Transform;
+            // The locator is where a runner's own position goes, which is above its feet.
+            locator.LocalPosition = new Vector3(x, 0.2f + height + RunnerTemplate.FootDepth, 0f);
+            stands[i] = locator;
+        }
+
+        var confetti = SceneObject.Create("Confetti", p);
+        confetti.Transform.LocalPosition = new Vector3(0f, 7f, 0f);
+        Color[] colors = [ScreenKit.Sun, ScreenKit.Coral, ScreenKit.Sea, ScreenKit.Leaf];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var burst = SceneObject.Create("Burst", confetti.Transform);
+            burst.Transform.LocalPosition = new Vector3(-2.4f + i * 1.6f, 0f, 0f);
+            var emitter = burst.Add<ParticleEmitter>();
+            emitter.Rate = 28f;
+            emitter.Direction = -Vector3.UnitY;
+            emitter.Spread = 70f;
+            emitter.MinSpeed = 1f;
+            emitter.MaxSpeed = 3.5f;
+            emitter.Gravity = 1.2f;
+            emitter.MinLifetime = 2.5f;
+            emitter.MaxLifetime = 4f;
+            emitter.MinSize = 0.09f;
+            emitter.MaxSize = 0.16f;
+            emitter.StartColor = colors[i];
+            emitter.EndColor = colors[i].WithAlpha(0.2f);
+            emitter.Bursts.Add(new ParticleBurst(0f, 40));
+        }
+        confetti.SetActive(false);
+
+        var setup = podium.Add<PodiumSetup>();
+        setup.playerLocators = stands;
+        setup.controller = PodiumMotions;
+        setup.particles = confetti;
+        podium.SetActive(false);
+
+        var cam = SceneObject.Create("Podium Camera");
+        cam.Transform.Position = new Vector3(0f, 3.1f, PodiumZ - 9f);
+        cam.Transform.EulerAngles = new Vector3(8f, 0f, 0f);
+        cam.Add<Camera>().FieldOfView = 55f;
+        cam.SetActive(false);
+        return (podium, cam);
+    }
+
+    /// <summary>The dances of the podium: the player's chosen one by index, a clapping stand at <see cref="PodiumSetup.StandIndex"/>.</summary>
+    public static readonly MotionSet PodiumMotions = new DanceMotions("AnimatorIndex", PodiumSetup.StandIndex);
+
+    private static void Block(Transform parent, string name, Material material, Vector3 position, Vector3 size)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = size;
+        var renderer = obj.Add<MeshRenderer>();
+        renderer.Mesh = Mesh.Cube;
+        renderer.SharedMaterial = material;
+    }
+
+    private static Texture Chequer()
+    {
+        const int size = 16;
+        var texture = new Texture("Chequer", size, size, Color.White);
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+            if ((x / 2 + y / 2) % 2 == 0) texture.SetPixel(x, y, Color.FromBytes(30, 30, 36));
+        texture.Smooth = false;
+        return texture;
+    }
+}

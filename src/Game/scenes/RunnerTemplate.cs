@@ -1,0 +1,155 @@
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// A runner: a figure with a body, a head and four limbs on their joints (so the motion sets can
+/// swing them), an outfit on the torso, a crown and a boat, physics and the runner component.
+/// The object's own position is at knee height, where the steering's rays leave it; the feet
+/// stand <see cref="FootDepth"/> below it.
+/// </summary>
+public static class RunnerTemplate
+{
+    public const float FootDepth = 0.5f;
+
+    /// <summary>The physics layer of runners; the front probes look past it.</summary>
+    public const int Layer = 8;
+
+    public const string Forward = "Forward";
+    public const string TurnLeft = "TurnLeft";
+    public const string TurnRight = "TurnRight";
+    public const string BoatRide = "BoatRide";
+
+    public static readonly MotionSet Motions = new RunnerMotions(Forward, TurnLeft, TurnRight, BoatRide);
+
+    private sealed record Look(Color Skin, Color Hair, Color Shorts, Color Shoes);
+
+    // Each runner has a face and hair of its own, so the three tell apart even in the same outfit.
+    private static readonly Look[] looks =
+    [
+        new(Color.FromBytes(241, 194, 150), Color.FromBytes(70, 42, 24), Color.FromBytes(30, 60, 110), Color.FromBytes(250, 250, 250)),
+        new(Color.FromBytes(198, 134, 90), Color.FromBytes(236, 196, 90), Color.FromBytes(60, 60, 70), Color.FromBytes(240, 90, 70)),
+        new(Color.FromBytes(141, 85, 54), Color.FromBytes(20, 20, 24), Color.FromBytes(90, 50, 120), Color.FromBytes(255, 210, 60)),
+    ];
+
+    private static readonly Material gold = new("Crown gold", Color.FromBytes(255, 196, 30));
+    private static readonly Material gem = new("Crown gem", Color.FromBytes(220, 40, 60));
+    private static readonly Material eye = new("Eye", Color.FromBytes(25, 25, 30));
+    private static readonly Material hull = new("Boat hull", Color.FromBytes(232, 84, 60));
+    private static readonly Material rim = new("Boat rim", Color.FromBytes(250, 245, 235));
+    private static readonly Material wood = new("Oar", Color.FromBytes(160, 110, 60));
+
+    public static SceneObject Build(PlayerController.Players kind, Vector3 position)
+    {
+        var look = looks[(int)kind];
+        var skin = new Material("Skin", look.Skin);
+        var hair = new Material("Hair", look.Hair);
+        var shorts = new Material("Shorts", look.Shorts);
+        var shoes = new Material("Shoes", look.Shoes);
+        // Torso and sleeves share one material, so the outfit put on the torso reaches the sleeves too.
+        var shirt = new Material("Shirt", Color.White);
+
+        var root = SceneObject.Create(kind.ToString());
+        root.Tag = kind == PlayerController.Players.Player ? "Player" : "BotAI";
+        root.Layer = Layer;
+        root.Transform.Position = position;
+        var t = root.Transform;
+        var feet = -FootDepth;
+
+        var body = Joint(t, "Body", new Vector3(0f, feet + 0.95f, 0f));
+        var torso = Part(body, "Torso", Mesh.Cube, shirt, new Vector3(0f, 0.33f, 0f), new Vector3(0.56f, 0.64f, 0.34f));
+        torso.Material = shirt;
+        torso.CastsShadow = true;
+        Part(body, "Hips", Mesh.Cube, shorts, new Vector3(0f, 0.02f, 0f), new Vector3(0.52f, 0.22f, 0.32f));
+
+        var head = Joint(body, "Head", new Vector3(0f, 0.66f, 0f));
+        Part(head, "Face", Mesh.Sphere, skin, new Vector3(0f, 0.22f, 0f), new Vector3(0.44f, 0.46f, 0.42f));
+        Part(head, "Hair", Mesh.Sphere, hair, new Vector3(0f, 0.33f, -0.03f), new Vector3(0.47f, 0.32f, 0.46f));
+        Part(head, "EyeLeft", Mesh.Sphere, eye, new Vector3(-0.09f, 0.24f, 0.19f), new Vector3(0.07f, 0.09f, 0.05f));
+        Part(head, "EyeRight", Mesh.Sphere, eye, new Vector3(0.09f, 0.24f, 0.19f), new Vector3(0.07f, 0.09f, 0.05f));
+
+        foreach (var (name, side) in new[] { ("ArmLeft", -1f), ("ArmRight", 1f) })
+        {
+            var arm = Joint(body, name, new Vector3(0.36f * side, 0.58f, 0f));
+            Part(arm, "Sleeve", Mesh.Sphere, shirt, new Vector3(0f, -0.04f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
+            Part(arm, "Arm", Mesh.Capsule, skin, new Vector3(0f, -0.27f, 0f), new Vector3(0.15f, 0.27f, 0.15f));
+        }
+        foreach (var (name, side) in new[] { ("LegLeft", -1f), ("LegRight", 1f) })
+        {
+            var leg = Joint(t, name, new Vector3(0.14f * side, feet + 0.9f, 0f));
+            Part(leg, "Leg", Mesh.Capsule, skin, new Vector3(0f, -0.42f, 0f), new Vector3(0.19f, 0.42f, 0.19f));
+            Part(leg, "Shoe", Mesh.Cube, shoes, new Vector3(0f, -0.85f, 0.05f), new Vector3(0.2f, 0.12f, 0.32f));
+        }
+
+        var crown = Joint(t, "Crown", new Vector3(0f, feet + 2.22f, 0f)).Object;
+        Part(crown.Transform, "Band", Mesh.Cylinder, gold, Vector3.Zero, new Vector3(0.42f, 0.16f, 0.42f));
+        for (var i = 0; i < 5; i++)
+        {
+            var angle = i * MathF.PI * 2f / 5f;
+            Part(crown.Transform, "Spike", Mesh.Cone, gold, new Vector3(MathF.Sin(angle) * 0.16f, 0.15f, MathF.Cos(angle) * 0.16f), new Vector3(0.12f, 0.18f, 0.12f));
+        }
+        Part(crown.Transform, "Gem", Mesh.Sphere, gem, new Vector3(0f, 0.02f, 0.21f), new Vector3(0.08f, 0.08f, 0.05f));
+        crown.SetActive(false);
+
+        var boat = Joint(t, "Boat", new Vector3(0f, feet, 0f)).Object;
+        Part(boat.Transform, "Hull", Mesh.Cube, hull, new Vector3(0f, 0.2f, 0.1f), new Vector3(0.95f, 0.4f, 1.9f));
+        Part(boat.Transform, "Bow", Mesh.Sphere, hull, new Vector3(0f, 0.2f, 1.05f), new Vector3(0.95f, 0.4f, 0.6f));
+        Part(boat.Transform, "Rim", Mesh.Cube, rim, new Vector3(0f, 0.42f, 0.1f), new Vector3(1.0f, 0.06f, 1.95f));
+        Part(boat.Transform, "Oar", Mesh.Cylinder, wood, new Vector3(0f, 0.75f, 0.45f), new Vector3(0.06f, 1.6f, 0.06f)).Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        boat.SetActive(false);
+
+        var rb = root.Add<PhysicsBody>();
+        rb.UseGravity = false;
+        rb.FreezeRotation = true;
+        var capsule = root.Add<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.7f;
+        capsule.Center = new Vector3(0f, feet + 0.87f, 0f);
+        var box = root.Add<BoxCollider>();
+        box.Size = new Vector3(0.6f, 1.1f, 0.45f);
+        box.Center = new Vector3(0f, feet + 0.95f, 0f);
+
+        var anim = root.Add<AnimationController>();
+        anim.Motions = Motions;
+        // The controller's default: a runner that is moving at all is running, until steering says it pushes.
+        anim.SetFloat(Forward, 1f);
+
+        var runner = root.Add<PlayerController>();
+        runner.player = kind;
+        runner.crown = crown;
+        runner.bodyMat = torso;
+        runner.waterObjects = [boat];
+        var steering = root.Add<InputHandler>();
+        steering.playercontroller = runner;
+        steering.playerType = kind == PlayerController.Players.Player ? InputHandler.PlayerType.Player : InputHandler.PlayerType.Bot;
+        steering.hitDistance = 1f;
+        steering.frontHitDistance = 8f;
+        steering.distanceForPush = 1f;
+        // Probe 0 looks ahead to the right and so sends a bot left; probe 1 looks left.
+        var rayRight = Joint(t, "RayPointRight", Vector3.Zero);
+        rayRight.LocalEulerAngles = new Vector3(0f, 25f, 0f);
+        var rayLeft = Joint(t, "RayPointLeft", Vector3.Zero);
+        rayLeft.LocalEulerAngles = new Vector3(0f, -25f, 0f);
+        steering.aiRayPoints = [rayRight, rayLeft];
+        return root;
+    }
+
+    private static Transform Joint(Transform parent, string name, Vector3 localPosition)
+    {
+        var joint = SceneObject.Create(name, parent).Transform;
+        joint.LocalPosition = localPosition;
+        return joint;
+    }
+
+    private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3 scale)
+    {
+        var part = SceneObject.Create(name, parent);
+        part.Transform.LocalPosition = localPosition;
+        part.Transform.LocalScale = scale;
+        var renderer = part.Add<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+}

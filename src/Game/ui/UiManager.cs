@@ -1,0 +1,182 @@
+using System.Globalization;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// The screen manager: one record per screen with the widgets code fills, the switch between
+/// whole-screen windows, the overlays switched on and off in place, and the player's name. The
+/// race manager decides what is shown; this only shows and fills.
+/// </summary>
+public class UiManager : Component
+{
+    public sealed class Loader
+    {
+        public SceneObject main = null!;
+    }
+
+    public sealed class Common
+    {
+        public Texture? playerBg;
+        public Texture? botBg;
+    }
+
+    public sealed class StartScreen
+    {
+        public SceneObject main = null!;
+        public UiText activeLevel = null!;
+        public UiTextInput nameInput = null!;
+    }
+
+    public sealed class LevelScreen
+    {
+        public SceneObject main = null!;
+        public Template? levelIconTemplate;
+        public Transform? levelIconParent;
+    }
+
+    public sealed class GamePlayScreen
+    {
+        public SceneObject main = null!;
+        public UiText activeLevel = null!;
+        public UiText coins = null!;
+    }
+
+    /// <summary>A result window: one row text and one row background per finishing position.</summary>
+    public class ResultScreen
+    {
+        public SceneObject main = null!;
+        public UiText? playerWonName;
+        public UiText[] nameScoreTexts = [];
+        public UiImage[] textBGs = [];
+    }
+
+    public sealed class LevelFailScreen : ResultScreen;
+
+    public sealed class LevelPassScreen : ResultScreen;
+
+    public sealed class SettingScreen
+    {
+        public SceneObject main = null!;
+        public UiToggle sfxSound = null!;
+        public UiToggle bgSound = null!;
+        public UiToggle vibration = null!;
+    }
+
+    public sealed class StoreScreen
+    {
+        public SceneObject main = null!;
+    }
+
+    public sealed class TutorialScreen
+    {
+        public SceneObject main = null!;
+    }
+
+    public sealed class Appreciation
+    {
+        public SceneObject appreciationText = null!;
+    }
+
+    public static UiManager? instance;
+
+    public UiSlider[] progress = [];
+    public Loader loader = new();
+    public Common common = new();
+    public StartScreen startScreen = new();
+    public LevelScreen levelScreen = new();
+    public GamePlayScreen gamePlayScreen = new();
+    public LevelFailScreen levelFailScreen = new();
+    public LevelPassScreen levelPassScreen = new();
+    public SettingScreen settingScreen = new();
+    public StoreScreen storeScreen = new();
+    public TutorialScreen tutorialScreen = new();
+    public Appreciation appreciation = new();
+    public SceneObject? oldWindow;
+    public bool isPopup;
+    public SceneObject? activePopup;
+    public string playerName = "Player";
+
+    static UiManager() => HostServices.OnReset(() => instance = null);
+
+    protected override void OnCreate()
+    {
+        if (instance is null) instance = this;
+        else if (instance != this) Object.Destroy();
+        playerName = "Player";
+        Object.KeepAcrossLoads();
+    }
+
+    protected override void OnStart() => startScreen.nameInput.Text = GameManager.MyData.playerName ?? "";
+
+    /// <summary>Makes the loader the current window.</summary>
+    public void Setup() => HideActiveWindow(loader.main);
+
+    public void ResetUI() { }
+
+    public void HideActiveWindow(SceneObject windowToShow)
+    {
+        if (isPopup)
+        {
+            activePopup?.SetActive(false);
+            isPopup = false;
+        }
+        oldWindow?.SetActive(false);
+        windowToShow.SetActive(true);
+        oldWindow = windowToShow;
+    }
+
+    public void ShowStartScr()
+    {
+        HideActiveWindow(startScreen.main);
+        startScreen.activeLevel.Text = LevelText();
+    }
+
+    public void ShowGamePlayScr()
+    {
+        HideActiveWindow(gamePlayScreen.main);
+        gamePlayScreen.activeLevel.Text = LevelText();
+        gamePlayScreen.coins.Text = UserProfile.CoinBalance.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ShowLevelFailScr(bool isActive) => HideActiveWindow(levelFailScreen.main);
+
+    public void ShowLevelPassScr() => HideActiveWindow(levelPassScreen.main);
+
+    public void ShowLevelScr() => HideActiveWindow(levelScreen.main);
+
+    public void ShowSettingsScr(bool isActive)
+    {
+        settingScreen.main.SetActive(isActive);
+        if (!isActive)
+        {
+            GameManager.Save();
+            return;
+        }
+        var data = GameManager.MyData;
+        settingScreen.sfxSound.IsOn = data.sfxSound;
+        settingScreen.bgSound.IsOn = data.bgSound;
+        settingScreen.vibration.IsOn = data.vibration;
+    }
+
+    public void ShowStoreScr(bool isActive) => storeScreen.main.SetActive(isActive);
+
+    public void ShowTutorialScreen(bool isOpen) => tutorialScreen.main.SetActive(isOpen);
+
+    // Off and on again, so the text's show-on-enable starts over even while it is still showing.
+    public void ShowAppreciationTxt()
+    {
+        appreciation.appreciationText.SetActive(false);
+        appreciation.appreciationText.SetActive(true);
+    }
+
+    public void CheckNameInput()
+    {
+        var typed = startScreen.nameInput.Text;
+        if (typed.Length == 0) return;
+        playerName = typed;
+        GameManager.instance!.NameFromInputField();
+    }
+
+    private static string LevelText() => GameManager.instance!.activeLevel.ToString("00", CultureInfo.InvariantCulture);
+}
