@@ -17,7 +17,9 @@ public static class Harness
     public static void Measure(IBenchmark bench, int warmup = 200, int runs = 2000)
     {
         bench.Setup();
-        for (var i = 0; i < warmup; i++) bench.Run();
+        // Warm up by count and by time, so the JIT has promoted fast paths before anything is timed.
+        var warmStart = Stopwatch.GetTimestamp();
+        for (var i = 0; i < warmup || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0; i++) bench.Run();
         var samples = new double[runs];
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < runs; i++)
