@@ -1,0 +1,48 @@
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// The track's part of the race scene: the five scenery sets, the pool that holds every spawned
+/// object, and the obstacle generator with its seven spawn points across the lanes as children,
+/// so they ride along as it moves.
+/// </summary>
+public static class TrackScene
+{
+    /// <summary>How far the generator sweeps at start and rides ahead of the leader.</summary>
+    public const float InitialSetupDistance = 100f;
+
+    /// <summary>The generator parks once it is this far past the finish, and keeps spawning from there.</summary>
+    public const float EndOffset = 0f;
+
+    /// <summary>Physics layer of obstacles a twister has blown away; they no longer meet the runners.</summary>
+    public const int BlownAwayLayer = 9;
+
+    /// <summary>Builds the track under <paramref name="raceRoot"/> (the scene root when null) and returns its generator.</summary>
+    public static ObstacleGenerator Build(Transform? raceRoot = null)
+    {
+        Physics.SetLayersCollide(BlownAwayLayer, RunnerTemplate.Layer, false);
+
+        var environment = TrackScenery.Build(raceRoot, RaceScene.PodiumZ + InitialSetupDistance + 60f);
+        var pool = SceneObject.Create("ObjectPool", raceRoot);
+
+        var obj = SceneObject.Create("ObstacleGenerator", raceRoot);
+        var points = new Transform[7];
+        for (var i = 0; i < points.Length; i++)
+        {
+            // Numbered left to right, so neighbouring numbers are neighbouring lanes.
+            var point = SceneObject.Create($"SpawnPoint{i}", obj.Transform);
+            point.Transform.LocalPosition = new Vector3(i - 3f, 0f, 0f);
+            points[i] = point.Transform;
+        }
+        var generator = obj.Add<ObstacleGenerator>();
+        TrackTemplates.AssignTo(generator);
+        generator.spawnPoints = points;
+        generator.environment = environment;
+        generator.objectPool = pool;
+        generator.initialSetupDistance = InitialSetupDistance;
+        generator.EndOffset = EndOffset;
+        return generator;
+    }
+}

@@ -1,0 +1,8 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>Marks a piece of the sea surface in the scenery.</summary>
+public sealed class LPWWaterChunk : Component
+{
+}

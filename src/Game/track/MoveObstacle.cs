@@ -1,0 +1,44 @@
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// Slides a spawned object a fixed step per frame along its own forward axis while the race runs,
+/// and removes it at the start line or once it has been seen and left every view.
+/// </summary>
+public sealed class MoveObstacle : Component
+{
+    // Per frame, not per second: the game's motions are tuned to the frame.
+    private Vector3 force = new(0f, 0f, 0.05f);
+    internal float speedMultiplayer;
+    internal SceneObject? parent;
+    private AnimationController? anim;
+
+    protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimator;
+
+    protected override void OnDisabled() => GameManager.OnGameEnd -= DisableAnimator;
+
+    protected override void OnStart()
+    {
+        anim = Object.Get<AnimationController>();
+        parent = Object;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (GameManager.instance is { isGameLoaded: true }) Transform.Translate(force * speedMultiplayer);
+    }
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        if (other.Object.CompareTag("StartLine")) TrackObjects.Remove(Object);
+    }
+
+    protected override void OnLeftAllViews() => TrackObjects.Remove(Object);
+
+    public void DisableAnimator()
+    {
+        if (anim is not null) anim.Enabled = false;
+    }
+}

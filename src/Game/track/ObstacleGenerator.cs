@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// Keeps the track ahead of the race filled: it sweeps the first stretch once at start, then rides a
+/// fixed distance ahead of the leader and spawns the level's kinds at seven spawn points across the
+/// track whenever the last object has moved far enough from its point.
+/// </summary>
+public sealed class ObstacleGenerator : Component
+{
+    private const float SweepStep = 0.01f;
+    private static readonly Quaternion Turned = Euler.ToQuaternion(new Vector3(0f, 180f, 0f));
+
+    public Objects objCharacter = new();
+    public Objects objVehicle = new();
+    public Objects objtwister = new();
+    public Objects objWaterTwister = new();
+    public Objects objStones = new();
+    public Objects objPropChair = new();
+    public Objects objPropTreeA = new();
+    public Objects objPropTreeB = new();
+    public Objects objSeaFishA = new();
+    public Objects objSeaFishB = new();
+    public Objects objSeaShipA = new();
+    public Objects objSeaShipB = new();
+    public Objects objSandBucket = new();
+    public Objects objTreeLog = new();
+    public Objects objPropBarrier = new();
+    public Objects objPropCardboard = new();
+    public Objects objPropSunScreenBig = new();
+    public Transform[] spawnPoints = [];
+    public SceneObject[] environment = [];
+    public SceneObject? objectPool;
+    public float initialSetupDistance;
+    public float distanceBetweenObstacle;
+    public float distanceBetweenWideObject;
+    public float speedMinMulti;
+    public float speedMaxMulti;
+    public float EndOffset;
+
+    internal readonly List<int> spawnPointSort = new(7);
+    internal readonly List<int> randomPointsCollection = new(100);
+    internal SceneObject? lastSpawnObject;
+    internal int lastSpawnPoint;
+    internal bool isFollowing;
+    internal bool isWideObject;
+    internal Vector3 followOffset;
+    internal Vector3 pos;
+    internal ObjectType objType;
+
+    // Set once start-up has found a race manager; without one the generator never acts.
+    private bool isReady;
+
+    protected override void OnEnabled() => GameManager.OnGameEnd += OnGameEnd;
+
+    protected override void OnDisabled() => GameManager.OnGameEnd -= OnGameEnd;
+
+    protected override void OnStart()
+    {
+        var manager = GameManager.instance;
+        if (manager is null) return;
+        var level = manager.activeLevel;
+        LevelCheck.CheckLevel(level, manager.levelSettings[level - 1], this);
+        isReady = true;
+        GetDefaultLevelSetting();
+        SetUpArrayForDistribution();
+        SetEnvironment();
+        ResetSpawnPoints();
+        StartRoutine(InitialSetup());
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isReady) return;
+        var manager = GameManager.instance;
+        if (manager is null || !manager.isGameLoaded) return;
+
+        if (isFollowing)
+        {
+            followOffset.Z = initialSetupDistance;
+            Transform.Position = new Vector3(0f, 0f, manager.leadingObject!.Transform.Position.Z) + followOffset;
+        }
+
+        var gap = isWideObject ? distanceBetweenWideObject : distanceBetweenObstacle;
+        if (!lastSpawnObject.Alive() || GapFromLastSpawn() > gap) SpawnObstacle();
+
+        if (Transform.Position.Z > manager.endPoint!.Position.Z + EndOffset) isFollowing = false;
+    }
+
+    internal void GetDefaultLevelSetting()
+    {
+        randomPointsCollection.Clear();
+        var manager = GameManager.instance!;
+        var record = manager.levelSettings[manager.activeLevel - 1];
+        distanceBetweenObstacle = record.obstacleDistance;
+        distanceBetweenWideObject = record.wideObstacleDistance;
+        speedMinMulti = 1f - record.speedVariation;
+        speedMaxMulti = record.speedVariation + 1f;
+    }
+
+    internal void SetUpArrayForDistribution()
+    {
+        var manager = GameManager.instance!;
+        foreach (var quota in manager.levelSettings[manager.activeLevel - 1].levelObstacles)
+            for (var i = 0; i < quota.spawnCount; i++) randomPointsCollection.Add((int)quota.objType);
+    }
+
+    internal void SetEnvironment()
+    {
+        var index = EnvironmentFor(GameManager.instance!.activeLevel);
+        environment[index].SetActive(true);
+    }
+
+    /// <summary>The scenery set of a level: five bands, the sea levels 16 to 20 being the fourth.</summary>
+    internal static int EnvironmentFor(int level) => level switch
+    {
+        <= 5 => 0,
+        <= 10 => 1,
+        <= 15 => 2,
+        <= 20 => 3,
+        _ => 4,
+    };
+
+    internal IEnumerator InitialSetup()
+    {
+        SpawnObstacle();
+        var travelled = 0f;
+        while (travelled < initialSetupDistance)
+        {
+            pos.Z += SweepStep;
+            Transform.Position = pos;
+            // An object that spawned nothing leaves no gap to measure; the frame rule spawns again then too.
+            var d = lastSpawnObject.Alive() ? GapFromLastSpawn() : float.PositiveInfinity;
+            travelled += SweepStep;
+            if (d > distanceBetweenObstacle) SpawnObstacle();
+        }
+        isFollowing = true;
+        yield return null;
+    }
+
+    private float GapFromLastSpawn() =>
+        Vector3.Distance(spawnPoints[lastSpawnPoint].Position, lastSpawnObject!.Transform.Position);
+
+    internal void SpawnObstacle()
+    {
+        var r = Rng.Range(0, 100);
+        objType = (ObjectType)randomPointsCollection[r];
+        isWideObject = IsWide(objType);
+        var i = GetRandomSpawnPoint();
+        lastSpawnPoint = spawnPointSort[i];
+        PrepareNextCandidates(lastSpawnPoint, isWideObject);
+
+        var group = GroupOf(objType);
+        if (group is null) return;
+        var template = group.obstacles[Rng.Range(0, group.obstacles.Length)];
+        var point = spawnPoints[lastSpawnPoint].Position;
+
+        switch (objType)
+        {
+            case ObjectType.character:
+                lastSpawnObject = template.Instantiate(point, Turned);
+                lastSpawnObject.Transform.LocalScale = new Vector3(0.05f);
+                SetSpawnObjectProperty();
+                break;
+            case ObjectType.vehicle:
+                lastSpawnObject = template.Instantiate(point, Turned);
+                SetSpawnObjectProperty();
+                break;
+            case ObjectType.twister:
+            case ObjectType.waterTwister:
+                lastSpawnObject = template.Instantiate(point, Quaternion.Identity);
+                AttachMover();
+                lastSpawnObject.Transform.SetParent(objectPool!.Transform, keepWorldPose: true);
+                break;
+            case ObjectType.stones:
+                lastSpawnObject = template.Instantiate(point + group.offset, Turned);
+                lastSpawnObject.Tag = "Stone";
+                lastSpawnObject.Transform.SetParent(objectPool!.Transform, keepWorldPose: true);
+                AttachMover();
+                break;
+            case ObjectType.propTreeB:
+                lastSpawnObject = template.Instantiate(point + group.offset, Turned);
+                SetSpawnObjectProperty();
+                lastSpawnObject.Tag = "LogTwister";
+                break;
+            default:
+                lastSpawnObject = template.Instantiate(point + group.offset, Turned);
+                SetSpawnObjectProperty();
+                break;
+        }
+    }
+
+    internal int GetRandomSpawnPoint()
+    {
+        // The list position is compared with the last point's number, not with a point number.
+        var i = Rng.Range(0, spawnPointSort.Count);
+        while (i == lastSpawnPoint) i = Rng.Range(0, spawnPointSort.Count);
+        return i;
+    }
+
+    /// <summary>The spawn points left for the next spawn: the last one, and for a wide object its neighbours too, are taken out.</summary>
+    internal void PrepareNextCandidates(int p, bool wide)
+    {
+        ResetSpawnPoints();
+        if (!wide)
+        {
+            spawnPointSort.Remove(p);
+        }
+        else if (p == 0)
+        {
+            spawnPointSort.Remove(0);
+            spawnPointSort.Remove(1);
+        }
+        else if (p == spawnPoints.Length - 1)
+        {
+            spawnPointSort.Remove(p - 1);
+            spawnPointSort.Remove(p);
+        }
+        else
+        {
+            spawnPointSort.Remove(p - 1);
+            spawnPointSort.Remove(p);
+            spawnPointSort.Remove(p + 1);
+        }
+    }
+
+    private void ResetSpawnPoints()
+    {
+        spawnPointSort.Clear();
+        for (var i = 0; i < 7; i++) spawnPointSort.Add(i);
+    }
+
+    internal void SetSpawnObjectProperty()
+    {
+        lastSpawnObject!.Tag = "Obstacle";
+        lastSpawnObject.Transform.SetParent(objectPool!.Transform, keepWorldPose: true);
+        AttachMover();
+    }
+
+    private void AttachMover()
+    {
+        var mover = lastSpawnObject!.Add<MoveObstacle>();
+        mover.speedMultiplayer = isWideObject ? 1f : Rng.Range(speedMinMulti, speedMaxMulti);
+    }
+
+    internal static bool IsWide(ObjectType kind) =>
+        kind is ObjectType.vehicle or ObjectType.propTreeA or ObjectType.propTreeB or ObjectType.obstacleSeaShipA or ObjectType.obstacleSeaShipB;
+
+    /// <summary>The template group of a kind; none for a value outside the seventeen kinds.</summary>
+    public Objects? GroupOf(ObjectType kind) => kind switch
+    {
+        ObjectType.character => objCharacter,
+        ObjectType.vehicle => objVehicle,
+        ObjectType.twister => objtwister,
+        ObjectType.stones => objStones,
+        ObjectType.propChair => objPropChair,
+        ObjectType.propTreeA => objPropTreeA,
+        ObjectType.propTreeB => objPropTreeB,
+        ObjectType.propSeaFishA => objSeaFishA,
+        ObjectType.propSeaFishB => objSeaFishB,
+        ObjectType.obstacleSeaShipA => objSeaShipA,
+        ObjectType.obstacleSeaShipB => objSeaShipB,
+        ObjectType.sandBucket => objSandBucket,
+        ObjectType.treeLog => objTreeLog,
+        ObjectType.propBarrier => objPropBarrier,
+        ObjectType.propCardboard => objPropCardboard,
+        ObjectType.sunScreenBig => objPropSunScreenBig,
+        ObjectType.waterTwister => objWaterTwister,
+        _ => null,
+    };
+
+    internal void OnGameEnd()
+    {
+        if (!objectPool.Alive()) return;
+        // Destroying the pool takes everything under it at once, so runners a twister still
+        // carries are set down first; they stay frozen, as the race is over.
+        foreach (var twister in objectPool!.GetAllInChildren<Twister>()) twister.SetDownHeld();
+        objectPool.Destroy();
+    }
+}

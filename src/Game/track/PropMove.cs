@@ -1,0 +1,9 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>Marks a prop with the distance a designer meant it to travel; nothing moves it yet.</summary>
+public sealed class PropMove : Component
+{
+    public float distance;
+}

@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// A whirlwind: it wanders back towards the runners, spins its child, catches the runners it
+/// touches and carries them on that child until it removes itself, and blows obstacles away.
+/// </summary>
+public sealed class Twister : Component
+{
+    public float speed;
+    public Vector3 force = new(0f, 0f, 0.03f);
+    public Vector3 rotaion;
+    public SceneObject? rotatingObj;
+
+    private Vector3 curretPos;
+    private Vector3 newPos;
+    private bool isActive;
+    private readonly List<SceneObject> objectsInTwist = new();
+    private PhysicsBody? body;
+
+    internal bool IsActive => isActive;
+    internal Vector3 WanderTarget => newPos;
+    internal IReadOnlyList<SceneObject> ObjectsInTwist => objectsInTwist;
+
+    protected override void OnEnabled() => GameManager.OnGameEnd += OnGameEnd;
+
+    protected override void OnDisabled() => GameManager.OnGameEnd -= OnGameEnd;
+
+    protected override void OnStart()
+    {
+        body = Object.Get<PhysicsBody>();
+        isActive = true;
+        FindNewPos();
+        CallRepeating(nameof(FindNewPos), 1f, 1f);
+    }
+
+    public void FindNewPos()
+    {
+        curretPos = Transform.Position;
+        // Two to four units back towards the runners, on a lane from −3 to 2.
+        newPos = new Vector3(Rng.Range(-3, 3), 0f, curretPos.Z - Rng.Range(2, 5));
+    }
+
+    protected override void OnUpdate()
+    {
+        if (GameManager.instance is not { isGameLoaded: true }) return;
+        rotatingObj?.Transform.Rotate(rotaion);
+        if (isActive) Transform.Position = MoveTowards(Transform.Position, newPos, speed * Time.Delta);
+        else Transform.Translate(force);
+    }
+
+    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var gap = to - from;
+        var length = gap.Length();
+        return length <= maxStep || length == 0f ? to : from + gap * (maxStep / length);
+    }
+
+    protected override void OnCollisionBegin(Collision contact)
+    {
+        if (!contact.Object.CompareTag("BotAI")) return;
+        isActive = false;
+        if (contact.Object.Get<PlayerController>() is { isBeingPushed: false }) ObjectInTwister(contact.Object);
+    }
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        var obj = other.Object;
+        if (obj.CompareTag("Obstacle")) BlowAway(obj);
+        else if (obj.CompareTag("Player"))
+        {
+            isActive = false;
+            if (obj.Get<PlayerController>() is { isBeingPushed: false }) ObjectInTwister(obj);
+        }
+        else if (obj.CompareTag("StartLine")) TrackObjects.Remove(Object);
+    }
+
+    private void BlowAway(SceneObject obstacle)
+    {
+        var manager = GameManager.instance;
+        if (manager is null || !manager.isGameLoaded) return;
+        manager.ObjectDisappear(obstacle.Transform);
+        // A second twister may reach an obstacle that is already flying.
+        var flying = obstacle.Get<PhysicsBody>() ?? obstacle.Add<PhysicsBody>();
+        obstacle.Layer = 9;
+        flying.AddExplosionImpulse(10f, Transform.Position, 10f, 10f);
+        obstacle.Destroy(1f);
+    }
+
+    public void ObjectInTwister(SceneObject obj)
+    {
+        obj.Get<InputHandler>()!.FreezeCaller();
+        obj.Get<PlayerController>()!.FreezeCaller(rotatingObj!.Transform);
+        objectsInTwist.Add(obj);
+        StartRoutine(RemoveFromTwisterCaller());
+    }
+
+    public IEnumerator RemoveFromTwisterCaller()
+    {
+        var manager = GameManager.instance!;
+        yield return new WaitSeconds(manager.levelSettings[manager.activeLevel - 1].twisterRemoval);
+        TrackObjects.Remove(Object);
+    }
+
+    /// <summary>Releases every runner held, in the order they were caught.</summary>
+    public void UnFreeze()
+    {
+        foreach (var obj in objectsInTwist)
+        {
+            if (!obj.IsAlive) continue;
+            obj.Get<InputHandler>()?.UnFreeze();
+            obj.Get<PlayerController>()?.UnFreeze();
+        }
+        // Released once: the destroy step that follows must not release them a second time.
+        objectsInTwist.Clear();
+    }
+
+    /// <summary>Sets the runners still riding this twister down where they are, without releasing them.</summary>
+    internal void SetDownHeld()
+    {
+        foreach (var obj in objectsInTwist)
+            if (obj.IsAlive && IsUnder(obj.Transform)) obj.Transform.SetParent(null, keepWorldPose: true);
+    }
+
+    private bool IsUnder(Transform t)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (p == Transform) return true;
+        return false;
+    }
+
+    protected override void OnLeftAllViews() => TrackObjects.Remove(Object);
+
+    protected override void OnDestroyed() => UnFreeze();
+
+    public void OnGameEnd()
+    {
+        if (body.Alive()) body!.Velocity = Vector3.Zero;
+    }
+}
