@@ -107,6 +107,8 @@ public sealed class MotionTests
         }
 
         // The held box stands where its transform is: a ray along its radius meets it there.
+        Quaternion turned = held.Get<PhysicsBody>()!.Rigid!.Orientation;
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, held.Transform.Rotation)) > 0.9999f, $"the held box turns with its parent: {turned} against {held.Transform.Rotation}");
         var at = held.Transform.Position;
         Assert.True(Dunerush.Platform.Physics.Raycast(Vector3.Zero, at, 5f, out var hit), "the held box is where its transform is");
         Assert.Same(held, hit.Object);

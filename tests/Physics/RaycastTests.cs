@@ -67,6 +67,42 @@ public sealed class RaycastTests
         Assert.Equal(4.5f, hit.Distance, 0.001f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CollidersSitWhereTheirCentreAxisAndScaleSay(bool onBody)
+    {
+        using var world = new PhysicsFixture();
+        // A capsule along the object's z axis, lifted by its centre, on an object turned to face +x.
+        var log = SceneObject.Create("Log");
+        log.Transform.Position = new Vector3(5, 0, 0);
+        log.Transform.Rotation = Euler.ToQuaternion(new Vector3(0, 90, 0));
+        var capsule = log.Add<CapsuleCollider>();
+        capsule.Axis = CapsuleAxis.Z;
+        capsule.Radius = 0.5f;
+        capsule.Height = 3f;
+        capsule.Center = new Vector3(0, 1, 0);
+        // A unit box stretched twice as wide by its object's scale.
+        var crate = SceneObject.Create("Crate");
+        crate.Transform.Position = new Vector3(0, 0, 6);
+        crate.Transform.LocalScale = new Vector3(2, 1, 1);
+        crate.Add<BoxCollider>();
+        if (onBody)
+        {
+            log.Add<PhysicsBody>().IsKinematic = true;
+            crate.Add<PhysicsBody>().IsKinematic = true;
+        }
+        world.Step();
+
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, 10f, out var hit));
+        Assert.Equal(3.5f, hit.Point.X, 0.01f);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal(1.5f, hit.Point.Y, 0.01f);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(-5, 0, 6), Vector3.UnitX, 10f, out hit));
+        Assert.Equal(-1f, hit.Point.X, 0.01f);
+        Assert.Same(crate, hit.Object);
+    }
+
     [Fact]
     public void ADegenerateRayMeetsNothing()
     {
