@@ -236,6 +236,26 @@ public class GameManager : Component
         if (tutorial is not null) tutorial.Enabled = false;
     }
 
+    // ---- the settings switches; the settings screen saves when it closes ----
+
+    public void SetSfxSound(UiToggle toggle)
+    {
+        MyData.sfxSound = toggle.IsOn;
+        AudioManager.Instance.SetSfxOnOff(toggle.IsOn);
+    }
+
+    public void SetBgSound(UiToggle toggle)
+    {
+        MyData.bgSound = toggle.IsOn;
+        AudioManager.Instance.SetMusicOnOff(toggle.IsOn);
+    }
+
+    public void SetVibration(UiToggle toggle)
+    {
+        MyData.vibration = toggle.IsOn;
+        AudioManager.Instance.SetVibrateOnOff(toggle.IsOn);
+    }
+
     // ---- the end of a race ----
 
     public void OnLevelPass(string playerName)

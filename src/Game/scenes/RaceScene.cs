@@ -15,6 +15,7 @@ public static class RaceScene
     public const float StartLineZ = -3f;
     public const float PodiumZ = FinishZ + 16f;
     public const float TrackHalfWidth = 3.75f;
+    public const float FinishDepth = 60f;
 
     /// <summary>Where the runners stand at the start: the player in the middle lane, a bot two lanes to each side.</summary>
     public static readonly Vector3[] StartPositions =
@@ -24,7 +25,8 @@ public static class RaceScene
         new(2f, RunnerTemplate.FootDepth, 0f),
     ];
 
-    public static readonly Vector3 CameraOffset = new(0f, 5.2f, -7.5f);
+    // The camera closes a share of the gap per second, so it trails by about one second of running on top of this.
+    public static readonly Vector3 CameraOffset = new(0f, 5f, -1.5f);
 
     private static readonly Material sand = new("Sand", Color.FromBytes(240, 214, 160));
     private static readonly Material trackSand = new("Track", Color.FromBytes(226, 192, 132));
@@ -124,9 +126,12 @@ public static class RaceScene
         finish.Tag = "EndLine";
         finish.Layer = RunnerTemplate.Layer;
         finish.Transform.Position = new Vector3(0f, 1f, FinishZ);
+        // The finish reaches far past the line: a twister can carry a runner, its colliders off,
+        // over the line, and it must still finish where it is let go.
         var trigger = finish.Add<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Size = new Vector3(TrackHalfWidth * 8f, 4f, 1f);
+        trigger.Size = new Vector3(TrackHalfWidth * 8f, 4f, FinishDepth);
+        trigger.Center = new Vector3(0f, 0f, FinishDepth / 2f - 0.5f);
 
         var look = SceneObject.Create("FinishMarks");
         chequer ??= new Material("Chequer", Color.White, Chequer());
