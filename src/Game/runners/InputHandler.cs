@@ -54,11 +54,10 @@ public class InputHandler : Component
     // A release counts only when this handler watched the press too: a press made while the
     // steering was idle (tutorial, twister, hidden runner) would leave a stale start point.
     private bool isPressWatched;
-    private bool isSelfSteering;
     private Routine? pendingRemoval;
 
     /// <summary>True when this runner takes the bots' decisions: a bot, or the player's runner under autoplay.</summary>
-    public bool IsSelfSteering => isSelfSteering;
+    public bool IsSelfSteering => playerType == PlayerType.Bot || LaunchOptions.Autoplay;
 
     protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimation;
 
@@ -70,8 +69,7 @@ public class InputHandler : Component
 
     protected override void OnStart()
     {
-        isSelfSteering = playerType == PlayerType.Bot || LaunchOptions.Autoplay;
-        if (!isSelfSteering) return;
+        if (!IsSelfSteering) return;
         var manager = GameManager.instance!;
         var level = manager.levelSettings[manager.activeLevel - 1];
         SteeringContent.Validate(level, manager.activeLevel);
@@ -86,7 +84,7 @@ public class InputHandler : Component
             isPressWatched = false;
             return;
         }
-        if (isSelfSteering) BotStep();
+        if (IsSelfSteering) BotStep();
         else PlayerStep();
     }
 
@@ -136,7 +134,7 @@ public class InputHandler : Component
     /// </summary>
     public void Swipe()
     {
-        if (isSelfSteering) Decide();
+        if (IsSelfSteering) Decide();
         else ReadSwipe();
     }
 
@@ -244,6 +242,6 @@ public class InputHandler : Component
     /// <summary>The race is over: a bot stops deciding.</summary>
     public void DisableAnimation()
     {
-        if (isSelfSteering) CancelCall(nameof(Swipe));
+        if (IsSelfSteering) CancelCall(nameof(Swipe));
     }
 }
