@@ -31,7 +31,7 @@ public static class BootScene
         var uiObj = SceneObject.Create("UI");
         uiObj.Add<UiCanvas>();
         var ui = uiObj.Add<UiManager>();
-        var controls = GameScreens.Build(ui);
+        var controls = Screens.Build(ui);
 
         SceneObject.Create("PluginManager").Add<PluginManager>();
 

@@ -143,7 +143,36 @@ public class UiManager : Component
 
     public void ShowLevelPassScr() => HideActiveWindow(levelPassScreen.main);
 
-    public void ShowLevelScr() => HideActiveWindow(levelScreen.main);
+    /// <summary>
+    /// The level list, rebuilt: one icon per level record, open ones interactable and white, the
+    /// first stars of each lit, the current level ringed.
+    /// </summary>
+    public void ShowLevelScr()
+    {
+        HideActiveWindow(levelScreen.main);
+        var parent = levelScreen.levelIconParent!;
+        for (var i = 0; i < parent.ChildCount; i++) parent.GetChild(i).Object.Destroy();
+        var levels = GameManager.MyData.LevelCollection;
+        var active = GameManager.instance!.activeLevel;
+        for (var p = 0; p < levels.Count; p++)
+        {
+            var record = levels[p];
+            var icon = levelScreen.levelIconTemplate!.Instantiate();
+            icon.Transform.SetParent(parent, keepWorldPose: false);
+            var script = icon.Get<LevelIconScript>()!;
+            if (record.isOpen)
+            {
+                icon.Get<UiButton>()!.Interactable = true;
+                icon.Get<UiImage>()!.Color = Color.White;
+            }
+            script.index = p;
+            for (var s = 0; s < Math.Min(record.stars, script.stars.Length); s++) script.stars[s].Color = Color.White;
+            if (p == active) icon.Get<UiOutline>()!.Enabled = true;
+            if (script.number is { } number) number.Text = p.ToString(CultureInfo.InvariantCulture);
+            // Position 0 of the list is no level anyone plays (levels count from 1), so its icon stays out of sight.
+            if (p == 0) icon.SetActive(false);
+        }
+    }
 
     public void ShowSettingsScr(bool isActive)
     {

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// The praise text for a close dodge: each time its object is enabled it picks a phrase, pops in
+/// from <see cref="scaleFrom"/> and then rises to the height of <see cref="posTo"/>. A new request
+/// restarts it from its rest position, even while the last one is still running.
+/// </summary>
+public class AppreciationAnim : Component
+{
+    public UiText textComponent = null!;
+    public Vector3 scaleFrom = new(0.3f, 0.3f, 1f);
+    public Vector3 posTo;
+    public string[] appreciationText = [];
+    public Vector3 startPos;
+    private Tween tweenerScale;
+    private Tween tweenerMove;
+
+    // The praise stays hidden until the screen manager asks for it.
+    protected override void OnStart()
+    {
+        startPos = textComponent.Transform.LocalPosition;
+        Object.SetActive(false);
+    }
+
+    protected override void OnEnabled() => ShowAppreciationTxt();
+
+    public void ShowAppreciationTxt()
+    {
+        textComponent.Text = RandomTextForAppreciate();
+        tweenerScale.Kill();
+        tweenerMove.Kill();
+        var t = textComponent.Transform;
+        t.LocalScale = Vector3.One;
+        t.LocalPosition = startPos;
+        tweenerScale = Tweens.Scale(t, scaleFrom, 0.5f).AsFrom();
+        tweenerMove = Tweens.MoveY(t, posTo.Y, 1f).WithDelay(0.5f);
+    }
+
+    public string RandomTextForAppreciate() => appreciationText[Rng.Range(0, appreciationText.Length)];
+}

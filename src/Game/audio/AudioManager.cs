@@ -1,0 +1,84 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// Plays the game's few sounds and the device vibration under the saved switches. Effects sound
+/// only while both the sound switch and the effects switch are on; the sound switch also silences
+/// the music. Every effect plays once on the one effects source, overlapping what still sounds.
+/// </summary>
+public class AudioManager : Singleton<AudioManager>
+{
+    /// <summary>The sound switch: gates the background music and every effect.</summary>
+    public bool IsMusicEnabled = true;
+    public bool IsVibrateEnabled = true;
+
+    /// <summary>The effects switch: effects sound only while it and the sound switch are both on.</summary>
+    public bool IsSfxEnabled = true;
+
+    public AudioSource AudioSource_BG = null!;
+    public AudioSource AudioSource_SFX = null!;
+    public AudioClip AudioClip_ButtonPress = null!;
+    public AudioClip AudioClip_CoinCollect = null!;
+    public AudioClip AudioClip_DrumStart = null!;
+    public AudioClip AudioClip_DrumEnd = null!;
+    public AudioClip AudioClip_LevelFail = null!;
+    public AudioClip AudioClip_Positive = null!;
+
+    // Replaces the base's start: this object stays where the scene put it and keeps its name.
+    protected override void OnStart()
+    {
+        var data = GameManager.MyData;
+        IsMusicEnabled = data.bgSound;
+        IsVibrateEnabled = data.vibration;
+        IsSfxEnabled = data.sfxSound;
+        SetGameMusicOnStart();
+    }
+
+    public void PlayButtonPressSound() => PlayEffect(AudioClip_ButtonPress, 1f);
+
+    public void PlayCoinCollectSound() => PlayEffect(AudioClip_CoinCollect, 0.5f);
+
+    public void PlayJumperSaveSound() => PlayEffect(AudioClip_Positive, 1f);
+
+    /// <summary>The drum roll, then its closing hit right when the roll ends (checked again then).</summary>
+    public void PlayLevelCompleteSound()
+    {
+        if (PlayEffect(AudioClip_DrumStart, 1f)) CallLater(nameof(PlayDrumEndSound), AudioClip_DrumStart.Length);
+    }
+
+    private void PlayDrumEndSound() => PlayEffect(AudioClip_DrumEnd, 1f);
+
+    public void PlayLevelFailSound() => PlayEffect(AudioClip_LevelFail, 1f);
+
+    public void VibrateDevice()
+    {
+        if (IsVibrateEnabled) Device.Vibrate();
+    }
+
+    public void SetMusicOnOff(bool isOn)
+    {
+        IsMusicEnabled = isOn;
+        SetGameMusicOnStart();
+    }
+
+    public void SetVibrateOnOff(bool isOn) => IsVibrateEnabled = isOn;
+
+    public void SetSfxOnOff(bool isOn) => IsSfxEnabled = isOn;
+
+    /// <summary>A disabled source is silent: the music stops and effects do not sound.</summary>
+    public void SetGameMusicOnStart()
+    {
+        AudioSource_BG.Enabled = IsMusicEnabled;
+        AudioSource_SFX.Enabled = IsMusicEnabled;
+    }
+
+    // The volume belongs to the shared source, so it also applies to effects still sounding on it.
+    private bool PlayEffect(AudioClip clip, float volume)
+    {
+        if (!IsMusicEnabled || !IsSfxEnabled) return false;
+        AudioSource_SFX.Volume = volume;
+        AudioSource_SFX.PlayOneShot(clip);
+        return true;
+    }
+}

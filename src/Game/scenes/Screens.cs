@@ -1,0 +1,44 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// Builds every screen of the screen manager on its canvas, the sound rig beside them, and binds
+/// the controls to the race manager, the store and the profile, as a designer would wire them.
+/// Children draw in order, so the windows come first, then the overlays over them.
+/// </summary>
+public static class Screens
+{
+    /// <summary>The controls the unattended player presses.</summary>
+    public sealed record Controls(UiButton Play, UiButton Next, UiButton Retry);
+
+    /// <summary>The progress bars' colours, by runner kind: the player, then the two bots.</summary>
+    public static readonly Color[] RunnerColors = [ScreensKit.Sunset, ScreensKit.Lagoon, ScreensKit.Grape];
+
+    public static Controls Build(UiManager ui)
+    {
+        var root = ui.Transform;
+        ScreensAudio.Build(root);
+        ui.common.playerBg = ScreensKit.PanelArt(720f, 120f, 60f, ScreensKit.Sun, Color.FromBytes(255, 170, 40), Color.White, 6f);
+        ui.common.botBg = ScreensKit.PanelArt(720f, 120f, 60f, Color.White, ScreensKit.Cream, ScreensKit.CreamDeep, 6f);
+
+        ui.loader.main = ScreensStart.BuildLoader(root);
+        var play = ScreensStart.Build(root, ui);
+        ScreensLevels.Build(root, ui);
+        ScreensRace.BuildGamePlay(root, ui);
+        var retry = ScreensRace.BuildResult(root, ui, pass: false);
+        var next = ScreensRace.BuildResult(root, ui, pass: true);
+        ScreensRace.BuildTutorial(root, ui);
+        ScreensSettings.Build(root, ui);
+        ScreensStore.Build(root, ui);
+        return new Controls(play, next, retry);
+    }
+
+    /// <summary>A window: hidden until the screen manager switches to it.</summary>
+    internal static SceneObject Window(Transform root, string name)
+    {
+        var window = ScreensKit.Group(root, name);
+        window.SetActive(false);
+        return window;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Dunerush.Platform;
+using static Dunerush.Game.ScreensKit;
+
+namespace Dunerush.Game;
+
+/// <summary>The race's screens: the game-play window with its praise text, the two result windows and the tutorial overlay.</summary>
+public static class ScreensRace
+{
+    public static readonly string[] Praises = ["AWESOME!", "GREAT!", "NICE DODGE!", "COOL!", "PERFECT!", "AMAZING!", "SUPER!", "WOW!"];
+
+    public static void BuildGamePlay(Transform root, UiManager ui)
+    {
+        var window = Screens.Window(root, "GamePlayScreen");
+        var t = window.Transform;
+        Picture(t, "Scrim", Art("scrim top", () => ScreensArt.Gradient("Scrim top", Ink.WithAlpha(0.55f), Ink.WithAlpha(0f))), UiAnchor.Top, 0f, 0f, 1080f, 520f);
+
+        var badge = Node(t, "LevelBadge", UiAnchor.TopLeft, 40f, 50f, 380f, 110f);
+        Picture(badge.Transform, "Face", PanelArt(380f, 110f, 55f, Color.FromBytes(255, 168, 96), Sunset, Color.White, 6f), UiAnchor.Centre, 0f, 0f, 380f, 110f);
+        Label(badge.Transform, "Caption", "LEVEL", UiAnchor.Left, 44f, 0f, 190f, 90f, 54f, Color.White, outline: true, align: UiAlign.Left);
+        ui.gamePlayScreen.activeLevel = Label(badge.Transform, "Level", "01", UiAnchor.Right, -44f, 0f, 130f, 90f, 70f, Color.White, outline: true, align: UiAlign.Right);
+
+        ui.gamePlayScreen.coins = CoinPill(t, "Coins", UiAnchor.TopRight, -40f, 50f, 300f);
+        window.Add<CoinTextUpdater>().txtCoins = ui.gamePlayScreen.coins;
+
+        var board = Node(t, "Progress", UiAnchor.Top, 0f, 190f, 1000f, 230f);
+        var back = board.Add<UiImage>();
+        back.Color = Ink.WithAlpha(0.55f);
+        back.CornerRadius = 40f;
+        back.CatchesPointer = false;
+        ui.progress = new UiSlider[3];
+        var botNames = new UiText[2];
+        for (var i = 0; i < 3; i++)
+        {
+            var y = 30f + i * 62f;
+            var name = Label(board.Transform, $"Name{i}", i == 0 ? "YOU" : "", UiAnchor.TopLeft, 36f, y - 4f, 220f, 50f, 40f, Screens.RunnerColors[i], outline: true, align: UiAlign.Left);
+            if (i > 0) botNames[i - 1] = name;
+            ui.progress[i] = Bar(board.Transform, $"Bar{i}", UiAnchor.TopRight, -40f, y, 700f, 42f, Screens.RunnerColors[i]);
+        }
+        window.Add<RunnerTags>().botNames = botNames;
+
+        BuildPraise(t, ui);
+        ui.gamePlayScreen.main = window;
+    }
+
+    // The praise lives in the game-play window: closing the window puts it away with it.
+    private static void BuildPraise(Transform parent, UiManager ui)
+    {
+        var praise = Node(parent, "Appreciation", UiAnchor.Centre, 0f, -250f, 1040f, 220f);
+        var text = Label(praise.Transform, "Text", "", UiAnchor.Centre, 0f, 0f, 1040f, 200f, 140f, Sun, outline: true);
+        praise.Add<PraiseCue>();
+        var anim = praise.Add<AppreciationAnim>();
+        anim.textComponent = text;
+        anim.appreciationText = Praises;
+        anim.scaleFrom = new Vector3(0.25f, 0.25f, 1f);
+        anim.posTo = new Vector3(0f, 170f, 0f);
+        ui.appreciation.appreciationText = praise;
+    }
+
+    /// <summary>A result window: title, three rows "name  x  coins" with the player's row in gold, and its buttons.</summary>
+    public static UiButton BuildResult(Transform root, UiManager ui, bool pass)
+    {
+        var window = Screens.Window(root, pass ? "LevelPassScreen" : "LevelFailScreen");
+        var t = window.Transform;
+        UiManager.ResultScreen screen = pass ? ui.levelPassScreen : ui.levelFailScreen;
+        Picture(t, "Scrim", Art("scrim bottom", () => ScreensArt.Gradient("Scrim bottom", Ink.WithAlpha(0f), Ink.WithAlpha(0.65f))), UiAnchor.Bottom, 0f, 0f, 1080f, 1000f);
+
+        var ribbonColour = pass ? Leaf : Coral;
+        var ribbon = Node(t, "Ribbon", UiAnchor.Top, 0f, 110f, 1000f, 200f);
+        Picture(ribbon.Transform, "Face", PanelArt(1000f, 200f, 60f, Color.Lerp(ribbonColour, Color.White, 0.2f), ribbonColour, Color.White, 8f), UiAnchor.Centre, 0f, 0f, 1000f, 200f);
+        Label(ribbon.Transform, "Title", pass ? "LEVEL COMPLETE!" : "LEVEL FAILED", UiAnchor.Centre, 0f, 0f, 960f, 160f, 106f, Color.White, outline: true);
+        Label(t, "Subtitle", pass ? "You crossed the line first!" : "So close! Try again.", UiAnchor.Top, 0f, 330f, 1000f, 80f, 56f, Color.White, outline: true);
+
+        var card = Card(t, "Board", UiAnchor.Bottom, 0f, -300f, 980f, 560f);
+        screen.nameScoreTexts = new UiText[3];
+        screen.textBGs = new UiImage[3];
+        Color[] medals = [Sun, Color.FromBytes(200, 210, 222), Color.FromBytes(222, 148, 92)];
+        for (var p = 0; p < 3; p++)
+        {
+            var y = 45f + p * 165f;
+            var medal = Box(card.Transform, $"Medal{p + 1}", UiAnchor.TopLeft, 40f, y + 5f, 120f, 120f, medals[p], 60f);
+            Outline(medal.Object, Color.White, 6f);
+            Label(medal.Transform, "Place", (p + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiAnchor.Centre, 0f, 0f, 120f, 110f, 76f, Color.White, outline: true);
+            var row = Node(card.Transform, $"Row{p + 1}", UiAnchor.TopLeft, 190f, y, 750f, 130f);
+            screen.textBGs[p] = row.Add<UiImage>();
+            screen.textBGs[p].Texture = ui.common.botBg;
+            screen.nameScoreTexts[p] = Label(row.Transform, "NameScore", "", UiAnchor.Left, 44f, 0f, 560f, 110f, 58f, Ink, align: UiAlign.Left);
+            Picture(row.Transform, "Coin", CoinArt, UiAnchor.Right, -30f, 0f, 90f, 90f);
+        }
+
+        Button(t, "Home", "HOME", UiAnchor.Bottom, -330f, -80f, 300f, 180f, Sea, 64f, Clicked(() => GameManager.instance!.OnHome()));
+        UiButton action = pass
+            ? Button(t, "Next", "NEXT", UiAnchor.Bottom, 170f, -80f, 580f, 180f, Leaf, 100f, Clicked(() => GameManager.instance!.LoadNextSceneCaller()))
+            : Button(t, "Retry", "RETRY", UiAnchor.Bottom, 170f, -80f, 580f, 180f, Sunset, 100f, Clicked(() => GameManager.instance!.ReloadScene()));
+        window.Add<ResultCue>().isPass = pass;
+        screen.main = window;
+        return action;
+    }
+
+    /// <summary>The first play's overlay: what to do, and a hand that shows the swipe. It takes no presses, so the swipe reaches the game.</summary>
+    public static void BuildTutorial(Transform root, UiManager ui)
+    {
+        var overlay = Screens.Window(root, "TutorialScreen");
+        var t = overlay.Transform;
+        Picture(t, "Scrim", Art("scrim bottom", () => ScreensArt.Gradient("Scrim bottom", Ink.WithAlpha(0f), Ink.WithAlpha(0.65f))), UiAnchor.Bottom, 0f, 0f, 1080f, 1100f);
+        var card = Card(t, "Card", UiAnchor.Bottom, 0f, -620f, 960f, 300f);
+        card.Find("Face")!.Get<UiImage>()!.CatchesPointer = false;
+        var text = Label(card.Transform, "Text", Tutorial.ScreenText, UiAnchor.Centre, 0f, 0f, 880f, 260f, 54f, Ink);
+        text.Wrap = true;
+
+        var lane = Node(t, "Lane", UiAnchor.Bottom, 0f, -300f, 760f, 220f);
+        var track = Box(lane.Transform, "Track", UiAnchor.Centre, 0f, -10f, 640f, 24f, Color.White.WithAlpha(0.55f), 12f);
+        track.CatchesPointer = false;
+        Label(lane.Transform, "Left", "<", UiAnchor.Left, -40f, -12f, 100f, 120f, 110f, Color.White, outline: true);
+        Label(lane.Transform, "Right", ">", UiAnchor.Right, 40f, -12f, 100f, 120f, 110f, Color.White, outline: true);
+        var holder = Node(lane.Transform, "Swipe", UiAnchor.Centre, 0f, 60f, 170f, 212f);
+        var hand = Picture(holder.Transform, "Hand", Art("hand", () => ScreensArt.Hand()), UiAnchor.Centre, 0f, 0f, 170f, 212f);
+        var hint = overlay.Add<SwipeHint>();
+        hint.hand = hand.Transform;
+        ui.tutorialScreen.main = overlay;
+    }
+}

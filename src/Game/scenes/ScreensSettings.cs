@@ -1,0 +1,69 @@
+using Dunerush.Platform;
+using static Dunerush.Game.ScreensKit;
+
+namespace Dunerush.Game;
+
+/// <summary>The settings overlay: the sound, effects and vibration switches, the player's level and Done.</summary>
+public static class ScreensSettings
+{
+    public static void Build(Transform root, UiManager ui)
+    {
+        var overlay = Screens.Window(root, "SettingScreen");
+        var t = overlay.Transform;
+        Backdrop(t, "Shade", Shade);
+        var card = Card(t, "Card", UiAnchor.Centre, 0f, 0f, 880f, 1160f);
+        var c = card.Transform;
+        Label(c, "Title", "SETTINGS", UiAnchor.Top, 0f, 50f, 800f, 120f, 96f, Sunset, outline: true);
+        var level = Label(c, "Level", "", UiAnchor.Top, 0f, 180f, 400f, 70f, 52f, Ink);
+        card.Add<UserLevelTextUpdater>().txtLevel = level;
+
+        var on = Art("switch on", () => ScreensArt.Switch("Switch on", true, Leaf));
+        var off = Art("switch off", () => ScreensArt.Switch("Switch off", false, Color.FromBytes(170, 176, 190)));
+        var manager = () => GameManager.instance!;
+        var sound = Row(c, "Sound", "Sound", Art("music", () => ScreensArt.MusicNote()), 300f, on, off, out var musicIcon);
+        var effects = Row(c, "Effects", "Effects", Art("effects", () => ScreensArt.Effects()), 500f, on, off, out _);
+        var vibration = Row(c, "Vibration", "Vibration", Art("vibrate", () => ScreensArt.Vibrate()), 700f, on, off, out var vibrateIcon);
+        // Each switch tells the race manager first, so turning the sound on is heard in its own click.
+        sound.OnValueChanged.Add(_ => { manager().SetBgSound(sound); AudioManager.Instance.PlayButtonPressSound(); });
+        effects.OnValueChanged.Add(_ => { manager().SetSfxSound(effects); AudioManager.Instance.PlayButtonPressSound(); });
+        vibration.OnValueChanged.Add(_ => { manager().SetVibration(vibration); AudioManager.Instance.PlayButtonPressSound(); });
+        ui.settingScreen.sfxSound = effects;
+        ui.settingScreen.bgSound = sound;
+        ui.settingScreen.vibration = vibration;
+
+        Button(c, "Done", "DONE", UiAnchor.Bottom, 0f, -60f, 520f, 180f, Leaf, 90f, Clicked(() => GameManager.instance!.ShowSettingScr(false)));
+
+        var pictures = overlay.Add<SettingScreen>();
+        pictures.Sprite_On = on;
+        pictures.Sprite_Off = off;
+        pictures.Image_Music = musicIcon;
+        pictures.Image_Vibrate = vibrateIcon;
+        ui.settingScreen.main = overlay;
+    }
+
+    private static UiToggle Row(Transform card, string name, string caption, Texture icon, float y, Texture on, Texture off, out UiImage iconImage)
+    {
+        var row = Node(card, name, UiAnchor.Top, 0f, y, 760f, 150f);
+        var back = row.Add<UiImage>();
+        back.Color = Color.White.WithAlpha(0.7f);
+        back.CornerRadius = 40f;
+        var disc = Box(row.Transform, "Icon", UiAnchor.Left, 20f, 0f, 110f, 110f, Sea, 55f);
+        disc.CatchesPointer = false;
+        iconImage = Picture(disc.Transform, "Picture", icon, UiAnchor.Centre, 0f, 0f, 70f, 70f);
+        Label(row.Transform, "Caption", caption, UiAnchor.Left, 160f, 0f, 340f, 100f, 60f, Ink, align: UiAlign.Left);
+
+        var toggleObj = Node(row.Transform, "Toggle", UiAnchor.Right, -24f, 0f, 240f, 112f);
+        var onFace = Picture(toggleObj.Transform, "On", on, UiAnchor.Centre, 0f, 0f, 240f, 112f);
+        Label(onFace.Transform, "Text", "ON", UiAnchor.Left, 30f, -2f, 110f, 80f, 46f, Color.White, align: UiAlign.Left);
+        var offFace = Picture(toggleObj.Transform, "Off", off, UiAnchor.Centre, 0f, 0f, 240f, 112f);
+        Label(offFace.Transform, "Text", "OFF", UiAnchor.Right, -22f, -2f, 110f, 80f, 46f, Color.White, align: UiAlign.Right);
+        // The switch's whole face takes the press.
+        var hit = toggleObj.Add<UiImage>();
+        hit.Color = Color.Clear;
+        var toggle = toggleObj.Add<UiToggle>();
+        toggle.OnGraphic = onFace.Object;
+        toggle.OffGraphic = offFace.Object;
+        toggle.SetWithoutNotify(true);
+        return toggle;
+    }
+}

@@ -1,0 +1,25 @@
+using System.Globalization;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>A coin balance text that follows the profile's coin changes and refreshes 0.1 s after each showing.</summary>
+public class CoinTextUpdater : Component
+{
+    public UiText? txtCoins;
+
+    protected override void OnEnabled()
+    {
+        UserProfile.OnCoinsUpdated += OnCoinsUpdatedEvent;
+        CallLater(nameof(UpdateCoin), 0.1f);
+    }
+
+    protected override void OnDisabled() => UserProfile.OnCoinsUpdated -= OnCoinsUpdatedEvent;
+
+    public void UpdateCoin() => OnCoinsUpdatedEvent(UserProfile.Instance.GetCoinCount());
+
+    public void OnCoinsUpdatedEvent(int currentBalance)
+    {
+        if (txtCoins is not null) txtCoins.Text = currentBalance.ToString(CultureInfo.InvariantCulture);
+    }
+}
