@@ -1,4 +1,7 @@
+using System.Text.RegularExpressions;
 using Dunerush.Game;
+using Dunerush.Platform;
+using static Dunerush.Game.InputHandler;
 
 namespace Dunerush.Tests.Steering;
 
@@ -14,14 +17,32 @@ public sealed class SteeringContentTests
         var e = Assert.Throws<InvalidDataException>(() => SteeringContent.Validate(new LevelSettings { avoidancePossibality = factor }, 7));
         Assert.Contains("level 7", e.Message);
         Assert.Contains("avoidancePossibality", e.Message);
+        SteeringContent.Validate(new LevelSettings { avoidancePossibality = 0.01f }, 7);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-0.5")]
+    public void The_level_table_refuses_a_record_without_a_positive_bot_rate(string factor)
+    {
+        Resources.Register(typeof(GameManager).Assembly);
+        var shipped = Resources.LoadText(LevelTable.Resource);
+        var table = LevelTable.Parse(shipped);
+        for (var i = 0; i < table.Levels.Length; i++) SteeringContent.Validate(table.Levels[i], i + 1);
+
+        var level3 = new Regex("(<Level number=\"3\"[^>]*avoidancePossibality=\")[^\"]*");
+        Assert.Matches(level3, shipped);
+        var e = Assert.Throws<InvalidDataException>(() => LevelTable.Parse(level3.Replace(shipped, "${1}" + factor)));
+        Assert.Contains("level 3", e.Message);
+        Assert.Contains("avoidancePossibality", e.Message);
     }
 
     [Fact]
-    public void Every_level_of_the_shipped_table_has_a_usable_bot_rate()
+    public void A_bot_does_not_start_on_a_level_record_without_a_positive_bot_rate()
     {
-        Dunerush.Platform.Resources.Register(typeof(GameManager).Assembly);
-        var table = LevelTable.Load();
-        for (var i = 0; i < table.Levels.Length; i++) SteeringContent.Validate(table.Levels[i], i + 1);
-        SteeringContent.Validate(new LevelSettings { avoidancePossibality = 0.01f }, 1);
+        using var rig = new SteeringRig();
+        rig.Level.avoidancePossibality = 0f;
+        rig.Runner(PlayerType.Bot);
+        Assert.Throws<InvalidDataException>(() => rig.Host.Step());
     }
 }
