@@ -123,6 +123,33 @@ public sealed class MotionTests
     }
 
     [Fact]
+    public void AJumpByCodePlacesAColliderInsteadOfSweepingItThroughWhatItTouches()
+    {
+        using var world = new PhysicsFixture();
+        var slab = Box("Slab", Vector3.Zero, Vector3.One);
+        var crate = Box("Crate", new Vector3(0, 0, 0.75f), new Vector3(0.5f, 0.5f, 0.5f), BodyKind.Dynamic);
+        var body = crate.Get<PhysicsBody>()!;
+        // The slab creeps into the crate, so they touch as the jump starts.
+        for (var i = 0; i < 10; i++)
+        {
+            slab.Transform.Position += new Vector3(0, 0, 0.01f);
+            body.Velocity = Vector3.Zero;
+            world.Step();
+        }
+        var before = crate.Transform.Position.Z;
+
+        // Five units in one frame, straight through the crate it touches, as a respawn would go.
+        slab.Transform.Position = new Vector3(0, 0, 5);
+        world.Step(5);
+
+        Assert.True(body.Velocity.Length() < 1f, $"the crate is left alone, velocity {body.Velocity}");
+        Assert.Equal(before, crate.Transform.Position.Z, 0.05f);
+        Assert.True(Dunerush.Platform.Physics.Raycast(new Vector3(0, 0, 10), -Vector3.UnitZ, 10f, out var hit));
+        Assert.Same(slab, hit.Object);
+        Assert.Equal(5.5f, hit.Point.Z, 0.01f);
+    }
+
+    [Fact]
     public void ABodyAddedAtRunTimeTakesOverTheCollidersAlreadyOnItsObjectAndBelow()
     {
         using var world = new PhysicsFixture();
