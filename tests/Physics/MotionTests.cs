@@ -78,6 +78,19 @@ public sealed class MotionTests
         Assert.Equal(10f + 1f / 60f, crate.Transform.Position.X, 0.001f);
         Assert.Equal(1f, body.Velocity.X, 0.01f);
 
+        // Its velocity waits out a spell out of the simulation, and so does one given while away.
+        crate.SetActive(false);
+        world.Step(10);
+        crate.SetActive(true);
+        world.Step();
+        Assert.Equal(10f + 2f / 60f, crate.Transform.Position.X, 0.001f);
+        var late = Box("Late", new Vector3(0, 0, -5), Vector3.One, BodyKind.Dynamic);
+        late.SetActive(false);
+        late.Get<PhysicsBody>()!.Velocity = new Vector3(0, 0, -6);
+        late.SetActive(true);
+        world.Step(10);
+        Assert.Equal(-6f, late.Transform.Position.Z, 0.001f);
+
         // A body that uses gravity falls about g t² / 2; one that does not stays level.
         var falling = Box("Falling", new Vector3(0, 10, 5), Vector3.One, BodyKind.Dynamic);
         falling.Get<PhysicsBody>()!.UseGravity = true;

@@ -137,8 +137,8 @@ public sealed class PhysicsSystem : WorldSystem
     {
         if (body.Rigid is not null || !body.IsAlive) return;
         var t = body.Transform;
+        var velocity = body.Velocity;
         var rb = sim.CreateRigidBody();
-        rb.Tag = body;
         rb.Position = t.Position;
         rb.Orientation = t.Rotation;
         rb.AffectedByGravity = body.UseGravity;
@@ -151,7 +151,7 @@ public sealed class PhysicsSystem : WorldSystem
         body.WrittenPosition = rb.Position;
         body.WrittenRotation = rb.Orientation;
         if (body.IsKinematic) rb.MotionType = MotionType.Kinematic;
-        else rb.Velocity = body.Velocity;
+        else rb.Velocity = velocity;
         RefreshMass(body);
         bodies.Add(body);
         // The colliders below it move onto it at the next binding pass.
@@ -255,7 +255,6 @@ public sealed class PhysicsSystem : WorldSystem
             c.ShapeOffset = c.Center * scale;
             c.ShapeTurn = c.PrimitiveRotation;
             var rb = sim.CreateRigidBody();
-            rb.Tag = c;
             rb.MotionType = MotionType.Static;
             StandalonePose(c, out var position, out var rotation);
             rb.Position = position;
