@@ -9,6 +9,8 @@ namespace Dunerush.Platform;
 /// transform after every fixed step; a pose set by code puts the body there, keeping its velocity.
 /// A kinematic body moves only as code moves its transform and pushes dynamic bodies out of its way.
 /// Colliders on the body's object and its descendants (down to the next body) make up its shape.
+/// A body takes part while it is enabled and its object is active; without it, its colliders stay
+/// where code puts them.
 /// </summary>
 public sealed class PhysicsBody : Component
 {

@@ -10,7 +10,10 @@ namespace Dunerush.Platform;
 /// <summary>
 /// The world's rigid-body physics over Jitter2, stepped on one thread so every run is the same.
 /// Each fixed step: code moves go in, the simulation steps, dynamic bodies write their poses back,
-/// then the new contacts are delivered to the behaviours on both sides.
+/// then the new contacts are delivered to the behaviours on both sides. Contacts are counted per
+/// pair of colliders: "trigger contact begins" when a trigger starts to overlap any other collider,
+/// "collision begins" when two solid colliders start to touch and one of them is on a dynamic body;
+/// each again only after the pair has come apart, or one side has left the simulation.
 /// </summary>
 public sealed class PhysicsSystem : WorldSystem
 {
