@@ -141,7 +141,9 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         {
             world.Shutdown();
             HostServices.Reset();
+            // The window mutes all sound for the process when it opens muted; later tests want it back.
             LaunchOptions.Mute = false;
+            AudioSystem.Muted = false;
         }
     }
 
