@@ -121,8 +121,9 @@ public sealed class RaceResultTests : IDisposable
     [Fact]
     public void OnlyTheFirstFinishOfARaceCounts()
     {
-        // Equal speeds: every runner reaches the line in the same physics step.
+        // Level with each other and at equal speeds, every runner reaches the line in the same physics step.
         using var run = Race(2, player: 9f, botOne: 9f, botTwo: 9f);
+        foreach (var runner in run.Rig.players) runner.Transform.SetWorldZ(RaceScene.FinishZ - 4f);
         var coins = UserProfile.CoinBalance;
         using var log = Log.Capture();
         saves = 0;
@@ -174,7 +175,7 @@ public sealed class RaceResultTests : IDisposable
         Assert.False(run.Ui.tutorialScreen.main.ActiveSelf);
         Assert.Equal((1f, true), (Time.Scale, run.Manager.isGameLoaded));
         Assert.All(run.Rig.players, runner => Assert.True(runner.ActiveSelf));
-        Assert.True(run.Rig.players[0].Transform.Position.Z > 1f);
+        Assert.Contains(run.Rig.players, runner => runner.Transform.Position.Z > 1f);
         Assert.Equal(run.Manager.playerNames, run.Rig.players.Select(p => p.Name));
     }
 

@@ -17,12 +17,16 @@ public static class RaceScene
     public const float TrackHalfWidth = 3.75f;
     public const float FinishDepth = 60f;
 
-    /// <summary>Where the runners stand at the start: the player in the middle lane, a bot two lanes to each side.</summary>
+    /// <summary>
+    /// Where the runners stand at the start: the player in the middle lane, a bot two lanes to each
+    /// side. The ranking measures straight from the player's spot, so a bot beside it would count as
+    /// ahead; standing the bots a little back lets the player take the lead once it gets going.
+    /// </summary>
     public static readonly Vector3[] StartPositions =
     [
         new(0f, RunnerTemplate.FootDepth, 0f),
-        new(-2f, RunnerTemplate.FootDepth, 0f),
-        new(2f, RunnerTemplate.FootDepth, 0f),
+        new(-2f, RunnerTemplate.FootDepth, -0.6f),
+        new(2f, RunnerTemplate.FootDepth, -0.6f),
     ];
 
     // The camera closes a share of the gap per second, so it trails by about one second of running on top of this.
@@ -56,7 +60,8 @@ public static class RaceScene
         for (var i = 0; i < 3; i++) runners[i] = RunnerTemplate.Build((PlayerController.Players)i, StartPositions[i]);
         var arrow = BuildArrow(runners[0].Transform);
 
-        var mainCam = BuildRaceCamera(runners[0].Transform);
+        var speed = manager is { activeLevel: > 0 } ? manager.levelSettings[manager.activeLevel - 1].playerSpeed : 0f;
+        var mainCam = BuildRaceCamera(runners[0].Transform, speed);
         var (podium, podiumCam) = BuildPodium();
 
         TrackScene.Build();
@@ -144,9 +149,10 @@ public static class RaceScene
     {
         var arch = SceneObject.Create(name + "Arch", parent).Transform;
         var x = TrackHalfWidth + 0.6f;
-        Block(arch, "PostLeft", post, new Vector3(-x, 2f, z), new Vector3(0.35f, 4f, 0.35f));
-        Block(arch, "PostRight", post, new Vector3(x, 2f, z), new Vector3(0.35f, 4f, 0.35f));
-        Block(arch, "Banner", banner, new Vector3(0f, 4.1f, z), new Vector3(x * 2f + 0.4f, 0.9f, 0.2f));
+        // Tall enough for the race camera to pass beneath the banner without it crossing the view.
+        Block(arch, "PostLeft", post, new Vector3(-x, 3.6f, z), new Vector3(0.35f, 7.2f, 0.35f));
+        Block(arch, "PostRight", post, new Vector3(x, 3.6f, z), new Vector3(0.35f, 7.2f, 0.35f));
+        Block(arch, "Banner", banner, new Vector3(0f, 6.9f, z), new Vector3(x * 2f + 0.4f, 1f, 0.2f));
     }
 
     private static SceneObject BuildArrow(Transform player)
@@ -164,10 +170,11 @@ public static class RaceScene
         return arrow;
     }
 
-    private static SceneObject BuildRaceCamera(Transform player)
+    private static SceneObject BuildRaceCamera(Transform player, float speed)
     {
         var cam = SceneObject.Create("Main Camera");
-        cam.Transform.Position = player.Position + CameraOffset;
+        // Start where the camera will trail once the runners are up to speed, so the view holds steady from the first frame.
+        cam.Transform.Position = player.Position + CameraOffset - new Vector3(0f, 0f, speed);
         cam.Transform.EulerAngles = new Vector3(24f, 0f, 0f);
         var camera = cam.Add<Camera>();
         camera.FieldOfView = 62f;
@@ -228,8 +235,9 @@ public static class RaceScene
         podium.SetActive(false);
 
         var cam = SceneObject.Create("Podium Camera");
-        cam.Transform.Position = new Vector3(0f, 3.1f, PodiumZ - 9f);
-        cam.Transform.EulerAngles = new Vector3(8f, 0f, 0f);
+        // Far enough back and tilted down so the stands sit between the result title and its board.
+        cam.Transform.Position = new Vector3(0f, 2f, PodiumZ - 12f);
+        cam.Transform.EulerAngles = new Vector3(10f, 0f, 0f);
         cam.Add<Camera>().FieldOfView = 55f;
         cam.SetActive(false);
         return (podium, cam);
