@@ -74,6 +74,27 @@ public sealed class CueTests
         Assert.False(praise.Object.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void AResultSoundsItsCueAsksForOneVibrationAndChimesForThePrizeAfterTheCue(bool pass, bool vibration)
+    {
+        using var run = new GameRun(saved: game => game.vibration = vibration);
+        run.Play();
+        var audio = AudioManager.Instance;
+        var voices = run.Host.World.System<AudioSystem>();
+        var cue = pass ? audio.AudioClip_DrumStart : audio.AudioClip_LevelFail;
+        var cueLength = pass ? audio.AudioClip_DrumStart.Length + audio.AudioClip_DrumEnd.Length : audio.AudioClip_LevelFail.Length;
+        if (pass) run.Manager.OnLevelPass(run.Manager.player!.Name);
+        else run.Manager.OnLevelFail("Bot");
+        Assert.Contains(voices.Voices, v => v.Clip == cue);
+        Assert.Equal(vibration ? 1 : 0, Device.VibrationCount);
+        run.Host.Seconds(cueLength - 0.1f);
+        Assert.DoesNotContain(voices.Voices, v => v.Clip == audio.AudioClip_CoinCollect);
+        run.Host.Seconds(0.2f);
+        Assert.Contains(voices.Voices, v => v.Clip == audio.AudioClip_CoinCollect);
+    }
+
     private static (HeadlessHost Host, SceneObject Holder, Transform Arrow, SceneObject Player) ArrowScene()
     {
         var host = new HeadlessHost();

@@ -94,6 +94,17 @@ public sealed class ScreenManagerTests
         }
     }
 
+    [Fact]
+    public void LevelOneIsShownOpenThoughANewGameMarksOnlyPositionZeroOpen()
+    {
+        using var run = new GameRun();
+        run.Ui.ShowLevelScr();
+        var icons = Icons(run.Ui);
+        Assert.Equal(26, icons.Count);
+        Assert.Equal([true, true, false], icons.Take(3).Select(i => i.Get<UiButton>()!.Interactable));
+        Assert.True(icons[1].Get<UiOutline>()!.Enabled);
+    }
+
     private static List<SceneObject> Icons(UiManager ui)
     {
         var parent = ui.levelScreen.levelIconParent!;

@@ -30,7 +30,7 @@ public static class ScreensPreview
         for (var k = 1; k <= characterCount; k++) Figure(characters.Transform, $"Character{k}");
 
         var cameraObj = SceneObject.Create("PreviewCamera", rig.Transform);
-        cameraObj.Transform.LocalPosition = new Vector3(0f, 1.15f, -5.6f);
+        cameraObj.Transform.LocalPosition = new Vector3(0f, 1.1f, -4.9f);
         cameraObj.Transform.LocalEulerAngles = new Vector3(2f, 0f, 0f);
         var camera = cameraObj.Add<Camera>();
         camera.FieldOfView = 30f;

@@ -14,7 +14,9 @@ public static class ScreensSettings
         var card = Card(t, "Card", UiAnchor.Centre, 0f, 0f, 880f, 1160f);
         var c = card.Transform;
         Label(c, "Title", "SETTINGS", UiAnchor.Top, 0f, 50f, 800f, 120f, 96f, Sunset, outline: true);
-        var level = Label(c, "Level", "", UiAnchor.Top, 0f, 180f, 400f, 70f, 52f, Ink);
+        var chip = Box(c, "Player", UiAnchor.Top, 0f, 180f, 480f, 84f, Sea.WithAlpha(0.18f), 42f);
+        Label(chip.Transform, "Caption", "PLAYER", UiAnchor.Left, 34f, 0f, 190f, 64f, 42f, Sea, align: UiAlign.Left);
+        var level = Label(chip.Transform, "Level", "", UiAnchor.Right, -34f, 0f, 230f, 64f, 46f, Ink, align: UiAlign.Right);
         card.Add<UserLevelTextUpdater>().txtLevel = level;
 
         var on = Art("switch on", () => ScreensArt.Switch("Switch on", true, Leaf));

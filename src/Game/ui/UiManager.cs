@@ -144,8 +144,8 @@ public class UiManager : Component
     public void ShowLevelPassScr() => HideActiveWindow(levelPassScreen.main);
 
     /// <summary>
-    /// The level list, rebuilt: one icon per level record, open ones interactable and white, the
-    /// first stars of each lit, the current level ringed.
+    /// The level list, rebuilt: one icon per level record, open ones (and level 1) interactable and
+    /// white, the first stars of each lit, the current level ringed.
     /// </summary>
     public void ShowLevelScr()
     {
@@ -160,7 +160,9 @@ public class UiManager : Component
             var icon = levelScreen.levelIconTemplate!.Instantiate();
             icon.Transform.SetParent(parent, keepWorldPose: false);
             var script = icon.Get<LevelIconScript>()!;
-            if (record.isOpen)
+            // Level 1 is always playable, yet a new saved game opens only position 0 and passes
+            // open the level after the one passed, so no record ever marks level 1 open.
+            if (record.isOpen || p == 1)
             {
                 icon.Get<UiButton>()!.Interactable = true;
                 icon.Get<UiImage>()!.Color = Color.White;
