@@ -86,6 +86,10 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
             tour.Click(dances.GetChild(2).Object);
             tour.Frames(40);
             tour.Shot("05-store-dance");
+            tour.Click(store.Button_CharacterTab.Object);
+            tour.Click(store.CharacterPanel.Find("ScrollPanel_Character/MainContent")!.Transform.GetChild(1).Object);
+            tour.Frames(10);
+            tour.Shot("06-store-characters");
             tour.Click(store.Button_PowerTab.Object);
             tour.Shot("06-store-powers");
 

@@ -153,7 +153,7 @@ public static class ScreensKit
         var back = obj.Add<UiImage>();
         back.Texture = PanelArt(width, height, radius, Color.Lerp(color, Color.Black, 0.3f), Color.Lerp(color, Color.Black, 0.4f));
         var face = Picture(obj.Transform, "Face", PanelArt(width, height - 14f, radius - 7f, Color.Lerp(color, Color.White, 0.25f), color), UiAnchor.Top, 0f, 0f, width, height - 14f);
-        if (text.Length > 0) Caption(face.Transform, "Text", text, textSize, Color.White, outline: true);
+        if (text.Length > 0) Outline(Caption(face.Transform, "Text", text, textSize, Color.White).Object, Color.Lerp(color, Ink, 0.7f), textSize / 13f);
         var button = obj.Add<UiButton>();
         button.OnClick.Add(onClick);
         var press = obj.Add<ButtonPress>();
