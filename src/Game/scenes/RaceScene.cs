@@ -206,7 +206,7 @@ public static class RaceScene
 
         var confetti = SceneObject.Create("Confetti", p);
         confetti.Transform.LocalPosition = new Vector3(0f, 7f, 0f);
-        Color[] colors = [ScreenKit.Sun, ScreenKit.Coral, ScreenKit.Sea, ScreenKit.Leaf];
+        Color[] colors = [Color.FromBytes(255, 201, 60), Color.FromBytes(255, 107, 107), Color.FromBytes(31, 162, 201), Color.FromBytes(46, 196, 120)];
         for (var i = 0; i < colors.Length; i++)
         {
             var burst = SceneObject.Create("Burst", confetti.Transform);
