@@ -16,13 +16,14 @@ public static class TrackScene
     /// <summary>The generator parks once it is this far past the finish, and keeps spawning from there.</summary>
     public const float EndOffset = 0f;
 
-    /// <summary>Physics layer of obstacles a twister has blown away; they no longer meet the runners.</summary>
+    /// <summary>Physics layer of obstacles a twister has blown away: they fly clear of everything until they go.</summary>
     public const int BlownAwayLayer = 9;
 
     /// <summary>Builds the track under <paramref name="raceRoot"/> (the scene root when null) and returns its generator.</summary>
     public static ObstacleGenerator Build(Transform? raceRoot = null)
     {
-        Physics.SetLayersCollide(BlownAwayLayer, RunnerTemplate.Layer, false);
+        // Still moved along by their movers, flying obstacles would otherwise crash through the field for a second.
+        for (var layer = 0; layer < 32; layer++) Physics.SetLayersCollide(BlownAwayLayer, layer, false);
 
         var environment = TrackScenery.Build(raceRoot, RaceScene.PodiumZ + InitialSetupDistance + 60f);
         var pool = SceneObject.Create("ObjectPool", raceRoot);

@@ -127,19 +127,28 @@ public sealed class ObstacleGenerator : Component
     internal IEnumerator InitialSetup()
     {
         SpawnObstacle();
+        // Nothing else moves within the sweep, so the last object's place is read once per spawn.
+        var spawnedAt = LastSpawnPosition();
         var travelled = 0f;
         while (travelled < initialSetupDistance)
         {
             pos.Z += SweepStep;
             Transform.Position = pos;
-            // An object that spawned nothing leaves no gap to measure; the frame rule spawns again then too.
-            var d = lastSpawnObject.Alive() ? GapFromLastSpawn() : float.PositiveInfinity;
+            var d = Vector3.Distance(spawnPoints[lastSpawnPoint].Position, spawnedAt);
             travelled += SweepStep;
-            if (d > distanceBetweenObstacle) SpawnObstacle();
+            if (d > distanceBetweenObstacle)
+            {
+                SpawnObstacle();
+                spawnedAt = LastSpawnPosition();
+            }
         }
         isFollowing = true;
         yield return null;
     }
+
+    // An object that spawned nothing leaves no gap to measure; as in the frame rule, the next step spawns again.
+    private Vector3 LastSpawnPosition() =>
+        lastSpawnObject.Alive() ? lastSpawnObject!.Transform.Position : new Vector3(float.PositiveInfinity);
 
     private float GapFromLastSpawn() =>
         Vector3.Distance(spawnPoints[lastSpawnPoint].Position, lastSpawnObject!.Transform.Position);
@@ -227,7 +236,7 @@ public sealed class ObstacleGenerator : Component
         }
     }
 
-    private void ResetSpawnPoints()
+    internal void ResetSpawnPoints()
     {
         spawnPointSort.Clear();
         for (var i = 0; i < 7; i++) spawnPointSort.Add(i);
