@@ -106,14 +106,14 @@ internal static class TrackTemplates
         box.Center = center;
     }
 
-    /// <summary>A plain obstacle: one mesh on the root, its shadow and a box around it.</summary>
-    private static Template Prop(string name, TrackMeshKit kit, Vector3 size, Vector3 center)
+    /// <summary>A plain obstacle: one mesh on the root, its shadow and a box around it, all made <paramref name="scale"/> times larger.</summary>
+    private static Template Prop(string name, TrackMeshKit kit, Vector3 size, Vector3 center, float scale = 1f)
     {
-        var mesh = kit.Build(name);
+        var mesh = kit.Build(name, scale);
         return new Template(name, root =>
         {
             Show(root, mesh, shadow: true);
-            Solid(root, size, center);
+            Solid(root, size * scale, center * scale);
         });
     }
 
@@ -261,8 +261,8 @@ internal static class TrackTemplates
         const int bands = 8;
         for (var k = 0; k < bands; k++)
         {
-            var bottom = 0.5f + 0.36f * k;
-            var top = 0.5f + 0.36f * (k + 1);
+            var bottom = 0.5f + 0.3f * k;
+            var top = 0.5f + 0.3f * (k + 1);
             var sway = 0.14f * MathF.Sin(k * 1.1f);
             funnel.Frustum(At(V(sway, 0.3f + k * 0.56f, 0.14f * MathF.Cos(k * 1.1f)), V(1f, 0.6f, 1f)), bottom, top, 10, stripes[k % stripes.Length], caps: false);
         }
@@ -290,7 +290,7 @@ internal static class TrackTemplates
             solid.Center = V(0, 1.5f, 0);
             var reach = root.Add<CapsuleCollider>();
             reach.IsTrigger = true;
-            reach.Radius = 0.9f;
+            reach.Radius = 0.6f;
             reach.Height = 4.4f;
             reach.Center = V(0, 2.2f, 0);
             var twister = root.Add<Twister>();
@@ -487,7 +487,7 @@ internal static class TrackTemplates
             .Wedge(At(V(0, 0.27f, 0), V(0.05f, 0.14f, 0.4f), V(0, 180, 0)), C.FishOrange)
             .Box(At(-0.15f, 0.06f, 0.28f, 0.05f, 0.07f, 0.07f), C.Black)
             .Box(At(0.15f, 0.06f, 0.28f, 0.05f, 0.07f, 0.07f), C.Black);
-        return Fish("Clown Fish", kit, V(0.5f, 0.6f, 1f));
+        return Fish("Clown Fish", kit, V(0.5f, 0.6f, 1f), 1.7f);
     }
 
     private static Template Tuna()
@@ -501,13 +501,14 @@ internal static class TrackTemplates
             .Box(At(V(0.24f, -0.05f, 0.15f), V(0.3f, 0.04f, 0.14f), V(0, -20, 20)), C.FishBlue)
             .Box(At(-0.18f, 0.1f, 0.45f, 0.05f, 0.07f, 0.07f), C.Black)
             .Box(At(0.18f, 0.1f, 0.45f, 0.05f, 0.07f, 0.07f), C.Black);
-        return Fish("Tuna", kit, V(0.6f, 0.7f, 1.5f));
+        return Fish("Tuna", kit, V(0.6f, 0.7f, 1.5f), 1.5f);
     }
 
-    /// <summary>A fish leaping from the water: the body tilts on a child above a ring of splash.</summary>
-    private static Template Fish(string name, TrackMeshKit body, Vector3 size)
+    /// <summary>A fish leaping from the water, larger than life: the body tilts on a child above a ring of splash.</summary>
+    private static Template Fish(string name, TrackMeshKit body, Vector3 size, float scale)
     {
-        var mesh = body.Build(name);
+        var mesh = body.Build(name, scale);
+        size *= scale;
         var splash = new TrackMeshKit()
             .Disc(At(0, -0.3f, 0, 1.4f, 1f, 1.4f), 12, C.Foam)
             .Frustum(At(0, -0.2f, 0, 0.9f, 0.2f, 0.9f), 1f, 0.6f, 10, C.Spray)
@@ -515,8 +516,9 @@ internal static class TrackTemplates
         return new Template(name, root =>
         {
             Show(root, splash);
-            Solid(root, size, Vector3.Zero);
-            Part(root, "Leap", V(0, 0.15f, 0), mesh).Transform.LocalEulerAngles = V(-25f, 0, 0);
+            // Seen side on, nose up, as it leaps across the lane; the root keeps facing the runners.
+            Solid(root, V(size.Z, size.Y, size.X), Vector3.Zero);
+            Part(root, "Leap", V(0, 0.15f * scale, 0), mesh).Transform.LocalEulerAngles = V(-25f, 90f, 0);
         });
     }
 
@@ -600,7 +602,8 @@ internal static class TrackTemplates
             .Box(At(0, 0.75f, 0, 0.52f, 0.03f, 0.03f), C.Rim)
             .Box(At(V(0.1f, 0.7f, 0.05f), V(0.04f, 0.6f, 0.04f), V(10, 0, 15)), C.BucketYellow)
             .Box(At(V(0.04f, 0.42f, 0.0f), V(0.16f, 0.2f, 0.03f), V(10, 0, 15)), C.BucketYellow);
-        return Prop("Sand Bucket " + color, kit, V(0.6f, 0.8f, 0.6f), V(0, 0.4f, 0));
+        // A toy bucket blown up to block a lane.
+        return Prop("Sand Bucket " + color, kit, V(0.6f, 0.8f, 0.6f), V(0, 0.4f, 0), 1.5f);
     }
 
     private static Template SandCastle()
@@ -615,7 +618,7 @@ internal static class TrackTemplates
             .Cone(At(0, 1.26f, 0, 0.36f, 0.32f, 0.36f), 8, C.BucketBlue)
             .Box(At(0, 1.55f, 0, 0.02f, 0.3f, 0.02f), C.WoodDark);
         Sheet(kit, V(0, 1.68f, 0), V(0, 1.56f, 0), V(0.22f, 1.62f, 0), C.ShirtYellow);
-        return Prop("Sand Castle", kit, V(1.2f, 1.1f, 0.9f), V(0, 0.55f, 0));
+        return Prop("Sand Castle", kit, V(1.2f, 1.1f, 0.9f), V(0, 0.55f, 0), 1.3f);
     }
 
     private static Template StripedBarrier()
