@@ -82,7 +82,8 @@ public static class RunnerTemplate
             Part(leg, "Shoe", Mesh.Cube, shoes, new Vector3(0f, -0.85f, 0.05f), new Vector3(0.2f, 0.12f, 0.32f));
         }
 
-        var crown = Joint(t, "Crown", new Vector3(0f, feet + 2.22f, 0f)).Object;
+        // On the head, so it stays on it through leans, bobs and the boat's lower seat.
+        var crown = Joint(head, "Crown", new Vector3(0f, 0.56f, 0f)).Object;
         Part(crown.Transform, "Band", Mesh.Cylinder, gold, Vector3.Zero, new Vector3(0.42f, 0.16f, 0.42f));
         for (var i = 0; i < 5; i++)
         {
@@ -95,7 +96,11 @@ public static class RunnerTemplate
         var boat = Joint(t, "Boat", new Vector3(0f, feet, 0f)).Object;
         Part(boat.Transform, "Hull", Mesh.Cube, hull, new Vector3(0f, 0.2f, 0.1f), new Vector3(0.95f, 0.4f, 1.9f));
         Part(boat.Transform, "Bow", Mesh.Sphere, hull, new Vector3(0f, 0.2f, 1.05f), new Vector3(0.95f, 0.4f, 0.6f));
-        Part(boat.Transform, "Rim", Mesh.Cube, rim, new Vector3(0f, 0.42f, 0.1f), new Vector3(1.0f, 0.06f, 1.95f));
+        // Seen from the race camera above: a wooden floor inside white gunwales.
+        Part(boat.Transform, "Floor", Mesh.Cube, wood, new Vector3(0f, 0.405f, 0.1f), new Vector3(0.8f, 0.02f, 1.75f));
+        Part(boat.Transform, "GunwaleLeft", Mesh.Cube, rim, new Vector3(-0.45f, 0.43f, 0.1f), new Vector3(0.08f, 0.07f, 1.9f));
+        Part(boat.Transform, "GunwaleRight", Mesh.Cube, rim, new Vector3(0.45f, 0.43f, 0.1f), new Vector3(0.08f, 0.07f, 1.9f));
+        Part(boat.Transform, "Stern", Mesh.Cube, rim, new Vector3(0f, 0.43f, -0.82f), new Vector3(0.98f, 0.07f, 0.08f));
         Part(boat.Transform, "Oar", Mesh.Cylinder, wood, new Vector3(0f, 0.75f, 0.45f), new Vector3(0.06f, 1.6f, 0.06f)).Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         boat.SetActive(false);
 
