@@ -120,12 +120,14 @@ public static class GameSounds
             "F2:2 C3:2 G2:2 D3:2 C3:2 G3:2 C3:2 G2:2 ";
         var melody = Synth.Melody(lead + lead, Beat, Waveform.Triangle, 0.22f);
         var low = Synth.Melody(bass + bass, Beat, Waveform.Sine, 0.3f);
-        var tune = Synth.Mix(melody, low);
+        var tune = Trim(Synth.Mix(melody, low), 128 * Beat);
+        var beatSamples = tune.Length / 128;
         for (var beat = 1; beat < 128; beat += 2)
         {
             var shake = Synth.Envelope(Synth.Noise(0.05f, 0.06f, seed: 100 + beat), attack: 0.004f, decay: 0.045f, sustain: 0f);
-            tune = Synth.Mix(tune, shake, beat * Beat);
+            // Added in place: the tune is long, and a fresh copy per shake would cost more than the rest.
+            for (var i = 0; i < shake.Length && beat * beatSamples + i < tune.Length; i++) tune[beat * beatSamples + i] += shake[i];
         }
-        return Synth.Limit(Trim(tune, 128 * Beat), 0.6f);
+        return Synth.Limit(tune, 0.6f);
     }
 }

@@ -108,16 +108,42 @@ public static class ScreensArt
     /// <summary>A rounded panel with a gentle top-to-bottom gradient, an optional border and a light top edge.</summary>
     public static Texture Panel(string name, int width, int height, float radius, Color top, Color bottom, Color? border = null, float borderWidth = 0f)
     {
-        var paint = new Painter(width, height);
+        // The screens paint many panels at start-up, so this one is a single pass without the general painter.
+        var texture = new Texture(name, width, height, Color.Clear);
         var centre = new Vector2(width, height) / 2f;
         var half = centre - new Vector2(1f);
-        if (border is { } edge) paint.Fill(p => Box(p, centre, half, radius), edge);
         var inner = half - new Vector2(borderWidth);
         var innerRadius = MathF.Max(1f, radius - borderWidth);
-        paint.Fill(p => Box(p, centre, inner, innerRadius), Vertical(top, bottom, centre.Y - inner.Y, centre.Y + inner.Y));
-        // A thin gloss along the top makes the panel read as raised.
-        paint.Fill(p => MathF.Max(Box(p, centre, inner, innerRadius), -(p.Y - (centre.Y - inner.Y + innerRadius * 0.5f + 3f))), Color.White.WithAlpha(0.18f));
-        return paint.ToTexture(name);
+        var glossBottom = centre.Y - inner.Y + innerRadius * 0.5f + 3f;
+        var gloss = Color.White.WithAlpha(0.18f);
+        var edge = border ?? Color.Clear;
+        for (var y = 0; y < height; y++)
+        {
+            var fill = Color.Lerp(top, bottom, (y + 0.5f - (centre.Y - inner.Y)) / MathF.Max(1f, 2f * inner.Y));
+            for (var x = 0; x < width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var pixel = Color.Clear;
+                if (border is not null) pixel = Over(pixel, edge, Math.Clamp(0.5f - Box(p, centre, half, radius), 0f, 1f));
+                var d = Box(p, centre, inner, innerRadius);
+                pixel = Over(pixel, fill, Math.Clamp(0.5f - d, 0f, 1f));
+                pixel = Over(pixel, gloss, Math.Clamp(0.5f - MathF.Max(d, glossBottom - p.Y), 0f, 1f));
+                var i = (y * width + x) * 4;
+                (texture.Pixels[i], texture.Pixels[i + 1], texture.Pixels[i + 2], texture.Pixels[i + 3]) = pixel.ToBytes();
+            }
+        }
+        texture.MarkChanged();
+        return texture;
+    }
+
+    private static Color Over(Color under, Color top, float coverage)
+    {
+        var alpha = top.A * coverage;
+        if (alpha <= 0f) return under;
+        if (alpha >= 1f) return top;
+        var a = alpha + under.A * (1f - alpha);
+        var k = under.A * (1f - alpha);
+        return new Color((top.R * alpha + under.R * k) / a, (top.G * alpha + under.G * k) / a, (top.B * alpha + under.B * k) / a, a);
     }
 
     /// <summary>A ring that frames a selected entry.</summary>
