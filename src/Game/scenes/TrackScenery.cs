@@ -69,8 +69,9 @@ internal static class TrackScenery
     {
         var mid = (z0 + z1) / 2f;
         var length = z1 - z0;
+        // The race scene's own sand runs to x = ±40 and its sea from x = −82 to the shore at −22.
         kit.Flat(At(-160f, -0.02f, mid, 160f, 1f, length), sea)
-            .Flat(At(-80.5f, 0.005f, mid, 1.2f, 1f, length), C.Foam)
+            .Flat(At(-22.4f, 0.03f, mid, 0.9f, 1f, length), C.Foam)
             .Flat(At(120f, -0.02f, mid, 160f, 1f, length), land);
     }
 
