@@ -21,6 +21,7 @@ public static class DunerushGame
     public static void ResetStatics()
     {
         GameManager.ResetStatics();
+        global::Game.current = null;
         UiManager.instance = null;
         PluginManager.instance = null;
         UserProfile.ResetForNewRun();

@@ -131,4 +131,20 @@ public sealed class FlowStartupTests
         run.Manager.OnLevelPass("PC");
         Assert.Equal(["a", "b"], calls);
     }
+
+    [Fact]
+    public void ANewWorldStartsWithoutTheLastRunsServicesOrHandlers()
+    {
+        using (var run = new GameRun(saved: _ => { }))
+            GameManager.OnGameEnd += () => throw new InvalidOperationException("a handler of the last run");
+        using var host = new HeadlessHost(null, 1);
+        Assert.Null(GameManager.instance);
+        Assert.Null(UiManager.instance);
+        Assert.Null(PluginManager.instance);
+        Assert.Null(GameManager.MyData);
+        Assert.Null(global::Game.current);
+        Assert.False(GameManager.isFileExist);
+        var raised = typeof(GameManager).GetField(nameof(GameManager.OnGameEnd), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        Assert.Null(raised.GetValue(null));
+    }
 }
