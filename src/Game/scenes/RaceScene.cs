@@ -205,23 +205,23 @@ public static class RaceScene
         }
 
         var confetti = SceneObject.Create("Confetti", p);
-        confetti.Transform.LocalPosition = new Vector3(0f, 7f, 0f);
+        confetti.Transform.LocalPosition = new Vector3(0f, 5.2f, 0.6f);
         Color[] colors = [Color.FromBytes(255, 201, 60), Color.FromBytes(255, 107, 107), Color.FromBytes(31, 162, 201), Color.FromBytes(46, 196, 120)];
         for (var i = 0; i < colors.Length; i++)
         {
             var burst = SceneObject.Create("Burst", confetti.Transform);
             burst.Transform.LocalPosition = new Vector3(-2.4f + i * 1.6f, 0f, 0f);
             var emitter = burst.Add<ParticleEmitter>();
-            emitter.Rate = 28f;
+            emitter.Rate = 40f;
             emitter.Direction = -Vector3.UnitY;
-            emitter.Spread = 70f;
-            emitter.MinSpeed = 1f;
-            emitter.MaxSpeed = 3.5f;
-            emitter.Gravity = 1.2f;
-            emitter.MinLifetime = 2.5f;
-            emitter.MaxLifetime = 4f;
-            emitter.MinSize = 0.09f;
-            emitter.MaxSize = 0.16f;
+            emitter.Spread = 80f;
+            emitter.MinSpeed = 0.5f;
+            emitter.MaxSpeed = 2.5f;
+            emitter.Gravity = 0.8f;
+            emitter.MinLifetime = 3f;
+            emitter.MaxLifetime = 5f;
+            emitter.MinSize = 0.12f;
+            emitter.MaxSize = 0.22f;
             emitter.StartColor = colors[i];
             emitter.EndColor = colors[i].WithAlpha(0.2f);
             emitter.Bursts.Add(new ParticleBurst(0f, 40));
