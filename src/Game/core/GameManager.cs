@@ -49,7 +49,7 @@ public class GameManager : Component
     public int levelCount;
 
     /// <summary>The swipe tutorial on this object, disabled until a first play opens it.</summary>
-    public Component? tutorial;
+    public Tutorial? tutorial;
 
     // Set by the first finish of a race and cleared when the next race scene is set up, so a
     // second crossing (or a shortcut after the result) cannot pay, advance or save again.
