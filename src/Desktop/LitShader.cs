@@ -5,100 +5,168 @@ using EngineColor = Dunerush.Platform.Color;
 
 namespace Dunerush.Desktop;
 
-/// <summary>Our one lit shader: a sun, ambient light and distance fog over colour × main texture, drawn instanced.</summary>
+/// <summary>
+/// Our one lit shader: a sun, ambient light and distance fog over colour × main texture. It draws
+/// a mesh many times in one call, with a transform and a colour per copy, so renderers that share
+/// a mesh and a texture go out together whatever their colours.
+/// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // Light and fog are worked out per vertex: the software renderer pays per pixel, and the
+    // primitives are fine enough that the difference does not show.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
+        in vec4 instanceColor;
         uniform mat4 mvp;
-        out vec3 fragPosition;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec2 fogRange;
+        uniform vec3 viewPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
             // Exact for the axis-aligned scales that primitives get; close enough for the rest.
-            fragNormal = mat3(instanceTransform) * vertexNormal;
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            fragLight = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
+            float fog = clamp((distance(world.xyz, viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = fog * fog;
+            fragTexCoord = vertexTexCoord;
+            fragColor = instanceColor;
             gl_Position = mvp * world;
         }
         """;
 
     private const string Fragment = """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPosition;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            float sun = max(dot(n, -sunDirection), 0.0);
-            vec3 lit = base.rgb * (ambient + sunColor * sun);
-            float fog = clamp((distance(fragPosition, viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog * fog), base.a);
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
         }
         """;
 
-    private readonly int sunDirection, sunColor, ambient, fogColor, fogRange, viewPosition;
+    /// <summary>Floats per copy: a 4 × 4 transform, then red, green, blue, alpha.</summary>
+    public const int Stride = 20;
 
-    public Shader Shader { get; }
+    private const int GlFloat = 0x1406;
 
-    /// <summary>A material bound to this shader; its diffuse map's colour and texture are set per draw.</summary>
-    public Raylib_cs.Material Material { get; }
+    private readonly Shader shader;
+    private readonly int mvp, sunDirection, sunColor, ambient, fogColor, fogRange, viewPosition;
+    private readonly uint transformAttribute, colorAttribute;
 
     public Texture2D White { get; }
 
+    /// <summary>A GPU buffer of per-copy data, kept from frame to frame so nothing waits on a buffer still in use.</summary>
+    public sealed class Instances
+    {
+        public uint Vbo;
+        public int Capacity;
+    }
+
     public LitShader()
     {
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile on this graphics driver.");
-        // Raylib sends the per-instance matrix to the attribute in the model-matrix slot.
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        Shader = shader;
+        mvp = Raylib.GetShaderLocation(shader, "mvp");
         sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
         sunColor = Raylib.GetShaderLocation(shader, "sunColor");
         ambient = Raylib.GetShaderLocation(shader, "ambient");
         fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         fogRange = Raylib.GetShaderLocation(shader, "fogRange");
         viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        White = material.Maps[(int)MaterialMapIndex.Diffuse].Texture;
-        Material = material;
+        transformAttribute = (uint)Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        colorAttribute = (uint)Raylib.GetShaderLocationAttrib(shader, "instanceColor");
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "texture0"), 0, ShaderUniformDataType.Int);
+        White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    public void SetScene(SceneLighting lighting, EngineColor fog, Vector3 eye)
+    /// <summary>Sets the light, the fog and the camera for the draws that follow.</summary>
+    public void Begin(SceneLighting lighting, EngineColor fog, Vector3 eye, in Matrix4x4 viewProjection)
     {
-        Raylib.SetShaderValue(Shader, sunDirection, lighting.SunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, sunColor, Rgb(lighting.SunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, ambient, Rgb(lighting.Ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogRange, new Vector2(lighting.FogStart, lighting.FogEnd), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, viewPosition, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sunDirection, lighting.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sunColor, Rgb(lighting.SunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, ambient, Rgb(lighting.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, fogRange, new Vector2(lighting.FogStart, lighting.FogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, viewPosition, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(shader, mvp, Matrix4x4.Transpose(viewProjection));
     }
 
-    /// <summary>Draws <paramref name="count"/> copies of a mesh, one per raylib-order matrix.</summary>
-    public void Draw(Raylib_cs.Mesh mesh, EngineColor color, Texture2D texture, Matrix4x4[] transforms, int count)
+    /// <summary>Writes one copy's transform (row-vector order, which is the shader's column order) and colour.</summary>
+    public static void Put(float[] data, int index, in Matrix4x4 world, EngineColor color)
     {
-        var map = &Material.Maps[(int)MaterialMapIndex.Diffuse];
-        map->Color = ToRaylib(color);
-        map->Texture = texture;
-        fixed (Matrix4x4* first = transforms) Raylib.DrawMeshInstanced(mesh, Material, first, count);
+        var at = index * Stride;
+        fixed (float* d = &data[at])
+        {
+            *(Matrix4x4*)d = world;
+            d[16] = color.R;
+            d[17] = color.G;
+            d[18] = color.B;
+            d[19] = color.A;
+        }
+    }
+
+    /// <summary>Draws <paramref name="count"/> copies of a mesh from <paramref name="data"/> through <paramref name="buffer"/>.</summary>
+    public void Draw(Raylib_cs.Mesh mesh, Texture2D texture, Instances buffer, float[] data, int count)
+    {
+        if (count == 0) return;
+        var bytes = count * Stride * sizeof(float);
+        fixed (float* d = data)
+        {
+            if (count > buffer.Capacity)
+            {
+                if (buffer.Vbo != 0) Rlgl.UnloadVertexBuffer(buffer.Vbo);
+                buffer.Capacity = Math.Max(count, buffer.Capacity * 2);
+                buffer.Vbo = Rlgl.LoadVertexBuffer(null, buffer.Capacity * Stride * sizeof(float), true);
+            }
+            Rlgl.UpdateVertexBuffer(buffer.Vbo, d, bytes, 0);
+        }
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(buffer.Vbo);
+        const int stride = Stride * sizeof(float);
+        for (uint column = 0; column < 4; column++)
+            Attribute(transformAttribute + column, (int)column * 16, stride);
+        Attribute(colorAttribute, 64, stride);
+        Rlgl.EnableVertexBufferElement(mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices]);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private static void Attribute(uint location, int offset, int stride)
+    {
+        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttribute(location, 4, GlFloat, false, stride, offset);
+        Rlgl.SetVertexAttributeDivisor(location, 1);
+    }
+
+    public static void Release(Instances buffer)
+    {
+        if (buffer.Vbo != 0) Rlgl.UnloadVertexBuffer(buffer.Vbo);
+        buffer.Vbo = 0;
+        buffer.Capacity = 0;
     }
 
     public static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
@@ -109,9 +177,5 @@ internal sealed unsafe class LitShader : IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
-    public void Dispose()
-    {
-        // The material's shader is ours; unloading the material would free the default texture too.
-        Raylib.UnloadShader(Shader);
-    }
+    public void Dispose() => Raylib.UnloadShader(shader);
 }

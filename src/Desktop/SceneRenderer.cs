@@ -16,10 +16,11 @@ internal sealed class SceneRenderer : IDisposable
     private sealed class Batch
     {
         public Dunerush.Platform.Mesh Mesh = null!;
-        public Dunerush.Platform.Material Material = null!;
-        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public Dunerush.Platform.Texture? Texture;
+        public float[] Data = new float[8 * LitShader.Stride];
         public int Count;
         public long LastUsed;
+        public readonly LitShader.Instances Buffer = new();
     }
 
     private readonly LitShader lit = new();
@@ -27,11 +28,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<long, Batch> batches = new();
     private readonly List<Batch> drawn = new();
     private readonly List<long> stale = new();
-    private readonly List<(float Distance, MeshRenderer Renderer)> seeThrough = new();
-    private readonly Matrix4x4[] single = new Matrix4x4[1];
+    private readonly List<(float Distance, MeshRenderer Renderer, Dunerush.Platform.Mesh Mesh)> seeThrough = new();
+    private readonly float[] single = new float[LitShader.Stride];
+    private readonly List<LitShader.Instances> singleBuffers = new();
     private long frame;
 
-    /// <summary>Draw calls issued by the last view, for the benchmark's report.</summary>
+    /// <summary>Mesh draw calls issued by the last view, for the benchmark's report.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Every enabled camera with a target draws into its picture.</summary>
@@ -85,12 +87,12 @@ internal sealed class SceneRenderer : IDisposable
         // Front faces wind clockwise in the left-handed world, so on screen they are what GL calls back faces.
         Rlgl.SetCullFace(0);
         Rlgl.EnableBackfaceCulling();
-        lit.SetScene(lighting, camera.SkyHorizon, eye);
+        lit.Begin(lighting, camera.SkyHorizon, eye, view * projection);
 
         var visibility = world.FindSystem<VisibilitySystem>();
         if (visibility is not null)
         {
-            DrawOpaque(visibility, camera, eye, lighting.FogEnd);
+            DrawOpaque(visibility, camera, eye, lighting.FogEnd, height);
             DrawShadows(visibility, camera, lighting);
             DrawSeeThrough(camera, eye);
             DrawParticles(visibility, right, up);
@@ -141,8 +143,16 @@ internal sealed class SceneRenderer : IDisposable
         if (horizonY > 1f) Raylib.DrawRectangleGradientV(0, 0, width, (int)horizonY, LitShader.ToRaylib(camera.SkyTop), horizon);
     }
 
-    private void DrawOpaque(VisibilitySystem visibility, Camera camera, Vector3 eye, float fogEnd)
+    /// <summary>Renderers smaller than this on screen (radius, pixels) are drawn with their mesh's coarse version.</summary>
+    private const float CoarseBelowPixels = 40f;
+
+    private static float Pixels(in Bounds bounds, Vector3 eye, float pixelsPerUnit) =>
+        bounds.Extents.Length() / MathF.Max(Vector3.Distance(eye, bounds.Center), 0.01f) * pixelsPerUnit;
+
+    private void DrawOpaque(VisibilitySystem visibility, Camera camera, Vector3 eye, float fogEnd, int height)
     {
+        // Screen pixels of something one unit across at one unit away.
+        var pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         drawn.Clear();
         seeThrough.Clear();
         var renderers = visibility.Renderers;
@@ -156,15 +166,18 @@ internal sealed class SceneRenderer : IDisposable
             var distanceSquared = Vector3.DistanceSquared(eye, nearest);
             if (distanceSquared > fogSquared) continue;
             var material = renderer.SharedMaterial;
+            if (mesh.Coarse is { } coarse && Pixels(bounds, eye, pixelsPerUnit) < CoarseBelowPixels) mesh = coarse;
             if (material.Transparent)
             {
-                seeThrough.Add((Vector3.DistanceSquared(eye, bounds.Center), renderer));
+                seeThrough.Add((Vector3.DistanceSquared(eye, bounds.Center), renderer, mesh));
                 continue;
             }
-            var key = ((long)mesh.Id << 32) | (uint)material.Id;
+            // Colour goes with each copy, so only the mesh and the texture split batches.
+            var texture = material.MainTexture;
+            var key = ((long)mesh.Id << 32) | (uint)(texture?.Id ?? 0);
             if (!batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = mesh, Material = material };
+                batch = new Batch { Mesh = mesh, Texture = texture };
                 batches[key] = batch;
             }
             if (batch.LastUsed != frame)
@@ -173,18 +186,17 @@ internal sealed class SceneRenderer : IDisposable
                 batch.Count = 0;
                 drawn.Add(batch);
             }
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(renderer.Transform.WorldMatrix);
+            if ((batch.Count + 1) * LitShader.Stride > batch.Data.Length) Array.Resize(ref batch.Data, batch.Data.Length * 2);
+            LitShader.Put(batch.Data, batch.Count++, renderer.Transform.WorldMatrix, material.Color);
         }
         foreach (var batch in drawn)
         {
-            lit.Draw(GpuCache.MeshOf(batch.Mesh), batch.Material.Color, TextureOf(batch.Material), batch.Transforms, batch.Count);
+            lit.Draw(GpuCache.MeshOf(batch.Mesh), TextureOf(batch.Texture), batch.Buffer, batch.Data, batch.Count);
             DrawCalls++;
         }
     }
 
-    private Texture2D TextureOf(Dunerush.Platform.Material material) =>
-        material.MainTexture is { } texture ? GpuCache.TextureOf(texture) : lit.White;
+    private Texture2D TextureOf(Dunerush.Platform.Texture? texture) => texture is not null ? GpuCache.TextureOf(texture) : lit.White;
 
     private void DrawShadows(VisibilitySystem visibility, Camera camera, SceneLighting lighting)
     {
@@ -229,11 +241,13 @@ internal sealed class SceneRenderer : IDisposable
         if (seeThrough.Count == 0) return;
         seeThrough.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
-        foreach (var (_, renderer) in seeThrough)
+        for (var i = 0; i < seeThrough.Count; i++)
         {
-            single[0] = Matrix4x4.Transpose(renderer.Transform.WorldMatrix);
+            var (_, renderer, mesh) = seeThrough[i];
+            if (i == singleBuffers.Count) singleBuffers.Add(new LitShader.Instances());
             var material = renderer.SharedMaterial;
-            lit.Draw(GpuCache.MeshOf(renderer.Mesh!), material.Color, TextureOf(material), single, 1);
+            LitShader.Put(single, 0, renderer.Transform.WorldMatrix, material.Color);
+            lit.Draw(GpuCache.MeshOf(mesh), TextureOf(material.MainTexture), singleBuffers[i], single, 1);
             DrawCalls++;
         }
         Rlgl.EnableDepthMask();
@@ -243,10 +257,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         var emitters = visibility.Emitters;
         var any = false;
+        // See-through ones first, then the glowing ones, so the blend mode changes once.
+        for (var pass = 0; pass < 2; pass++)
         for (var i = 0; i < emitters.Count; i++)
         {
             var emitter = emitters[i];
-            if (emitter is null || emitter.ParticleCount == 0 || !emitter.Object.ActiveInHierarchy || !emitter.Object.IsAlive) continue;
+            if (emitter is null || emitter.Additive != (pass == 1) || emitter.ParticleCount == 0 || !emitter.Object.ActiveInHierarchy || !emitter.Object.IsAlive) continue;
             if (!any)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -268,9 +284,9 @@ internal sealed class SceneRenderer : IDisposable
                 Quad(p.Position - x - y, p.Position + x - y, p.Position + x + y, p.Position - x + y);
             }
             Rlgl.End();
-            Raylib.EndBlendMode();
         }
         if (!any) return;
+        Raylib.EndBlendMode();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -287,16 +303,22 @@ internal sealed class SceneRenderer : IDisposable
 
     private void SweepBatches()
     {
-        // Own materials come and go (a red obstacle, a new outfit); batches for them go too.
+        // Meshes and outfit textures come and go; so do their batches.
         if (frame % 300 != 0) return;
         foreach (var (key, batch) in batches)
             if (frame - batch.LastUsed > 300) stale.Add(key);
-        foreach (var key in stale) batches.Remove(key);
+        foreach (var key in stale)
+        {
+            LitShader.Release(batches[key].Buffer);
+            batches.Remove(key);
+        }
         stale.Clear();
     }
 
     public void Dispose()
     {
+        foreach (var batch in batches.Values) LitShader.Release(batch.Buffer);
+        foreach (var buffer in singleBuffers) LitShader.Release(buffer);
         lit.Dispose();
     }
 }

@@ -10,7 +10,7 @@ namespace Dunerush.Desktop;
 /// sound through <see cref="FrameHooks.AfterFrame"/>. Closing the window runs the quit step of
 /// every behaviour before the program ends.
 /// </summary>
-internal sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable
 {
     public const string Title = "Dunerush";
     private const float ShakeSeconds = 0.3f;

@@ -27,7 +27,14 @@ public sealed class MeshTests
     [MemberData(nameof(Primitives))]
     public void Solid_primitives_face_outwards_with_their_normals_and_have_their_documented_size(string name, Vector3 size)
     {
-        var mesh = Named(name);
+        var fine = Named(name);
+        foreach (var mesh in fine.Coarse is { } coarse ? new[] { fine, coarse } : [fine])
+            CheckSolid(name, size, mesh);
+        if (fine.Coarse is { } plain) Assert.True(plain.Vertices.Length < fine.Vertices.Length);
+    }
+
+    private static void CheckSolid(string name, Vector3 size, Mesh mesh)
+    {
         Assert.True(mesh.TriangleCount >= 12);
         for (var i = 0; i < 3; i++) Assert.Equal(size[i], mesh.LocalBounds.Size[i], 2);
         Assert.Equal(Vector3.Zero, mesh.LocalBounds.Center);

@@ -31,6 +31,12 @@ public sealed class Mesh
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>
+    /// A plainer mesh of the same shape that the window draws instead when this one covers only a
+    /// few pixels; the window's software renderer pays for every vertex, so distant detail is dropped.
+    /// </summary>
+    public Mesh? Coarse { get; set; }
+
+    /// <summary>
     /// A mesh from arrays. Missing normals are computed (smooth, from the triangles); missing
     /// texture coordinates are zero.
     /// </summary>
@@ -88,16 +94,23 @@ public sealed class Mesh
     public static Mesh Cube => cube ??= Primitives.Cube();
 
     /// <summary>A sphere of diameter 1 centred on the origin.</summary>
-    public static Mesh Sphere => sphere ??= Primitives.Sphere(16, 24);
+    public static Mesh Sphere => sphere ??= WithCoarse(Primitives.Sphere(10, 16), Primitives.Sphere(6, 8));
 
     /// <summary>A capsule along y, 2 high and 1 wide, centred on the origin.</summary>
-    public static Mesh Capsule => capsule ??= Primitives.Capsule(0.5f, 2f, 16, 24);
+    public static Mesh Capsule => capsule ??= WithCoarse(Primitives.Capsule(0.5f, 2f, 10, 16), Primitives.Capsule(0.5f, 2f, 4, 8));
 
     /// <summary>A cylinder along y, 1 high and 1 wide, centred on the origin.</summary>
-    public static Mesh Cylinder => cylinder ??= Primitives.Cylinder(0.5f, 1f, 24);
+    public static Mesh Cylinder => cylinder ??= WithCoarse(Primitives.Cylinder(0.5f, 1f, 16), Primitives.Cylinder(0.5f, 1f, 8));
 
     /// <summary>A cone along y, 1 high with a base 1 wide, centred on the origin, the tip up.</summary>
-    public static Mesh Cone => cone ??= Primitives.Cone(0.5f, 1f, 24);
+    public static Mesh Cone => cone ??= WithCoarse(Primitives.Cone(0.5f, 1f, 16), Primitives.Cone(0.5f, 1f, 8));
+
+    private static Mesh WithCoarse(Mesh fine, Mesh coarse)
+    {
+        coarse.Name = fine.Name + " (coarse)";
+        fine.Coarse = coarse;
+        return fine;
+    }
 
     /// <summary>A flat square of side 1 in the x–z plane facing +y, in 10 × 10 cells so fog and light vary over it.</summary>
     public static Mesh Plane => plane ??= Primitives.Plane(1f, 1f, 10);

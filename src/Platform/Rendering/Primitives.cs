@@ -65,12 +65,10 @@ internal sealed class Primitives
     {
         var p = new Primitives();
         var half = MathF.Max(0f, height * 0.5f - radius);
-        // Upper half-sphere raised, lower one lowered; the band between them is the straight side.
-        p.Cap(radius, half, 0f, MathF.PI / 2f, rings / 2, segments, 0f, 0.5f);
-        p.Cap(radius, -half, MathF.PI / 2f, MathF.PI / 2f, rings / 2, segments, 0.5f, 1f);
-        var top = p.Ring(radius, half, MathF.PI / 2f, segments, 0.5f);
-        var bottom = p.Ring(radius, -half, MathF.PI / 2f, segments, 0.5f);
-        p.Band(top, bottom, segments);
+        // Upper half-sphere raised, lower one lowered; the band between their rims is the straight side.
+        var upperRim = p.Cap(radius, half, 0f, MathF.PI / 2f, rings / 2, segments, 0f, 0.5f).Last;
+        var lowerRim = p.Cap(radius, -half, MathF.PI / 2f, MathF.PI / 2f, rings / 2, segments, 0.5f, 1f).First;
+        p.Band(upperRim, lowerRim, segments);
         return p.Build("Capsule");
     }
 
@@ -138,16 +136,17 @@ internal sealed class Primitives
     }
 
     /// <summary>Rings of a sphere centred at height <paramref name="y"/>, from polar angle <paramref name="from"/> over <paramref name="span"/>.</summary>
-    private void Cap(float radius, float y, float from, float span, int rings, int segments, float v0, float v1)
+    private (int[] First, int[] Last) Cap(float radius, float y, float from, float span, int rings, int segments, float v0, float v1)
     {
-        int[]? previous = null;
-        for (var i = 0; i <= rings; i++)
+        var first = Ring(radius, y, from, segments, v0);
+        var previous = first;
+        for (var i = 1; i <= rings; i++)
         {
-            var theta = from + span * i / rings;
-            var ring = Ring(radius, y, theta, segments, v0 + (v1 - v0) * i / rings);
-            if (previous is not null) Band(previous, ring, segments);
+            var ring = Ring(radius, y, from + span * i / rings, segments, v0 + (v1 - v0) * i / rings);
+            Band(previous, ring, segments);
             previous = ring;
         }
+        return (first, previous);
     }
 
     private int[] Ring(float radius, float y, float theta, int segments, float v)
