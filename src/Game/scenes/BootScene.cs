@@ -12,6 +12,7 @@ public static class BootScene
     public static void Build()
     {
         var levels = LevelTable.Load();
+        LevelCheck.CheckLevels(levels.Levels);
         var names = RunnerNames.Load();
         var outfits = OutfitTable.Load();
 

@@ -58,7 +58,7 @@ public static class RaceScene
 
         var runners = new SceneObject[3];
         for (var i = 0; i < 3; i++) runners[i] = RunnerTemplate.Build((PlayerController.Players)i, StartPositions[i]);
-        var arrow = BuildArrow(runners[0].Transform);
+        var arrow = BuildArrowCue(runners[0].Transform);
 
         var speed = manager is { activeLevel: > 0 } ? manager.levelSettings[manager.activeLevel - 1].playerSpeed : 0f;
         var mainCam = BuildRaceCamera(runners[0].Transform, speed);
@@ -155,9 +155,12 @@ public static class RaceScene
         Block(arch, "Banner", banner, new Vector3(0f, 6.9f, z), new Vector3(x * 2f + 0.4f, 1f, 0.2f));
     }
 
-    private static SceneObject BuildArrow(Transform player)
+    /// <summary>The start arrow: a holder that follows the player's runner, bobbing and spinning the arrow over its head.</summary>
+    private static SceneObject BuildArrowCue(Transform player)
     {
-        var arrow = SceneObject.Create("Arrow", player);
+        var cue = SceneObject.Create("ArrowCue");
+        cue.Transform.Position = player.Position;
+        var arrow = SceneObject.Create("Arrow", cue.Transform);
         arrow.Transform.LocalPosition = new Vector3(0f, 2.9f - RunnerTemplate.FootDepth, 0f);
         var head = SceneObject.Create("Head", arrow.Transform);
         head.Transform.LocalScale = new Vector3(0.5f, 0.45f, 0.5f);
@@ -166,8 +169,11 @@ public static class RaceScene
         cone.Mesh = Mesh.Cone;
         cone.SharedMaterial = arrowYellow;
         Block(arrow.Transform, "Shaft", arrowYellow, new Vector3(0f, 0.45f, 0f), new Vector3(0.2f, 0.5f, 0.2f));
-        arrow.SetActive(false);
-        return arrow;
+        var animator = cue.Add<ArrowAnimator>();
+        animator.arrow = arrow.Transform;
+        animator.arrowRotation = new Vector3(0f, 4f, 0f);
+        cue.SetActive(false);
+        return cue;
     }
 
     private static SceneObject BuildRaceCamera(Transform player, float speed)
