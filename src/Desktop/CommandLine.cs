@@ -20,6 +20,9 @@ public sealed record LaunchSettings
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public bool Cheats { get; init; }
+
+    /// <summary>Races per level to simulate headless, printing the table instead of playing.</summary>
+    public int? Simulate { get; init; }
 }
 
 /// <summary>Reads the options; anything unknown or malformed is refused with a message that says what and why.</summary>
@@ -37,6 +40,8 @@ public static class CommandLine
           --headless          run the same frame loop with no window, drawing or sound
           --autoplay          play unattended: Play is pressed, the runner steers itself, results go on
           --cheats            developer shortcuts
+          --simulate N        race N times on every level headless, the player on autopilot, and print
+                              per level who wins, the median race time and the objects spawned
         """;
 
     private const int MinSide = 64;
@@ -81,6 +86,13 @@ public static class CommandLine
                         else error = $"--frames needs a whole number of frames, 1 or more, not \"{framesText}\".";
                     }
                     break;
+                case "--simulate":
+                    if (Value(args, ref i, arg, out var racesText, out error))
+                    {
+                        if (int.TryParse(racesText, NumberStyles.None, CultureInfo.InvariantCulture, out var races) && races >= 1) s = s with { Simulate = races };
+                        else error = $"--simulate needs a whole number of races per level, 1 or more, not \"{racesText}\".";
+                    }
+                    break;
                 case "--size":
                     if (Value(args, ref i, arg, out var sizeText, out error))
                     {
@@ -95,6 +107,7 @@ public static class CommandLine
             if (error is not null) return (null, error);
         }
         if (s.Headless && s.Screenshot is not null) return (null, "--screenshot needs the window, so it cannot go with --headless.");
+        if (s.Simulate is not null && s.Screenshot is not null) return (null, "--simulate draws nothing, so it cannot go with --screenshot.");
         return (s, null);
     }
 

@@ -1,3 +1,4 @@
+using Dunerush.Game;
 using Dunerush.Platform;
 
 namespace Dunerush.Desktop;
@@ -9,6 +10,12 @@ public static class Launcher
 
     public static int Run(LaunchSettings settings, Action<World> registerScenes)
     {
+        if (settings.Simulate is { } races)
+        {
+            // A fixed default seed, so two runs of the same table print the same figures.
+            RaceSimulation.Report(races, settings.Seed ?? 1, Console.Out);
+            return 0;
+        }
         LaunchOptions.Autoplay = settings.Autoplay;
         LaunchOptions.Cheats = settings.Cheats;
         LaunchOptions.Mute = settings.Mute || settings.Headless;

@@ -18,6 +18,7 @@ public sealed class CommandLineTests
     {
         var (s, error) = CommandLine.Parse(["--data-dir", "/tmp/d", "--seed", "-42", "--size", "720X1280", "--frames", "120",
             "--screenshot", "out/shot.PNG", "--mute", "--autoplay", "--cheats"]);
+        Assert.Equal(20, CommandLine.Parse(["--simulate", "20", "--seed", "3"]).Settings!.Simulate);
         Assert.Null(error);
         Assert.Equal(new LaunchSettings
         {
@@ -47,6 +48,9 @@ public sealed class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("must end in .png", "--screenshot", "shot.jpg")]
     [InlineData("cannot go with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--simulate needs a whole number of races per level, 1 or more", "--simulate", "0")]
+    [InlineData("--simulate needs a value", "--simulate")]
+    [InlineData("cannot go with --screenshot", "--simulate", "5", "--screenshot", "a.png")]
     public void Unknown_or_malformed_options_are_refused_with_the_reason(string reason, params string[] args)
     {
         var (settings, error) = CommandLine.Parse(args);

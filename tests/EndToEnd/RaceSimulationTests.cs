@@ -1,0 +1,56 @@
+using Dunerush.Game;
+using Dunerush.Platform;
+
+namespace Dunerush.Tests.EndToEnd;
+
+using Kind = PlayerController.Players;
+
+public sealed class RaceSimulationTests
+{
+    [Fact]
+    public void Simulated_races_finish_with_a_winner_a_time_and_spawned_objects_and_replay_exactly_from_their_seed()
+    {
+        var first = RaceSimulation.Run(2, seed: 3, onlyLevels: [1, 16]);
+        var again = RaceSimulation.Run(2, seed: 3, onlyLevels: [1, 16]);
+        var other = RaceSimulation.Run(2, seed: 4, onlyLevels: [1, 16]);
+
+        Assert.Equal([1, 16], first.Select(l => l.Level));
+        Assert.Equal([false, true], first.Select(l => l.IsSea));
+        foreach (var level in first)
+        {
+            Assert.Equal(2, level.Races.Count);
+            Assert.All(level.Races, race =>
+            {
+                Assert.NotNull(race.Winner);
+                // Nobody runs the 170 units from start to finish faster than the level's speed allows.
+                Assert.InRange(race.Seconds, 10f, RaceSimulation.MaxRaceSeconds);
+                Assert.True(race.Spawned > 5, $"{race.Spawned} objects spawned");
+            });
+        }
+        Assert.Equal(first.SelectMany(l => l.Races), again.SelectMany(l => l.Races));
+        Assert.NotEqual(first.SelectMany(l => l.Races), other.SelectMany(l => l.Races));
+        // The simulation leaves the launch options as it found them.
+        Assert.False(LaunchOptions.Autoplay);
+        Assert.False(LaunchOptions.Headless);
+    }
+
+    [Fact]
+    public void A_level_line_gives_win_shares_race_times_and_the_median_spawn_count()
+    {
+        var level = new SimulatedLevel(17, true,
+        [
+            new(Kind.Player, 30f, 40),
+            new(Kind.BotTwo, 40f, 50),
+            new(Kind.Player, 35f, 44),
+            new(null, RaceSimulation.MaxRaceSeconds, 90),
+        ]);
+
+        Assert.Equal(0.5f, level.WinShare(Kind.Player));
+        Assert.Equal(0f, level.WinShare(Kind.BotOne));
+        Assert.Equal(0.25f, level.UnfinishedShare);
+        Assert.Equal(37.5f, level.MedianSeconds);
+        Assert.Equal(47f, level.MedianSpawned);
+        Assert.Equal("   17  sea        4     50%     0%    25%   25%      37.5   30.0  300.0       47", RaceSimulation.FormatLevel(level));
+        Assert.Equal(RaceSimulation.Header.Length, RaceSimulation.FormatLevel(level).Length);
+    }
+}
