@@ -45,6 +45,35 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // The same for copies already moved into world space on the CPU, colour per vertex.
+    private const string MergedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec2 fogRange;
+        uniform vec3 viewPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+            vec3 n = normalize(vertexNormal);
+            fragLight = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
+            float fog = clamp((distance(vertexPosition, viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = fog * fog;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -67,7 +96,9 @@ internal sealed unsafe class LitShader : IDisposable
     private const int GlFloat = 0x1406;
 
     private readonly Shader shader;
-    private readonly int mvp, sunDirection, sunColor, ambient, fogColor, fogRange, viewPosition;
+    private readonly Shader merged;
+    private readonly Raylib_cs.Material mergedMaterial;
+    private readonly int mvp;
     private readonly uint transformAttribute, colorAttribute;
 
     public Texture2D White { get; }
@@ -81,31 +112,44 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile on this graphics driver.");
+        shader = Load(Vertex);
+        merged = Load(MergedVertex);
         mvp = Raylib.GetShaderLocation(shader, "mvp");
-        sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
-        sunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        ambient = Raylib.GetShaderLocation(shader, "ambient");
-        fogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        fogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
         transformAttribute = (uint)Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         colorAttribute = (uint)Raylib.GetShaderLocationAttrib(shader, "instanceColor");
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "texture0"), 0, ShaderUniformDataType.Int);
+        mergedMaterial = Raylib.LoadMaterialDefault();
+        mergedMaterial.Shader = merged;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private static Shader Load(string vertex)
+    {
+        var loaded = Raylib.LoadShaderFromMemory(vertex, Fragment);
+        if (!Raylib.IsShaderValid(loaded)) throw new InvalidOperationException("The lit shader did not compile on this graphics driver.");
+        Raylib.SetShaderValue(loaded, Raylib.GetShaderLocation(loaded, "texture0"), 0, ShaderUniformDataType.Int);
+        return loaded;
     }
 
     /// <summary>Sets the light, the fog and the camera for the draws that follow.</summary>
     public void Begin(SceneLighting lighting, EngineColor fog, Vector3 eye, in Matrix4x4 viewProjection)
     {
-        Raylib.SetShaderValue(shader, sunDirection, lighting.SunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, sunColor, Rgb(lighting.SunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, ambient, Rgb(lighting.Ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogRange, new Vector2(lighting.FogStart, lighting.FogEnd), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, viewPosition, eye, ShaderUniformDataType.Vec3);
+        foreach (var s in (ReadOnlySpan<Shader>)[shader, merged])
+        {
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "sunDirection"), lighting.SunDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "sunColor"), Rgb(lighting.SunColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "ambient"), Rgb(lighting.Ambient), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogColor"), Rgb(fog), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogRange"), new Vector2(lighting.FogStart, lighting.FogEnd), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "viewPosition"), eye, ShaderUniformDataType.Vec3);
+        }
         Raylib.SetShaderValueMatrix(shader, mvp, Matrix4x4.Transpose(viewProjection));
+    }
+
+    /// <summary>Draws a mesh whose vertices are already in world space, coloured per vertex.</summary>
+    public void DrawMerged(Raylib_cs.Mesh mesh, Texture2D texture)
+    {
+        mergedMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = texture;
+        Raylib.DrawMesh(mesh, mergedMaterial, Matrix4x4.Identity);
     }
 
     /// <summary>Writes one copy's transform (row-vector order, which is the shader's column order) and colour.</summary>
@@ -177,5 +221,10 @@ internal sealed unsafe class LitShader : IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
-    public void Dispose() => Raylib.UnloadShader(shader);
+    public void Dispose()
+    {
+        // The merged material's maps hold only the default texture, which stays with raylib.
+        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(merged);
+    }
 }

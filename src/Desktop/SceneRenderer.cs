@@ -6,8 +6,8 @@ using EngineColor = Dunerush.Platform.Color;
 namespace Dunerush.Desktop;
 
 /// <summary>
-/// Draws what a camera sees: the sky, then opaque renderers batched by mesh and material into
-/// instanced draws, round shadows, see-through renderers from far to near, and particles as
+/// Draws what a camera sees: the sky, then opaque renderers batched by mesh and texture (small
+/// meshes merged on the CPU, larger ones instanced), round shadows, see-through renderers from far to near, and particles as
 /// camera-facing squares. Only renderers that the visibility pass found in the camera's view
 /// (and nearer than the end of the fog) are drawn.
 /// </summary>
@@ -21,6 +21,7 @@ internal sealed class SceneRenderer : IDisposable
         public int Count;
         public long LastUsed;
         public readonly LitShader.Instances Buffer = new();
+        public readonly MergedCopies Merged = new();
     }
 
     private readonly LitShader lit = new();
@@ -191,7 +192,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         foreach (var batch in drawn)
         {
-            lit.Draw(GpuCache.MeshOf(batch.Mesh), TextureOf(batch.Texture), batch.Buffer, batch.Data, batch.Count);
+            if (batch.Mesh.Vertices.Length <= MergedCopies.MaxVertices) batch.Merged.Draw(lit, batch.Mesh, TextureOf(batch.Texture), batch.Data, batch.Count);
+            else lit.Draw(GpuCache.MeshOf(batch.Mesh), TextureOf(batch.Texture), batch.Buffer, batch.Data, batch.Count);
             DrawCalls++;
         }
     }
@@ -310,6 +312,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var key in stale)
         {
             LitShader.Release(batches[key].Buffer);
+            batches[key].Merged.Dispose();
             batches.Remove(key);
         }
         stale.Clear();
@@ -317,7 +320,11 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var batch in batches.Values) LitShader.Release(batch.Buffer);
+        foreach (var batch in batches.Values)
+        {
+            LitShader.Release(batch.Buffer);
+            batch.Merged.Dispose();
+        }
         foreach (var buffer in singleBuffers) LitShader.Release(buffer);
         lit.Dispose();
     }
