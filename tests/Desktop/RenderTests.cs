@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Numerics;
+using Dunerush.Desktop;
+using Dunerush.Platform;
+using Xunit.Abstractions;
+
+namespace Dunerush.Tests.Desktop;
+
+/// <summary>Draws a fixture scene in a real window on a private X server and reads the picture back.</summary>
+public sealed class RenderTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("dunerush-render-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Starts Xvfb on a free display and points this process at it; null when there is no Xvfb.</summary>
+    private static Process? StartDisplay()
+    {
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb is null) return null;
+        var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var server = Process.Start(start)!;
+        var line = server.StandardOutput.ReadLine();
+        if (!int.TryParse(line, out var display)) throw new InvalidOperationException($"Xvfb did not say which display it took: \"{line}\".");
+        SetDisplay(":" + display);
+        return server;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+
+    // The window library reads the process's own environment, which .NET's copy does not reach.
+    private static void SetDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display is null) unsetenv("DISPLAY");
+        else setenv("DISPLAY", display, 1);
+    }
+
+    private static MeshRenderer Box(Vector3 position, Color color)
+    {
+        var obj = SceneObject.Create("Box");
+        obj.Transform.Position = position;
+        var renderer = obj.Add<MeshRenderer>();
+        renderer.Mesh = Mesh.Cube;
+        renderer.SharedMaterial = new Material("Box", color);
+        return renderer;
+    }
+
+    [Fact]
+    public void The_picture_has_plus_x_on_the_right_the_sky_on_top_and_the_faces_towards_the_camera()
+    {
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        using var server = StartDisplay();
+        if (server is null && string.IsNullOrEmpty(oldDisplay))
+        {
+            output.WriteLine("Skipped: no display and no Xvfb to make one (apt-get install xvfb).");
+            return;
+        }
+        try
+        {
+            using var host = new HeadlessHost(folder);
+            var camera = SceneObject.Create("Camera").Add<Camera>();
+            camera.SkyTop = new Color(0f, 0f, 1f);
+            camera.SkyHorizon = new Color(0.5f, 0.5f, 1f);
+            var lighting = SceneLighting.Current;
+            // Sunlight straight along +z: faces turned to the camera are lit, the far faces get only the ambient.
+            lighting.SunDirection = Vector3.UnitZ;
+            lighting.SunColor = new Color(0.8f, 0.8f, 0.8f);
+            lighting.Ambient = new Color(0.1f, 0.1f, 0.1f);
+            Box(new Vector3(2.5f, 0f, 10f), Color.Red);
+            Box(new Vector3(-2.5f, 0f, 10f), Color.Blue);
+            Box(new Vector3(0f, 0f, 10f), Color.White);
+
+            LaunchOptions.Mute = true;
+            var shot = Path.Combine(folder, "fixture.png");
+            using (var window = new WindowHost(host.World, 540, 960, limitFrameRate: false))
+            {
+                window.Frame(1f / 60f);
+                window.SaveScreenshot(shot);
+            }
+            var image = PngImage.Read(shot);
+
+            var (centreX, centreY) = (image.Width / 2, image.Height / 2);
+            var reds = Columns(image, centreY, p => p.R > 150 && p.G < 60 && p.B < 60);
+            var blues = Columns(image, centreY, p => p.B > 150 && p.R < 60 && p.G < 60);
+            Assert.NotEmpty(reds);
+            Assert.NotEmpty(blues);
+            Assert.True(reds.Min() > centreX, "the box at +x shows on the right");
+            Assert.True(blues.Max() < centreX, "the box at −x shows on the left");
+
+            var top = image[centreX, 2];
+            Assert.True(top.B > 200 && top.R < 60, $"the top of the picture is the sky's top colour, not {top}");
+
+            var face = image[centreX, centreY];
+            Assert.True(face.R > 150 && face.G > 150, $"the lit face turned to the camera is drawn, not the dark far face: {face}");
+        }
+        finally
+        {
+            SetDisplay(oldDisplay);
+            if (server is not null && !server.HasExited) server.Kill();
+        }
+    }
+
+    private static List<int> Columns(PngImage image, int y, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var found = new List<int>();
+        for (var x = 0; x < image.Width; x++)
+            if (match(image[x, y])) found.Add(x);
+        return found;
+    }
+}
