@@ -99,6 +99,8 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Shader merged;
     private readonly Raylib_cs.Material mergedMaterial;
     private readonly int mvp;
+    private readonly int[] sceneLocations;
+    private static readonly string[] sceneUniforms = ["sunDirection", "sunColor", "ambient", "fogColor", "fogRange", "viewPosition"];
     private readonly uint transformAttribute, colorAttribute;
 
     public Texture2D White { get; }
@@ -117,6 +119,8 @@ internal sealed unsafe class LitShader : IDisposable
         mvp = Raylib.GetShaderLocation(shader, "mvp");
         transformAttribute = (uint)Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         colorAttribute = (uint)Raylib.GetShaderLocationAttrib(shader, "instanceColor");
+        // Looked up once: each look-up converts the name for the native call.
+        sceneLocations = [.. sceneUniforms.Select(name => Raylib.GetShaderLocation(shader, name)), .. sceneUniforms.Select(name => Raylib.GetShaderLocation(merged, name))];
         mergedMaterial = Raylib.LoadMaterialDefault();
         mergedMaterial.Shader = merged;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -133,14 +137,16 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Sets the light, the fog and the camera for the draws that follow.</summary>
     public void Begin(SceneLighting lighting, EngineColor fog, Vector3 eye, in Matrix4x4 viewProjection)
     {
-        foreach (var s in (ReadOnlySpan<Shader>)[shader, merged])
+        for (var i = 0; i < 2; i++)
         {
-            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "sunDirection"), lighting.SunDirection, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "sunColor"), Rgb(lighting.SunColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "ambient"), Rgb(lighting.Ambient), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogColor"), Rgb(fog), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogRange"), new Vector2(lighting.FogStart, lighting.FogEnd), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "viewPosition"), eye, ShaderUniformDataType.Vec3);
+            var s = i == 0 ? shader : merged;
+            var at = i * sceneUniforms.Length;
+            Raylib.SetShaderValue(s, sceneLocations[at], lighting.SunDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, sceneLocations[at + 1], Rgb(lighting.SunColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, sceneLocations[at + 2], Rgb(lighting.Ambient), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, sceneLocations[at + 3], Rgb(fog), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, sceneLocations[at + 4], new Vector2(lighting.FogStart, lighting.FogEnd), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s, sceneLocations[at + 5], eye, ShaderUniformDataType.Vec3);
         }
         Raylib.SetShaderValueMatrix(shader, mvp, Matrix4x4.Transpose(viewProjection));
     }

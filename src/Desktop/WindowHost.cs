@@ -20,6 +20,8 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer renderer;
     private readonly Random shakeRandom = new();
     private float shakeLeft;
+    private float frameDelta;
+    private readonly Action draw;
 
     public WindowHost(World world, int width, int height, bool limitFrameRate = true)
     {
@@ -31,6 +33,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         if (limitFrameRate) Raylib.SetTargetFPS(60);
         renderer = new SceneRenderer();
+        draw = Draw;
         Device.Vibrated += OnVibrated;
         FrameHooks.WindowOpened?.Invoke();
     }
@@ -54,14 +57,15 @@ public sealed class WindowHost : IDisposable
         world.ScreenWidth = Raylib.GetScreenWidth();
         world.ScreenHeight = Raylib.GetScreenHeight();
         FrameHooks.BeforeFrame?.Invoke(world);
-        world.RunFrame(delta == 0f ? 1f / 60f : delta, () => Draw(delta));
+        frameDelta = delta;
+        world.RunFrame(delta == 0f ? 1f / 60f : delta, draw);
         FrameHooks.AfterFrame?.Invoke(world);
     }
 
-    private void Draw(float delta)
+    private void Draw()
     {
         Raylib.BeginDrawing();
-        DrawPicture(delta);
+        DrawPicture(frameDelta);
         Raylib.EndDrawing();
         GpuCache.EndFrame();
     }
