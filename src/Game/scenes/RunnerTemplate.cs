@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dunerush.Platform;
+using static Dunerush.Game.Figure;
 
 namespace Dunerush.Game;
 
@@ -57,30 +58,11 @@ public static class RunnerTemplate
         var t = root.Transform;
         var feet = -FootDepth;
 
-        var body = Joint(t, "Body", new Vector3(0f, feet + 0.95f, 0f));
-        var torso = Part(body, "Torso", Mesh.Cube, shirt, new Vector3(0f, 0.33f, 0f), new Vector3(0.56f, 0.64f, 0.34f));
+        var figure = Figure.Build(t, feet, new Figure.Look(skin, hair, shorts, shoes, eye), shirt);
+        var head = figure.Head;
+        var torso = figure.Torso;
         torso.Material = shirt;
         torso.CastsShadow = true;
-        Part(body, "Hips", Mesh.Cube, shorts, new Vector3(0f, 0.02f, 0f), new Vector3(0.52f, 0.22f, 0.32f));
-
-        var head = Joint(body, "Head", new Vector3(0f, 0.66f, 0f));
-        Part(head, "Face", Mesh.Sphere, skin, new Vector3(0f, 0.22f, 0f), new Vector3(0.44f, 0.46f, 0.42f));
-        Part(head, "Hair", Mesh.Sphere, hair, new Vector3(0f, 0.33f, -0.03f), new Vector3(0.47f, 0.32f, 0.46f));
-        Part(head, "EyeLeft", Mesh.Sphere, eye, new Vector3(-0.09f, 0.24f, 0.19f), new Vector3(0.07f, 0.09f, 0.05f));
-        Part(head, "EyeRight", Mesh.Sphere, eye, new Vector3(0.09f, 0.24f, 0.19f), new Vector3(0.07f, 0.09f, 0.05f));
-
-        foreach (var (name, side) in new[] { ("ArmLeft", -1f), ("ArmRight", 1f) })
-        {
-            var arm = Joint(body, name, new Vector3(0.36f * side, 0.58f, 0f));
-            Part(arm, "Sleeve", Mesh.Sphere, shirt, new Vector3(0f, -0.04f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
-            Part(arm, "Arm", Mesh.Capsule, skin, new Vector3(0f, -0.27f, 0f), new Vector3(0.15f, 0.27f, 0.15f));
-        }
-        foreach (var (name, side) in new[] { ("LegLeft", -1f), ("LegRight", 1f) })
-        {
-            var leg = Joint(t, name, new Vector3(0.14f * side, feet + 0.9f, 0f));
-            Part(leg, "Leg", Mesh.Capsule, skin, new Vector3(0f, -0.42f, 0f), new Vector3(0.19f, 0.42f, 0.19f));
-            Part(leg, "Shoe", Mesh.Cube, shoes, new Vector3(0f, -0.85f, 0.05f), new Vector3(0.2f, 0.12f, 0.32f));
-        }
 
         // On the head, so it stays on it through leans, bobs and the boat's lower seat.
         var crown = Joint(head, "Crown", new Vector3(0f, 0.56f, 0f)).Object;
@@ -138,23 +120,5 @@ public static class RunnerTemplate
         rayLeft.LocalEulerAngles = new Vector3(0f, -25f, 0f);
         steering.aiRayPoints = [rayRight, rayLeft];
         return root;
-    }
-
-    private static Transform Joint(Transform parent, string name, Vector3 localPosition)
-    {
-        var joint = SceneObject.Create(name, parent).Transform;
-        joint.LocalPosition = localPosition;
-        return joint;
-    }
-
-    private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3 scale)
-    {
-        var part = SceneObject.Create(name, parent);
-        part.Transform.LocalPosition = localPosition;
-        part.Transform.LocalScale = scale;
-        var renderer = part.Add<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.SharedMaterial = material;
-        return renderer;
     }
 }

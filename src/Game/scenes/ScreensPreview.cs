@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dunerush.Platform;
+using static Dunerush.Game.Figure;
 
 namespace Dunerush.Game;
 
@@ -20,6 +21,7 @@ public static class ScreensPreview
     private static readonly Material shorts = new("Preview shorts", Color.FromBytes(30, 60, 110));
     private static readonly Material shoes = new("Preview shoes", Color.FromBytes(250, 250, 250));
     private static readonly Material eye = new("Preview eye", Color.FromBytes(25, 25, 30));
+    private static readonly Figure.Look look = new(skin, hair, shorts, shoes, eye);
 
     /// <summary>Builds the rig under <paramref name="parent"/>; returns the characters' parent (child k − 1 is character k) and the camera.</summary>
     public static (SceneObject Characters, Camera Camera) Build(Transform parent, int characterCount)
@@ -27,7 +29,7 @@ public static class ScreensPreview
         var rig = SceneObject.Create("PreviewRig", parent);
         rig.Transform.Position = Place;
         var characters = SceneObject.Create("CharacterParent", rig.Transform);
-        for (var k = 1; k <= characterCount; k++) Figure(characters.Transform, $"Character{k}");
+        for (var k = 1; k <= characterCount; k++) BuildCharacter(characters.Transform, $"Character{k}");
 
         var cameraObj = SceneObject.Create("PreviewCamera", rig.Transform);
         cameraObj.Transform.LocalPosition = new Vector3(0f, 1.1f, -4.9f);
@@ -47,7 +49,7 @@ public static class ScreensPreview
     /// the outfit material, which the torso and sleeves share, so the store dresses the whole shirt
     /// by setting that one material's texture.
     /// </summary>
-    private static void Figure(Transform parent, string name)
+    private static void BuildCharacter(Transform parent, string name)
     {
         var root = SceneObject.Create(name, parent);
         root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
@@ -56,45 +58,8 @@ public static class ScreensPreview
         // Inside the chest, where no dance move shows it.
         Part(t, "Stick_Man", Mesh.Cylinder, outfit, new Vector3(0f, 1.25f, 0f), new Vector3(0.36f, 0.05f, 0.22f));
 
-        var body = Joint(t, "Body", new Vector3(0f, 0.95f, 0f));
-        Part(body, "Torso", Mesh.Cube, outfit, new Vector3(0f, 0.33f, 0f), new Vector3(0.56f, 0.64f, 0.34f));
-        Part(body, "Hips", Mesh.Cube, shorts, new Vector3(0f, 0.02f, 0f), new Vector3(0.52f, 0.22f, 0.32f));
-        var head = Joint(body, "Head", new Vector3(0f, 0.66f, 0f));
-        Part(head, "Face", Mesh.Sphere, skin, new Vector3(0f, 0.22f, 0f), new Vector3(0.44f, 0.46f, 0.42f));
-        Part(head, "Hair", Mesh.Sphere, hair, new Vector3(0f, 0.33f, -0.03f), new Vector3(0.47f, 0.32f, 0.46f));
-        Part(head, "EyeLeft", Mesh.Sphere, eye, new Vector3(-0.09f, 0.24f, 0.19f), new Vector3(0.07f, 0.09f, 0.05f));
-        Part(head, "EyeRight", Mesh.Sphere, eye, new Vector3(0.09f, 0.24f, 0.19f), new Vector3(0.07f, 0.09f, 0.05f));
-        foreach (var (arm, side) in new[] { ("ArmLeft", -1f), ("ArmRight", 1f) })
-        {
-            var joint = Joint(body, arm, new Vector3(0.36f * side, 0.58f, 0f));
-            Part(joint, "Sleeve", Mesh.Sphere, outfit, new Vector3(0f, -0.04f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
-            Part(joint, "Arm", Mesh.Capsule, skin, new Vector3(0f, -0.27f, 0f), new Vector3(0.15f, 0.27f, 0.15f));
-        }
-        foreach (var (leg, side) in new[] { ("LegLeft", -1f), ("LegRight", 1f) })
-        {
-            var joint = Joint(t, leg, new Vector3(0.14f * side, 0.9f, 0f));
-            Part(joint, "Leg", Mesh.Capsule, skin, new Vector3(0f, -0.42f, 0f), new Vector3(0.19f, 0.42f, 0.19f));
-            Part(joint, "Shoe", Mesh.Cube, shoes, new Vector3(0f, -0.85f, 0.05f), new Vector3(0.2f, 0.12f, 0.32f));
-        }
+        global::Dunerush.Game.Figure.Build(t, 0f, look, outfit);
         root.Add<AnimationController>().Motions = RaceScene.PodiumMotions;
         root.SetActive(false);
-    }
-
-    private static Transform Joint(Transform parent, string name, Vector3 localPosition)
-    {
-        var joint = SceneObject.Create(name, parent).Transform;
-        joint.LocalPosition = localPosition;
-        return joint;
-    }
-
-    private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3 scale)
-    {
-        var part = SceneObject.Create(name, parent);
-        part.Transform.LocalPosition = localPosition;
-        part.Transform.LocalScale = scale;
-        var renderer = part.Add<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.SharedMaterial = material;
-        return renderer;
     }
 }
