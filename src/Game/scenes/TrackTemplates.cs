@@ -99,6 +99,10 @@ internal static class TrackTemplates
         return part;
     }
 
+    // Lanes are 1 apart and a runner is 0.7 wide, while the steering sees only along its lane's centre:
+    // an ordinary obstacle stays within 1.3 across, so it never touches a runner in the next lane, and a
+    // wide one is 2.4 to 3 across, so it reaches well over both neighbouring centres but not beyond them.
+    // Anything between is felt by a runner that cannot see it, and drags that runner back unpushed.
     private static void Solid(SceneObject obj, Vector3 size, Vector3 center)
     {
         var box = obj.Add<BoxCollider>();
@@ -192,7 +196,7 @@ internal static class TrackTemplates
         return new Template(name, root =>
         {
             Show(root, mesh, shadow: true);
-            Solid(root, V(2.1f, 1.7f, 3.9f), V(0, 0.85f, 0));
+            Solid(root, V(2.5f, 1.7f, 3.9f), V(0, 0.85f, 0));
             foreach (var x in new[] { -track, track })
                 foreach (var z in new[] { -wheelbase, wheelbase })
                 {
@@ -433,7 +437,7 @@ internal static class TrackTemplates
         for (var k = 0; k < 5; k++)
             kit.Box(At(V(1.75f + 0.3f * MathF.Cos(k * 1.3f), 0.35f + 0.1f * k, 0.4f * MathF.Sin(k * 1.3f)), V(1.2f, 0.04f, 0.26f), V(0, k * 72f, 15)), k % 2 == 0 ? C.Leaf : C.LeafDark);
         kit.Cylinder(At(V(-1.62f, 0.32f, 0), V(0.6f, 0.06f, 0.6f), V(0, 0, 90)), 8, C.WoodLight);
-        return Prop("Fallen Palm", kit, V(3.2f, 0.6f, 0.6f), V(0, 0.3f, 0));
+        return Prop("Fallen Palm", kit, V(2.8f, 0.6f, 0.6f), V(0, 0.3f, 0));
     }
 
     private static Template Driftwood()
@@ -444,7 +448,7 @@ internal static class TrackTemplates
             .Cylinder(At(V(1.51f, 0.28f, 0), V(0.44f, 0.04f, 0.44f), V(0, 0, 90)), 7, C.WoodLight)
             .Box(At(V(0.6f, 0.55f, 0.1f), V(0.1f, 0.5f, 0.1f), V(20, 0, -30)), C.Stone)
             .Box(At(V(-0.7f, 0.5f, -0.15f), V(0.08f, 0.45f, 0.08f), V(-25, 0, 35)), C.Stone);
-        return Prop("Driftwood", kit, V(3.1f, 0.56f, 0.56f), V(0, 0.28f, 0));
+        return Prop("Driftwood", kit, V(2.8f, 0.56f, 0.56f), V(0, 0.28f, 0));
     }
 
     private static Template LogSection()
@@ -517,7 +521,7 @@ internal static class TrackTemplates
         {
             Show(root, splash);
             // Seen side on, nose up, as it leaps across the lane; the root keeps facing the runners.
-            Solid(root, V(size.Z, size.Y, size.X), Vector3.Zero);
+            Solid(root, V(MathF.Min(size.Z, 1.2f), size.Y, size.X), Vector3.Zero);
             Part(root, "Leap", V(0, 0.15f * scale, 0), mesh).Transform.LocalEulerAngles = V(-25f, 90f, 0);
         });
     }
@@ -583,7 +587,7 @@ internal static class TrackTemplates
         return new Template(name, root =>
         {
             Show(root, wake);
-            Solid(root, V(2.3f, 1.8f, 4.4f), V(0, 0.9f, 0));
+            Solid(root, V(2.5f, 1.8f, 4.4f), V(0, 0.9f, 0));
             var rocking = Part(root, "Hull", V(0, -0.15f, 0), hull).Add<RotateShip>();
             rocking.rotation = V(0, 0, 6f);
         });
@@ -618,7 +622,7 @@ internal static class TrackTemplates
             .Cone(At(0, 1.26f, 0, 0.36f, 0.32f, 0.36f), 8, C.BucketBlue)
             .Box(At(0, 1.55f, 0, 0.02f, 0.3f, 0.02f), C.WoodDark);
         Sheet(kit, V(0, 1.68f, 0), V(0, 1.56f, 0), V(0.22f, 1.62f, 0), C.ShirtYellow);
-        return Prop("Sand Castle", kit, V(1.2f, 1.1f, 0.9f), V(0, 0.55f, 0), 1.3f);
+        return Prop("Sand Castle", kit, V(0.9f, 1.1f, 0.9f), V(0, 0.55f, 0), 1.3f);
     }
 
     private static Template StripedBarrier()
@@ -630,7 +634,7 @@ internal static class TrackTemplates
         for (var i = 0; i < 6; i++)
             kit.Box(At(-0.75f + 0.3f * i + 0.15f, 0.8f, 0, 0.3f, 0.22f, 0.06f), i % 2 == 0 ? C.BarrierRed : C.BarrierWhite);
         kit.Box(At(0, 1.05f, 0, 0.28f, 0.28f, 0.03f), C.BarrierRed);
-        return Prop("Striped Barrier", kit, V(1.6f, 1f, 0.4f), V(0, 0.5f, 0));
+        return Prop("Striped Barrier", kit, V(1.2f, 1f, 0.4f), V(0, 0.5f, 0));
     }
 
     private static Template ConeRow()
@@ -640,7 +644,7 @@ internal static class TrackTemplates
             kit.Box(At(x, 0.02f, 0, 0.38f, 0.04f, 0.38f), C.ConeOrange)
                 .Cone(At(x, 0.37f, 0, 0.3f, 0.7f, 0.3f), 10, C.ConeOrange)
                 .Frustum(At(x, 0.42f, 0, 0.17f, 0.08f, 0.17f), 1f, 0.9f, 10, C.BarrierWhite);
-        return Prop("Traffic Cones", kit, V(1.4f, 0.75f, 0.4f), V(0, 0.37f, 0));
+        return Prop("Traffic Cones", kit, V(1.2f, 0.75f, 0.4f), V(0, 0.37f, 0));
     }
 
     private static Template BeachFence()
@@ -650,7 +654,7 @@ internal static class TrackTemplates
             .Box(At(0, 0.25f, 0, 1.5f, 0.06f, 0.05f), C.WoodDark);
         for (var i = 0; i < 7; i++)
             kit.Box(At(V(-0.66f + 0.22f * i, 0.42f, 0.04f), V(0.1f, 0.85f, 0.03f), V(0, 0, (i % 2 == 0 ? 3 : -4))), C.WoodLight);
-        return Prop("Beach Fence", kit, V(1.5f, 0.9f, 0.3f), V(0, 0.45f, 0));
+        return Prop("Beach Fence", kit, V(1.2f, 0.9f, 0.3f), V(0, 0.45f, 0));
     }
 
     private static Template BoxStack(int count)
@@ -666,7 +670,7 @@ internal static class TrackTemplates
             kit.Box(At(at, V(size, size, size), V(0, yaw, 0)), i % 2 == 0 ? C.Cardboard : C.CardboardDark)
                 .Box(At(at + V(0, size / 2f, 0), V(0.16f, 0.01f, size + 0.01f), V(0, yaw, 0)), C.Tape);
         }
-        return Prop(count == 2 ? "Cardboard Boxes" : "Cardboard Pile", kit, V(count == 2 ? 0.8f : 1.5f, count == 2 ? 1.3f : 1.3f, 0.8f), V(count == 2 ? 0f : 0.3f, 0.65f, 0));
+        return Prop(count == 2 ? "Cardboard Boxes" : "Cardboard Pile", kit, V(count == 2 ? 0.8f : 1.1f, 1.3f, 0.8f), V(count == 2 ? 0f : 0.1f, 0.65f, 0));
     }
 
     private static Template Sunscreen(C bottle, C label)
