@@ -28,6 +28,7 @@ public static class BootScene
         tutorial.Enabled = false;
         manager.tutorial = tutorial;
         var roughCopy = managerObj.Add<RoughCopy>();
+        managerObj.Add<PowerUnlocks>();
 
         var uiObj = SceneObject.Create("UI");
         uiObj.Add<UiCanvas>();

@@ -53,6 +53,7 @@ public static class ScreensStart
         input.Display = display;
         input.Placeholder = placeholder.Object;
         input.OnEndEdit.Add(_ => UiManager.instance!.CheckNameInput());
+        fieldObj.Add<NameFieldReport>();
         ui.startScreen.nameInput = input;
         IconButton(card.Transform, "RandomName", Art("die", () => ScreensArt.Die()), UiAnchor.BottomRight, -40f, -36f, 140f, Grape, Clicked(() => GameManager.instance!.NameFromRandomBtn()));
 

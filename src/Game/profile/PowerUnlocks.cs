@@ -1,0 +1,36 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// Unlocks the profile's powers as the player gets on: power k goes on sale in the store once the
+/// level <see cref="unlockLevels"/>[k − 1] is open in the saved game. The unlock is stored as the
+/// power's preference flag, so it holds from then on, whatever happens to the saved game later.
+/// </summary>
+public class PowerUnlocks : Component
+{
+    /// <summary>The level that unlocks each power, power 1 first.</summary>
+    public int[] unlockLevels = [3, 6, 10];
+
+    protected override void OnEnabled() => GameManager.OnGameEnd += RaceEnded;
+
+    protected override void OnDisabled() => GameManager.OnGameEnd -= RaceEnded;
+
+    // The race manager has read the saved game by now: it starts first on the same object.
+    protected override void OnStart() => Apply();
+
+    // A pass opens the next level only after the race-end event, so the check waits for the rest of the frame.
+    private void RaceEnded() => CallLater(nameof(Apply), 0f);
+
+    public void Apply()
+    {
+        if (GameManager.MyData is not { } saved) return;
+        var levels = saved.LevelCollection;
+        for (var k = 1; k <= unlockLevels.Length; k++)
+        {
+            var level = unlockLevels[k - 1];
+            var key = UserProfile.PowerUnlockKey(k);
+            if (level < levels.Count && levels[level].isOpen && Preferences.GetInt(key) == 0) Preferences.SetInt(key, 1);
+        }
+    }
+}
