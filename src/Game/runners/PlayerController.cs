@@ -88,7 +88,9 @@ public class PlayerController : Component
         if (!manager.isGameLoaded) return;
         Transform.SetParent(null, keepWorldPose: true);
         Transform.Rotation = rotation;
-        Transform.SetWorldX(Math.Clamp(Transform.Position.X, -LaneLimit, LaneLimit));
+        // Set down on the nearest lane: between two lanes the runner would brush obstacles in the
+        // next one that its probe along its own line never sees, and be dragged back unpushed.
+        Transform.SetWorldX(Math.Clamp(MathF.Round(Transform.Position.X), -LaneLimit, LaneLimit));
         coli.Enabled = true;
         boxColi.Enabled = true;
         rb.IsKinematic = false;
