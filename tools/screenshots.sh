@@ -1,0 +1,89 @@
+#!/usr/bin/env bash
+# Regenerates the README's screenshots in docs/: each one is written by the game itself with
+# --screenshot as it quits, in a virtual screen, on a fresh data folder. xdotool plays the player's
+# part where one is needed (a click, a typed name, closing the window once the podium shows).
+# Needs xvfb-run and xdotool; ImageMagick, when present, makes the files smaller still.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+if [ -z "${DUNERUSH_SHOTS_DISPLAY:-}" ]; then
+    exec env DUNERUSH_SHOTS_DISPLAY=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+fi
+
+dotnet build -c Release src/Desktop -v quiet -nologo > /dev/null
+game=src/Desktop/bin/Release/net10.0/dunerush
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+mkdir -p docs
+
+# Four fifths of the default window keeps the pictures small; the widgets' pixels below are scaled alike.
+size=432x768
+scale() { echo $(( $1 * 4 / 5 )) $(( $2 * 4 / 5 )); }
+name_field=$(scale 225 582)
+store_button=$(scale 397 875)
+dress_five=$(scale 270 845)
+
+# Starts the game on a fresh data folder with the given options; sets $pid and $window.
+launch() {
+    local shot=$1; shift
+    rm -rf "$work/data"
+    "$game" --data-dir "$work/data" --size $size --screenshot "$work/$shot.png" "$@" > "$work/$shot.log" 2>&1 &
+    pid=$!
+    window=$(xdotool search --sync --name '^Dunerush$' | head -1)
+    xdotool windowfocus --sync "$window"
+}
+
+click() {
+    xdotool mousemove --window "$window" $1 $2
+    sleep 0.2
+    xdotool mousedown 1
+    sleep 0.2
+    xdotool mouseup 1
+    sleep 0.5
+}
+
+keep() {
+    if convert -version 2> /dev/null | grep -q ImageMagick; then convert "$work/$1.png" -colors 255 "PNG8:docs/$1.png"; else cp "$work/$1.png" "docs/$1.png"; fi
+    echo "docs/$1.png"
+}
+
+# The start window, with a name typed in.
+launch start --seed 3 --frames 240
+sleep 1.5
+click $name_field
+xdotool key --delay 80 BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace
+xdotool type --delay 80 "Ada"
+xdotool key Return
+wait $pid
+keep start
+
+# A race, a few seconds in, the runner on autopilot.
+launch race --seed 3 --autoplay --frames 780
+wait $pid
+keep race
+
+# The store on a dress that is for sale.
+launch store --seed 3 --frames 240
+sleep 1.5
+click $store_button
+click $dress_five
+wait $pid
+keep store
+
+# The podium after a race won on autopilot: the window is closed a moment after the pass.
+for seed in 1 2 3 4 5 6 7 8 9; do
+    launch podium --seed $seed --autoplay
+    until grep -q -E "^GA (Pass|Fail)1$" "$work/podium.log"; do
+        kill -0 $pid 2> /dev/null || { echo "the game ended before the race did" >&2; exit 1; }
+        sleep 0.2
+    done
+    if grep -q "^GA Pass1$" "$work/podium.log"; then
+        sleep 1.2
+        xdotool key Escape
+        wait $pid
+        keep podium
+        break
+    fi
+    kill $pid
+    wait $pid || true
+done
