@@ -89,16 +89,16 @@ public static class RaceScene
         var ground = SceneObject.Create("Ground");
         const float length = FinishZ + 90f;
         const float midZ = FinishZ / 2f;
-        Block(ground.Transform, "Beach", water ? sea : sand, new Vector3(0f, -0.05f, midZ), new Vector3(80f, 0.1f, length));
+        Flat(ground.Transform, "Beach", water ? sea : sand, new Vector3(0f, 0f, midZ), 80f, length);
         if (!water)
         {
-            Block(ground.Transform, "Track", trackSand, new Vector3(0f, 0.005f, midZ), new Vector3(TrackHalfWidth * 2f, 0.02f, length));
-            Block(ground.Transform, "Sea", sea, new Vector3(-52f, 0.01f, midZ), new Vector3(60f, 0.02f, length));
+            Flat(ground.Transform, "Track", trackSand, new Vector3(0f, 0.015f, midZ), TrackHalfWidth * 2f, length);
+            Flat(ground.Transform, "Sea", sea, new Vector3(-52f, 0.02f, midZ), 60f, length);
             // Lane lines between the seven lanes, so a step to the side reads at a glance.
             for (var i = 0; i <= 7; i++)
             {
                 var x = -3.5f + i;
-                Block(ground.Transform, "LaneLine", lane, new Vector3(x, 0.02f, midZ), new Vector3(i is 0 or 7 ? 0.12f : 0.05f, 0.02f, length));
+                Flat(ground.Transform, "LaneLine", lane, new Vector3(x, 0.03f, midZ), i is 0 or 7 ? 0.12f : 0.05f, length);
             }
             return;
         }
@@ -106,7 +106,8 @@ public static class RaceScene
         for (var i = 0; i <= 1; i++)
         {
             var x = i == 0 ? -TrackHalfWidth : TrackHalfWidth;
-            Block(ground.Transform, "Rope", rope, new Vector3(x, 0.06f, midZ), new Vector3(0.12f, 0.12f, length));
+            for (var z = -45f; z < FinishZ + 45f; z += RopePiece)
+                Block(ground.Transform, "Rope", rope, new Vector3(x, 0.06f, z + RopePiece / 2f), new Vector3(0.12f, 0.12f, RopePiece));
         }
     }
 
@@ -251,6 +252,20 @@ public static class RaceScene
 
     /// <summary>The dances of the podium: the player's chosen one by index, a clapping stand at <see cref="PodiumSetup.StandIndex"/>.</summary>
     public static readonly MotionSet PodiumMotions = new DanceMotions("AnimatorIndex", PodiumSetup.StandIndex);
+
+    // The window works light and fog out at the vertices, so a surface reaching far into the fog
+    // would take the fog of its far corners all over: ground is a plane of many cells, ropes come in pieces.
+    private const float RopePiece = 20f;
+
+    private static void Flat(Transform parent, string name, Material material, Vector3 centre, float width, float length)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.Transform.LocalPosition = centre;
+        obj.Transform.LocalScale = new Vector3(width, 1f, length);
+        var renderer = obj.Add<MeshRenderer>();
+        renderer.Mesh = Mesh.Plane;
+        renderer.SharedMaterial = material;
+    }
 
     private static void Block(Transform parent, string name, Material material, Vector3 position, Vector3 size)
     {
