@@ -26,6 +26,8 @@ public sealed class HeadlessHost : IDisposable
         Analytics.Reset();
         Social.Reset();
         Device.Reset();
+        // Muting belongs to one run of the window; a new host starts audible like a new launch.
+        AudioSystem.Muted = false;
         World = new World();
         World.MakeCurrent();
     }
