@@ -35,6 +35,21 @@ public sealed class LaneFitTests
     }
 
     [Theory]
+    [InlineData(1, 1)]
+    [InlineData(12, 2)]
+    [InlineData(16, 3)]
+    [InlineData(25, 4)]
+    public void The_first_stretch_is_filled_from_just_ahead_of_the_runners_never_on_top_of_them(int level, int seed)
+    {
+        using var run = new GameRun(seed, saved: game => game.currentLevel = level);
+        var spawned = run.Host.World.FindAll<MoveObstacle>();
+        Assert.NotEmpty(spawned);
+        // Movers have had the few frames of the set-up to come on a little.
+        Assert.All(spawned, o => Assert.True(o.Transform.Position.Z >= TrackScene.StandingZ - 0.5f, $"{o.Object.Name} at {o.Transform.Position}"));
+        Assert.All(run.Manager.levelSettings, l => Assert.True(l.obstacleDistance > TrackScene.StandingZ));
+    }
+
+    [Theory]
     [InlineData(0.4f, 0f)]
     [InlineData(0.6f, 1f)]
     [InlineData(-1.5f, -2f)]

@@ -16,6 +16,9 @@ public static class TrackScene
     /// <summary>The generator parks once it is this far past the finish, and keeps spawning from there.</summary>
     public const float EndOffset = 0f;
 
+    /// <summary>Where the generator stands before its sweep: far enough ahead that its first object misses the runners, and shorter than any gap.</summary>
+    public const float StandingZ = 3f;
+
     /// <summary>Physics layer of obstacles a twister has blown away: they fly clear of everything until they go.</summary>
     public const int BlownAwayLayer = 9;
 
@@ -29,6 +32,11 @@ public static class TrackScene
         var pool = SceneObject.Create("ObjectPool", raceRoot);
 
         var obj = SceneObject.Create("ObstacleGenerator", raceRoot);
+        // The first object comes from where the generator stands; the sweep that follows starts at the
+        // origin, where the runners stand, and spawns again only once it is a gap past that object. So
+        // standing a little ahead keeps the runners' start clear: an object spawned on top of a runner
+        // shoved it half a lane aside, where it brushed obstacles it could not see for the rest of the race.
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, StandingZ);
         var points = new Transform[7];
         for (var i = 0; i < points.Length; i++)
         {
