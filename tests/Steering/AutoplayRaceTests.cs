@@ -6,7 +6,8 @@ namespace Dunerush.Tests.Steering;
 
 public sealed class AutoplayRaceTests : IDisposable
 {
-    private const int BusyLevel = 25;
+    // The level of the shipped table where runners push longest: its bots are still slow to sidestep.
+    private const int BusyLevel = 7;
 
     public AutoplayRaceTests() => LaunchOptions.Autoplay = true;
 
@@ -61,7 +62,7 @@ public sealed class AutoplayRaceTests : IDisposable
         var saved = run.ReadSaved();
         Assert.False(saved.isFirstOpen);
         Assert.Equal(won ? 100 : 10, saved.LevelCollection[BusyLevel].xpPoint);
-        Assert.Equal(won ? 1 : BusyLevel, saved.currentLevel);
+        Assert.Equal(won ? BusyLevel + 1 : BusyLevel, saved.currentLevel);
         Assert.Contains(("analytics", "progression", (won ? "Complete " : "Fail ") + BusyLevel), run.Events());
         // At the end the bots' schedules are over.
         Assert.All(run.Host.World.FindAll<InputHandler>(), s => Assert.False(s.IsCallPending(nameof(InputHandler.Swipe))));
