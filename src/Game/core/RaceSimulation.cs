@@ -46,7 +46,7 @@ public static class RaceSimulation
                 if (onlyLevels is not null && !onlyLevels.Contains(level)) continue;
                 var races = new List<SimulatedRace>(racesPerLevel);
                 for (var r = 0; r < racesPerLevel; r++) races.Add(RunRace(host, manager, counter, level));
-                var done = new SimulatedLevel(level, level is >= 16 and <= 20, races);
+                var done = new SimulatedLevel(level, manager.isWaterLevel, races);
                 levels.Add(done);
                 levelDone?.Invoke(done);
             }
