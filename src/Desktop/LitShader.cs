@@ -14,13 +14,7 @@ internal sealed unsafe class LitShader : IDisposable
 {
     // Light and fog are worked out per vertex: the software renderer pays per pixel, and the
     // primitives are fine enough that the difference does not show.
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        in vec4 instanceColor;
+    private const string Lighting = """
         uniform mat4 mvp;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -31,17 +25,30 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 fragColor;
         out vec3 fragLight;
         out float fragFog;
+        void shade(vec3 world, vec3 n, vec2 uv, vec4 color)
+        {
+            fragLight = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
+            float fog = clamp((distance(world, viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = fog * fog;
+            fragTexCoord = uv;
+            fragColor = color;
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        in vec4 instanceColor;
+        """ + "\n" + Lighting + "\n" + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             // Exact for the axis-aligned scales that primitives get; close enough for the rest.
-            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
-            fragLight = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
-            float fog = clamp((distance(world.xyz, viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fragFog = fog * fog;
-            fragTexCoord = vertexTexCoord;
-            fragColor = instanceColor;
-            gl_Position = mvp * world;
+            shade(world.xyz, normalize(mat3(instanceTransform) * vertexNormal), vertexTexCoord, instanceColor);
         }
         """;
 
@@ -52,25 +59,10 @@ internal sealed unsafe class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec2 fogRange;
-        uniform vec3 viewPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
-        out float fragFog;
+        """ + "\n" + Lighting + "\n" + """
         void main()
         {
-            vec3 n = normalize(vertexNormal);
-            fragLight = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
-            float fog = clamp((distance(vertexPosition, viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fragFog = fog * fog;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            shade(vertexPosition, normalize(vertexNormal), vertexTexCoord, vertexColor);
         }
         """;
 
