@@ -1,5 +1,6 @@
 using Dunerush.Game;
 using Dunerush.Platform;
+using Dunerush.Tests.Game;
 using Dunerush.Tests.Platform;
 using static Dunerush.Tests.SavedGame.SavedGameVectors;
 
@@ -82,6 +83,23 @@ public sealed class DamagedSavedGameTests : IDisposable
             {
             }
         }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(26)]
+    [InlineData(int.MaxValue)]
+    public void ASavedLevelNumberOutsideTheLevelTablePlaysLevelOneAndTheRaceRuns(int saved)
+    {
+        using var log = Log.Capture();
+        using var run = new GameRun(saved: game => game.currentLevel = saved);
+
+        Assert.Equal(1, run.Manager.activeLevel);
+        Assert.Single(log.All, $"The saved game's level {saved} is not one of the levels 1 to 25; playing level 1.");
+        run.Play();
+        run.RunToResult();
+        Assert.InRange(run.ReadSaved().currentLevel, 1, 2);
     }
 
     private static byte[] Damaged(string damage)

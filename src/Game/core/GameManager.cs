@@ -115,8 +115,9 @@ public class GameManager : Component
 
     public void SetupLevels() => MyData = SavedGameFile.NewGame(levelCount);
 
-    // A saved game from a build with fewer levels gains closed ones, so every level number stays inside the list.
-    private void CompleteLevelList() => SavedGameFile.ExtendLevels(MyData, levelCount);
+    // A saved game from a build with fewer levels gains closed ones, and a damaged level number plays
+    // level 1, so every level number stays inside the list and the level table.
+    private void CompleteLevelList() => SavedGameFile.FitToLevelTable(MyData, levelCount);
 
     // ---- names ----
 

@@ -68,6 +68,20 @@ public static class SavedGameFile
     }
 
     /// <summary>
+    /// Fits a loaded game to the level table of <paramref name="levelCount"/> levels: a short level
+    /// list is extended (<see cref="ExtendLevels"/>), and a level to play next that the table does not
+    /// have (1 to <paramref name="levelCount"/> − 1) becomes level 1, with one log line, as the game
+    /// wraps to 1 after the last level.
+    /// </summary>
+    public static void FitToLevelTable(Game game, int levelCount)
+    {
+        ExtendLevels(game, levelCount);
+        if (levelCount < 2 || game.currentLevel is >= 1 && game.currentLevel < levelCount) return;
+        Log.Write($"The saved game's level {game.currentLevel} is not one of the levels 1 to {levelCount - 1}; playing level 1.");
+        game.currentLevel = 1;
+    }
+
+    /// <summary>
     /// Start-up load. True: the file was read and <paramref name="game"/> holds it. False, with
     /// <paramref name="game"/> null: there is no usable saved game, either none yet (logged as
     /// <see cref="MissingLine"/>) or an unreadable one, which is logged in one line and moved to
