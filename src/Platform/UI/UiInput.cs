@@ -7,10 +7,12 @@ namespace Dunerush.Platform;
 /// </summary>
 public static class UiInput
 {
-    internal const char BackspaceKey = '\b';
-    internal const char EnterKey = '\n';
+    // Keys are kept apart from typed characters, so a typed backspace or line break is text (which
+    // the field drops) and never erases or ends the edit.
+    internal const int BackspaceKey = -1;
+    internal const int EnterKey = -2;
 
-    private static readonly Queue<char> keys = new();
+    private static readonly Queue<int> keys = new();
 
     static UiInput() => HostServices.OnReset(Clear);
 
@@ -30,7 +32,8 @@ public static class UiInput
 
     public static void Wheel(float notches) => WheelNotches += notches;
 
-    internal static bool TryTake(out char c) => keys.TryDequeue(out c);
+    /// <summary>A typed character (0 to 0xFFFF), or <see cref="BackspaceKey"/> or <see cref="EnterKey"/>.</summary>
+    internal static bool TryTake(out int c) => keys.TryDequeue(out c);
 
     internal static void Clear()
     {

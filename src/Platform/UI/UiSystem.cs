@@ -258,7 +258,7 @@ public sealed class UiSystem : WorldSystem
             if (focused is null) continue;
             if (c == UiInput.BackspaceKey) focused.Erase();
             else if (c == UiInput.EnterKey) EndFocus(notify: true);
-            else focused.Type(c);
+            else focused.Type((char)c);
         }
     }
 }

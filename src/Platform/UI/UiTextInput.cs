@@ -5,7 +5,8 @@ namespace Dunerush.Platform;
 /// <summary>
 /// A one-line text field. A press focuses it; while focused it takes typed characters, backspace and
 /// enter from <see cref="UiInput"/>. Enter, a press anywhere else, or the field going away ends the
-/// edit, which calls <see cref="OnEndEdit"/> with the text.
+/// edit, which calls <see cref="OnEndEdit"/> with the text. The field holds one line of
+/// <see cref="FieldText"/>: its limit counts characters as a reader sees them.
 /// </summary>
 public sealed class UiTextInput : UiControl
 {
@@ -13,19 +14,22 @@ public sealed class UiTextInput : UiControl
     private int characterLimit;
     private UiText? display;
     private SceneObject? placeholder;
+    private char pendingHigh;
+    private bool refusing;
 
     /// <summary>Called with the text each time an edit ends.</summary>
     public UiEvent<string> OnEndEdit { get; } = new();
 
     public bool IsFocused { get; private set; }
 
-    /// <summary>The content; longer text is cut to the character limit.</summary>
+    /// <summary>The content; what a field cannot hold is dropped and longer text is cut to the character limit.</summary>
     public string Text
     {
         get => text;
         set
         {
             text = Limit(value ?? "");
+            refusing = false;
             Show();
         }
     }
@@ -56,7 +60,7 @@ public sealed class UiTextInput : UiControl
         set { placeholder = value; Show(); }
     }
 
-    private string Limit(string s) => characterLimit > 0 && s.Length > characterLimit ? s[..characterLimit] : s;
+    private string Limit(string s) => FieldText.Fit(s, characterLimit);
 
     private void Show()
     {
@@ -80,23 +84,53 @@ public sealed class UiTextInput : UiControl
     {
         if (!IsFocused) return;
         IsFocused = false;
+        pendingHigh = default;
+        refusing = false;
         Show();
         if (notify) OnEndEdit.Invoke(text);
     }
 
     internal void Type(char c)
     {
-        if (char.IsControl(c)) return;
-        if (characterLimit > 0 && text.Length >= characterLimit) return;
-        text += c;
+        // Characters beyond the first plane come as two halves; the first waits for the second.
+        if (char.IsHighSurrogate(c))
+        {
+            pendingHigh = c;
+            return;
+        }
+        string typed;
+        if (char.IsLowSurrogate(c))
+        {
+            if (pendingHigh == default) return;
+            typed = new string([pendingHigh, c]);
+        }
+        else
+        {
+            typed = c.ToString();
+        }
+        pendingHigh = default;
+        var grown = FieldText.Fit(text + typed, 0);
+        var count = FieldText.Count(grown);
+        if (characterLimit > 0 && count > characterLimit)
+        {
+            refusing = true;
+            return;
+        }
+        // Marks and joiners that follow a refused character belong to it, not to the last one kept.
+        if (refusing && count == FieldText.Count(text)) return;
+        refusing = false;
+        if (grown == text) return;
+        text = grown;
         Show();
     }
 
+    /// <summary>Removes the last character whole: a letter with its accents, an emoji sequence, a flag.</summary>
     internal void Erase()
     {
+        pendingHigh = default;
+        refusing = false;
         if (text.Length == 0) return;
-        var cut = text.Length >= 2 && char.IsSurrogatePair(text[^2], text[^1]) ? 2 : 1;
-        text = text[..^cut];
+        text = text[..FieldText.LastCharacterStart(text)];
         Show();
     }
 
