@@ -1,3 +1,4 @@
+using System.Text;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Platform;
@@ -140,17 +141,27 @@ public sealed class PreferencesTests
     [InlineData("{ \"texts\": { \"PlayerName\": 7 } }")]
     [InlineData("{ \"ints\": { \"k\": 1 }, \"texts\": { \"k\": \"one\" } }")]
     [InlineData("{ \"colours\": { } }")]
+    [InlineData("{ \"texts\": { \"PlayerName\": \"\\ud800\" } }")]
+    [InlineData("{ \"ints\": { \"\\udc00\": 1 } }")]
+    [InlineData("invalid UTF-8")]
+    [InlineData("over a megabyte")]
     public void AMalformedFileIsMovedAsideLoggedOnceAndTheStoreStartsEmpty(string contents)
     {
         using var dir = new TempDataDirectory();
         var path = dir.File(Preferences.FileName);
-        File.WriteAllText(path, contents);
+        byte[] bytes = contents switch
+        {
+            "invalid UTF-8" => [.. "{ \"texts\": { \"PlayerName\": \"Sam"u8, 0xFF, .. "\" } }"u8],
+            "over a megabyte" => Encoding.UTF8.GetBytes("{ \"texts\": { \"PlayerName\": \"" + new string('x', Preferences.MaxFileBytes) + "\" } }"),
+            _ => Encoding.UTF8.GetBytes(contents),
+        };
+        File.WriteAllBytes(path, bytes);
         using var log = Log.Capture();
 
         Preferences.Reload();
 
         Assert.False(Preferences.HasKey("TotalCoins"));
-        Assert.Equal(contents, File.ReadAllText(path + Preferences.CorruptSuffix));
+        Assert.Equal(bytes, File.ReadAllBytes(path + Preferences.CorruptSuffix));
         Assert.False(File.Exists(path));
         var line = Assert.Single(log.All);
         Assert.StartsWith($"Preferences file {path} was unreadable (", line);

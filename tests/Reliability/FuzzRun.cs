@@ -15,6 +15,7 @@ internal sealed class FuzzRun(string format)
 
     private readonly List<string> faults = new();
     private readonly Dictionary<string, int> byDamage = new();
+    private TimeSpan totalTime;
     public int Cases { get; private set; }
     public int Loaded { get; private set; }
     public int Refused { get; private set; }
@@ -46,6 +47,7 @@ internal sealed class FuzzRun(string format)
         finally
         {
             clock.Stop();
+            totalTime += clock.Elapsed;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes > WorstBytes) (WorstBytes, WorstBytesCase) = (bytes, name);
             if (clock.Elapsed > WorstTime) (WorstTime, WorstTimeCase) = (clock.Elapsed, name);
@@ -68,7 +70,8 @@ internal sealed class FuzzRun(string format)
     public void Report(ITestOutputHelper output, int atLeast)
     {
         output.WriteLine($"{format}: {Cases} cases, {Loaded} loaded, {Refused} refused; " +
-                         $"worst allocation {WorstBytes:N0} bytes ({WorstBytesCase}); worst time {WorstTime.TotalMilliseconds:F1} ms ({WorstTimeCase})");
+                         $"worst allocation {WorstBytes:N0} bytes ({WorstBytesCase}); worst time {WorstTime.TotalMilliseconds:F1} ms ({WorstTimeCase}); " +
+                         $"{totalTime.TotalSeconds:F1} s in the load path");
         output.WriteLine("  by damage: " + string.Join(", ", byDamage.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}")));
         Assert.True(faults.Count == 0, $"{faults.Count} of {Cases} {format} cases broke the load promise:\n" + string.Join("\n", faults.Take(25)));
         Assert.True(Cases >= atLeast, $"only {Cases} {format} cases were made");

@@ -75,7 +75,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
         Assert.StartsWith($"Saved game {path} is unreadable (", log.All[1]);
         Assert.EndsWith($"moved it to {path}{SavedGameFile.CorruptSuffix} and started a new game.", log.All[1]);
         Assert.False(File.Exists(path), "the bad file is still in place");
-        Assert.Equal(bytes, File.ReadAllBytes(path + SavedGameFile.CorruptSuffix));
+        Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path + SavedGameFile.CorruptSuffix)), "the copy set aside differs");
     }
 
     /// <summary>The reference file and games our writer makes with varied levels, values and names.</summary>

@@ -19,6 +19,9 @@ public static class Preferences
     public const string FileName = "preferences.json";
     public const string CorruptSuffix = ".corrupt";
 
+    /// <summary>Far more than the game's few keys need; a bigger file is refused unread.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private static SortedDictionary<string, object> entries = new(StringComparer.Ordinal);
     private static string? loadedPath;
 
@@ -87,9 +90,13 @@ public static class Preferences
         if (!File.Exists(path)) return;
         try
         {
+            // The size is checked before the read, so a huge file is never loaded whole.
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes) throw new FormatException($"{length} bytes is more than the {MaxFileBytes} allowed");
             entries = Parse(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        // The JSON reader reports a text that is not valid UTF-8 or UTF-16 as an invalid operation.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
         {
             var aside = path + CorruptSuffix;
             File.Move(path, aside, overwrite: true);
