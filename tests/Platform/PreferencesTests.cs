@@ -98,19 +98,19 @@ public sealed class PreferencesTests
     }
 
     [Fact]
-    public void AChangeWhoseWriteFailsIsNotKeptInMemoryOrOnDisk()
+    public void AChangeWhoseWriteFailsIsKeptInMemoryAndNotOnDisk()
     {
         using var dir = new TempDataDirectory();
         Preferences.SetInt("TotalCoins", 100);
         Storage.BeforeReplace = _ => throw new IOException("disk full");
 
-        Assert.Throws<IOException>(() => Preferences.SetInt("TotalCoins", 200));
-        Assert.Throws<IOException>(() => Preferences.Delete("TotalCoins"));
-        Assert.Equal(100, Preferences.GetInt("TotalCoins"));
+        Preferences.SetInt("TotalCoins", 200);
+        Preferences.SetInt("Power_1_Unlocked", 1);
+        Assert.Equal((200, 1), (Preferences.GetInt("TotalCoins"), Preferences.GetInt("Power_1_Unlocked")));
 
         Storage.BeforeReplace = null;
         Preferences.Reload();
-        Assert.Equal(100, Preferences.GetInt("TotalCoins"));
+        Assert.Equal((100, false), (Preferences.GetInt("TotalCoins"), Preferences.HasKey("Power_1_Unlocked")));
         Assert.Equal([Preferences.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
 

@@ -99,7 +99,7 @@ public sealed class SavedGameStartupTests : IDisposable
         game.currentLevel = 9;
         Storage.BeforeReplace = _ => throw new IOException("disk full");
 
-        Assert.Throws<IOException>(() => SavedGameFile.Save(game));
+        Assert.False(SavedGameFile.Save(game));
 
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Single(Directory.GetFiles(Storage.DataDirectory));

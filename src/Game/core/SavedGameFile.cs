@@ -116,8 +116,12 @@ public static class SavedGameFile
         return false;
     }
 
-    /// <summary>Writes the game over the file, atomically, so a failed write leaves the old file whole.</summary>
-    public static void Save(Game game) => Storage.WriteAtomic(PathFor(Storage.DataDirectory), Write(game));
+    /// <summary>
+    /// Writes the game over the file, atomically, so a failed write leaves the old file whole. A write
+    /// that fails (full disk, read-only or missing folder) is logged and answered with false, never
+    /// thrown: the game plays on with <paramref name="game"/> in memory and the next save tries again.
+    /// </summary>
+    public static bool Save(Game game) => Storage.TryWriteAtomic(PathFor(Storage.DataDirectory), Write(game));
 
     /// <summary>The file's bytes for <paramref name="game"/>.</summary>
     /// <exception cref="ArgumentException">The game holds what the reader would refuse (no list, a null level, too many levels, too long a name).</exception>

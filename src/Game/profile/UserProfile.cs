@@ -104,19 +104,25 @@ public class UserProfile : Singleton<UserProfile>
         return XDocument.Parse(text);
     }
 
-    /// <summary>First run: writes the default out enciphered and returns it as read back from the file.</summary>
+    /// <summary>
+    /// First run: writes the default out enciphered and returns it as read back from the file. When it
+    /// cannot be written the default itself is returned, so the run plays on it and a later save writes it.
+    /// </summary>
     public XDocument CreateXMl(XDocument? xdoc, string xmlName, string resourcePath)
     {
-        SaveXML(ParseXML(resourcePath, false, true), xmlName, true);
-        return ParseXML(xmlName, true, false);
+        var fresh = ParseXML(resourcePath, false, true);
+        return SaveXML(fresh, xmlName, true) ? ParseXML(xmlName, true, false) : fresh;
     }
 
-    /// <summary>Replaces the file whole through a temporary file, so a crash mid-save keeps the old profile.</summary>
-    public static void SaveXML(XDocument xDoc, string fileName, bool doEncrypt)
+    /// <summary>
+    /// Replaces the file whole through a temporary file, so a crash mid-save keeps the old profile. A
+    /// write that fails is logged and answered with false, never thrown; the document keeps its changes.
+    /// </summary>
+    public static bool SaveXML(XDocument xDoc, string fileName, bool doEncrypt)
     {
         var text = xDoc.ToString();
         if (doEncrypt) text = DataEncryptor.Encrypt(text);
-        Storage.WriteAtomic(Storage.PathOf(fileName), Encoding.UTF8.GetBytes(text));
+        return Storage.TryWriteAtomic(Storage.PathOf(fileName), Encoding.UTF8.GetBytes(text));
     }
 
     private void Save()

@@ -6,7 +6,8 @@ namespace Dunerush.Platform;
 
 /// <summary>
 /// The local record of service reports: one JSON object a line in "events.jsonl" in the data
-/// directory, with "time" (ISO-8601 UTC), "service", "event" and the event's own fields.
+/// directory, with "time" (ISO-8601 UTC), "service", "event" and the event's own fields. A line
+/// that cannot be written is logged (once until writing works again) and dropped.
 /// </summary>
 internal static class EventLog
 {
@@ -25,10 +26,22 @@ internal static class EventLog
             json.WriteEndObject();
         }
         buffer.Write("\n"u8);
-        // One write of the whole line, so a crash can at worst lose the last line, not tear one.
-        using var stream = new FileStream(Storage.PathOf(FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        stream.Write(buffer.WrittenSpan);
-        stream.Flush();
+        var path = Storage.PathOf(FileName);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // One write of the whole line, so a crash can at worst lose the last line, not tear one.
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            stream.Write(buffer.WrittenSpan);
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A report is not worth stopping the game for: it is dropped and the next one tries again.
+            Storage.ReportFailedWrite(path, e);
+            return;
+        }
+        Storage.ReportWritten(path);
     }
 
     /// <summary>JSON numbers cannot hold NaN or infinities; those go as their invariant text.</summary>

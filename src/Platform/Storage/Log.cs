@@ -8,6 +8,8 @@ public static class Log
 {
     private static readonly object gate = new();
     private static StreamWriter? file;
+    private static string? filePath;
+    private static bool fileFailing;
     private static readonly List<List<string>> captures = new();
 
     /// <summary>Echo lines to standard output (the window and command line do; tests do not).</summary>
@@ -17,20 +19,37 @@ public static class Log
     {
         lock (gate)
         {
+            if (file is null && filePath is not null) TryOpen(filePath);
+            if (file is not null)
+            {
+                try
+                {
+                    file.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    DropFile();
+                    FileFailed(e);
+                }
+            }
             if (ToConsole) Console.WriteLine(line);
-            file?.WriteLine(line);
             foreach (var capture in captures) capture.Add(line);
         }
     }
 
-    /// <summary>Opens (appending) the log file; earlier files are closed.</summary>
+    /// <summary>
+    /// Opens (appending) the log file; earlier files are closed. A file that cannot be opened or
+    /// written is reported in one line on the console and the captures, never thrown: the log goes
+    /// on without it and each later line tries the file again.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (gate)
         {
-            file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            DropFile();
+            filePath = path;
+            fileFailing = false;
+            TryOpen(path);
         }
     }
 
@@ -38,9 +57,50 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            DropFile();
+            filePath = null;
         }
+    }
+
+    private static void TryOpen(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileFailed(e);
+            return;
+        }
+        if (fileFailing)
+        {
+            fileFailing = false;
+            Emit($"Writing the log file {path} again.");
+        }
+    }
+
+    private static void DropFile()
+    {
+        // Closing flushes what a failed write left behind, which fails the same way.
+        try { file?.Dispose(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        file = null;
+    }
+
+    private static void FileFailed(Exception e)
+    {
+        if (fileFailing) return;
+        fileFailing = true;
+        Emit($"Could not write the log file {filePath} ({Storage.OneLine(e.Message)}); the log goes to the console only until it can.");
+    }
+
+    // A line about the log file itself, which must not fail the line that is being logged.
+    private static void Emit(string line)
+    {
+        try { file?.WriteLine(line); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (ToConsole) Console.WriteLine(line);
+        foreach (var capture in captures) capture.Add(line);
     }
 
     /// <summary>Collects every line written until the returned capture is disposed.</summary>

@@ -50,7 +50,10 @@ public static class Preferences
 
     public static void DeleteAll() => Change(e => e.Clear());
 
-    /// <summary>Writes the store; every change already does, so this only matters after an outside edit.</summary>
+    /// <summary>
+    /// Writes the store; every change already does, so this matters only after an outside edit or a
+    /// failed write. A write that fails is logged, not thrown.
+    /// </summary>
     public static void Save() => Write(Entries, PathOfFile());
 
     /// <summary>Reads the file afresh, as the game does at start-up.</summary>
@@ -74,13 +77,14 @@ public static class Preferences
         return key;
     }
 
-    // Edits a copy and keeps it only once it is on disk, so a failed write leaves memory and file agreeing.
+    // Edits a copy, so an edit that throws changes nothing. A change whose write fails is kept in
+    // memory for the rest of the run, and the next write of the whole store takes it to disk.
     private static void Change(Action<SortedDictionary<string, object>> edit)
     {
         var next = new SortedDictionary<string, object>(Entries, StringComparer.Ordinal);
         edit(next);
-        Write(next, loadedPath!);
         entries = next;
+        Write(next, loadedPath!);
     }
 
     private static void Load(string path)
@@ -125,7 +129,7 @@ public static class Preferences
             json.WriteEndObject();
             json.WriteEndObject();
         }
-        Storage.WriteAtomic(path, buffer.WrittenSpan);
+        Storage.TryWriteAtomic(path, buffer.WrittenSpan);
     }
 
     private static SortedDictionary<string, object> Parse(byte[] bytes)

@@ -1,22 +1,41 @@
+using System.Text.RegularExpressions;
+
 namespace Dunerush.Platform;
 
 /// <summary>The persistent data directory and whole-file reads and writes.</summary>
-public static class Storage
+public static partial class Storage
 {
     public const string DataDirVariable = "DUNERUSH_DATA_DIR";
 
     private static string? dataDirectory;
+    private static string? openedDirectory;
 
-    /// <summary>The player's data directory; created on first use.</summary>
+    private static readonly object gate = new();
+    private static readonly HashSet<string> failing = new(StringComparer.Ordinal);
+
+    static Storage() => HostServices.OnReset(() =>
+    {
+        lock (gate) failing.Clear();
+    });
+
+    /// <summary>
+    /// The player's data directory. Its first use after it is set creates it and removes the
+    /// temporary files that a crash mid-write left there. A directory that cannot be created is
+    /// logged, not thrown: the game plays on and every save tries again.
+    /// </summary>
     public static string DataDirectory
     {
         get
         {
             dataDirectory ??= DefaultDataDirectory();
-            Directory.CreateDirectory(dataDirectory);
+            if (openedDirectory != dataDirectory) Open(dataDirectory);
             return dataDirectory;
         }
-        set => dataDirectory = Path.GetFullPath(value);
+        set
+        {
+            dataDirectory = Path.GetFullPath(value);
+            openedDirectory = null;
+        }
     }
 
     /// <summary>
@@ -55,6 +74,8 @@ public static class Storage
     /// Writes the whole file through a temporary file in the same folder, flushed to disk and then
     /// renamed over the old one, so a crash mid-write never leaves a torn file behind.
     /// </summary>
+    /// <exception cref="IOException">The file could not be written; the old one is whole.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written; the old one is whole.</exception>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
@@ -73,7 +94,63 @@ public static class Storage
         }
         finally
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            // A failure to tidy up must not hide the failure that brought us here.
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>
+    /// <see cref="WriteAtomic"/> for the game's saves: a failed write (full disk, read-only or vanished
+    /// folder) is logged once until a write of that file succeeds again, and answered with false, so the
+    /// game goes on with what it holds in memory and tries again at its next save.
+    /// </summary>
+    public static bool TryWriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            WriteAtomic(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportFailedWrite(path, e);
+            return false;
+        }
+        ReportWritten(path);
+        return true;
+    }
+
+    /// <summary>One log line when a file starts failing; the saves after it stay quiet until one works.</summary>
+    internal static void ReportFailedWrite(string path, Exception e)
+    {
+        lock (gate) if (!failing.Add(path)) return;
+        Log.Write($"Could not save {path} ({OneLine(e.Message)}); the game goes on with what it holds and tries again at the next save.");
+    }
+
+    internal static void ReportWritten(string path)
+    {
+        lock (gate) if (failing.Count == 0 || !failing.Remove(path)) return;
+        Log.Write($"Saved {path} again.");
+    }
+
+    internal static string OneLine(string text) => string.Concat(text.Select(c => char.IsControl(c) ? ' ' : c));
+
+    private static void Open(string directory)
+    {
+        // Once per setting, so a directory that cannot be made is not retried on every read.
+        openedDirectory = directory;
+        try
+        {
+            Directory.CreateDirectory(directory);
+            foreach (var leftover in Directory.EnumerateFiles(directory, ".*.tmp"))
+                if (TemporaryName().IsMatch(Path.GetFileName(leftover))) File.Delete(leftover);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"The data directory {directory} cannot be used ({OneLine(e.Message)}); the game goes on and tries again at every save.");
+        }
+    }
+
+    // The names WriteAtomic gives its temporary files, and nothing else.
+    [GeneratedRegex(@"^\..+\.[0-9a-f]{8}\.tmp$")]
+    private static partial Regex TemporaryName();
 }
