@@ -165,6 +165,9 @@ public sealed class UiSystem : WorldSystem
 
     internal static bool Inside(RectangleF r, Vector2 p) => p.X >= r.Left && p.X <= r.Right && p.Y >= r.Top && p.Y <= r.Bottom;
 
+    /// <summary>The control a press at <paramref name="pixel"/> would go to, as of the last layout; null where none would.</summary>
+    public UiControl? ControlAt(Vector2 pixel) => HitAt(pixel)?.Control;
+
     private Hit? HitAt(Vector2 pixel)
     {
         for (var i = hits.Count - 1; i >= 0; i--)
