@@ -18,8 +18,11 @@ public class AutoPlayer : Component
     public UiButton nextButton = null!;
     public UiButton retryButton = null!;
 
-    private SetupLevel? playedFor;
-    private SetupLevel? resultFor;
+    // The race the two presses below belong to. Only the live rig is held: a finished race's
+    // scene kept here would stay in memory for the rest of the run.
+    private SetupLevel? race;
+    private bool isPlayPressed;
+    private bool isResultAnswered;
     private float waited;
     private int swipeStep;
 
@@ -36,20 +39,26 @@ public class AutoPlayer : Component
         }
         swipeStep = 0;
 
+        if (race != manager.setupLevel)
+        {
+            race = manager.setupLevel;
+            isPlayPressed = false;
+            isResultAnswered = false;
+        }
+
         // Time.Delta stands still while the tutorial pauses the game; these waits are the player's own.
         waited += Time.UnscaledDelta;
-        var rig = manager.setupLevel;
-        if (resultFor != rig && ui.levelPassScreen.main.ActiveInHierarchy) Press(nextButton, ResultDelay, ref resultFor, rig);
-        else if (resultFor != rig && ui.levelFailScreen.main.ActiveInHierarchy) Press(retryButton, ResultDelay, ref resultFor, rig);
-        else if (playedFor != rig && ui.startScreen.main.ActiveInHierarchy && manager.isGameLoaded) Press(playButton, PlayDelay, ref playedFor, rig);
+        if (!isResultAnswered && ui.levelPassScreen.main.ActiveInHierarchy) Press(nextButton, ResultDelay, ref isResultAnswered);
+        else if (!isResultAnswered && ui.levelFailScreen.main.ActiveInHierarchy) Press(retryButton, ResultDelay, ref isResultAnswered);
+        else if (!isPlayPressed && ui.startScreen.main.ActiveInHierarchy && manager.isGameLoaded) Press(playButton, PlayDelay, ref isPlayPressed);
         else waited = 0f;
     }
 
-    private void Press(UiButton button, float delay, ref SetupLevel? doneFor, SetupLevel? rig)
+    private void Press(UiButton button, float delay, ref bool done)
     {
         if (waited < delay) return;
         waited = 0f;
-        doneFor = rig;
+        done = true;
         button.OnClick.Invoke();
     }
 

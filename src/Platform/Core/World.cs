@@ -53,6 +53,25 @@ public sealed class World
     public IReadOnlyList<SceneObject> Roots => roots;
     public int ComponentCount => all.Count;
 
+    /// <summary>Live objects of every scene, children included; what a long run watches for growth.</summary>
+    public int ObjectCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var root in roots) count += CountLive(root.Transform);
+            return count;
+        }
+    }
+
+    private static int CountLive(Transform t)
+    {
+        if (!t.Object.IsAlive) return 0;
+        var count = 1;
+        for (var i = 0; i < t.ChildCount; i++) count += CountLive(t.GetChild(i));
+        return count;
+    }
+
     public World()
     {
         Routines = new RoutineScheduler(this);

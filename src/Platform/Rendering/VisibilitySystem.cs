@@ -73,6 +73,8 @@ public sealed class VisibilitySystem : WorldSystem
             emitters.RemoveAll(static e => e is null);
         }
 
+        // A camera left out of this pass must not linger in the array: a destroyed one would keep its whole scene alive.
+        Array.Clear(counted, 0, countedCount);
         countedCount = 0;
         foreach (var camera in cameras)
         {

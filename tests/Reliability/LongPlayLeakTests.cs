@@ -1,0 +1,71 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Dunerush.Game;
+using Dunerush.Platform;
+using Dunerush.Tests.Game;
+
+namespace Dunerush.Tests.Reliability;
+
+/// <summary>Finished scenes must leave memory: each case here once kept one alive for the rest of the run.</summary>
+public sealed class LongPlayLeakTests : IDisposable
+{
+    public void Dispose() => LaunchOptions.Autoplay = false;
+
+    [Fact]
+    public void Autoplay_keeps_no_finished_race_scene_neither_the_one_it_pressed_Play_in_nor_the_one_it_answered()
+    {
+        LaunchOptions.Autoplay = true;
+        using var run = new GameRun(seed: 2);
+        // The first race is started with Play, so both of the autoplayer's presses happen in it.
+        var first = FirstRace(run);
+        NextRace(run);
+
+        var alive = LongPlayCensus.StillAlive(first);
+        Assert.True(alive.Count == 0, $"{alive.Count} parts of the first race are still in memory: {string.Join(", ", alive.Distinct().Take(8))}");
+    }
+
+    // These two are not inlined, so no hidden local keeps a race's scene alive after it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference> FirstRace(GameRun run)
+    {
+        run.RunToResult();
+        return LongPlayCensus.SceneHandles(run.Host.World);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void NextRace(GameRun run)
+    {
+        var finished = run.Rig;
+        run.Host.RunUntil(() => run.Rig != finished && run.Rig.Alive(), 4 * 60, "the next race");
+        run.RunToResult();
+    }
+
+    [Fact]
+    public void A_destroyed_camera_is_let_go_by_visibility_once_fewer_cameras_are_counted()
+    {
+        using var host = new HeadlessHost();
+        var kept = SceneObject.Create("Kept camera").Add<Camera>();
+        var gone = MakeCameraWithScene();
+        host.Step();
+        Destroy(gone);
+        host.Step(2);
+
+        Assert.True(kept.IsAlive);
+        Assert.Empty(LongPlayCensus.StillAlive(gone));
+    }
+
+    // Not inlined, so the fixture's objects are held only through the handles.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference> MakeCameraWithScene()
+    {
+        var camera = SceneObject.Create("Podium camera").Add<Camera>();
+        var stand = SceneObject.Create("Stand");
+        stand.Transform.Position = new Vector3(0f, 0f, 5f);
+        stand.Add<MeshRenderer>().Mesh = Mesh.Cube;
+        stand.Transform.SetParent(camera.Transform);
+        return [new WeakReference(camera.Object), new WeakReference(camera), new WeakReference(stand)];
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Destroy(List<WeakReference> handles) => ((SceneObject)handles[0].Target!).Destroy();
+}

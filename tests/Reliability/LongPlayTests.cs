@@ -1,0 +1,167 @@
+using System.Text.RegularExpressions;
+using Dunerush.Game;
+using Dunerush.Platform;
+using Xunit.Abstractions;
+
+namespace Dunerush.Tests.Reliability;
+
+/// <summary>
+/// Two hundred races in one process, unattended, headless, as <c>dunerush --headless --autoplay</c>
+/// plays them: the boot scene once, then the race scene loaded anew for every race. After each
+/// result nothing may have piled up.
+/// </summary>
+public sealed partial class LongPlayTests : IDisposable
+{
+    private const int Races = 200;
+    private const int Seed = 13;
+
+    // The last lap's heap may sit this far above the second lap's: about a kilobyte a race. The first
+    // lap fills the caches that last the run (scenery stretches, painted art, looked-up call targets).
+    private const long DriftBytes = 256 * 1024;
+
+    private readonly ITestOutputHelper output;
+
+    public LongPlayTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        // As the launcher sets them for --headless --autoplay.
+        LaunchOptions.Autoplay = true;
+        LaunchOptions.Headless = true;
+        LaunchOptions.Mute = true;
+    }
+
+    public void Dispose()
+    {
+        LaunchOptions.Autoplay = false;
+        LaunchOptions.Headless = false;
+        LaunchOptions.Mute = false;
+    }
+
+    /// <summary>
+    /// Our log has no levels: every line is a fixed text. These are the lines an ordinary race writes;
+    /// anything else (a file that did not load, a save that failed, an "Error: ") counts as an error.
+    /// </summary>
+    [GeneratedRegex(@"^(GA (Start|Pass|Fail)\d+|Fail|EndGame|Freeze.+|UnFreeze .+|(left|right|up|down) swipe|NoLeft|NoRight)$")]
+    private static partial Regex OrdinaryLine();
+
+    [Fact]
+    public void Two_hundred_unattended_races_in_one_process_leave_objects_subscribers_and_memory_where_the_first_left_them_and_log_no_error()
+    {
+        var folder = Directory.CreateTempSubdirectory("dunerush-longplay-").FullName;
+        var log = Log.Capture();
+        try
+        {
+            using var host = new HeadlessHost(folder, Seed);
+            var world = host.World;
+            DunerushGame.Register(world);
+            host.LoadScene(DunerushGame.BootSceneIndex);
+            var manager = GameManager.instance!;
+            var ui = UiManager.instance!;
+            Assert.Contains(LongPlayCensus.StaticDelegates, f => f.Name == nameof(GameManager.OnGameEnd));
+            Assert.Equal(3, LongPlayCensus.StaticDelegates.Count(f => f.DeclaringType == typeof(UserProfile)));
+
+            int keptAfterFirst = 0;
+            Dictionary<string, int> subscribersAfterFirst = new();
+            long bytesAfterFirst = 0;
+            var sceneAfterFirstOnLevel = new Dictionary<int, (int objects, int components, int bodies)>();
+            var bytes = new List<long>();
+            var raceSeconds = new List<float>();
+            var passes = 0;
+            SetupLevel? finished = null;
+            List<WeakReference>? previousScene = null;
+
+            for (var race = 1; race <= Races; race++)
+            {
+                SetupLevel? rig = null;
+                var level = 0;
+                var racingFrames = 0;
+                var furthest = float.MinValue;
+                host.RunUntil(() =>
+                {
+                    var current = manager.setupLevel;
+                    if (!current.Alive() || current == finished) return false;
+                    if (rig != current)
+                    {
+                        rig = current;
+                        level = manager.activeLevel;
+                    }
+                    if (manager.isGameLoaded)
+                    {
+                        racingFrames++;
+                        foreach (var runner in current!.players) furthest = MathF.Max(furthest, runner.Transform.Position.Z);
+                    }
+                    return ui.levelPassScreen.main.ActiveSelf || ui.levelFailScreen.main.ActiveSelf;
+                }, 150 * 60, $"race {race} to reach its result");
+                finished = rig;
+                raceSeconds.Add(racingFrames * host.FrameTime);
+
+                // A real race: someone ran to the finish line, and the result is the one for this level.
+                Assert.True(furthest >= RaceScene.FinishZ - 1.5f, $"race {race}: the leader got to z = {furthest}, short of the finish at {RaceScene.FinishZ}");
+                var lines = log.All;
+                log.Dispose();
+                log = Log.Capture();
+                var results = lines.Where(l => l.StartsWith("GA Pass") || l.StartsWith("GA Fail")).ToList();
+                Assert.Equal([(manager.isGameWon ? "GA Pass" : "GA Fail") + level], results);
+                if (manager.isGameWon) passes++;
+                var errors = lines.Where(l => !OrdinaryLine().IsMatch(l) && !(race == 1 && (l == folder || l == SavedGameFile.MissingLine))).ToList();
+                Assert.True(errors.Count == 0, $"race {race} logged: {string.Join(" | ", errors)}");
+
+                // The scene of the race before is gone from memory, every object and component of it.
+                if (previousScene is not null)
+                {
+                    var alive = LongPlayCensus.StillAlive(previousScene);
+                    Assert.True(alive.Count == 0, $"after race {race}, {alive.Count} parts of the race before are still in memory: {string.Join(", ", alive.Distinct().Take(12))}");
+                }
+                previousScene = LongPlayCensus.SceneHandles(world);
+
+                var kept = LongPlayCensus.KeptObjects(world);
+                var scene = (objects: world.ObjectCount - kept, components: world.ComponentCount, bodies: LongPlayCensus.SimulatedBodies(world));
+                var subscribers = LongPlayCensus.Subscribers();
+                var managed = LongPlayCensus.ManagedBytes();
+                bytes.Add(managed);
+                output.WriteLine($"race {race,3}  level {level,2}  {(manager.isGameWon ? "pass" : "fail")}  {raceSeconds[^1],5:F1} s  objects {kept} kept + {scene.objects} scene  components {scene.components}  simulated bodies {scene.bodies}  " +
+                                 $"OnGameEnd {subscribers["GameManager.OnGameEnd"]}  OnCoinsUpdated {subscribers["UserProfile.OnCoinsUpdated"]}  managed {managed / 1048576.0:F2} MB");
+
+                if (race == 1)
+                {
+                    keptAfterFirst = kept;
+                    subscribersAfterFirst = subscribers;
+                    bytesAfterFirst = managed;
+                }
+                Assert.True(kept == keptAfterFirst, $"race {race}: {kept} objects kept across loads, {keptAfterFirst} after the first race");
+                // The race scene differs with the level (the sea levels float boats and ships), so it is held to its own level's first race.
+                if (!sceneAfterFirstOnLevel.TryAdd(level, scene))
+                    Assert.True(scene == sceneAfterFirstOnLevel[level], $"race {race} on level {level}: scene {scene}, after its first race there {sceneAfterFirstOnLevel[level]}");
+                foreach (var (name, count) in subscribers)
+                    Assert.True(count == subscribersAfterFirst[name], $"race {race}: {name} has {count} subscribers, {subscribersAfterFirst[name]} after the first race");
+                // The issue's bound for 50 races, held for all of them.
+                Assert.True(managed <= bytesAfterFirst * 1.05, $"race {race}: {managed / 1048576.0:F2} MB managed, {bytesAfterFirst / 1048576.0:F2} MB after the first race");
+            }
+
+            var secondLap = Median(bytes.GetRange(25, 25));
+            var lastLap = Median(bytes.GetRange(Races - 25, 25));
+            Assert.True(lastLap - secondLap <= DriftBytes, $"the heap crept from {secondLap / 1048576.0:F2} MB (races 26-50) to {lastLap / 1048576.0:F2} MB (races {Races - 24}-{Races})");
+
+            // Nothing of the progress was lost on the way: the saved game is where the race manager is.
+            var saved = SavedGameFile.Read(File.ReadAllBytes(SavedGameFile.PathFor(folder)));
+            global::Game.current = null;
+            Assert.Equal(manager.activeLevel, saved.currentLevel);
+            Assert.True(passes > 0 && passes < Races, $"{passes} of {Races} races passed");
+
+            raceSeconds.Sort();
+            output.WriteLine($"{Races} races, {passes} passed; race time median {raceSeconds[Races / 2]:F1} s (min {raceSeconds[0]:F1}, max {raceSeconds[^1]:F1}); " +
+                             $"managed after race 1 {bytesAfterFirst / 1048576.0:F2} MB, after race 50 {bytes[49] / 1048576.0:F2} MB, after race {Races} {bytes[^1] / 1048576.0:F2} MB, highest {bytes.Max() / 1048576.0:F2} MB");
+        }
+        finally
+        {
+            log.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static long Median(List<long> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+}
