@@ -76,7 +76,17 @@ public sealed class ProfileFileTests : IDisposable
         { "another key", () => AnotherKeysCipherText(ProfileFixture.Document) },
         { "not well-formed", () => DataEncryptor.Encrypt("<UserData><CoinValue value=\"5\" />") },
         { "a torn cipher text", () => DataEncryptor.Encrypt(ProfileFixture.Document)[..40] },
+        { "a document type", () => DataEncryptor.Encrypt(EntitiesDoubling) },
+        { "an external entity", () => DataEncryptor.Encrypt("<!DOCTYPE UserData [<!ENTITY x SYSTEM \"file:///etc/hostname\">]>" + ProfileFixture.Document.Replace("Magnet", "&x;")) },
+        { "too big to read", () => DataEncryptor.Encrypt(ProfileFixture.Document.Replace("Magnet", new string('M', UserProfile.MaxFileBytes))) },
+        // The first power loads, then the load stops: values read so far stay, the document does not.
+        { "a power without its name", () => DataEncryptor.Encrypt(ProfileFixture.Document.Replace("Desc=\"Shield\" ", "")) },
     };
+
+    // Ten entities of ten each: a few hundred bytes that would expand to thousands of millions of characters.
+    private static string EntitiesDoubling => "<!DOCTYPE UserData [<!ENTITY l0 \"lollollollol\">"
+        + string.Concat(Enumerable.Range(1, 9).Select(k => $"<!ENTITY l{k} \"{string.Concat(Enumerable.Repeat($"&l{k - 1};", 10))}\">"))
+        + "]>" + ProfileFixture.Document.Replace("Magnet", "&l9;");
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
@@ -101,6 +111,17 @@ public sealed class ProfileFileTests : IDisposable
         fixture.Profile.SetPowerCount(1, 4);
         Assert.Equal(10, UserProfile.CoinBalance);
         Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(fixture.FilePath)), what);
+    }
+
+    [Fact]
+    public void ADocumentTypeIsRefusedBeforeItsEntitiesExpand()
+    {
+        Directory.CreateDirectory(fixture.DataDirectory);
+        File.WriteAllText(fixture.FilePath, DataEncryptor.Encrypt(EntitiesDoubling));
+        fixture.Start(document: null);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<System.Xml.XmlException>(() => UserProfile.ParseXML(UserProfile.userDataXMLName, true, false));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
     }
 
     [Fact]
@@ -154,6 +175,8 @@ public sealed class ProfileFileTests : IDisposable
         Assert.Equal(0, fixture.Profile.DressID);
         Assert.Empty(received);
         Assert.Contains(log.All, l => l.Contains("UserLevel/value"));
+        // The document is dropped with the load, so no later change meets the bad value.
+        Assert.Null(fixture.Profile.xdoc_userData);
     }
 
     private static string AnotherKeysCipherText(string text)

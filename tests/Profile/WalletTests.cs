@@ -89,15 +89,19 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
-    public void WithoutCoinValueTheBalanceStaysZeroAndACoinOperationThrowsAfterNotifying()
+    public void WithoutCoinValueTheBalanceStaysZeroAndTheProfileRunsWithoutADocument()
     {
         Listen();
+        using var log = Log.Capture();
         fixture.Start(ProfileFixture.Document.Replace("<CoinValue value=\"100\" />", ""));
         Assert.Empty(coins);
         Assert.Equal(0, UserProfile.CoinBalance);
+        Assert.Null(fixture.Profile.xdoc_userData);
+        Assert.Single(log.All, "The profile UserData.xml did not load: The profile has no \"CoinValue\" element.");
         var before = File.ReadAllText(fixture.FilePath);
 
-        Assert.Throws<InvalidDataException>(() => UserProfile.AddCoins(5));
+        // A prize at the end of a race: paid and announced, though there is no document to store it in.
+        UserProfile.AddCoins(5);
         Assert.Equal(5, UserProfile.CoinBalance);
         Assert.Equal([5], coins);
         Assert.Equal(before, File.ReadAllText(fixture.FilePath));
@@ -130,7 +134,10 @@ public sealed class WalletTests : IDisposable
     {
         fixture.Start(ProfileFixture.Document.Replace("<UserLevel value=\"5\" />", ""));
         Assert.Equal(0, UserProfile.UserCurrentLevel);
-        Assert.Throws<InvalidDataException>(fixture.Profile.UpdateCurrentLevel);
+        var before = File.ReadAllText(fixture.FilePath);
+        fixture.Profile.UpdateCurrentLevel();
+        Assert.Equal(0, UserProfile.UserCurrentLevel);
+        Assert.Equal(before, File.ReadAllText(fixture.FilePath));
     }
 
     [Theory]

@@ -34,10 +34,10 @@ public sealed class StoreTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private void Open(string dress = "1", string dresses = "1", string dance = "1", string dances = "1", int? coins = null, Action? beforeOpening = null)
+    private void Open(string dress = "1", string dresses = "1", string dance = "1", string dances = "1", int? coins = null, Action? beforeOpening = null, string? fileText = null)
     {
         var document = Profile.Replace("{dress}", dress).Replace("{dresses}", dresses).Replace("{dance}", dance).Replace("{dances}", dances);
-        File.WriteAllText(Path.Combine(folder, UserProfile.userDataXMLName), DataEncryptor.Encrypt(document));
+        File.WriteAllText(Path.Combine(folder, UserProfile.userDataXMLName), fileText ?? DataEncryptor.Encrypt(document));
         run = new GameRun(folder: folder, saved: _ => { });
         if (coins is { } balance) UserProfile.SetDirectCoins(balance);
         beforeOpening?.Invoke();
@@ -172,6 +172,20 @@ public sealed class StoreTests : IDisposable
         Assert.False(store.Button_BuyItem.ActiveSelf);
         Click(Power(2));
         Assert.Equal(1, store.PowerID);
+    }
+
+    [Fact]
+    public void OnAProfileThatDidNotLoadThePowerEntriesShowNoNameAndBuyingOneChangesNothing()
+    {
+        Open(coins: 1000, fileText: DataEncryptor.Encrypt(Profile)[..40], beforeOpening: () => Preferences.SetInt(UserProfile.PowerUnlockKey(1), 1));
+        Assert.Null(UserProfile.Instance.xdoc_userData);
+        Click(store.Button_PowerTab.Object);
+        SceneObject Power(int id) => Entry(store.PowerPanel, "ScrollPanel_Power/MainContent", id);
+        Assert.All(Enumerable.Range(1, 3), id => Assert.Equal("", Power(id).Find("Text_PowerDesc")!.Get<UiText>()!.Text));
+
+        Click(Power(1));
+        Click(store.Button_BuyItem);
+        Assert.Equal((0, 1000), (UserProfile.Instance.GetPowerCount(1), UserProfile.CoinBalance));
     }
 
     [Fact]

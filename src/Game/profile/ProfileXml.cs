@@ -20,6 +20,21 @@ internal static class ProfileXml
 
     public static int ReadInt(XElement element, string attribute) => ParseInt(ReadText(element, attribute), element.Name + "/" + attribute);
 
+    /// <summary>
+    /// Throws unless the document holds the single elements the profile's changes read and rewrite:
+    /// all six with an integer "value", the four wardrobe ones with their owned lists.
+    /// </summary>
+    public static void RequireComplete(XDocument doc)
+    {
+        foreach (var name in new[] { "CoinValue", "UserLevel" }) ReadInt(Require(doc, name), "value");
+        foreach (var (name, owned) in new[] { ("PlayerDressID", "OwenedDresses"), ("DanceAnimationID", "OwenedAnimations"), ("PlayerCharacterID", "OwenedCharacters"), ("PlayerNetID", "OwenedNets") })
+        {
+            var element = Require(doc, name);
+            ReadInt(element, "value");
+            ReadText(element, owned);
+        }
+    }
+
     public static void WriteInt(XElement element, string attribute, int value) =>
         element.SetAttributeValue(attribute, value.ToString(CultureInfo.InvariantCulture));
 

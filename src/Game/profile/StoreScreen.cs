@@ -303,8 +303,8 @@ public class StoreScreen : Component
         shown.GetInChildren<AnimationController>()!.SetInt(AnimatorIndex, animID == -1 ? 0 : animID);
     }
 
-    private static string GetPowerName(int id) =>
-        Profile.GetPowerDetails(id)?._powerDesc ?? throw new InvalidOperationException($"Power entry {id} has no power with id {id} in the profile.");
+    // A profile that did not load holds no powers; its entries show no name.
+    private static string GetPowerName(int id) => Profile.GetPowerDetails(id)?._powerDesc ?? "";
 
     private static string GetPowerLockedText(int id) => "Locked";
 

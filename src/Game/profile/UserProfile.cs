@@ -42,6 +42,12 @@ public class UserProfile : Singleton<UserProfile>
     public const string PlayerNameKey = "PlayerName";
     public const string DefaultResource = "DataFiles/UserData";
 
+    /// <summary>
+    /// Hundreds of times the profile the game writes; a bigger file is refused unread, since parsing
+    /// takes some ten times a file's size in memory.
+    /// </summary>
+    public const int MaxFileBytes = 256 << 10;
+
     static UserProfile()
     {
         Resources.Register(typeof(UserProfile).Assembly);
@@ -77,19 +83,19 @@ public class UserProfile : Singleton<UserProfile>
         ProfileKey.Require();
         try
         {
-            if (FileExists(userDataXMLName))
-            {
-                xdoc_userData = ParseXML(userDataXMLName, true, false);
-                LoadUserData();
-                return;
-            }
-            xdoc_userData = CreateXMl(null, userDataXMLName, DefaultResource);
+            xdoc_userData = FileExists(userDataXMLName)
+                ? ParseXML(userDataXMLName, true, false)
+                : CreateXMl(null, userDataXMLName, DefaultResource);
             LoadUserData();
+            // Every later change reads and rewrites these, so a document without them would fail
+            // mid-race (a prize paid into a missing "CoinValue") rather than here.
+            ProfileXml.RequireComplete(xdoc_userData);
         }
         catch (Exception e) when (e is CryptographicException or XmlException or InvalidDataException or FormatException
                                       or IOException or UnauthorizedAccessException or KeyNotFoundException)
         {
-            // The file stays as it is; the profile runs on with what loaded, or without a document.
+            // The file stays as it is; the profile runs on with the values read so far, without a document.
+            xdoc_userData = null;
             Log.Write($"The profile {userDataXMLName} did not load: {e.Message}");
         }
     }
@@ -98,10 +104,22 @@ public class UserProfile : Singleton<UserProfile>
 
     public static XDocument ParseXML(string fileName, bool isEncrypted, bool isFromResource)
     {
-        if (isFromResource) return XDocument.Parse(Resources.LoadText(fileName));
-        var text = Encoding.UTF8.GetString(Storage.ReadAllBytes(Storage.PathOf(fileName)));
+        if (isFromResource) return Parse(Resources.LoadText(fileName));
+        var path = Storage.PathOf(fileName);
+        var length = new FileInfo(path).Length;
+        if (length > MaxFileBytes) throw new InvalidDataException($"{length} bytes is more than the {MaxFileBytes} allowed.");
+        var text = Encoding.UTF8.GetString(Storage.ReadAllBytes(path));
         if (isEncrypted) text = DataEncryptor.Decrypt(text);
-        return XDocument.Parse(text);
+        return Parse(text);
+    }
+
+    // As XDocument.Parse, but a document type is refused: its entities could expand a small file into
+    // millions of characters or read other files, and a profile never has one.
+    private static XDocument Parse(string text)
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
+        using var reader = XmlReader.Create(new StringReader(text), settings);
+        return XDocument.Load(reader);
     }
 
     /// <summary>
@@ -238,8 +256,9 @@ public class UserProfile : Singleton<UserProfile>
         if (FindPower(PowerId) is { } power)
         {
             power._powerCount = PowerCount;
-            foreach (var element in ProfileXml.Root(xdoc_userData!).Descendants("Power"))
-                if (ProfileXml.ReadInt(element, "id") == PowerId) ProfileXml.WriteInt(element, "value", PowerCount);
+            if (xdoc_userData is not null)
+                foreach (var element in ProfileXml.Root(xdoc_userData).Descendants("Power"))
+                    if (ProfileXml.ReadInt(element, "id") == PowerId) ProfileXml.WriteInt(element, "value", PowerCount);
             OnPowerCountUpdated?.Invoke("power");
         }
         Save();
