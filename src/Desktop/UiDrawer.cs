@@ -13,7 +13,8 @@ namespace Dunerush.Desktop;
 /// Draws the widget system's draw list with Raylib's 2D batch: rounded rectangles, textures, text
 /// in a TrueType font from the system (DejaVu Sans, found through fontconfig or its usual folder;
 /// Raylib's own font if neither is there), 3D views from their cameras' pictures, and scissor
-/// clipping inside scroll lists.
+/// clipping inside scroll lists. A character the font was not loaded with draws as one square;
+/// a line that does not wrap and is wider than its widget is drawn smaller until it fits.
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
@@ -25,6 +26,7 @@ internal sealed class UiDrawer : IDisposable
     {
         public string Text = "";
         public float Pixels;
+        public float FittedPixels;
         public float Width;
         public bool Wrap;
         public bool Bold;
@@ -35,6 +37,8 @@ internal sealed class UiDrawer : IDisposable
     private Font regular;
     private Font bold;
     private bool trueType;
+    private readonly HashSet<int> regularGlyphs = new();
+    private readonly HashSet<int> boldGlyphs = new();
     private readonly Dictionary<UiText, TextLayout> layouts = new();
     private readonly List<UiText> stale = new();
     private long frame;
@@ -46,8 +50,9 @@ internal sealed class UiDrawer : IDisposable
         regularPath ??= boldPath;
         if (regularPath is not null && boldPath is not null)
         {
-            // Latin-1 covers the game's texts and most typed names.
-            var codepoints = Enumerable.Range(32, 224).ToArray();
+            // Latin-1 and Latin Extended-A cover the game's texts and most names typed in Latin
+            // letters; the square stands in for everything else.
+            var codepoints = Enumerable.Range(32, 224).Concat(Enumerable.Range(0x100, 0x80)).Append(DrawableText.MissingGlyph).ToArray();
             regular = Raylib.LoadFontEx(regularPath, FontAtlasSize, codepoints, codepoints.Length);
             bold = boldPath == regularPath ? regular : Raylib.LoadFontEx(boldPath, FontAtlasSize, codepoints, codepoints.Length);
             trueType = Raylib.IsFontValid(regular) && Raylib.IsFontValid(bold);
@@ -59,6 +64,16 @@ internal sealed class UiDrawer : IDisposable
         }
         Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+        GlyphsOf(regular, regularGlyphs);
+        GlyphsOf(bold, boldGlyphs);
+    }
+
+    // Raylib draws a code point it has no glyph for as '?', one per code point; knowing the set lets
+    // a whole missing character become one square instead.
+    private static unsafe void GlyphsOf(Font font, HashSet<int> glyphs)
+    {
+        glyphs.Clear();
+        for (var i = 0; i < font.GlyphCount; i++) glyphs.Add(font.Glyphs[i].Value);
     }
 
     private static string? FindFont(string pattern, string fileName)
@@ -143,8 +158,9 @@ internal sealed class UiDrawer : IDisposable
         var px = text.Size * item.PixelScale;
         if (px < 1f) return;
         var font = text.Bold ? bold : regular;
-        var spacing = trueType ? 0f : px / 10f;
-        var layout = Layout(text, font, px, spacing, item.Rect.Width);
+        var layout = Layout(text, font, px, item.Rect.Width);
+        px = layout.FittedPixels;
+        var spacing = Spacing(px);
         var r = item.Rect;
         var blockHeight = px + (layout.Lines.Count - 1) * px * LineAdvance;
         var column = (int)text.Alignment % 3;
@@ -185,21 +201,42 @@ internal sealed class UiDrawer : IDisposable
         }
     }
 
-    private TextLayout Layout(UiText text, Font font, float px, float spacing, float width)
+    private float Spacing(float px) => trueType ? 0f : px / 10f;
+
+    private TextLayout Layout(UiText text, Font font, float px, float width)
     {
         if (!layouts.TryGetValue(text, out var layout)) layouts[text] = layout = new TextLayout();
         layout.Used = frame;
-        if (ReferenceEquals(layout.Text, text.Text) && layout.Pixels == px && layout.Bold == text.Bold && layout.Wrap == text.Wrap && (!text.Wrap || layout.Width == width))
+        if (ReferenceEquals(layout.Text, text.Text) && layout.Pixels == px && layout.Bold == text.Bold && layout.Wrap == text.Wrap && layout.Width == width)
             return layout;
         layout.Text = text.Text;
         layout.Pixels = px;
         layout.Bold = text.Bold;
         layout.Wrap = text.Wrap;
         layout.Width = width;
-        layout.Lines.Clear();
-        foreach (var paragraph in text.Text.Split('\n'))
+        var glyphs = text.Bold ? boldGlyphs : regularGlyphs;
+        var fallback = glyphs.Contains(DrawableText.MissingGlyph) ? DrawableText.MissingGlyph : '?';
+        var paragraphs = text.Text.Split('\n').Select(p => DrawableText.Of(p, glyphs.Contains, fallback)).ToArray();
+        Arrange(layout, paragraphs, font, px, width);
+        var widest = layout.Lines.Count == 0 ? 0f : layout.Lines.Max(l => l.width);
+        // A long name must stay inside its row: shrink rather than run over the neighbours.
+        for (var tries = 0; !text.Wrap && widest > width && width > 0f && tries < 3; tries++)
         {
-            if (!text.Wrap)
+            px *= width / widest * 0.99f;
+            Arrange(layout, paragraphs, font, px, width);
+            widest = layout.Lines.Max(l => l.width);
+        }
+        layout.FittedPixels = px;
+        return layout;
+    }
+
+    private void Arrange(TextLayout layout, string[] paragraphs, Font font, float px, float width)
+    {
+        var spacing = Spacing(px);
+        layout.Lines.Clear();
+        foreach (var paragraph in paragraphs)
+        {
+            if (!layout.Wrap)
             {
                 layout.Lines.Add((paragraph, Measure(font, paragraph, px, spacing)));
                 continue;
@@ -220,7 +257,6 @@ internal sealed class UiDrawer : IDisposable
             }
             layout.Lines.Add((line, Measure(font, line, px, spacing)));
         }
-        return layout;
     }
 
     private static float Measure(Font font, string s, float px, float spacing) => s.Length == 0 ? 0f : Raylib.MeasureTextEx(font, s, px, spacing).X;
