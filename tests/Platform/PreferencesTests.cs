@@ -173,6 +173,27 @@ public sealed class PreferencesTests
     }
 
     [Fact]
+    public void AnUnreadableFileThatCannotBeMovedAsideIsLoggedAndTheStoreStartsEmpty()
+    {
+        using var dir = new TempDataDirectory();
+        var path = dir.File(Preferences.FileName);
+        File.WriteAllText(path, "{ \"ints\": ");
+        Directory.CreateDirectory(path + Preferences.CorruptSuffix);
+        File.WriteAllText(Path.Combine(path + Preferences.CorruptSuffix, "in the way"), "");
+        using var log = Log.Capture();
+
+        Preferences.Reload();
+
+        var line = Assert.Single(log.All);
+        Assert.StartsWith($"Preferences file {path} was unreadable (", line);
+        Assert.Contains($"could not be moved to {path}{Preferences.CorruptSuffix} (", line);
+        Assert.False(Preferences.HasKey("TotalCoins"));
+        Preferences.SetInt("TotalCoins", 3);
+        Preferences.Reload();
+        Assert.Equal(3, Preferences.GetInt("TotalCoins"));
+    }
+
+    [Fact]
     public void AHandEditedFileIsRead()
     {
         using var dir = new TempDataDirectory();

@@ -42,6 +42,9 @@ public sealed class FuzzStartupTests : IDisposable
 
         using var log = Log.Capture();
         using var run = new GameRun(seed: 5, folder: folder);
+        // The saved game and preferences that could not be read wait beside the new ones.
+        Assert.Equal(savedGame is "cut in its level array" or "absurd capacity", File.Exists(SavedGameFile.PathFor(folder) + SavedGameFile.CorruptSuffix));
+        Assert.True(File.Exists(Path.Combine(folder, Preferences.FileName + Preferences.CorruptSuffix)));
         var manager = run.Manager;
         Assert.InRange(manager.activeLevel, 1, manager.levelCount - 1);
         Assert.True(run.Ui.startScreen.main.ActiveSelf);

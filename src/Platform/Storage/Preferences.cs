@@ -103,8 +103,16 @@ public static class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
         {
             var aside = path + CorruptSuffix;
-            File.Move(path, aside, overwrite: true);
-            Log.Write($"Preferences file {path} was unreadable ({e.Message}); moved it to {aside} and started empty.");
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                Log.Write($"Preferences file {path} was unreadable ({e.Message}); moved it to {aside} and started empty.");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                // A folder that refuses the move must not stop start-up; the first change writes over the bad file.
+                Log.Write($"Preferences file {path} was unreadable ({e.Message}) and could not be moved to {aside} ({moveError.Message}); started empty.");
+            }
         }
     }
 
