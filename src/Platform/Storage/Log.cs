@@ -24,6 +24,14 @@ public static class Log
             {
                 try
                 {
+                    if (fileFailing)
+                    {
+                        var again = $"Writing the log file {filePath} again.";
+                        file.WriteLine(again);
+                        fileFailing = false;
+                        if (ToConsole) Console.WriteLine(again);
+                        foreach (var capture in captures) capture.Add(again);
+                    }
                     file.WriteLine(line);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -72,12 +80,6 @@ public static class Log
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             FileFailed(e);
-            return;
-        }
-        if (fileFailing)
-        {
-            fileFailing = false;
-            Emit($"Writing the log file {path} again.");
         }
     }
 
@@ -88,17 +90,12 @@ public static class Log
         file = null;
     }
 
+    // One line for a failing spell of the log file, on the console and the captures only.
     private static void FileFailed(Exception e)
     {
         if (fileFailing) return;
         fileFailing = true;
-        Emit($"Could not write the log file {filePath} ({Storage.OneLine(e.Message)}); the log goes to the console only until it can.");
-    }
-
-    // A line about the log file itself, which must not fail the line that is being logged.
-    private static void Emit(string line)
-    {
-        try { file?.WriteLine(line); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        var line = $"Could not write the log file {filePath} ({Storage.OneLine(e.Message)}); the log goes to the console only until it can.";
         if (ToConsole) Console.WriteLine(line);
         foreach (var capture in captures) capture.Add(line);
     }
