@@ -63,9 +63,11 @@ public sealed partial class LongPlayTests : IDisposable
             int keptAfterFirst = 0;
             Dictionary<string, int> subscribersAfterFirst = new();
             long bytesAfterFirst = 0;
-            var sceneAfterFirstOnLevel = new Dictionary<int, (int objects, int components, int bodies)>();
-            var bytes = new List<long>();
-            var raceSeconds = new List<float>();
+            var sceneAfterFirstOnLevel = new Dictionary<int, (int objects, int allComponents, int bodies)>();
+            // Room for every race up front, and nothing printed until the end: the test's own records must not grow the heap it weighs.
+            var rows = new RaceRow[Races];
+            var bytes = new List<long>(Races);
+            var raceSeconds = new List<float>(Races);
             var passes = 0;
             SetupLevel? finished = null;
             List<WeakReference>? previousScene = null;
@@ -115,12 +117,12 @@ public sealed partial class LongPlayTests : IDisposable
                 previousScene = LongPlayCensus.SceneHandles(world);
 
                 var kept = LongPlayCensus.KeptObjects(world);
-                var scene = (objects: world.ObjectCount - kept, components: world.ComponentCount, bodies: LongPlayCensus.SimulatedBodies(world));
+                var scene = (objects: world.ObjectCount - kept, allComponents: world.ComponentCount, bodies: LongPlayCensus.SimulatedBodies(world));
                 var subscribers = LongPlayCensus.Subscribers();
                 var managed = LongPlayCensus.ManagedBytes();
                 bytes.Add(managed);
-                output.WriteLine($"race {race,3}  level {level,2}  {(manager.isGameWon ? "pass" : "fail")}  {raceSeconds[^1],5:F1} s  objects {kept} kept + {scene.objects} scene  components {scene.components}  simulated bodies {scene.bodies}  " +
-                                 $"OnGameEnd {subscribers["GameManager.OnGameEnd"]}  OnCoinsUpdated {subscribers["UserProfile.OnCoinsUpdated"]}  managed {managed / 1048576.0:F2} MB");
+                rows[race - 1] = new RaceRow(level, manager.isGameWon, raceSeconds[^1], kept, scene.objects, scene.allComponents, scene.bodies,
+                    subscribers["GameManager.OnGameEnd"], subscribers["UserProfile.OnCoinsUpdated"], managed);
 
                 if (race == 1)
                 {
@@ -148,6 +150,7 @@ public sealed partial class LongPlayTests : IDisposable
             Assert.Equal(manager.activeLevel, saved.currentLevel);
             Assert.True(passes > 0 && passes < Races, $"{passes} of {Races} races passed");
 
+            for (var i = 0; i < Races; i++) output.WriteLine($"race {i + 1,3}  {rows[i]}");
             raceSeconds.Sort();
             output.WriteLine($"{Races} races, {passes} passed; race time median {raceSeconds[Races / 2]:F1} s (min {raceSeconds[0]:F1}, max {raceSeconds[^1]:F1}); " +
                              $"managed after race 1 {bytesAfterFirst / 1048576.0:F2} MB, after race 50 {bytes[49] / 1048576.0:F2} MB, after race {Races} {bytes[^1] / 1048576.0:F2} MB, highest {bytes.Max() / 1048576.0:F2} MB");
@@ -157,6 +160,13 @@ public sealed partial class LongPlayTests : IDisposable
             log.Dispose();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private readonly record struct RaceRow(int Level, bool Won, float Seconds, int Kept, int SceneObjects, int Components, int SimulatedBodies, int OnGameEnd, int OnCoinsUpdated, long Managed)
+    {
+        public override string ToString() =>
+            $"level {Level,2}  {(Won ? "pass" : "fail")}  {Seconds,5:F1} s  objects {Kept} kept + {SceneObjects} scene  components {Components} in all  simulated bodies {SimulatedBodies}  " +
+            $"OnGameEnd {OnGameEnd}  OnCoinsUpdated {OnCoinsUpdated}  managed {Managed / 1048576.0:F3} MB";
     }
 
     private static long Median(List<long> values)
