@@ -58,6 +58,26 @@ public sealed class WriteCrashTests(ITestOutputHelper output)
         Assert.True(Sum(t => t.New) > 0 && Sum(t => t.LeftTemporary) > 0, "No kill landed inside a save.");
     }
 
+    [Fact]
+    public void StartingOnAFolderRemovesTheTemporaryFilesACrashedSaveLeftAndNothingElse()
+    {
+        var folder = Directory.CreateTempSubdirectory("dunerush-leftovers-").FullName;
+        try
+        {
+            string[] ours = [".Dunerush.gd.0badf00d.tmp", ".UserData.xml.12345678.tmp", ".preferences.json.abcdef01.tmp"];
+            string[] others = ["notes.tmp", ".Dunerush.gd.tmp", ".Dunerush.gd.0BADF00D.tmp", ".x.123.tmp", "Dunerush.gd.0badf00d.tmp", SavedGameFile.FileName];
+            foreach (var name in ours.Concat(others)) File.WriteAllText(Path.Combine(folder, name), name);
+
+            using var host = new HeadlessHost(folder);
+
+            Assert.Equal(others.Order(), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     // One data folder: a first launch, then kill after kill, each followed by a start that must find
     // what the files held after the kill; the last start is the whole game's and must end cleanly.
     private static Tally KillAgainAndAgain(string child, int kills, Random random)

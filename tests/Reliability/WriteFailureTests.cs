@@ -213,8 +213,16 @@ public sealed class WriteFailureTests : IDisposable
         Assert.False(Directory.Exists(data));
     }
 
-    [Fact]
-    public void ARaceWhoseDataFolderIsTakenAwayHalfWayEndsWithItsResultAndItsPrizesAreSavedOnceTheFolderIsBack()
+    public static TheoryData<string> RaceWays()
+    {
+        var ways = new TheoryData<string> { WriteBlock.FileInPlace };
+        if (WriteBlock.PermissionsHold) ways.Add(WriteBlock.ReadOnly);
+        return ways;
+    }
+
+    [Theory]
+    [MemberData(nameof(RaceWays))]
+    public void ARaceWhoseDataFolderStopsTakingWritesHalfWayEndsWithItsResultAndItsPrizesAreSavedOnceItTakesThemAgain(string way)
     {
         Directory.CreateDirectory(folder);
         using var run = new GameRun(folder: folder, saved: game => game.currentLevel = 3);
@@ -228,7 +236,7 @@ public sealed class WriteFailureTests : IDisposable
 
         int firstPrize;
         using var log = Log.Capture();
-        using (var block = WriteBlock.On(folder, WriteBlock.FileInPlace))
+        using (var block = WriteBlock.On(folder, way))
         {
             run.RunToResult();
             Assert.Equal(1, ends);
@@ -255,6 +263,20 @@ public sealed class WriteFailureTests : IDisposable
         Assert.Equal((5, true, true), (saved.currentLevel, saved.LevelCollection[4].isOpen, saved.LevelCollection[5].isOpen));
         var stored = XDocument.Parse(DataEncryptor.Decrypt(File.ReadAllText(Path.Combine(folder, UserProfile.userDataXMLName))));
         Assert.Equal(coins + firstPrize + Prize(run), int.Parse(stored.Root!.Element("CoinValue")!.Attribute("value")!.Value, CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void ADataFolderDeletedWhileTheGameRunsIsMadeAgainByTheNextSaveOfEachFile()
+    {
+        Directory.CreateDirectory(folder);
+        using var run = new GameRun(folder: folder);
+        Directory.Delete(folder, recursive: true);
+        using var log = Log.Capture();
+
+        foreach (var target in targets.Values) target.Save(7);
+
+        Assert.All(targets.Values, target => Assert.Equal(7, target.Read(Path.Combine(folder, target.FileName))));
+        Assert.DoesNotContain(log.All, l => l.StartsWith("Could not", StringComparison.Ordinal));
     }
 
     // The player's runner far faster than the bots, so the race ends in a pass.
