@@ -7,6 +7,8 @@ using Dunerush.Tests.Game;
 
 namespace Dunerush.Tests.Reliability;
 
+using Game = global::Game;
+
 /// <summary>
 /// Hostile names through the start window's field: overlong, control and invisible characters,
 /// right-to-left scripts, emoji and stacked accents, typed one UTF-16 unit at a time as the window
@@ -137,6 +139,19 @@ public sealed class ScreensNameFieldTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void TheLongestNameTheFieldCanHoldIsSavedAndReadBackWhole()
+    {
+        // Each character as long as the field lets one grow: an emoji under a pile of skin tones.
+        var longest = FieldText.Fit(Times("\U0001F600" + Times("\U0001F3FB", 40), 40), RunnerNames.MaxLength);
+        Assert.Equal(RunnerNames.MaxLength * FieldText.MaxCharacterUnits, longest.Length);
+        var game = SavedGameFile.NewGame(3);
+        game.playerName = longest;
+        var back = SavedGameFile.Read(SavedGameFile.Write(game));
+        Game.current = null;
+        Assert.Equal(longest, back.playerName);
     }
 
     [Fact]
