@@ -9,28 +9,60 @@ public interface IBenchmark
     void Setup();
     void Run();
     void Cleanup() { }
+
+    /// <summary>Runs after setup before anything is timed; at least this many, and at least a second of them.</summary>
+    int WarmupRuns => 200;
+
+    /// <summary>Timed runs.</summary>
+    int Runs => 2000;
+}
+
+/// <summary>What one benchmark measured: times in microseconds per run, bytes allocated per run.</summary>
+public sealed record BenchResult(string Name, double Median, double P90, double P99, double Max, double BytesPerRun, int Runs)
+{
+    public static BenchResult Of(string name, double[] microseconds, double bytesPerRun)
+    {
+        var sorted = (double[])microseconds.Clone();
+        Array.Sort(sorted);
+        return new BenchResult(name, Percentile(sorted, 0.5), Percentile(sorted, 0.9), Percentile(sorted, 0.99), sorted[^1], bytesPerRun, sorted.Length);
+    }
+
+    /// <summary>The nearest-rank percentile of sorted samples.</summary>
+    public static double Percentile(double[] sorted, double fraction) =>
+        sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    public override string ToString() =>
+        $"{Name,-52} median {Median,10:F1} µs   p90 {P90,10:F1} µs   p99 {P99,10:F1} µs   {BytesPerRun,10:F1} B/run";
 }
 
 public static class Harness
 {
-    /// <summary>Warms up, then times each run on its own; reports the median and bytes allocated per run.</summary>
-    public static void Measure(IBenchmark bench, int warmup = 200, int runs = 2000)
+    /// <summary>Warms up, then times each run on its own; prints and returns the median, p90, p99 and bytes allocated per run.</summary>
+    public static BenchResult Measure(IBenchmark bench, bool print = true)
     {
         bench.Setup();
-        // Warm up by count and by time, so the JIT has promoted fast paths before anything is timed.
-        var warmStart = Stopwatch.GetTimestamp();
-        for (var i = 0; i < warmup || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0; i++) bench.Run();
-        var samples = new double[runs];
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < runs; i++)
+        try
         {
-            var start = Stopwatch.GetTimestamp();
-            bench.Run();
-            samples[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            // Warm up by count and by time, so the JIT has promoted fast paths before anything is timed.
+            var warmStart = Stopwatch.GetTimestamp();
+            for (var i = 0; i < bench.WarmupRuns || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0; i++) bench.Run();
+            var runs = bench.Runs;
+            var samples = new double[runs];
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < runs; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                bench.Run();
+                samples[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            }
+            var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)runs;
+            var result = BenchResult.Of(bench.Name, samples, allocated);
+            if (print) Console.WriteLine(result);
+            return result;
         }
-        var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)runs;
-        bench.Cleanup();
-        Array.Sort(samples);
-        Console.WriteLine($"{bench.Name,-48} median {samples[runs / 2],10:F1} µs   p90 {samples[runs * 9 / 10],10:F1} µs   {allocated,10:F1} B/run");
+        finally
+        {
+            bench.Cleanup();
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Dunerush.Platform;
 using Raylib_cs;
@@ -13,6 +15,9 @@ namespace Dunerush.Desktop;
 public sealed class WindowHost : IDisposable
 {
     public const string Title = "Dunerush";
+
+    /// <summary>The start of the log line written once the first frame is on screen; start-up time is read from it.</summary>
+    public const string FirstFrameLine = "First frame drawn";
     private const float ShakeSeconds = 0.3f;
     private const float ShakeSize = 0.12f;
 
@@ -22,6 +27,7 @@ public sealed class WindowHost : IDisposable
     private float shakeLeft;
     private float frameDelta;
     private readonly Action draw;
+    private bool drawnOnce;
 
     public WindowHost(World world, int width, int height, bool limitFrameRate = true)
     {
@@ -68,6 +74,12 @@ public sealed class WindowHost : IDisposable
         DrawPicture(frameDelta);
         Raylib.EndDrawing();
         GpuCache.EndFrame();
+        if (!drawnOnce)
+        {
+            drawnOnce = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Write(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLine} {sinceStart.TotalSeconds:0.00} s after the process started."));
+        }
     }
 
     private void DrawPicture(float delta)

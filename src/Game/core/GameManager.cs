@@ -203,6 +203,9 @@ public class GameManager : Component
         Log.Write("GA Start" + level);
     }
 
+    // Sort() without a comparison makes a new delegate on every call, each frame of the race.
+    private static readonly Comparison<Player> ByDistance = Comparer<Player>.Default.Compare;
+
     protected override void OnUpdate()
     {
         if (!isGameLoaded) return;
@@ -213,7 +216,7 @@ public class GameManager : Component
 
         playersSorted = players;
         if (playersSorted.Count == 0) return;
-        playersSorted.Sort();
+        playersSorted.Sort(ByDistance);
         playersSorted.Reverse();
         for (var p = 0; p < playersSorted.Count; p++)
             playersSorted[p].PlayerObj!.Get<PlayerController>()?.crown?.SetActive(p == 0);

@@ -15,9 +15,12 @@ public sealed class MoveObstacle : Component
     internal SceneObject? parent;
     private AnimationController? anim;
 
-    protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimator;
+    // One delegate for the object's life: a method group makes a new one at every subscribe and unsubscribe.
+    private Action? gameEnded;
 
-    protected override void OnDisabled() => GameManager.OnGameEnd -= DisableAnimator;
+    protected override void OnEnabled() => GameManager.OnGameEnd += gameEnded ??= DisableAnimator;
+
+    protected override void OnDisabled() => GameManager.OnGameEnd -= gameEnded;
 
     protected override void OnStart()
     {

@@ -25,9 +25,12 @@ public sealed class Twister : Component
     internal Vector3 WanderTarget => newPos;
     internal IReadOnlyList<SceneObject> ObjectsInTwist => objectsInTwist;
 
-    protected override void OnEnabled() => GameManager.OnGameEnd += OnGameEnd;
+    // One delegate for the object's life: a method group makes a new one at every subscribe and unsubscribe.
+    private Action? gameEnded;
 
-    protected override void OnDisabled() => GameManager.OnGameEnd -= OnGameEnd;
+    protected override void OnEnabled() => GameManager.OnGameEnd += gameEnded ??= OnGameEnd;
+
+    protected override void OnDisabled() => GameManager.OnGameEnd -= gameEnded;
 
     protected override void OnStart()
     {

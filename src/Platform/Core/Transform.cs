@@ -14,6 +14,11 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    // World pose as of a Version; every frame asks it of each renderer, body and probe, most of which stood still.
+    private Matrix4x4 worldMatrix;
+    private Quaternion worldRotation;
+    private int worldMatrixVersion, worldRotationVersion;
+    private bool worldMatrixKnown, worldRotationKnown;
 
     public SceneObject Object { get; }
     public Transform? Parent { get; private set; }
@@ -55,7 +60,19 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (!worldMatrixKnown || worldMatrixVersion != Version)
+            {
+                worldMatrix = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                worldMatrixVersion = Version;
+                worldMatrixKnown = true;
+            }
+            return worldMatrix;
+        }
+    }
 
     public Vector3 Position
     {
@@ -73,7 +90,17 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (Parent is null) return localRotation;
+            if (!worldRotationKnown || worldRotationVersion != Version)
+            {
+                worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+                worldRotationVersion = Version;
+                worldRotationKnown = true;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -134,6 +161,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         if (Parent is null) Object.World.RootRemoved(Object);
         Parent = parent;
+        Forget();
         if (parent is null) Object.World.RootAdded(Object);
         else parent.children.Add(this);
         if (keepWorldPose)
@@ -158,7 +186,10 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        Forget();
     }
+
+    private void Forget() => worldMatrixKnown = worldRotationKnown = false;
 
     private static float Divide(float a, float b) => b == 0f ? a : a / b;
 

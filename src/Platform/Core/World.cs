@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Dunerush.Platform;
 
 /// <summary>
@@ -19,9 +21,14 @@ public sealed class World
     private readonly List<Component?> updaters = new();
     private readonly List<Component?> lateUpdaters = new();
     private readonly List<Component> pendingStart = new();
+    // Hidden screens and parked objects wait in pendingStart for good; only a newly running component can start.
+    private bool startsDue;
     private readonly List<Component> pendingCreate = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<SceneObject> settlingObjects = new();
+    private readonly List<Component> settlingComponents = new();
+    private bool settling;
     private readonly List<WorldSystem> systems = new();
     private readonly Dictionary<int, Action> scenes = new();
     private long sequence;
@@ -226,6 +233,8 @@ public sealed class World
 
     private void RunStarts()
     {
+        if (!startsDue) return;
+        startsDue = false;
         // Components made by a start step are picked up in the same pass.
         for (var i = 0; i < pendingStart.Count; i++)
         {
@@ -276,6 +285,7 @@ public sealed class World
         if (c.IsAlive && c.Enabled && c.Object.ActiveInHierarchy && !c.EnabledActive)
         {
             c.EnabledActive = true;
+            startsDue = true;
             c.OnEnabled();
         }
     }
@@ -286,6 +296,7 @@ public sealed class World
         var shouldRun = c.Enabled && c.IsAlive && c.Object.ActiveInHierarchy;
         if (shouldRun == c.EnabledActive) return;
         c.EnabledActive = shouldRun;
+        startsDue |= shouldRun;
         if (shouldRun) c.OnEnabled();
         else c.OnDisabled();
     }
@@ -335,28 +346,47 @@ public sealed class World
     /// <summary>Runs the disable and destroy steps of everything queued and lets it go.</summary>
     internal void SettleDestroyed()
     {
-        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        // The outermost pass reuses two lists, so destroying allocates nothing once they have grown;
+        // a pass started from inside a destroy step copies as before.
+        var outer = !settling;
+        settling = true;
+        try
         {
-            var objects = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var obj in objects)
+            while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
             {
-                if (obj.Settled) continue;
-                DisableTree(obj);
-                DestroyTree(obj);
-                if (obj.Transform.Parent is null) roots.Remove(obj);
-                obj.Transform.DetachFromParentForDestroy();
+                var objects = outer ? settlingObjects : new List<SceneObject>(destroyQueue.Count);
+                objects.Clear();
+                objects.AddRange(destroyQueue);
+                destroyQueue.Clear();
+                for (var i = 0; i < objects.Count; i++)
+                {
+                    var obj = objects[i];
+                    if (obj.Settled) continue;
+                    DisableTree(obj);
+                    DestroyTree(obj);
+                    if (obj.Transform.Parent is null) roots.Remove(obj);
+                    obj.Transform.DetachFromParentForDestroy();
+                }
+                objects.Clear();
+                var components = outer ? settlingComponents : new List<Component>(componentDestroyQueue.Count);
+                components.Clear();
+                components.AddRange(componentDestroyQueue);
+                componentDestroyQueue.Clear();
+                for (var i = 0; i < components.Count; i++)
+                {
+                    var c = components[i];
+                    if (c.EnabledActive) { c.EnabledActive = false; c.OnDisabled(); }
+                    if (c.Created) c.OnDestroyed();
+                    Release(c);
+                    c.Owner?.RemoveComponent(c);
+                }
+                components.Clear();
+                compactNeeded = true;
             }
-            var components = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in components)
-            {
-                if (c.EnabledActive) { c.EnabledActive = false; c.OnDisabled(); }
-                if (c.Created) c.OnDestroyed();
-                Release(c);
-                c.Owner?.RemoveComponent(c);
-            }
-            compactNeeded = true;
+        }
+        finally
+        {
+            if (outer) settling = false;
         }
         if (compactNeeded)
         {
@@ -370,23 +400,57 @@ public sealed class World
         Tweens.Compact();
     }
 
+    // Index loops and pooled copies: a foreach over the read-only lists boxes an enumerator, and
+    // obstacles are destroyed all race long.
     private void DisableTree(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c.EnabledActive) { c.EnabledActive = false; c.OnDisabled(); }
-        foreach (var child in obj.Transform.Children) DisableTree(child.Object);
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) DisableTree(children[i].Object);
     }
 
     private void DestroyTree(SceneObject obj)
     {
         obj.Settled = true;
-        foreach (var c in obj.Components.ToArray())
+        var components = Snapshot(obj.Components, out var componentCount);
+        try
         {
-            c.Destroyed = true;
-            if (c.Created) c.OnDestroyed();
-            Release(c);
+            for (var i = 0; i < componentCount; i++)
+            {
+                var c = components[i];
+                c.Destroyed = true;
+                if (c.Created) c.OnDestroyed();
+                Release(c);
+            }
         }
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyTree(child.Object);
+        finally
+        {
+            if (components.Length > 0) ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
+        var children = Snapshot(obj.Transform.Children, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++) DestroyTree(children[i].Object);
+        }
+        finally
+        {
+            if (children.Length > 0) ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+        }
+    }
+
+    /// <summary>A copy of the list in a pooled array, since destroy steps may change the list itself.</summary>
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
     }
 
     private void Release(Component c)

@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Dunerush.Platform;
 
-/// <summary>A new touching pair of solid colliders, as seen from one side.</summary>
-public sealed class Collision
+/// <summary>A new touching pair of solid colliders, as seen from one side. A value, so a contact costs no allocation.</summary>
+public readonly struct Collision
 {
     /// <summary>The other side's collider.</summary>
     public Collider Collider { get; }

@@ -598,13 +598,13 @@ public sealed class PhysicsSystem : WorldSystem
     private static void Deliver(in ContactEvent e, Collider self, int selfId, Collider other, int otherId, Vector3 normal)
     {
         if (self.Id != selfId || other.Id != otherId) return;
-        var collision = e.IsTrigger ? null : new Collision(other, ObjectOf(other), e.Point, normal);
+        var collision = e.IsTrigger ? default : new Collision(other, ObjectOf(other), e.Point, normal);
         var bodyObject = self.BoundBody?.Object;
         Notify(self.Object, e, self, selfId, other, otherId, collision);
         if (bodyObject is not null && bodyObject != self.Object) Notify(bodyObject, e, self, selfId, other, otherId, collision);
     }
 
-    private static void Notify(SceneObject obj, in ContactEvent e, Collider self, int selfId, Collider other, int otherId, Collision? collision)
+    private static void Notify(SceneObject obj, in ContactEvent e, Collider self, int selfId, Collider other, int otherId, in Collision collision)
     {
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -613,7 +613,7 @@ public sealed class PhysicsSystem : WorldSystem
             if (self.Id != selfId || other.Id != otherId) return;
             var component = components[i];
             if (!component.EnabledActive || !component.IsAlive) continue;
-            if (collision is null) component.OnTriggerBegin(other);
+            if (e.IsTrigger) component.OnTriggerBegin(other);
             else component.OnCollisionBegin(collision);
         }
     }

@@ -1,0 +1,271 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
+using Dunerush.Game;
+using Dunerush.Platform;
+
+namespace Dunerush.Bench;
+
+/// <summary>One row of the performance table: what was measured, its target and whether it holds.</summary>
+public sealed record Figure(string Title, string Measured, string Target, bool Holds, string Note = "");
+
+/// <summary>
+/// The performance table. Each figure is measured in a process of its own (<c>--figure ID</c>), so
+/// no figure runs on another's compiled code, heap or statics; <c>--table</c> runs them all.
+/// </summary>
+public static class Figures
+{
+    private static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    private static readonly (string Id, Func<Figure[]> Measure)[] all =
+    [
+        ("race-frame", RaceFrame),
+        ("gen2", Gen2During60Seconds),
+        ("race-speed", RaceSpeed),
+        ("window-frame", WindowFrame),
+        ("first-frame", FirstDrawnFrame),
+        ("sweep", Sweep),
+        ("memory", MemoryAfter50Races),
+        ("save-load", SaveAndLoad),
+        ("coin-award", CoinAward),
+    ];
+
+    private const string Prefix = "FIGURE\t";
+
+    /// <summary>Measures one figure in this process and writes its rows for the table to collect.</summary>
+    public static int RunOne(string id)
+    {
+        var entry = all.FirstOrDefault(f => f.Id == id);
+        if (entry.Measure is null)
+        {
+            Console.Error.WriteLine($"No figure \"{id}\"; the figures are: {string.Join(", ", all.Select(f => f.Id))}.");
+            return 2;
+        }
+        foreach (var row in entry.Measure())
+            Console.WriteLine(Prefix + string.Join('\t', row.Title, row.Measured, row.Target, row.Holds ? "yes" : "no", row.Note));
+        return 0;
+    }
+
+    /// <summary>Runs every figure in a child process and prints the table; non-zero when a figure misses or fails to run.</summary>
+    public static int RunTable(IReadOnlyCollection<string> only)
+    {
+        var rows = new List<Figure>();
+        var failed = false;
+        foreach (var (id, _) in all)
+        {
+            if (only.Count > 0 && !only.Contains(id)) continue;
+            Console.Error.WriteLine($"measuring {id} ...");
+            var (figures, error) = InChild(id);
+            if (error is not null)
+            {
+                failed = true;
+                rows.Add(new Figure(id, "failed to run", "", false, error));
+                continue;
+            }
+            rows.AddRange(figures);
+        }
+        Console.WriteLine();
+        Console.WriteLine(Table(rows));
+        var misses = rows.Count(r => !r.Holds);
+        Console.WriteLine(misses == 0 ? "Every figure holds." : $"{misses} figure(s) miss.");
+        return misses == 0 && !failed ? 0 : 1;
+    }
+
+    private static (List<Figure> Rows, string? Error) InChild(string id)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started through the host as this process was, with its own assembly as the program.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") info.ArgumentList.Add(typeof(Figures).Assembly.Location);
+        info.ArgumentList.Add("--figure");
+        info.ArgumentList.Add(id);
+        using var child = Process.Start(info)!;
+        var rows = new List<Figure>();
+        while (child.StandardOutput.ReadLine() is { } line)
+        {
+            if (!line.StartsWith(Prefix, StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine("    " + line);
+                continue;
+            }
+            var parts = line[Prefix.Length..].Split('\t');
+            rows.Add(new Figure(parts[0], parts[1], parts[2], parts[3] == "yes", parts.Length > 4 ? parts[4] : ""));
+        }
+        child.WaitForExit();
+        if (child.ExitCode != 0) return (rows, $"exit code {child.ExitCode}");
+        return rows.Count == 0 ? (rows, "no figures reported") : (rows, null);
+    }
+
+    public static string Table(IEnumerable<Figure> rows)
+    {
+        var lines = new List<string> { "| figure | measured | target | holds |", "|---|---|---|---|" };
+        foreach (var r in rows)
+            lines.Add($"| {r.Title} | {r.Measured}{(r.Note.Length > 0 ? " (" + r.Note + ")" : "")} | {r.Target} | {(r.Holds ? "yes" : "**no**")} |");
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static string Ms(double microseconds) => (microseconds / 1000.0).ToString("0.000", C);
+
+    // ---- the figures ----
+
+    private static Figure[] RaceFrame()
+    {
+        var authored = RaceFrames(new RaceBench(dense: false));
+        var dense = RaceFrames(new RaceBench(dense: true));
+        return
+        [
+            dense[0] with { Note = dense[0].Note + string.Create(C, $"; level {RaceBench.Level} as authored: {authored[0].Measured}, live obstacles {authored[0].Note.Split("live obstacles ")[1]}") },
+            .. dense.Skip(1),
+        ];
+    }
+
+    private static Figure[] RaceFrames(RaceBench bench)
+    {
+        bench.Setup();
+        try
+        {
+            for (var i = 0; i < bench.WarmupRuns; i++) bench.Run();
+            bench.Reset();
+            while (bench.FrameTimes.Count < bench.Runs) bench.Run();
+            var sorted = bench.FrameTimes.ToArray();
+            Array.Sort(sorted);
+            var median = BenchResult.Percentile(sorted, 0.5);
+            var p99 = BenchResult.Percentile(sorted, 0.99);
+            var live = bench.LiveObstacles.ToArray();
+            Array.Sort(live);
+            var frameNote = string.Create(C, $"{sorted.Length} race frames of level {RaceBench.Level}, {bench.Races} retries; live obstacles median {live[live.Length / 2]}, {live[0]} to {live[^1]}");
+            // Spawns aside: the frame of each spawn and the one after it, where the new obstacle runs its first steps.
+            var rest = bench.QuietFrames + bench.DespawnFrames + bench.EventFrames;
+            var restBytes = bench.QuietBytes + bench.DespawnBytes + bench.EventBytes;
+            var perFrame = restBytes / (double)Math.Max(1, rest);
+            var bytesNote = string.Create(C, $"{rest} frames after setting aside {bench.SpawnFrames} spawn frames and the frame after each; of them {bench.DespawnFrames} let obstacles go ({bench.DespawnBytes / (double)Math.Max(1, bench.DespawnFrames):0} B each), {bench.EventFrames} made a component or routine ({bench.EventBytes / (double)Math.Max(1, bench.EventFrames):0} B each)");
+            var steady = bench.QuietBytes / (double)Math.Max(1, bench.QuietFrames);
+            var steadyNote = string.Create(C, $"{bench.QuietFrames} frames, {bench.QuietFramesThatAllocated} of them allocated");
+            return
+            [
+                new Figure("race frame without drawing, median / 99th percentile", $"{Ms(median)} / {Ms(p99)} ms", "≤ 0.2 ms / ≤ 1 ms", median <= 200 && p99 <= 1000, frameNote),
+                new Figure("bytes allocated per race frame once warm, spawns aside (mean)", perFrame.ToString("0.0", C) + " B", "0", restBytes == 0, bytesNote),
+                new Figure("… of which frames that make or let go of nothing (no object, component or routine)", steady.ToString("0.0", C) + " B", "0", bench.QuietBytes == 0, steadyNote),
+            ];
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private static Figure[] Gen2During60Seconds()
+    {
+        // A warm process: one race first, so start-up's own heap growth is not counted.
+        using var races = new HeadlessRaces();
+        races.Run(RaceBench.Level);
+        var host = races.Host;
+        var manager = GameManager.instance!;
+        var ui = UiManager.instance!;
+        var gen0 = GC.CollectionCount(0);
+        var gen1 = GC.CollectionCount(1);
+        var gen2 = GC.CollectionCount(2);
+        var frames = (int)MathF.Round(60f / host.FrameTime);
+        var retries = 0;
+        manager.activeLevel = RaceBench.Level;
+        manager.ReloadScene();
+        for (var i = 0; i < frames; i++)
+        {
+            // A finished race is retried at once, so the minute is all racing.
+            if (ui.levelPassScreen.main.ActiveSelf || ui.levelFailScreen.main.ActiveSelf)
+            {
+                manager.activeLevel = RaceBench.Level;
+                manager.ReloadScene();
+                retries++;
+            }
+            host.Step();
+        }
+        var collected = GC.CollectionCount(2) - gen2;
+        var note = string.Create(C, $"{frames} frames of level {RaceBench.Level}, {retries} retry; gen 0: {GC.CollectionCount(0) - gen0}, gen 1: {GC.CollectionCount(1) - gen1}");
+        return [new Figure("gen-2 collections during a 60-second race", collected.ToString(C), "0", collected == 0, note)];
+    }
+
+    private static Figure[] RaceSpeed()
+    {
+        using var races = new HeadlessRaces();
+        var first = races.Run(1);
+        var speeds = new List<double>();
+        for (var level = 1; level <= 25; level++)
+        {
+            var race = races.Run(level);
+            if (!race.Finished) throw new InvalidOperationException($"The race on level {level} did not finish.");
+            speeds.Add(race.TimesRealTime);
+        }
+        speeds.Sort();
+        var median = speeds[speeds.Count / 2];
+        var note = string.Create(C, $"one race on each of levels 1 to 25 after a first race at {first.TimesRealTime:0}×; slowest {speeds[0]:0}×");
+        return [new Figure("headless race speed (a whole race, scene load included)", string.Create(C, $"{median:0} × real time"), "≥ 80 × real time", median >= 80, note)];
+    }
+
+    private static Figure[] WindowFrame()
+    {
+        using var race = new WindowRace(RaceBench.Level);
+        // Past the first race's start: textures and merged meshes are made, the code is compiled.
+        race.Frames(1200, time: false);
+        race.Frames(3600, time: true);
+        var sorted = race.FrameMilliseconds.ToArray();
+        Array.Sort(sorted);
+        var median = BenchResult.Percentile(sorted, 0.5);
+        var p99 = BenchResult.Percentile(sorted, 0.99);
+        var note = string.Create(C, $"{sorted.Length} race frames of level {RaceBench.Level}, Mesa llvmpipe under Xvfb; up to {race.DrawCalls} draw calls");
+        return [new Figure("window frame at 540 × 960, software renderer, median / 99th percentile", string.Create(C, $"{median:0.00} / {p99:0.00} ms"), "≤ 16.7 ms / ≤ 25 ms", median <= 16.7 && p99 <= 25, note)];
+    }
+
+    private static Figure[] FirstDrawnFrame()
+    {
+        // The first launch reads the files from disk; the figure is a launch like every later one.
+        FirstFrame.Launch();
+        var times = Enumerable.Range(0, 5).Select(_ => FirstFrame.Launch()).Order().ToArray();
+        var median = times[times.Length / 2];
+        var note = string.Create(C, $"median of 5 launches with a fresh data folder, {times[0]:0.00} to {times[^1]:0.00} s");
+        return [new Figure("start to first drawn frame", string.Create(C, $"{median:0.00} s"), "≤ 1.5 s", median <= 1.5, note)];
+    }
+
+    private static Figure[] Sweep()
+    {
+        var result = Harness.Measure(new TrackSweepBench(), print: false);
+        var note = string.Create(C, $"p90 {Ms(result.P90)} ms; level 5 of the game's table");
+        return [new Figure("start-up sweep (initialSetupDistance 100), median", Ms(result.Median) + " ms", "≤ 2 ms", result.Median <= 2000, note)];
+    }
+
+    private static Figure[] MemoryAfter50Races()
+    {
+        using var races = new HeadlessRaces();
+        races.Run(RaceBench.Level);
+        var first = Settled();
+        for (var i = 1; i < 50; i++) races.Run(RaceBench.Level);
+        var last = Settled();
+        var growth = (last - first) / (double)first;
+        var note = string.Create(C, $"level {RaceBench.Level} each time; {first / 1048576.0:0.0} MiB after the first, {last / 1048576.0:0.0} MiB after the 50th");
+        return [new Figure("managed memory after 50 races in one process vs after the first", string.Create(C, $"{growth * 100:+0.0;-0.0}%"), "≤ +5%", growth <= 0.05, note)];
+    }
+
+    private static long Settled()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    private static Figure[] SaveAndLoad()
+    {
+        var load = Harness.Measure(new SavedGameLoadBench(), print: false);
+        var save = Harness.Measure(new SavedGameSaveBench(), print: false);
+        return
+        [
+            new Figure("saved game Load (26 levels), median / 99th percentile", $"{Ms(load.Median)} / {Ms(load.P99)} ms", "≤ 0.5 ms median", load.Median <= 500),
+            new Figure("saved game Save (26 levels, flush and rename), median / 99th percentile", $"{Ms(save.Median)} / {Ms(save.P99)} ms", "≤ 2 ms median", save.Median <= 2000),
+        ];
+    }
+
+    private static Figure[] CoinAward()
+    {
+        var award = Harness.Measure(new ProfileCoinAwardBench(), print: false);
+        return [new Figure("coin award with its profile save, median / 99th percentile", $"{Ms(award.Median)} / {Ms(award.P99)} ms", "≤ 2 ms median", award.Median <= 2000)];
+    }
+}

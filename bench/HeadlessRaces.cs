@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Dunerush.Game;
+using Dunerush.Platform;
+
+namespace Dunerush.Bench;
+
+/// <summary>
+/// Whole races of the real game back to back in one headless world, the player on autopilot,
+/// each started the way retry starts it (the race scene loads again), as the game's own race
+/// simulation plays them.
+/// </summary>
+public sealed class HeadlessRaces : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly GameManager manager;
+
+    /// <summary>One race: its game time, the wall time it took from the scene load to the finish, and whether anyone finished.</summary>
+    public readonly record struct Race(int Level, double GameSeconds, double WallSeconds, bool Finished)
+    {
+        public double TimesRealTime => GameSeconds / WallSeconds;
+    }
+
+    public HeadlessRaces(int seed = 1)
+    {
+        LaunchOptions.Autoplay = true;
+        LaunchOptions.Mute = true;
+        LaunchOptions.Headless = true;
+        host = new HeadlessHost(null, seed);
+        DunerushGame.Register(host.World);
+        host.LoadScene(DunerushGame.BootSceneIndex);
+        manager = GameManager.instance!;
+        manager.Object.Get<AutoPlayer>()?.Destroy();
+        host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");
+    }
+
+    public HeadlessHost Host => host;
+
+    public Race Run(int level)
+    {
+        var old = manager.setupLevel;
+        var clock = Stopwatch.StartNew();
+        manager.activeLevel = level;
+        manager.ReloadScene();
+        var frames = host.RunUntil(() => manager.setupLevel != old && manager.setupLevel.Alive() && manager.isGameLoaded, 10, $"the race scene of level {level}");
+        var ended = false;
+        void Ended() => ended = true;
+        GameManager.OnGameEnd += Ended;
+        var maxFrames = (int)(RaceSimulation.MaxRaceSeconds / host.FrameTime);
+        try
+        {
+            while (!ended && frames < maxFrames)
+            {
+                host.Step();
+                frames++;
+            }
+        }
+        finally
+        {
+            GameManager.OnGameEnd -= Ended;
+        }
+        clock.Stop();
+        return new Race(level, frames * (double)host.FrameTime, clock.Elapsed.TotalSeconds, ended);
+    }
+
+    public void Dispose()
+    {
+        host.Quit();
+        host.Dispose();
+        LaunchOptions.Autoplay = false;
+        LaunchOptions.Headless = false;
+    }
+}

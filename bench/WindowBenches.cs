@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Dunerush.Desktop;
+using Dunerush.Game;
+using Dunerush.Platform;
+
+namespace Dunerush.Bench;
+
+/// <summary>
+/// Race frames of the real game in a real window at 540 × 960: input, the frame, the 3D view, the
+/// widgets and the buffer swap, with the frame limit off so the time is the frame's own. The player
+/// is on autopilot and results are answered as <c>--autoplay</c> answers them; only race frames are
+/// counted. Needs a display: run it under <c>xvfb-run -a</c>.
+/// </summary>
+public sealed class WindowRace : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly WindowHost window;
+    public readonly List<double> FrameMilliseconds = new();
+    public int DrawCalls { get; private set; }
+
+    public WindowRace(int level)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("No display: run the window figures under xvfb-run -a.");
+        var folder = Directory.CreateTempSubdirectory("dunerush-bench-").FullName;
+        host = new HeadlessHost(folder, 7);
+        var game = SavedGameFile.NewGame(26);
+        game.isFirstOpen = false;
+        game.currentLevel = level;
+        SavedGameFile.Save(game);
+        LaunchOptions.Mute = true;
+        LaunchOptions.Autoplay = true;
+        window = new WindowHost(host.World, 540, 960, limitFrameRate: false);
+        DunerushGame.Register(host.World);
+        host.LoadScene(DunerushGame.BootSceneIndex);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> window frames at the 60 Hz frame time, timing those of a race in progress when <paramref name="time"/>.</summary>
+    public void Frames(int frames, bool time)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            var manager = GameManager.instance;
+            var ui = UiManager.instance;
+            var racing = manager is { isGameLoaded: true } && manager.setupLevel.Alive() && ui is not null &&
+                         ui.gamePlayScreen.main.ActiveInHierarchy && !ui.levelPassScreen.main.ActiveSelf && !ui.levelFailScreen.main.ActiveSelf;
+            var start = Stopwatch.GetTimestamp();
+            window.Frame(1f / 60f);
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (time && racing)
+            {
+                FrameMilliseconds.Add(elapsed);
+                DrawCalls = Math.Max(DrawCalls, window.DrawCalls);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        host.World.Quit();
+        window.Dispose();
+        var folder = host.DataDirectory;
+        host.Dispose();
+        LaunchOptions.Autoplay = false;
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// Time from starting the game's executable to its first drawn frame, seen from outside: the
+/// window logs "First frame drawn" as soon as its first frame is presented, and this waits for that
+/// line on the game's standard output. Each launch gets a fresh data folder, as a first start does.
+/// </summary>
+public static class FirstFrame
+{
+    public static string Executable
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory;
+            var configuration = new DirectoryInfo(here).Parent!.Name;
+            var root = Path.GetFullPath(Path.Combine(here, "../../../.."));
+            var exe = Path.Combine(root, "src/Desktop/bin", configuration, "net10.0", "dunerush");
+            if (!File.Exists(exe)) throw new FileNotFoundException($"The game is not built at {exe}: build src/Desktop in {configuration} first.");
+            return exe;
+        }
+    }
+
+    /// <summary>Seconds from the launch to the line; the game is told to stop after a few frames.</summary>
+    public static double Launch()
+    {
+        var folder = Directory.CreateTempSubdirectory("dunerush-bench-").FullName;
+        try
+        {
+            var info = new ProcessStartInfo(Executable)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var arg in new[] { "--data-dir", folder, "--mute", "--frames", "5" }) info.ArgumentList.Add(arg);
+            var clock = Stopwatch.StartNew();
+            using var game = Process.Start(info)!;
+            double seen = -1;
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginErrorReadLine();
+            while (game.StandardOutput.ReadLine() is { } line)
+                if (seen < 0 && line.StartsWith(WindowHost.FirstFrameLine, StringComparison.Ordinal)) seen = clock.Elapsed.TotalSeconds;
+            if (!game.WaitForExit(30000)) game.Kill();
+            if (seen < 0) throw new InvalidOperationException($"The game exited ({game.ExitCode}) without logging \"{WindowHost.FirstFrameLine}\".");
+            return seen;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
