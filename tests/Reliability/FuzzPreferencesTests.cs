@@ -1,13 +1,16 @@
 using System.Text;
 using System.Text.Json;
 using Dunerush.Platform;
-using Dunerush.Tests.Platform;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Reliability;
 
-public sealed class FuzzPreferencesTests(ITestOutputHelper output)
+public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
 {
+    private readonly string folder = FuzzRun.NewFolder();
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
     private static readonly string[] Damages =
         ["truncation", "bit flips", "byte writes", "wrong type", "huge number", "deep nesting", "duplicate",
          "bad text", "token dropped", "tokens swapped", "text inserted"];
@@ -26,8 +29,8 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output)
     public void DamagedPreferencesEitherLoadOrAreSetAsideAndNoneEscapesHangsOrOverAllocates()
     {
         var run = new FuzzRun("preferences");
-        using var data = new TempDataDirectory();
-        var path = data.File(Preferences.FileName);
+        Storage.DataDirectory = folder;
+        var path = Path.Combine(folder, Preferences.FileName);
         var valid = ValidFiles(path);
         FuzzRun.Guarded(() =>
         {

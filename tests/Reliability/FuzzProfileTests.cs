@@ -12,10 +12,7 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
 {
     public const string RefusedLine = "The profile UserData.xml did not load: ";
 
-    // Every loaded case saves; on a memory file system the flush to disk costs nothing.
-    private readonly string folder = Directory.Exists("/dev/shm")
-        ? Directory.CreateDirectory(Path.Combine("/dev/shm", "dunerush-fuzz-" + Guid.NewGuid().ToString("N")[..8])).FullName
-        : Directory.CreateTempSubdirectory("dunerush-fuzz-").FullName;
+    private readonly string folder = FuzzRun.NewFolder();
 
     public void Dispose()
     {

@@ -77,6 +77,14 @@ internal sealed class FuzzRun(string format)
         Assert.True(Cases >= atLeast, $"only {Cases} {format} cases were made");
     }
 
+    /// <summary>
+    /// A fresh folder for the damaged files, in memory where the system has a memory file system:
+    /// every case writes, moves or saves a file, and on a disk that costs more than the load itself.
+    /// </summary>
+    public static string NewFolder() => Directory.Exists("/dev/shm")
+        ? Directory.CreateDirectory(Path.Combine("/dev/shm", "dunerush-fuzz-" + Guid.NewGuid().ToString("N")[..8])).FullName
+        : Directory.CreateTempSubdirectory("dunerush-fuzz-").FullName;
+
     /// <summary>Runs the whole fuzz body on a thread of its own, so that a case that never returns fails the test instead of stalling the run.</summary>
     public static void Guarded(Action body, TimeSpan limit)
     {

@@ -1,6 +1,5 @@
 using Dunerush.Game;
 using Dunerush.Platform;
-using Dunerush.Tests.Platform;
 using Dunerush.Tests.SavedGame;
 using Xunit.Abstractions;
 using static Dunerush.Tests.Reliability.FuzzNrbfLayout;
@@ -11,12 +10,12 @@ using Game = global::Game;
 
 public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly TempDataDirectory data = new();
+    private readonly string folder = FuzzRun.NewFolder();
 
     public void Dispose()
     {
         Game.current = null;
-        data.Dispose();
+        Directory.Delete(folder, recursive: true);
     }
 
     private static readonly int[] Extremes = [-1, int.MinValue, int.MaxValue, 0, 1, 0x10000, 100_000_000, 1 << 30];
@@ -32,6 +31,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
         FuzzRun.Guarded(() =>
         {
             var random = new Random(13);
+            Storage.DataDirectory = folder;
             var path = SavedGameFile.PathFor(Storage.DataDirectory);
             foreach (var (seedName, valid) in ValidFiles())
             {
