@@ -78,6 +78,7 @@ public sealed class ProfileFileTests : IDisposable
         { "a torn cipher text", () => DataEncryptor.Encrypt(ProfileFixture.Document)[..40] },
         { "a document type", () => DataEncryptor.Encrypt(EntitiesDoubling) },
         { "an external entity", () => DataEncryptor.Encrypt("<!DOCTYPE UserData [<!ENTITY x SYSTEM \"file:///etc/hostname\">]>" + ProfileFixture.Document.Replace("Magnet", "&x;")) },
+        { "nested too deep", () => DataEncryptor.Encrypt(ProfileFixture.Document.Replace("<Powers>", string.Concat(Enumerable.Repeat("<Powers>", 10_000))).Replace("</Powers>", string.Concat(Enumerable.Repeat("</Powers>", 10_000)))) },
         { "too big to read", () => DataEncryptor.Encrypt(ProfileFixture.Document.Replace("Magnet", new string('M', UserProfile.MaxFileBytes))) },
         // The first power loads, then the load stops: values read so far stay, the document does not.
         { "a power without its name", () => DataEncryptor.Encrypt(ProfileFixture.Document.Replace("Desc=\"Shield\" ", "")) },

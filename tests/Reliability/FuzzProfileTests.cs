@@ -235,12 +235,16 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
             }
             case 5:
             {
-                var depth = Pick([100, 5_000, 100_000], random);
-                return ($"nested {depth} deep", Made(document, $"nested {depth}", () =>
+                // All of it deeper, or only the powers, which may sit at any depth.
+                var depth = Pick([65, 5_000, 15_000, 100_000], random);
+                var all = random.Next(2) == 0;
+                return ($"{(all ? "all" : "powers")} nested {depth} deep", Made(document, $"nested {depth} {all}", () =>
                 {
-                    XElement inner = new("Deep", root.Elements().ToList());
+                    var nested = all ? root.Elements().ToList() : root.Elements("Powers").ToList();
+                    foreach (var element in nested) element.Remove();
+                    XElement inner = new("Deep", nested);
                     for (var d = 1; d < depth; d++) inner = new XElement("Deep", inner);
-                    root.ReplaceNodes(inner);
+                    root.Add(inner);
                     return doc.ToString(SaveOptions.DisableFormatting);
                 }));
             }

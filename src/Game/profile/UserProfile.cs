@@ -113,11 +113,18 @@ public class UserProfile : Singleton<UserProfile>
         return Parse(text);
     }
 
+    /// <summary>Far deeper than a profile nests; building and printing a document takes time that grows with the square of its depth.</summary>
+    public const int MaxDepth = 64;
+
     // As XDocument.Parse, but a document type is refused: its entities could expand a small file into
-    // millions of characters or read other files, and a profile never has one.
+    // millions of characters or read other files, and a profile never has one. A plain reader, whose
+    // time grows only with the length, checks the depth before the document is built.
     private static XDocument Parse(string text)
     {
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
+        using (var scan = XmlReader.Create(new StringReader(text), settings))
+            while (scan.Read())
+                if (scan.Depth > MaxDepth) throw new InvalidDataException($"Its elements nest more than {MaxDepth} deep.");
         using var reader = XmlReader.Create(new StringReader(text), settings);
         return XDocument.Load(reader);
     }
