@@ -45,6 +45,7 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
         var windows = new HashSet<string>();
         int frames = 0, clicks = 0, races = 0, coins;
         var folder = Directory.CreateTempSubdirectory("dunerush-monkey-").FullName;
+        using var log = Log.Capture();
         LaunchOptions.Autoplay = random.Next(2) == 0;
         try
         {
@@ -92,6 +93,7 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
                 var saved = run.ReadSaved();
                 Assert.NotNull(saved.LevelCollection);
                 Assert.Equal(FieldText.Fit(saved.playerName ?? "", RunnerNames.MaxLength), saved.playerName ?? "");
+                Assert.DoesNotContain(log.All, IsTrouble);
                 coins = UserProfile.CoinBalance;
                 run.Host.Quit();
             }
@@ -108,6 +110,11 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    // The log lines of a failed save or load, a refused id, or an error.
+    private static bool IsTrouble(string line) =>
+        line.StartsWith("Error", StringComparison.Ordinal) ||
+        new[] { "Could not", "unreadable", "did not load", "cannot be used", "is outside", "is not one of" }.Any(t => line.Contains(t, StringComparison.Ordinal));
 
     private static Act Pick(Random random, (Act act, int weight)[] weights)
     {
