@@ -24,6 +24,48 @@ public sealed class LongPlayLeakTests : IDisposable
         Assert.True(alive.Count == 0, $"{alive.Count} parts of the first race are still in memory: {string.Join(", ", alive.Distinct().Take(8))}");
     }
 
+    [Fact]
+    public void Going_home_after_each_race_and_through_the_store_levels_and_settings_keeps_no_finished_race()
+    {
+        using var run = new GameRun(seed: 3, saved: _ => { });
+        var kept = 0;
+        for (var round = 1; round <= 3; round++)
+        {
+            var race = PlayAndGoHome(run);
+            // The store builds its preview the first time it opens; from then on the kept objects stay as they are.
+            if (round == 1) kept = LongPlayCensus.KeptObjects(run.Host.World);
+            Assert.Equal(kept, LongPlayCensus.KeptObjects(run.Host.World));
+            var alive = LongPlayCensus.StillAlive(race);
+            Assert.True(alive.Count == 0, $"round {round}: back home, {alive.Count} parts of the race just played are still in memory: {string.Join(", ", alive.Distinct().Take(8))}");
+        }
+    }
+
+    // The buttons a player presses, start window to result and home again; the race is the bots' to win.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference> PlayAndGoHome(GameRun run)
+    {
+        var start = run.Ui.startScreen.main;
+        Press(start, "Store");
+        Press(run.Ui.storeScreen.main, "Close");
+        Press(start, "Levels");
+        Press(run.Ui.levelScreen.main, "Back");
+        Press(start, "Settings");
+        Press(run.Ui.settingScreen.main, "Card/Done");
+        Press(start, "Play");
+        run.RunToResult(maxSeconds: 150);
+        var race = LongPlayCensus.SceneHandles(run.Host.World);
+        var finished = run.Rig;
+        Press(run.Ui.levelPassScreen.main.ActiveSelf ? run.Ui.levelPassScreen.main : run.Ui.levelFailScreen.main, "Home");
+        run.Host.RunUntil(() => run.Rig != finished && run.Rig.Alive() && start.ActiveSelf, 10, "the start window on a new race scene");
+        return race;
+
+        void Press(SceneObject screen, string button)
+        {
+            screen.Find(button)!.Get<UiButton>()!.OnClick.Invoke();
+            run.Host.Step(3);
+        }
+    }
+
     // These two are not inlined, so no hidden local keeps a race's scene alive after it.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static List<WeakReference> FirstRace(GameRun run)
