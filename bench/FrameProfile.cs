@@ -157,6 +157,14 @@ public static class FrameProfile
     private static readonly Dictionary<(string, Type?), long> frameBytes = new();
     private static readonly Dictionary<(string, Type?), long> quietBytes = new();
 
+    /// <summary>Counts components made and let go, so frames that make or let go of something can be told apart.</summary>
+    private sealed class Churn : WorldSystem
+    {
+        public int Count;
+        protected internal override void ComponentAdded(Component component) => Count++;
+        protected internal override void ComponentReleased(Component component) => Count++;
+    }
+
     // Keyed by phase and type, so the tool itself allocates nothing per frame once every key is in.
     private static void Add(string phase, Type? type, long startTicks, long startBytes)
     {
@@ -183,6 +191,7 @@ public static class FrameProfile
         var quietFrames = 0;
         var spawnedLast = true;
         var counter = world.System<SpawnCounter>();
+        var churn = world.System<Churn>();
         while (profiled < frames)
         {
             var ui = UiManager.instance!;
@@ -193,13 +202,15 @@ public static class FrameProfile
                 continue;
             }
             var spawned = counter.Count;
+            var churned = churn.Count;
+            var routines = world.Routines.Count;
             foreach (var key in frameBytes.Keys) frameBytes[key] = 0;
             var start = Stopwatch.GetTimestamp();
             Frame(world, host.FrameTime);
             total += Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             var spawnedNow = counter.Count != spawned;
             if (spawnedNow) spawnFrames++;
-            else if (!spawnedLast)
+            else if (!spawnedLast && churn.Count == churned && world.Routines.Count <= routines)
             {
                 quietFrames++;
                 foreach (var (key, bytes) in frameBytes) quietBytes[key] = quietBytes.GetValueOrDefault(key) + bytes;
@@ -207,7 +218,7 @@ public static class FrameProfile
             spawnedLast = spawnedNow;
             profiled++;
         }
-        Console.WriteLine($"{profiled} race frames, {total / profiled:F1} µs each on average, {spawnFrames} with a spawn, {quietFrames} quiet (neither spawning nor after a spawn); per frame:");
+        Console.WriteLine($"{profiled} race frames, {total / profiled:F1} µs each on average, {spawnFrames} with a spawn, {quietFrames} quiet (making and letting go of nothing); per frame:");
         foreach (var ((phase, type), cost) in costs.OrderByDescending(c => c.Value.Microseconds))
         {
             var name = type is null ? phase : phase + ": " + type.Name;
