@@ -67,6 +67,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             ? Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Program, .. args])
             : Run(Program, args);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{err}");
+        // Start-up time is read from outside off this line, so it comes once, when the first frame is up.
+        Assert.Single(stdout.Split('\n'), line => line.StartsWith(Dunerush.Desktop.WindowHost.FirstFrameLine + " ", StringComparison.Ordinal));
 
         var image = PngImage.Read(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
