@@ -1,5 +1,6 @@
 using Dunerush.Game;
 using Dunerush.Platform;
+using Dunerush.Platform.Serialization;
 using Dunerush.Tests.SavedGame;
 using Xunit.Abstractions;
 using static Dunerush.Tests.Reliability.FuzzNrbfLayout;
@@ -53,6 +54,47 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
             }
         }, TimeSpan.FromSeconds(120));
         run.Report(output, atLeast: 10_000);
+    }
+
+    [Fact]
+    public void TheBiggestGameLoadsAndObjectsNestedDeepAreSetAsideWithinTheBounds()
+    {
+        var run = new FuzzRun("biggest and deeply nested saved games");
+        Storage.DataDirectory = folder;
+        var path = SavedGameFile.PathFor(folder);
+        var biggest = SavedGameFile.NewGame(SavedGameFile.MaxLevels);
+        biggest.LevelCollection.Capacity = SavedGameFile.MaxCapacity;
+        biggest.playerName = new string('x', SavedGameFile.MaxTextBytes);
+        foreach (var (name, bytes) in new[] { ("the biggest game", SavedGameFile.Write(biggest)), ("nested 1,000 deep", Nested(1_000)), ("nested 55,000 deep", Nested(55_000)), ("nested 100,000 deep", Nested(100_000)) })
+        {
+            File.WriteAllBytes(path, bytes);
+            using var log = Log.Capture();
+            Game? game = null;
+            run.Case(name, $"{name} ({bytes.Length:N0} bytes)", () => SavedGameFile.TryLoad(out game), loaded =>
+            {
+                Assert.Equal(name == "the biggest game", loaded);
+                if (loaded) CheckLoaded(game!, log, path);
+                else CheckSetAside(game, log, path, bytes);
+            });
+        }
+        run.Report(output, atLeast: 4);
+    }
+
+    // A game whose first member holds an object that holds an object, and so on, each a record of its own.
+    internal static byte[] Nested(int depth)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new NrbfWriter(buffer))
+        {
+            writer.WriteHeader(1);
+            writer.WriteLibrary(2, SavedGameFile.LibraryName);
+            writer.WriteClassWithMembersAndTypes(1, new NrbfClassLayout("Game", ("currentLevel", NrbfMemberType.Object)), 2);
+            writer.WriteClassWithMembersAndTypes(3, new NrbfClassLayout("Box", ("inner", NrbfMemberType.Object)), 2);
+            for (var id = 4; id < depth + 3; id++) writer.WriteClassWithId(id, 3);
+            writer.WriteNull();
+            writer.WriteMessageEnd();
+        }
+        return buffer.ToArray();
     }
 
     // What start-up does with a loaded record must work on it: the level list made complete, the level played in range.

@@ -34,7 +34,9 @@ public sealed class DamagedSavedGameTests : IDisposable
     [InlineData("absurd text length", "not a readable MS-NRBF stream")]
     [InlineData("long name", "member \"playerName\" of Game is 5000 bytes long, more than the 4096 allowed")]
     [InlineData("trailing bytes", "1 byte follows the end of the graph")]
-    [InlineData("huge file", "1048577 bytes is more than the 1048576 allowed")]
+    [InlineData("huge file", "524289 bytes is more than the 524288 allowed")]
+    // Small records nested deep: under a megabyte, but the decoder took 24 MB to hold them.
+    [InlineData("nested records", "bytes is more than the 524288 allowed")]
     [InlineData("garbage:1", "")]
     [InlineData("garbage:2", "")]
     [InlineData("garbage:3", "")]
@@ -127,6 +129,7 @@ public sealed class DamagedSavedGameTests : IDisposable
             "long name" => Splice(fresh, PlayerNameLength, "\u0006Player"u8.ToArray(), [0x88, 0x27, .. Enumerable.Repeat((byte)'x', 5000)]),
             "trailing bytes" => [.. fresh, 0],
             "huge file" => new byte[SavedGameFile.MaxFileBytes + 1],
+            "nested records" => Reliability.FuzzSavedGameTests.Nested(100_000),
             "garbage" => Garbage(argument, 64 << argument),
             "header then garbage" => [.. fresh[..17], .. Garbage(9, 400)],
             _ => throw new ArgumentException(damage),

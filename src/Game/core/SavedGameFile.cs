@@ -25,8 +25,11 @@ public static class SavedGameFile
     /// <summary>The capacity a list reaches while it grows to the most levels we accept.</summary>
     public const int MaxCapacity = 16_384;
 
-    /// <summary>Several times the size of a file with the most levels and the longest name.</summary>
-    public const int MaxFileBytes = 1 << 20;
+    /// <summary>
+    /// Twice the size of a file with the most levels, slots and the longest name (about 230 KB). The
+    /// decoder holds some 26 bytes of records per byte read, so this also bounds the memory a file takes.
+    /// </summary>
+    public const int MaxFileBytes = 512 << 10;
 
     private const string ListType = "System.Collections.Generic.List`1[Level]";
 
