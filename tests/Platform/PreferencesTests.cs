@@ -144,7 +144,7 @@ public sealed class PreferencesTests
     [InlineData("{ \"texts\": { \"PlayerName\": \"\\ud800\" } }")]
     [InlineData("{ \"ints\": { \"\\udc00\": 1 } }")]
     [InlineData("invalid UTF-8")]
-    [InlineData("over a megabyte")]
+    [InlineData("over the size bound")]
     public void AMalformedFileIsMovedAsideLoggedOnceAndTheStoreStartsEmpty(string contents)
     {
         using var dir = new TempDataDirectory();
@@ -152,7 +152,7 @@ public sealed class PreferencesTests
         byte[] bytes = contents switch
         {
             "invalid UTF-8" => [.. "{ \"texts\": { \"PlayerName\": \"Sam"u8, 0xFF, .. "\" } }"u8],
-            "over a megabyte" => Encoding.UTF8.GetBytes("{ \"texts\": { \"PlayerName\": \"" + new string('x', Preferences.MaxFileBytes) + "\" } }"),
+            "over the size bound" => Encoding.UTF8.GetBytes("{ \"texts\": { \"PlayerName\": \"" + new string('x', Preferences.MaxFileBytes) + "\" } }"),
             _ => Encoding.UTF8.GetBytes(contents),
         };
         File.WriteAllBytes(path, bytes);

@@ -40,7 +40,7 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
                 var tokens = Tokens(bytes);
                 for (var i = 0; i < 1500; i++)
                 {
-                    var damage = i % 500 == 499 ? "huge file" : Damages[i % Damages.Length];
+                    var damage = i % 250 == 249 ? "huge file" : Damages[i % Damages.Length];
                     var damaged = Damage(damage, bytes, tokens, random);
                     File.WriteAllBytes(path, damaged);
                     using var log = Log.Capture();
@@ -206,7 +206,12 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
             case "huge file":
             {
                 // Megabytes of nesting, or of entries that each parse well.
-                return random.Next(2) == 0 ? Replace(bytes, Pick(values, random), DeepArray.Value) : ManyEntries.Value;
+                return random.Next(3) switch
+                {
+                    0 => Replace(bytes, Pick(values, random), DeepArray.Value),
+                    1 => ManyEntries.Value,
+                    _ => MostEntries.Value,
+                };
             }
             default:
             {
@@ -230,6 +235,14 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
         var entries = new StringBuilder("{ \"ints\": {");
         for (var k = 0; entries.Length < 3 << 20; k++) entries.Append($"\"k{k}\": {k}, ");
         return Encoding.UTF8.GetBytes(entries.Append("\"last\": 0 } }").ToString());
+    });
+
+    // The most entries a file under the size bound can hold, each one parsing well.
+    private static readonly Lazy<byte[]> MostEntries = new(() =>
+    {
+        var entries = new StringBuilder("{\"ints\":{");
+        for (var k = 0; entries.Length < Preferences.MaxFileBytes - 32; k++) entries.Append($"\"{k:x}\":0,");
+        return Encoding.UTF8.GetBytes(entries.Append("\"\":0}}").ToString());
     });
 
     private static byte[] Replace(byte[] bytes, Token token, string with) =>

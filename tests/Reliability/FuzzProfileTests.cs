@@ -261,12 +261,22 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
             }
             case 7:
             {
-                var count = Pick([5_000, 20_000], random);
+                var count = Pick([2_500, 5_000, 20_000], random);
                 return ($"{count:N0} powers", Made(document, $"{count} powers", () =>
                 {
                     var powers = new XElement("Powers");
                     for (var k = 0; k < count; k++) powers.Add(new XElement("Power", new XAttribute("id", k), new XAttribute("value", 1), new XAttribute("Desc", "P"), new XAttribute("PowerValue", 5)));
                     root.Add(powers);
+                    return doc.ToString(SaveOptions.DisableFormatting);
+                }));
+            }
+            case 8 when random.Next(4) == 0:
+            {
+                // As many small elements as a file under the size bound holds.
+                var count = random.Next(2) == 0 ? 30_000 : 50_000;
+                return ($"{count:N0} empty elements", Made(document, $"{count} empty", () =>
+                {
+                    root.Add(Enumerable.Range(0, count).Select(_ => new XElement("a")));
                     return doc.ToString(SaveOptions.DisableFormatting);
                 }));
             }

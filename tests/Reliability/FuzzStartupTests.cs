@@ -24,7 +24,7 @@ public sealed class FuzzStartupTests : IDisposable
     {
         // saved game, profile, preferences
         { "cut in its level array", "entities doubling", "not UTF-8" },
-        { "level 0 and a long name", "no CoinValue", "over a megabyte" },
+        { "level 0 and a long name", "no CoinValue", "over the size bound" },
         { "level past the table", "CoinValue not a number", "nested a million deep" },
         { "300 levels", "a Power without Desc", "lone surrogate" },
         { "absurd capacity", "blocks swapped", "a name twice" },
@@ -138,7 +138,7 @@ public sealed class FuzzStartupTests : IDisposable
     private static byte[] PreferencesBytes(string damage) => damage switch
     {
         "not UTF-8" => [.. "{ \"texts\": { \"PlayerName\": \"Sam"u8, 0xC3, .. "\" } }"u8],
-        "over a megabyte" => Encoding.UTF8.GetBytes("{ \"ints\": { " + string.Concat(Enumerable.Range(0, 80_000).Select(k => $"\"k{k}\": {k}, ")) + "\"TotalCoins\": 5 } }"),
+        "over the size bound" => Encoding.UTF8.GetBytes("{ \"ints\": { " + string.Concat(Enumerable.Range(0, 80_000).Select(k => $"\"k{k}\": {k}, ")) + "\"TotalCoins\": 5 } }"),
         "nested a million deep" => Encoding.UTF8.GetBytes("{ \"ints\": " + new string('[', 1_000_000) + " }"),
         "lone surrogate" => Encoding.UTF8.GetBytes("{ \"texts\": { \"\\ud83c\": \"x\" } }"),
         "a name twice" => Encoding.UTF8.GetBytes("{ \"texts\": { \"PlayerName\": \"A\", \"PlayerName\": \"B\" } }"),

@@ -19,8 +19,11 @@ public static class Preferences
     public const string FileName = "preferences.json";
     public const string CorruptSuffix = ".corrupt";
 
-    /// <summary>Far more than the game's few keys need; a bigger file is refused unread.</summary>
-    public const int MaxFileBytes = 1 << 20;
+    /// <summary>
+    /// Thousands of times what the game's few keys need; a bigger file is refused unread, since one
+    /// packed with short entries takes some sixteen times its size in memory to read.
+    /// </summary>
+    public const int MaxFileBytes = 256 << 10;
 
     private static SortedDictionary<string, object> entries = new(StringComparer.Ordinal);
     private static string? loadedPath;
