@@ -56,6 +56,8 @@ internal sealed class FuzzRun(string format)
         }
         if (loaded) Loaded++;
         else Refused++;
+        // What the game does next with the outcome (a save, a purchase) must not stall either.
+        var next = Stopwatch.StartNew();
         try
         {
             check(loaded);
@@ -64,6 +66,7 @@ internal sealed class FuzzRun(string format)
         {
             faults.Add($"{name}: {(loaded ? "loaded" : "refused")}, but {e.Message.ReplaceLineEndings(" ")}");
         }
+        if (next.Elapsed > MaxTime) faults.Add($"{name}: what follows the load took {next.Elapsed.TotalMilliseconds:F0} ms");
     }
 
     /// <summary>Writes the figures and fails with the first faults, if any.</summary>
