@@ -72,13 +72,16 @@ internal static class LongPlayCensus
         for (var i = 0; i < t.ChildCount; i++) AddHandles(t.GetChild(i), into);
     }
 
-    /// <summary>The handles whose target is still in memory after a full collection, named for a failure message.</summary>
+    /// <summary>The handles whose target is still in memory after a full collection (made here unless the caller has just made one), named for a failure message.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static List<string> StillAlive(List<WeakReference> handles)
+    public static List<string> StillAlive(List<WeakReference> handles, bool collect = true)
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        if (collect)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
         return handles.Where(h => h.IsAlive).Select(h => h.Target switch
         {
             SceneObject o => "object " + o.Name,
@@ -87,5 +90,6 @@ internal static class LongPlayCensus
         }).ToList();
     }
 
+    /// <summary>The managed heap after a full collection.</summary>
     public static long ManagedBytes() => GC.GetTotalMemory(forceFullCollection: true);
 }

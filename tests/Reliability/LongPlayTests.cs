@@ -108,10 +108,12 @@ public sealed partial class LongPlayTests : IDisposable
                 var errors = lines.Where(l => !OrdinaryLine().IsMatch(l) && !(race == 1 && (l == folder || l == SavedGameFile.MissingLine))).ToList();
                 Assert.True(errors.Count == 0, $"race {race} logged: {string.Join(" | ", errors)}");
 
+                var managed = LongPlayCensus.ManagedBytes();
+                bytes.Add(managed);
                 // The scene of the race before is gone from memory, every object and component of it.
                 if (previousScene is not null)
                 {
-                    var alive = LongPlayCensus.StillAlive(previousScene);
+                    var alive = LongPlayCensus.StillAlive(previousScene, collect: false);
                     Assert.True(alive.Count == 0, $"after race {race}, {alive.Count} parts of the race before are still in memory: {string.Join(", ", alive.Distinct().Take(12))}");
                 }
                 previousScene = LongPlayCensus.SceneHandles(world);
@@ -119,8 +121,6 @@ public sealed partial class LongPlayTests : IDisposable
                 var kept = LongPlayCensus.KeptObjects(world);
                 var scene = (objects: world.ObjectCount - kept, allComponents: world.ComponentCount, bodies: LongPlayCensus.SimulatedBodies(world));
                 var subscribers = LongPlayCensus.Subscribers();
-                var managed = LongPlayCensus.ManagedBytes();
-                bytes.Add(managed);
                 rows[race - 1] = new RaceRow(level, manager.isGameWon, raceSeconds[^1], kept, scene.objects, scene.allComponents, scene.bodies,
                     subscribers["GameManager.OnGameEnd"], subscribers["UserProfile.OnCoinsUpdated"], managed);
 
