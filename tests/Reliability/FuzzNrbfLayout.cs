@@ -200,7 +200,6 @@ internal sealed class FuzzNrbfLayout
             shift += 7;
         } while ((b & 0x80) != 0);
         Fields.Add(new Field(FieldKind.Length, start, position - start, name));
-        _ = Encoding.UTF8.GetString(bytes, position, length);
         position += length;
     }
 

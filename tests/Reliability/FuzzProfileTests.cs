@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Xml.Linq;
 using Dunerush.Game;
@@ -56,7 +55,8 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
                 }, loaded =>
                 {
                     Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), "the load changed the file");
-                    if (!loaded)
+                    if (loaded) Assert.NotNull(profile.xdoc_userData);
+                    else
                     {
                         Assert.Single(log.All, l => l.StartsWith(RefusedLine));
                         Assert.Null(profile.xdoc_userData);
@@ -281,7 +281,7 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
                 }));
             }
             case 8:
-                element.Name = Pick(["coinvalue", "COINVALUE", "Power ".Trim() + "s", "x:CoinValue".Replace(":", "_"), "Userlevel"], random);
+                element.Name = Pick(["coinvalue", "COINVALUE", "Powers", "x_CoinValue", "Userlevel"], random);
                 return ("element renamed", doc.ToString());
             case 9:
                 root.Elements().FirstOrDefault()?.Remove();
@@ -299,10 +299,17 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
                 {
                     "declaration" => ("declaration", "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n" + doc),
                     "utf-16 declaration" => ("utf-16 declaration", "<?xml version=\"1.0\" encoding=\"utf-16\"?>\n" + doc),
-                    "comment and instruction" => ("comment and instruction", "<!-- c --><?pi x?>" + doc.ToString().Replace("/>", "><![CDATA[x]]></" + "X>")),
+                    "comment and instruction" => ("comment, instruction and text", CommentedAndFilled(doc, element)),
                     _ => ("namespace", doc.ToString().Replace("<" + root.Name + ">", "<" + root.Name + " xmlns=\"urn:x\">")),
                 };
         }
+    }
+
+    private static string CommentedAndFilled(XDocument doc, XElement element)
+    {
+        doc.AddFirst(new XComment(" kept by hand "), new XProcessingInstruction("editor", "v2"));
+        element.Add(new XCData("<CoinValue value=\"9\" />"), "text");
+        return doc.ToString();
     }
 
     // The big documents cost more to make than to refuse, so each is made once per valid document.
