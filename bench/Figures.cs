@@ -113,16 +113,22 @@ public static class Figures
         var dense = RaceFrames(new RaceBench(dense: true));
         return
         [
-            dense[0] with { Note = dense[0].Note + string.Create(C, $"; level {RaceBench.Level} as authored: {authored[0].Measured}, live obstacles {authored[0].Note.Split("live obstacles ")[1]}") },
+            dense[0] with { Note = string.Create(C, $"{dense[0].Note}. Level {RaceBench.Level} as authored, measured first in the process: {authored[0].Measured}, {authored[0].Note}") },
             .. dense.Skip(1),
         ];
     }
+
+    private const int ColdFrames = 1800;
 
     private static Figure[] RaceFrames(RaceBench bench)
     {
         bench.Setup();
         try
         {
+            // The first race frames of the process, as a player's first race runs them.
+            while (bench.FrameTimes.Count < ColdFrames) bench.Run();
+            var cold = bench.FrameTimes.ToArray();
+            Array.Sort(cold);
             for (var i = 0; i < bench.WarmupRuns; i++) bench.Run();
             bench.Reset();
             while (bench.FrameTimes.Count < bench.Runs) bench.Run();
@@ -132,7 +138,7 @@ public static class Figures
             var p99 = BenchResult.Percentile(sorted, 0.99);
             var live = bench.LiveObstacles.ToArray();
             Array.Sort(live);
-            var frameNote = string.Create(C, $"{sorted.Length} race frames of level {RaceBench.Level}, {bench.Races} retries; live obstacles median {live[live.Length / 2]}, {live[0]} to {live[^1]}");
+            var frameNote = string.Create(C, $"{sorted.Length} race frames of level {RaceBench.Level}, {bench.Races} retries; the first {ColdFrames} of the process: {Ms(BenchResult.Percentile(cold, 0.5))} / {Ms(BenchResult.Percentile(cold, 0.99))} ms; live obstacles median {live[live.Length / 2]}, {live[0]} to {live[^1]}");
             // Spawns aside: the frame of each spawn and the one after it, where the new obstacle runs its first steps.
             var rest = bench.QuietFrames + bench.DespawnFrames + bench.EventFrames;
             var restBytes = bench.QuietBytes + bench.DespawnBytes + bench.EventBytes;
@@ -192,6 +198,7 @@ public static class Figures
         for (var level = 1; level <= 25; level++)
         {
             var race = races.Run(level);
+            Console.WriteLine(string.Create(C, $"level {level}: {race.GameSeconds:0.0} s of race in {race.WallSeconds * 1000:0} ms, {race.TimesRealTime:0}×"));
             if (!race.Finished) throw new InvalidOperationException($"The race on level {level} did not finish.");
             speeds.Add(race.TimesRealTime);
         }
