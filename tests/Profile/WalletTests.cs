@@ -53,6 +53,17 @@ public sealed class WalletTests : IDisposable
         Assert.Equal(-10, StoredCoins());
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 10, 75, int.MaxValue)]
+    [InlineData(int.MinValue + 10, -75, int.MinValue)]
+    public void AWalletAtTheEndOfTheRangeStaysThereInsteadOfWrapping(int stored, int amount, int expected)
+    {
+        fixture.Start(ProfileFixture.Document.Replace("<CoinValue value=\"100\" />", $"<CoinValue value=\"{stored}\" />"));
+        if (amount > 0) UserProfile.AddCoins(amount); else UserProfile.DeductCoins(-amount);
+        Assert.Equal(expected, UserProfile.CoinBalance);
+        Assert.Equal(expected, StoredCoins());
+    }
+
     [Fact]
     public void TheDocumentMovesByTheAmountFromItsOwnValue()
     {

@@ -204,14 +204,17 @@ public class UserProfile : Singleton<UserProfile>
     // The document moves by the amount from its own stored value, not to the balance.
     private static void ChangeCoins(int amount)
     {
-        _CoinBalance += amount;
+        _CoinBalance = Saturated(_CoinBalance, amount);
         var profile = Instance;
         profile.FireCoinUpdateEvent(_CoinBalance);
         if (profile.xdoc_userData is null) return;
         var coins = ProfileXml.Require(profile.xdoc_userData, "CoinValue");
-        ProfileXml.WriteInt(coins, "value", ProfileXml.ReadInt(coins, "value") + amount);
+        ProfileXml.WriteInt(coins, "value", Saturated(ProfileXml.ReadInt(coins, "value"), amount));
         profile.Save();
     }
+
+    // A wallet near the top of the range stays full instead of wrapping round to a debt.
+    private static int Saturated(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
 
     public static void SetDirectCoins(int coinValue) => SetCoins(coinValue, coinValue);
 
