@@ -144,7 +144,6 @@ public sealed class FlowStartupTests
         Assert.Null(GameManager.MyData);
         Assert.Null(global::Game.current);
         Assert.False(GameManager.isFileExist);
-        var raised = typeof(GameManager).GetField(nameof(GameManager.OnGameEnd), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
-        Assert.Null(raised.GetValue(null));
+        Assert.Empty(GameManager.GameEndSubscribers());
     }
 }

@@ -11,18 +11,23 @@ namespace Dunerush.Tests.Reliability;
 /// </summary>
 internal static class LongPlayCensus
 {
-    /// <summary>Every static delegate field of the game and the engine (events included), by "Type.field".</summary>
-    public static readonly FieldInfo[] StaticDelegates = FindStaticDelegates(typeof(GameManager).Assembly, typeof(World).Assembly);
+    /// <summary>Every static field of the game and the engine that holds handlers (a delegate, an event's or an event's own handler list), by "Type.field".</summary>
+    public static readonly FieldInfo[] StaticHandlers = FindStaticHandlers(typeof(GameManager).Assembly, typeof(World).Assembly);
 
     public static Dictionary<string, int> Subscribers()
     {
         var counts = new Dictionary<string, int>();
-        foreach (var field in StaticDelegates)
-            counts[field.DeclaringType!.Name + "." + field.Name] = (field.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
+        foreach (var field in StaticHandlers)
+            counts[field.DeclaringType!.Name + "." + field.Name] = field.GetValue(null) switch
+            {
+                Delegate d => d.GetInvocationList().Length,
+                HandlerList list => list.Count,
+                _ => 0,
+            };
         return counts;
     }
 
-    private static FieldInfo[] FindStaticDelegates(params Assembly[] assemblies)
+    private static FieldInfo[] FindStaticHandlers(params Assembly[] assemblies)
     {
         var found = new List<FieldInfo>();
         foreach (var assembly in assemblies)
@@ -31,7 +36,7 @@ internal static class LongPlayCensus
                 // Lambda caches the compiler makes hold one delegate each for good; they are not subscriptions.
                 if (type.ContainsGenericParameters || type.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
                 foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (typeof(Delegate).IsAssignableFrom(field.FieldType)) found.Add(field);
+                    if (typeof(Delegate).IsAssignableFrom(field.FieldType) || field.FieldType == typeof(HandlerList)) found.Add(field);
             }
         return found.ToArray();
     }

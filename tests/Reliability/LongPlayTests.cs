@@ -57,8 +57,8 @@ public sealed partial class LongPlayTests : IDisposable
             host.LoadScene(DunerushGame.BootSceneIndex);
             var manager = GameManager.instance!;
             var ui = UiManager.instance!;
-            Assert.Contains(LongPlayCensus.StaticDelegates, f => f.Name == nameof(GameManager.OnGameEnd));
-            Assert.Equal(3, LongPlayCensus.StaticDelegates.Count(f => f.DeclaringType == typeof(UserProfile)));
+            Assert.Contains(LongPlayCensus.StaticHandlers, f => f.DeclaringType == typeof(GameManager) && f.FieldType == typeof(HandlerList));
+            Assert.Equal(3, LongPlayCensus.StaticHandlers.Count(f => f.DeclaringType == typeof(UserProfile)));
 
             int keptAfterFirst = 0;
             Dictionary<string, int> subscribersAfterFirst = new();
@@ -122,7 +122,7 @@ public sealed partial class LongPlayTests : IDisposable
                 var scene = (objects: world.ObjectCount - kept, allComponents: world.ComponentCount, bodies: LongPlayCensus.SimulatedBodies(world));
                 var subscribers = LongPlayCensus.Subscribers();
                 rows[race - 1] = new RaceRow(level, manager.isGameWon, raceSeconds[^1], kept, scene.objects, scene.allComponents, scene.bodies,
-                    subscribers["GameManager.OnGameEnd"], subscribers["UserProfile.OnCoinsUpdated"], managed);
+                    subscribers["GameManager.gameEndHandlers"], subscribers["UserProfile.OnCoinsUpdated"], managed);
 
                 if (race == 1)
                 {

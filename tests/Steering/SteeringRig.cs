@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Dunerush.Game;
 using Dunerush.Platform;
 
@@ -109,8 +108,7 @@ internal sealed class SteeringRig : IDisposable
     public void EndRace()
     {
         Manager.isGameLoaded = false;
-        var handlers = (Action?)typeof(GameManager).GetField(nameof(GameManager.OnGameEnd), BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null);
-        handlers?.Invoke();
+        GameManager.RaiseGameEnd();
     }
 
     public void Dispose() => Host.Dispose();

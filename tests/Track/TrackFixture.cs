@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Dunerush.Game;
 using Dunerush.Platform;
 
@@ -102,8 +101,7 @@ internal sealed class TrackFixture : IDisposable
     public void EndRace()
     {
         Manager.isGameLoaded = false;
-        var field = typeof(GameManager).GetField(nameof(GameManager.OnGameEnd), BindingFlags.Static | BindingFlags.NonPublic)!;
-        ((Action?)field.GetValue(null))?.Invoke();
+        GameManager.RaiseGameEnd();
     }
 
     public void Dispose() => Host.Dispose();

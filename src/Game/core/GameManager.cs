@@ -18,8 +18,23 @@ public class GameManager : Component
 
     public static GameManager? instance;
 
+    // Every obstacle and twister subscribes and unsubscribes: a multicast delegate would copy all of them each time.
+    private static readonly HandlerList gameEndHandlers = new();
+
     /// <summary>The race is over; raised once per race, after <see cref="isGameLoaded"/> has been cleared.</summary>
-    public static event Action? OnGameEnd;
+    public static event Action? OnGameEnd
+    {
+        add => gameEndHandlers.Add(value);
+        remove => gameEndHandlers.Remove(value);
+    }
+
+    /// <summary>The end-of-race handlers now subscribed, in the order they are called.</summary>
+    public static Action[] GameEndSubscribers() => gameEndHandlers.ToArray();
+
+    public static int GameEndSubscriberCount => gameEndHandlers.Count;
+
+    /// <summary>Raises the end-of-race event as the results do; the caller has stopped the race first.</summary>
+    internal static void RaiseGameEnd() => gameEndHandlers.Raise();
 
     /// <summary>The live saved game, shared by every reader and changed in place.</summary>
     public static Game MyData = null!;
@@ -61,7 +76,7 @@ public class GameManager : Component
     internal static void ResetStatics()
     {
         instance = null;
-        OnGameEnd = null;
+        gameEndHandlers.Clear();
         MyData = null!;
         isFileExist = false;
     }
@@ -268,7 +283,7 @@ public class GameManager : Component
         isGameLoaded = false;
         isGameWon = true;
         DisplayWinners();
-        OnGameEnd?.Invoke();
+        RaiseGameEnd();
         var levels = MyData.LevelCollection;
         if (activeLevel < levelCount - 1) levels[activeLevel + 1].isOpen = true;
         levels[activeLevel].xpPoint = 100;
@@ -294,7 +309,7 @@ public class GameManager : Component
         isGameLoaded = false;
         isGameWon = false;
         DisplayWinners();
-        OnGameEnd?.Invoke();
+        RaiseGameEnd();
         MyData.LevelCollection[activeLevel].xpPoint = 10;
         MyData.playerName = playerNames[0];
         SetGameData();
