@@ -66,6 +66,19 @@ public sealed class FlowUnattendedTests : IDisposable
     }
 
     [Fact]
+    public void WithCheatsTheKeysWaitForTheTutorialToBeAnswered()
+    {
+        LaunchOptions.Cheats = true;
+        using var run = new GameRun();
+        run.Play();
+        Assert.True(run.Ui.tutorialScreen.main.ActiveSelf);
+        Keys.Press(Key.P);
+        run.Host.Step(2);
+        Assert.False(run.Ui.levelPassScreen.main.ActiveSelf);
+        Assert.True(run.Ui.tutorialScreen.main.ActiveSelf);
+    }
+
+    [Fact]
     public void WithoutCheatsTheKeysDoNothing()
     {
         using var run = new GameRun(saved: _ => { });

@@ -10,6 +10,8 @@ public class CheatShortcuts : Component
     protected override void OnUpdate()
     {
         if (!GameManager.instance.Alive() || !GameManager.instance!.setupLevel.Alive()) return;
+        // The tutorial card stays over whatever opens under it, and its race has not begun.
+        if (GameManager.instance.tutorial is { Enabled: true }) return;
         if (Keys.WasPressed(Key.P)) roughCopy.PassLevel();
         else if (Keys.WasPressed(Key.F)) roughCopy.FailLevel();
     }
