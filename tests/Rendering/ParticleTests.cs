@@ -136,6 +136,25 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
+    public void A_seed_set_after_start_but_before_the_first_particle_still_decides_the_particles()
+    {
+        Vector3[] Run(bool seedLate)
+        {
+            var emitter = OneShot("Late" + seedLate, 5f, 20);
+            emitter.Bursts[0] = new ParticleBurst(0.3f, 20);
+            emitter.Spread = 60f;
+            emitter.MaxSpeed = 3f;
+            if (!seedLate) emitter.Seed = 9;
+            host.Step();
+            if (seedLate) emitter.Seed = 9;
+            host.Step(30);
+            Assert.Equal(20, emitter.ParticleCount);
+            return emitter.Particles.ToArray().Select(p => p.Position - emitter.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(seedLate: false), Run(seedLate: true));
+    }
+
+    [Fact]
     public void Directions_stay_within_the_spread_cone_about_the_turned_emitter()
     {
         var emitter = OneShot("Cone", 5f, 200);

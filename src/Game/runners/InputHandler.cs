@@ -225,13 +225,49 @@ public class InputHandler : Component
     private void SetForward(float value) => playercontroller!.anim?.SetFloat("Forward", value);
 
     /// <summary>Marks a pushed object red at once and clears it off the track after the level's removal time.</summary>
-    public IEnumerator TimerforFrontObstacle(SceneObject obj)
+    public IEnumerator TimerforFrontObstacle(SceneObject obj) => (idleTimers.TryPop(out var timer) ? timer : new RemovalTimer()).For(obj);
+
+    // Shared by every runner of every race: a timer whose run is over serves the next push.
+    private static readonly Stack<RemovalTimer> idleTimers = new();
+
+    private sealed class RemovalTimer : RoutineBody
     {
-        if (obj.IsAlive && obj.GetInChildren<MeshRenderer>() is { } renderer) renderer.Material.Color = Color.Red;
-        var manager = GameManager.instance!;
-        yield return new WaitSeconds(manager.levelSettings[manager.activeLevel - 1].obstacleRemoveTime);
-        if (!obj.IsAlive || !(obj.CompareTag("Obstacle") || obj.CompareTag("Stone"))) yield break;
-        if (obj.GetInParents<MoveObstacle>()?.parent is { } spawned) TrackObjects.Remove(spawned);
+        private SceneObject? obj;
+        private int step;
+
+        public RemovalTimer For(SceneObject target)
+        {
+            obj = target;
+            step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var obj = this.obj!;
+            switch (step++)
+            {
+                case 0:
+                    if (obj.IsAlive && obj.GetInChildren<MeshRenderer>() is { } renderer) renderer.Material.Color = Color.Red;
+                    var manager = GameManager.instance!;
+                    Current = Wait(manager.levelSettings[manager.activeLevel - 1].obstacleRemoveTime);
+                    return true;
+                case 1:
+                    Current = null;
+                    if (!obj.IsAlive || !(obj.CompareTag("Obstacle") || obj.CompareTag("Stone"))) return false;
+                    if (obj.GetInParents<MoveObstacle>()?.parent is { } spawned) TrackObjects.Remove(spawned);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Ended()
+        {
+            obj = null;
+            Current = null;
+            idleTimers.Push(this);
+        }
     }
 
     /// <summary>A twister has caught the runner.</summary>

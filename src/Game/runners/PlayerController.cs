@@ -78,7 +78,7 @@ public class PlayerController : Component
         coli.Enabled = false;
         boxColi.Enabled = false;
         rb.IsKinematic = true;
-        Log.Write("Freeze" + Object.Name);
+        Log.Write(LogLines().freeze);
         isFreeze = true;
     }
 
@@ -94,7 +94,7 @@ public class PlayerController : Component
         coli.Enabled = true;
         boxColi.Enabled = true;
         rb.IsKinematic = false;
-        Log.Write("UnFreeze " + Object.Name);
+        Log.Write(LogLines().unfreeze);
         isFreeze = false;
         if (manager.isWaterLevel) anim?.FireTrigger("BoatRide");
     }
@@ -124,18 +124,71 @@ public class PlayerController : Component
         contact.Object.Destroy(1f);
     }
 
-    public IEnumerator PushBack()
+    // Runners are caught and let go many times a race, under the same few names race after race.
+    private static readonly Dictionary<string, (string freeze, string unfreeze)> logLines = new();
+
+    private (string freeze, string unfreeze) LogLines()
     {
-        if (isFreeze)
+        var name = Object.Name;
+        if (!logLines.TryGetValue(name, out var lines))
         {
-            yield return null;
-            yield break;
+            // Bounded by the names runners take; a long session of renaming starts over.
+            if (logLines.Count >= 64) logLines.Clear();
+            logLines[name] = lines = ("Freeze" + name, "UnFreeze " + name);
         }
-        isBeingPushed = true;
-        Tweens.MoveZ(Transform, Transform.Position.Z - 7f, 1f);
-        Tweens.MoveX(Transform, Rng.Range(-3, 3), 1f);
-        yield return new WaitSeconds(1.2f);
-        isBeingPushed = false;
-        yield return null;
+        return lines;
+    }
+
+    public IEnumerator PushBack() => (idlePushBacks.TryPop(out var push) ? push : new PushBackRun()).For(this);
+
+    // Shared by every runner of every race: a push-back whose run is over serves the next hit.
+    private static readonly Stack<PushBackRun> idlePushBacks = new();
+
+    private sealed class PushBackRun : RoutineBody
+    {
+        private const int Pushing = 1, Settling = 2, Done = 3;
+        private PlayerController runner = null!;
+        private int step;
+
+        public PushBackRun For(PlayerController owner)
+        {
+            runner = owner;
+            step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0 when runner.isFreeze:
+                    step = Done;
+                    Current = null;
+                    return true;
+                case 0:
+                    step = Pushing;
+                    runner.isBeingPushed = true;
+                    var t = runner.Transform;
+                    Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
+                    Tweens.MoveX(t, Rng.Range(-3, 3), 1f);
+                    Current = Wait(1.2f);
+                    return true;
+                case Pushing:
+                    step = Settling;
+                    runner.isBeingPushed = false;
+                    Current = null;
+                    return true;
+                default:
+                    Current = null;
+                    return false;
+            }
+        }
+
+        protected override void Ended()
+        {
+            Current = null;
+            runner = null!;
+            idlePushBacks.Push(this);
+        }
     }
 }

@@ -253,6 +253,18 @@ public sealed class ObstacleGenerator : Component
     {
         var mover = lastSpawnObject!.Add<MoveObstacle>();
         mover.speedMultiplayer = isWideObject ? 1f : Rng.Range(speedMinMulti, speedMaxMulti);
+        GiveOwnMaterials(lastSpawnObject.Transform);
+    }
+
+    /// <summary>
+    /// Gives each part a runner's probe can hit the material copy that a push marks red, while the
+    /// object is being made, so the push itself makes nothing. The copies look the same until then.
+    /// </summary>
+    private static void GiveOwnMaterials(Transform t)
+    {
+        var obj = t.Object;
+        if (obj.Get<Collider>() is not null || obj.Get<PhysicsBody>() is not null) _ = obj.GetInChildren<MeshRenderer>()?.Material;
+        for (var i = 0; i < t.ChildCount; i++) GiveOwnMaterials(t.GetChild(i));
     }
 
     internal static bool IsWide(ObjectType kind) =>

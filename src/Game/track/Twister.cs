@@ -18,7 +18,8 @@ public sealed class Twister : Component
     private Vector3 curretPos;
     private Vector3 newPos;
     private bool isActive;
-    private readonly List<SceneObject> objectsInTwist = new();
+    // Room for the three runners from the start, so a catch during the race makes nothing.
+    private readonly List<SceneObject> objectsInTwist = new(3);
     private PhysicsBody? body;
 
     internal bool IsActive => isActive;
@@ -35,6 +36,8 @@ public sealed class Twister : Component
     protected override void OnStart()
     {
         body = Object.Get<PhysicsBody>();
+        // The runners it catches ride its spinning child.
+        rotatingObj?.Transform.ReserveChildren(rotatingObj.Transform.ChildCount + 3);
         isActive = true;
         FindNewPos();
         CallRepeating(nameof(FindNewPos), 1f, 1f);
@@ -101,11 +104,46 @@ public sealed class Twister : Component
         StartRoutine(RemoveFromTwisterCaller());
     }
 
-    public IEnumerator RemoveFromTwisterCaller()
+    public IEnumerator RemoveFromTwisterCaller() => (idleRemovals.TryPop(out var removal) ? removal : new Removal()).For(this);
+
+    // Shared by every twister: each lives for a catch or two, and a removal whose run is over serves the next catch.
+    private static readonly Stack<Removal> idleRemovals = new();
+
+    private sealed class Removal : RoutineBody
     {
-        var manager = GameManager.instance!;
-        yield return new WaitSeconds(manager.levelSettings[manager.activeLevel - 1].twisterRemoval);
-        TrackObjects.Remove(Object);
+        private Twister twister = null!;
+        private int step;
+
+        public Removal For(Twister owner)
+        {
+            twister = owner;
+            step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    var manager = GameManager.instance!;
+                    Current = Wait(manager.levelSettings[manager.activeLevel - 1].twisterRemoval);
+                    return true;
+                case 1:
+                    Current = null;
+                    TrackObjects.Remove(twister.Object);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Ended()
+        {
+            Current = null;
+            twister = null!;
+            idleRemovals.Push(this);
+        }
     }
 
     /// <summary>Releases every runner held, in the order they were caught.</summary>

@@ -58,7 +58,7 @@ public abstract class Component
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine is not null && routine.Owner == this) routine.Stop();
+        if (routine is { } run && run.Owner == this) run.Stop();
     }
 
     public void StopAllRoutines() => Owner?.World.Routines.StopAll(this);

@@ -5,24 +5,82 @@ namespace Dunerush.Platform;
 /// <summary>Yielded from a routine: resume once this much scaled game time has passed.</summary>
 public sealed class WaitSeconds
 {
-    public float Seconds { get; }
+    // Read when it is yielded, so a reusable routine body may keep one and set it before each wait.
+    public float Seconds { get; internal set; }
     public WaitSeconds(float seconds) => Seconds = seconds;
 }
 
-/// <summary>A handle to a running routine.</summary>
-public sealed class Routine
+/// <summary>
+/// A routine body made once and run many times, for routines that start often: a C# iterator makes
+/// a new object at every call. The scheduler calls <see cref="Ended"/> once a run is over (finished,
+/// stopped, ended with its object, or never started because the object was inactive); from then on
+/// the body is no longer advanced and may be handed out again.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
 {
-    internal readonly Component Owner;
-    internal readonly IEnumerator Body;
+    private WaitSeconds? wait;
+
+    public object? Current { get; protected set; }
+
+    public abstract bool MoveNext();
+
+    public void Reset() => throw new NotSupportedException("A routine body is handed out again after it ends, not reset.");
+
+    /// <summary>This body's own wait, set to <paramref name="seconds"/>: yield it as <see cref="Current"/>.</summary>
+    protected WaitSeconds Wait(float seconds)
+    {
+        wait ??= new WaitSeconds(seconds);
+        wait.Seconds = seconds;
+        return wait;
+    }
+
+    protected abstract void Ended();
+
+    internal void End() => Ended();
+}
+
+/// <summary>
+/// A handle to a running routine. The scheduler reuses its records, so a handle is tied to one run:
+/// once that run is over the handle reads as stopped and stopping it does nothing, whatever runs next.
+/// </summary>
+public readonly struct Routine
+{
+    private readonly RoutineRun? run;
+    private readonly int generation;
+
+    internal Routine(RoutineRun run)
+    {
+        this.run = run;
+        generation = run.Generation;
+    }
+
+    private RoutineRun? Live => run is not null && run.Generation == generation ? run : null;
+
+    public bool IsRunning => Live?.IsRunning ?? false;
+
+    internal Component? Owner => Live?.Owner;
+
+    public void Stop() => Live?.Stop();
+}
+
+/// <summary>One run of a routine; the scheduler hands the record out again once the run is over and swept.</summary>
+internal sealed class RoutineRun
+{
+    internal Component Owner = null!;
+    internal IEnumerator Body = null!;
     internal double ResumeAt;
     internal long ResumeFrame;
+    internal int Generation;
 
-    public bool IsRunning { get; private set; } = true;
+    public bool IsRunning { get; private set; }
 
-    internal Routine(Component owner, IEnumerator body)
+    internal void Begin(Component owner, IEnumerator body)
     {
         Owner = owner;
         Body = body;
+        ResumeAt = 0;
+        ResumeFrame = 0;
+        IsRunning = true;
     }
 
     public void Stop() => IsRunning = false;
@@ -48,14 +106,24 @@ public sealed class Routine
         ResumeFrame = world.FrameCount + 1;
         ResumeAt = Body.Current is WaitSeconds wait ? world.ScaledTime + wait.Seconds : double.NegativeInfinity;
     }
+
+    /// <summary>Lets go of the run's owner and body, ending every handle to it.</summary>
+    internal void Release()
+    {
+        var body = Body;
+        Owner = null!;
+        Body = null!;
+        Generation++;
+        (body as RoutineBody)?.End();
+    }
 }
 
 /// <summary>All running routines, resumed once per frame after the update step.</summary>
 internal sealed class RoutineScheduler
 {
     private readonly World world;
-    private readonly List<Routine> running = new();
-    private static readonly Predicate<Routine> finished = r => !r.IsRunning;
+    private readonly List<RoutineRun> running = new();
+    private readonly Stack<RoutineRun> spare = new();
 
     public RoutineScheduler(World world) => this.world = world;
 
@@ -64,22 +132,24 @@ internal sealed class RoutineScheduler
     public Routine Start(Component owner, IEnumerator body)
     {
         if (!owner.IsAlive) throw new InvalidOperationException($"Cannot start a routine on {owner}: it is destroyed.");
-        var routine = new Routine(owner, body);
         if (!owner.Object.ActiveInHierarchy)
         {
             // As with inactive objects in general: nothing runs there.
-            routine.Stop();
-            return routine;
+            (body as RoutineBody)?.End();
+            return default;
         }
-        running.Add(routine);
-        routine.Advance(world);
-        return routine;
+        var run = spare.Count > 0 ? spare.Pop() : new RoutineRun();
+        run.Begin(owner, body);
+        running.Add(run);
+        var handle = new Routine(run);
+        run.Advance(world);
+        return handle;
     }
 
     public void StopAll(Component owner)
     {
-        foreach (var routine in running)
-            if (routine.Owner == owner) routine.Stop();
+        foreach (var run in running)
+            if (run.Owner == owner) run.Stop();
     }
 
     public void Tick()
@@ -87,17 +157,33 @@ internal sealed class RoutineScheduler
         var count = running.Count;
         for (var i = 0; i < count; i++)
         {
-            var routine = running[i];
-            if (!routine.IsRunning) continue;
-            if (!routine.Owner.IsAlive || !routine.Owner.Object.ActiveInHierarchy)
+            var run = running[i];
+            if (!run.IsRunning) continue;
+            if (!run.Owner.IsAlive || !run.Owner.Object.ActiveInHierarchy)
             {
-                routine.Stop();
+                run.Stop();
                 continue;
             }
-            if (world.FrameCount < routine.ResumeFrame || world.ScaledTime + World.TimeSlack < routine.ResumeAt) continue;
-            routine.Advance(world);
+            if (world.FrameCount < run.ResumeFrame || world.ScaledTime + World.TimeSlack < run.ResumeAt) continue;
+            run.Advance(world);
         }
     }
 
-    public void Compact() => running.RemoveAll(finished);
+    /// <summary>Sweeps the runs that are over, keeping the order of the rest, and keeps their records for the next starts.</summary>
+    public void Compact()
+    {
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var run = running[i];
+            if (run.IsRunning)
+            {
+                running[kept++] = run;
+                continue;
+            }
+            spare.Push(run);
+            run.Release();
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
 }

@@ -18,10 +18,10 @@ internal sealed class Timers
     }
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
-    private static readonly Predicate<Entry> spent = e => e.Cancelled;
-
     private readonly World world;
     private readonly List<Entry> entries = new();
+    // Spent entries are kept for the next calls: a blow-away or a log's hit schedules one each.
+    private readonly Stack<Entry> spare = new();
 
     public Timers(World world) => this.world = world;
 
@@ -29,18 +29,30 @@ internal sealed class Timers
     {
         var info = methods.GetOrAdd((owner.GetType(), method), static key => FindMethod(key.Item1, key.Item2))
             ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named \"{method}\".");
-        entries.Add(new Entry
-        {
-            Owner = owner,
-            Method = method,
-            Action = info.CreateDelegate<Action>(owner),
-            Due = world.ScaledTime + Math.Max(0f, delay),
-            Interval = interval,
-        });
+        var entry = Take();
+        entry.Owner = owner;
+        entry.Method = method;
+        entry.Action = info.CreateDelegate<Action>(owner);
+        entry.Due = world.ScaledTime + Math.Max(0f, delay);
+        entry.Interval = interval;
+        entries.Add(entry);
     }
 
-    public void DestroyLater(SceneObject obj, float delay) =>
-        entries.Add(new Entry { Doomed = obj, Due = world.ScaledTime + Math.Max(0f, delay) });
+    public void DestroyLater(SceneObject obj, float delay)
+    {
+        var entry = Take();
+        entry.Doomed = obj;
+        entry.Due = world.ScaledTime + Math.Max(0f, delay);
+        entries.Add(entry);
+    }
+
+    private Entry Take()
+    {
+        if (!spare.TryPop(out var entry)) return new Entry();
+        entry.Cancelled = false;
+        entry.Interval = 0f;
+        return entry;
+    }
 
     public void Cancel(Component owner, string? method)
     {
@@ -80,7 +92,26 @@ internal sealed class Timers
         }
     }
 
-    public void Compact() => entries.RemoveAll(spent);
+    /// <summary>Sweeps the spent entries, keeping the order of the rest.</summary>
+    public void Compact()
+    {
+        var kept = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            if (!entry.Cancelled)
+            {
+                entries[kept++] = entry;
+                continue;
+            }
+            entry.Owner = null;
+            entry.Doomed = null;
+            entry.Method = null;
+            entry.Action = null;
+            spare.Push(entry);
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
+    }
 
     private static MethodInfo? FindMethod(Type type, string name)
     {

@@ -33,6 +33,9 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>Makes room for this many children, so objects that come and go under it later make nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public Vector3 LocalPosition
     {
         get => localPosition;

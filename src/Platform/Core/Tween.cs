@@ -113,7 +113,8 @@ public static class Tweens
 internal sealed class TweenRunner
 {
     private readonly List<TweenState> running = new();
-    private static readonly Predicate<TweenState> finished = s => s.Done;
+    // Finished states serve the next tweens; a handle to one that is done already reads as ended.
+    private readonly Stack<TweenState> spare = new();
 
     public TweenRunner(World world) { }
 
@@ -129,7 +130,20 @@ internal sealed class TweenRunner
 
     public Tween Start(Transform target, TweenProperty property, Vector4 to, float duration)
     {
-        var state = new TweenState { Target = target, Property = property, To = to, Duration = Math.Max(0f, duration) };
+        var state = spare.TryPop(out var old) ? old : new TweenState();
+        state.Target = target;
+        state.Property = property;
+        state.From = default;
+        state.To = to;
+        state.Duration = Math.Max(0f, duration);
+        state.Delay = 0f;
+        state.Elapsed = 0f;
+        state.Ease = Ease.OutQuad;
+        state.BackAndForth = false;
+        state.Reversed = false;
+        state.Begun = false;
+        state.IsFrom = false;
+        state.Done = false;
         running.Add(state);
         return new Tween(state);
     }
@@ -185,7 +199,24 @@ internal sealed class TweenRunner
         }
     }
 
-    public void Compact() => running.RemoveAll(finished);
+    /// <summary>Sweeps the finished tweens, keeping the order of the rest, and keeps their states for the next starts.</summary>
+    public void Compact()
+    {
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (!s.Done)
+            {
+                running[kept++] = s;
+                continue;
+            }
+            s.Generation++;
+            s.Target = null!;
+            spare.Push(s);
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
 
     private static Vector4 Interpolate(TweenState s, float t)
     {

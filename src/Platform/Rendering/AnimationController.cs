@@ -11,10 +11,11 @@ public sealed class AnimationController : Component
     /// <summary>Seconds over which a change of state blends from the old pose to the new.</summary>
     public const float BlendTime = 0.15f;
 
-    private readonly Dictionary<string, float> floats = new();
-    private readonly Dictionary<string, int> integers = new();
-    private readonly Dictionary<string, bool> flags = new();
-    private readonly HashSet<string> triggers = new();
+    // Room for a few names from the start: the first value set in the middle of a race makes nothing.
+    private readonly Dictionary<string, float> floats = new(4);
+    private readonly Dictionary<string, int> integers = new(4);
+    private readonly Dictionary<string, bool> flags = new(4);
+    private readonly HashSet<string> triggers = new(4);
     private MotionSet? motions;
     private Rig? rig;
     private Pose blendFrom;

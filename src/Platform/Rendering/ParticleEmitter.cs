@@ -33,6 +33,8 @@ public sealed class ParticleEmitter : Component
     private float emitDebt;
     private bool playing;
     private Random? random;
+    private bool drawn;
+    private int? seed;
 
     /// <summary>Particles let out per second while emitting.</summary>
     public float Rate { get; set; } = 10f;
@@ -86,7 +88,16 @@ public sealed class ParticleEmitter : Component
     public int MaxParticles { get; set; } = 500;
 
     /// <summary>Seed of this emitter's own random draws; by default taken from its creation order, so runs repeat without touching the game's random source.</summary>
-    public int? Seed { get; set; }
+    public int? Seed
+    {
+        get => seed;
+        set
+        {
+            seed = value;
+            // The source made ahead at start takes a seed set before the first particle.
+            if (!drawn) random = null;
+        }
+    }
 
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
     public int ParticleCount => count;
@@ -167,7 +178,23 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnStart()
     {
+        // Made while the object comes in, not at its first particle in the middle of a race.
+        random ??= NewRandom();
+        var room = Math.Min(MaxParticles, PeakEstimate());
+        if (room > particles.Length) Array.Resize(ref particles, room);
         if (PlayOnStart) Play(withChildren: false);
+    }
+
+    private Random NewRandom() => new(Seed ?? (int)(Sequence * 7919 % int.MaxValue));
+
+    /// <summary>About the most particles alive at once: what a cycle lets out, times the cycles a particle outlives.</summary>
+    private int PeakEstimate()
+    {
+        var perCycle = Rate * Duration;
+        for (var b = 0; b < Bursts.Count; b++) perCycle += Bursts[b].Count;
+        var cycles = Looping ? MathF.Ceiling(MaxLifetime / Duration) + 1f : 1f;
+        var peak = perCycle * cycles + 1f;
+        return peak < MaxParticles ? (int)MathF.Ceiling(peak) : MaxParticles;
     }
 
     protected internal override void OnUpdate() => Simulate(Object.World.Delta);
@@ -217,7 +244,8 @@ public sealed class ParticleEmitter : Component
     private void Spawn(Vector3 origin, Quaternion rotation)
     {
         if (count >= MaxParticles) return;
-        random ??= new Random(Seed ?? (int)(Sequence * 7919 % int.MaxValue));
+        random ??= NewRandom();
+        drawn = true;
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, particles.Length * 2));
         var direction = Vector3.Transform(SpreadDirection(), rotation);
         particles[count++] = new Particle
