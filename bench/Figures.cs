@@ -140,10 +140,10 @@ public static class Figures
             Array.Sort(live);
             var frameNote = string.Create(C, $"{sorted.Length} race frames of level {RaceBench.Level}, {bench.Races} retries; the first {ColdFrames} of the process: {Ms(BenchResult.Percentile(cold, 0.5))} / {Ms(BenchResult.Percentile(cold, 0.99))} ms; live obstacles median {live[live.Length / 2]}, {live[0]} to {live[^1]}");
             // Spawns aside: the frame of each spawn and the one after it, where the new obstacle runs its first steps.
-            var rest = bench.QuietFrames + bench.DespawnFrames + bench.EventFrames;
-            var restBytes = bench.QuietBytes + bench.DespawnBytes + bench.EventBytes;
+            var rest = bench.QuietFrames + bench.DespawnFrames + bench.EventFrames + bench.EndFrames;
+            var restBytes = bench.QuietBytes + bench.DespawnBytes + bench.EventBytes + bench.EndBytes;
             var perFrame = restBytes / (double)Math.Max(1, rest);
-            var bytesNote = string.Create(C, $"{rest} frames after setting aside {bench.SpawnFrames} spawn frames and the frame after each; of them {bench.DespawnFrames} let obstacles go ({bench.DespawnBytes / (double)Math.Max(1, bench.DespawnFrames):0} B each), {bench.EventFrames} made a component or routine ({bench.EventBytes / (double)Math.Max(1, bench.EventFrames):0} B each)");
+            var bytesNote = string.Create(C, $"{rest} frames after setting aside {bench.SpawnFrames} spawn frames and the frame after each; of them {bench.EndFrames} ended the race ({bench.EndBytes / (double)Math.Max(1, bench.EndFrames):0} B each: results, prize and save), {bench.DespawnFrames} let obstacles go ({bench.DespawnBytes / (double)Math.Max(1, bench.DespawnFrames):0} B each), {bench.EventFrames} made a component or routine ({bench.EventBytes / (double)Math.Max(1, bench.EventFrames):0} B each)");
             var steady = bench.QuietBytes / (double)Math.Max(1, bench.QuietFrames);
             var steadyNote = string.Create(C, $"{bench.QuietFrames} frames, {bench.QuietFramesThatAllocated} of them allocated");
             return

@@ -89,6 +89,10 @@ public sealed class RaceBench : IBenchmark
     public long EventBytes { get; private set; }
     public int EventFrames { get; private set; }
 
+    /// <summary>Frames in which a runner finished: the results, the prize, the save and the end of every spawned object.</summary>
+    public long EndBytes { get; private set; }
+    public int EndFrames { get; private set; }
+
     /// <summary>Counts the spawned obstacles let go (blown away, removed, left every view), and every component made or let go.</summary>
     private sealed class DespawnCounter : WorldSystem
     {
@@ -110,8 +114,8 @@ public sealed class RaceBench : IBenchmark
         LiveObstacles.Clear();
         QuietBytes = 0;
         QuietFrames = QuietFramesThatAllocated = SpawnFrames = Races = DespawnFrames = 0;
-        DespawnBytes = EventBytes = 0;
-        EventFrames = 0;
+        DespawnBytes = EventBytes = EndBytes = 0;
+        EventFrames = EndFrames = 0;
     }
 
     private static bool Racing(GameManager manager, UiManager ui) =>
@@ -148,6 +152,11 @@ public sealed class RaceBench : IBenchmark
         var spawned = counter.Count != spawns;
         if (spawned) SpawnFrames++;
         else if (spawnedLast) { }
+        else if (!manager.isGameLoaded)
+        {
+            EndFrames++;
+            EndBytes += bytes;
+        }
         else if (despawns.Count != gone)
         {
             DespawnFrames++;
