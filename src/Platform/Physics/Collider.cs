@@ -26,6 +26,11 @@ public abstract class Collider : Component
     internal Vector3 ShapeScale;
     internal Vector3 ShapeOffset;
     internal Quaternion ShapeTurn;
+    // The shape last made for this collider, kept while its size and scale hold, so moving to another
+    // body (a blow-away, a release) adds the same shape again instead of making a new one.
+    internal RigidBodyShape? Primitive;
+    internal Vector3 PrimitiveScale;
+    internal TransformedShape? Placed;
 
     public bool IsTrigger
     {
@@ -62,6 +67,8 @@ public abstract class Collider : Component
     /// <summary>Applies a change of shape or kind at once.</summary>
     protected void Reshape()
     {
+        Primitive = null;
+        Placed = null;
         if (Id != 0) Object.World.System<PhysicsSystem>().Reshape(this);
     }
 

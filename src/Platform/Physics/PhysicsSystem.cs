@@ -141,7 +141,7 @@ public sealed class PhysicsSystem : WorldSystem
         if (body.Rigid is not null || !body.IsAlive) return;
         var t = body.Transform;
         var velocity = body.Velocity;
-        var rb = sim.CreateRigidBody();
+        var rb = TakeStandalone(body.Object) ?? sim.CreateRigidBody();
         rb.Position = t.Position;
         rb.Orientation = t.Rotation;
         rb.AffectedByGravity = body.UseGravity;
@@ -161,6 +161,32 @@ public sealed class PhysicsSystem : WorldSystem
         bindingsDirty = true;
     }
 
+    /// <summary>
+    /// A body coming onto an object whose collider stands alone in the simulation takes over that
+    /// collider's simulation body, made to look as a new one does: no shape (the binding pass adds it
+    /// again), dynamic, still, its contacts gone. A blow-away then makes no body of the library's.
+    /// </summary>
+    private RigidBody? TakeStandalone(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Collider { Standalone: { } rb, Shape: { } shape } c) continue;
+            rb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            byShape.Remove(shape.ShapeId);
+            c.Standalone = null;
+            c.Shape = null;
+            c.BoundBody = null;
+            c.Moving = false;
+            rb.ClearContactCache();
+            rb.MotionType = MotionType.Dynamic;
+            rb.Velocity = JVector.Zero;
+            rb.AngularVelocity = JVector.Zero;
+            return rb;
+        }
+        return null;
+    }
+
     internal void Unregister(PhysicsBody body)
     {
         if (body.Rigid is not { } rb) return;
@@ -169,6 +195,7 @@ public sealed class PhysicsSystem : WorldSystem
         {
             if (c.BoundBody != body || c.Shape is null) continue;
             byShape.Remove(c.Shape.ShapeId);
+            rb.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.Shape = null;
             c.BoundBody = null;
         }
@@ -247,7 +274,7 @@ public sealed class PhysicsSystem : WorldSystem
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        var primitive = c.CreatePrimitive(scale);
+        var primitive = PrimitiveOf(c, scale);
         RigidBodyShape shape;
         if (owner is null)
         {
@@ -270,7 +297,7 @@ public sealed class PhysicsSystem : WorldSystem
             Placement(c, owner, scale, out var offset, out var turn);
             c.ShapeOffset = offset;
             c.ShapeTurn = turn;
-            shape = IsIdentity(offset, turn) ? primitive : new TransformedShape(primitive, offset, JMatrix.CreateFromQuaternion(turn));
+            shape = IsIdentity(offset, turn) ? primitive : PlacedOf(c, primitive, offset, turn);
             owner.Rigid!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             RefreshMass(owner);
         }
@@ -282,12 +309,36 @@ public sealed class PhysicsSystem : WorldSystem
         c.Moving = false;
     }
 
+    // Made anew only when the size or the scale differs, exactly: the same numbers make the same shape.
+    private static RigidBodyShape PrimitiveOf(Collider c, Vector3 scale)
+    {
+        if (c.Primitive is { RigidBody: null } kept && c.PrimitiveScale == scale) return kept;
+        c.Primitive = c.CreatePrimitive(scale);
+        c.PrimitiveScale = scale;
+        c.Placed = null;
+        return c.Primitive;
+    }
+
+    private static TransformedShape PlacedOf(Collider c, RigidBodyShape primitive, Vector3 offset, Quaternion turn)
+    {
+        var transformation = JMatrix.CreateFromQuaternion(turn);
+        if (c.Placed is { RigidBody: null } kept && kept.OriginalShape == primitive)
+        {
+            kept.Translation = offset;
+            kept.Transformation = transformation;
+            return kept;
+        }
+        return c.Placed = new TransformedShape(primitive, offset, transformation);
+    }
+
     private void Unbind(Collider c)
     {
         if (c.Shape is not { } shape) return;
         byShape.Remove(shape.ShapeId);
         if (c.Standalone is { } rb)
         {
+            // Taken off first so the shape is free to go on another body later.
+            rb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             sim.Remove(rb);
             c.Standalone = null;
         }
