@@ -225,27 +225,15 @@ public class InputHandler : Component
     private void SetForward(float value) => playercontroller!.anim?.SetFloat("Forward", value);
 
     /// <summary>Marks a pushed object red at once and clears it off the track after the level's removal time.</summary>
-    public IEnumerator TimerforFrontObstacle(SceneObject obj) => (idleTimers.TryPop(out var timer) ? timer : new RemovalTimer()).For(obj);
+    public IEnumerator TimerforFrontObstacle(SceneObject obj) => RemovalTimer.For(obj);
 
     // Shared by every runner of every race: a timer whose run is over serves the next push.
-    private static readonly Stack<RemovalTimer> idleTimers = new();
-
-    private sealed class RemovalTimer : RoutineBody
+    private sealed class RemovalTimer : PooledRoutineBody<RemovalTimer, SceneObject>
     {
-        private SceneObject? obj;
-        private int step;
-
-        public RemovalTimer For(SceneObject target)
-        {
-            obj = target;
-            step = 0;
-            return this;
-        }
-
         public override bool MoveNext()
         {
-            var obj = this.obj!;
-            switch (step++)
+            var obj = Owner;
+            switch (Step++)
             {
                 case 0:
                     if (obj.IsAlive && obj.GetInChildren<MeshRenderer>() is { } renderer) renderer.Material.Color = Color.Red;
@@ -260,13 +248,6 @@ public class InputHandler : Component
                 default:
                     return false;
             }
-        }
-
-        protected override void Ended()
-        {
-            obj = null;
-            Current = null;
-            idleTimers.Push(this);
         }
     }
 

@@ -139,34 +139,24 @@ public class PlayerController : Component
         return lines;
     }
 
-    public IEnumerator PushBack() => (idlePushBacks.TryPop(out var push) ? push : new PushBackRun()).For(this);
+    public IEnumerator PushBack() => PushBackRun.For(this);
 
     // Shared by every runner of every race: a push-back whose run is over serves the next hit.
-    private static readonly Stack<PushBackRun> idlePushBacks = new();
-
-    private sealed class PushBackRun : RoutineBody
+    private sealed class PushBackRun : PooledRoutineBody<PushBackRun, PlayerController>
     {
         private const int Pushing = 1, Settling = 2, Done = 3;
-        private PlayerController runner = null!;
-        private int step;
-
-        public PushBackRun For(PlayerController owner)
-        {
-            runner = owner;
-            step = 0;
-            return this;
-        }
 
         public override bool MoveNext()
         {
-            switch (step)
+            var runner = Owner;
+            switch (Step)
             {
                 case 0 when runner.isFreeze:
-                    step = Done;
+                    Step = Done;
                     Current = null;
                     return true;
                 case 0:
-                    step = Pushing;
+                    Step = Pushing;
                     runner.isBeingPushed = true;
                     var t = runner.Transform;
                     Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
@@ -174,7 +164,7 @@ public class PlayerController : Component
                     Current = Wait(1.2f);
                     return true;
                 case Pushing:
-                    step = Settling;
+                    Step = Settling;
                     runner.isBeingPushed = false;
                     Current = null;
                     return true;
@@ -182,13 +172,6 @@ public class PlayerController : Component
                     Current = null;
                     return false;
             }
-        }
-
-        protected override void Ended()
-        {
-            Current = null;
-            runner = null!;
-            idlePushBacks.Push(this);
         }
     }
 }

@@ -104,26 +104,14 @@ public sealed class Twister : Component
         StartRoutine(RemoveFromTwisterCaller());
     }
 
-    public IEnumerator RemoveFromTwisterCaller() => (idleRemovals.TryPop(out var removal) ? removal : new Removal()).For(this);
+    public IEnumerator RemoveFromTwisterCaller() => Removal.For(this);
 
     // Shared by every twister: each lives for a catch or two, and a removal whose run is over serves the next catch.
-    private static readonly Stack<Removal> idleRemovals = new();
-
-    private sealed class Removal : RoutineBody
+    private sealed class Removal : PooledRoutineBody<Removal, Twister>
     {
-        private Twister twister = null!;
-        private int step;
-
-        public Removal For(Twister owner)
-        {
-            twister = owner;
-            step = 0;
-            return this;
-        }
-
         public override bool MoveNext()
         {
-            switch (step++)
+            switch (Step++)
             {
                 case 0:
                     var manager = GameManager.instance!;
@@ -131,18 +119,11 @@ public sealed class Twister : Component
                     return true;
                 case 1:
                     Current = null;
-                    TrackObjects.Remove(twister.Object);
+                    TrackObjects.Remove(Owner.Object);
                     return false;
                 default:
                     return false;
             }
-        }
-
-        protected override void Ended()
-        {
-            Current = null;
-            twister = null!;
-            idleRemovals.Push(this);
         }
     }
 

@@ -40,6 +40,37 @@ public abstract class RoutineBody : IEnumerator
 }
 
 /// <summary>
+/// A routine body that goes back to a spare stack of its own kind once its run is over, so the next
+/// <see cref="For"/> hands it out again. Bodies of one kind are shared by every owner of every scene.
+/// </summary>
+public abstract class PooledRoutineBody<TSelf, TOwner> : RoutineBody
+    where TSelf : PooledRoutineBody<TSelf, TOwner>, new()
+    where TOwner : class
+{
+    private static readonly Stack<TSelf> idle = new();
+
+    protected TOwner Owner { get; private set; } = null!;
+
+    /// <summary>Where this run has got to; 0 when it is handed out.</summary>
+    protected int Step { get; set; }
+
+    public static TSelf For(TOwner owner)
+    {
+        var body = idle.TryPop(out var spare) ? spare : new TSelf();
+        body.Owner = owner;
+        body.Step = 0;
+        return body;
+    }
+
+    protected sealed override void Ended()
+    {
+        Current = null;
+        Owner = null!;
+        idle.Push((TSelf)this);
+    }
+}
+
+/// <summary>
 /// A handle to a running routine. The scheduler reuses its records, so a handle is tied to one run:
 /// once that run is over the handle reads as stopped and stopping it does nothing, whatever runs next.
 /// </summary>
