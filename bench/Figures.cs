@@ -218,7 +218,7 @@ public static class Figures
         Array.Sort(sorted);
         var median = BenchResult.Percentile(sorted, 0.5);
         var p99 = BenchResult.Percentile(sorted, 0.99);
-        var note = string.Create(C, $"{sorted.Length} race frames of level {RaceBench.Level}, Mesa llvmpipe under Xvfb; up to {race.DrawCalls} draw calls");
+        var note = string.Create(C, $"{sorted.Length} race frames of level {RaceBench.Level}, Mesa llvmpipe under Xvfb; up to {race.DrawCalls} draw calls; {race.Bytes / (double)Math.Max(1, sorted.Length):0.0} B allocated per frame with spawns and the race's end ({race.FramesThatAllocated} frames allocated), {race.BytesSpawnsAside / (double)Math.Max(1, race.FramesSpawnsAside):0.0} B without ({race.FramesSpawnsAsideThatAllocated} of {race.FramesSpawnsAside} frames allocated)");
         return [new Figure("window frame at 540 × 960, software renderer, median / 99th percentile", string.Create(C, $"{median:0.00} / {p99:0.00} ms"), "≤ 16.7 ms / ≤ 25 ms", median <= 16.7 && p99 <= 25, note)];
     }
 

@@ -17,6 +17,14 @@ public sealed class WindowRace : IDisposable
     private readonly WindowHost window;
     public readonly List<double> FrameMilliseconds = new();
     public int DrawCalls { get; private set; }
+    /// <summary>Bytes allocated by the timed frames, and how many of them allocated at all.</summary>
+    public long Bytes { get; private set; }
+    public int FramesThatAllocated { get; private set; }
+    /// <summary>The same for the timed frames left when a spawn's frame and the one after it are set aside.</summary>
+    public long BytesSpawnsAside { get; private set; }
+    public int FramesSpawnsAside { get; private set; }
+    public int FramesSpawnsAsideThatAllocated { get; private set; }
+    private bool spawnedLast;
 
     public WindowRace(int level)
     {
@@ -44,12 +52,25 @@ public sealed class WindowRace : IDisposable
             var ui = UiManager.instance;
             var racing = manager is { isGameLoaded: true } && manager.setupLevel.Alive() && ui is not null &&
                          ui.gamePlayScreen.main.ActiveInHierarchy && !ui.levelPassScreen.main.ActiveSelf && !ui.levelFailScreen.main.ActiveSelf;
+            var spawns = host.World.FindSystem<SpawnCounter>()?.Count ?? 0;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             window.Frame(1f / 60f);
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (time && racing)
             {
                 FrameMilliseconds.Add(elapsed);
+                Bytes += bytes;
+                if (bytes > 0) FramesThatAllocated++;
+                var spawned = (host.World.FindSystem<SpawnCounter>()?.Count ?? 0) != spawns;
+                if (!spawned && !spawnedLast && manager!.isGameLoaded)
+                {
+                    FramesSpawnsAside++;
+                    BytesSpawnsAside += bytes;
+                    if (bytes > 0) FramesSpawnsAsideThatAllocated++;
+                }
+                spawnedLast = spawned;
                 DrawCalls = Math.Max(DrawCalls, window.DrawCalls);
             }
         }

@@ -21,12 +21,16 @@ internal sealed unsafe class MergedCopies : IDisposable
     private readonly List<Chunk> chunks = new();
     private int sourceId = -1;
     private int sourceVersion = -1;
-    private Vector3[] positions = [];
-    private Vector3[] normals = [];
-    private uint[] colors = [];
+    // Filled and uploaded chunk by chunk, so one set serves every mesh drawn this way; each mesh
+    // keeping its own would make fresh arrays whenever a mesh comes back into view.
+    private static Vector3[] positions = [];
+    private static Vector3[] normals = [];
+    private static uint[] colors = [];
 
     /// <summary>Copies of a mesh above this many vertices are drawn instanced instead.</summary>
     public const int MaxVertices = 600;
+
+    private const int MaxChunkVertices = EngineMesh.MaxVertices;
 
     /// <summary>Draws <paramref name="count"/> copies, each a transform and a colour in <paramref name="data"/> as the instanced path lays them out.</summary>
     public void Draw(LitShader lit, EngineMesh mesh, Texture2D texture, float[] data, int count)
@@ -42,7 +46,8 @@ internal sealed unsafe class MergedCopies : IDisposable
         var perChunk = Math.Max(1, EngineMesh.MaxVertices / n);
         if (positions.Length < Math.Min(count, perChunk) * n)
         {
-            var size = Math.Min(perChunk, Math.Max(count, 16)) * n;
+            // Grows by doubling up to the most one chunk can hold, so it settles after a few frames.
+            var size = Math.Min(MaxChunkVertices, Math.Max(Math.Min(count, perChunk) * n, positions.Length * 2));
             positions = new Vector3[size];
             normals = new Vector3[size];
             colors = new uint[size];
@@ -129,6 +134,7 @@ internal sealed unsafe class MergedCopies : IDisposable
         foreach (var chunk in chunks)
             if (chunk.Capacity > 0) Raylib.UnloadMesh(chunk.Gpu);
         chunks.Clear();
+        sourceId = sourceVersion = -1;
     }
 
     public void Dispose() => Release();

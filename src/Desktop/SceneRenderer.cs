@@ -29,6 +29,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<long, Batch> batches = new();
     private readonly List<Batch> drawn = new();
     private readonly List<long> stale = new();
+    // Batches whose mesh left the view for good: their GPU parts are let go, their arrays kept for the next mesh.
+    private readonly Stack<Batch> spareBatches = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Dunerush.Platform.Mesh Mesh)> seeThrough = new();
     private readonly float[] single = new float[LitShader.Stride];
     private readonly List<LitShader.Instances> singleBuffers = new();
@@ -178,7 +180,9 @@ internal sealed class SceneRenderer : IDisposable
             var key = ((long)mesh.Id << 32) | (uint)(texture?.Id ?? 0);
             if (!batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = mesh, Texture = texture };
+                batch = spareBatches.TryPop(out var spare) ? spare : new Batch();
+                batch.Mesh = mesh;
+                batch.Texture = texture;
                 batches[key] = batch;
             }
             if (batch.LastUsed != frame)
@@ -311,9 +315,14 @@ internal sealed class SceneRenderer : IDisposable
             if (frame - batch.LastUsed > 300) stale.Add(key);
         foreach (var key in stale)
         {
-            LitShader.Release(batches[key].Buffer);
-            batches[key].Merged.Dispose();
+            var batch = batches[key];
+            LitShader.Release(batch.Buffer);
+            batch.Merged.Dispose();
+            batch.Mesh = null!;
+            batch.Texture = null;
+            batch.Count = 0;
             batches.Remove(key);
+            spareBatches.Push(batch);
         }
         stale.Clear();
     }

@@ -31,6 +31,11 @@ internal sealed class UiDrawer : IDisposable
         public bool Wrap;
         public bool Bold;
         public readonly List<(string line, float width)> Lines = new();
+        // The text as the font draws it, kept apart from the lines: a text that grows or shrinks
+        // on screen is laid out again every frame, but its characters stay the same.
+        public string[] Paragraphs = [];
+        public string ParagraphsOf = "";
+        public bool ParagraphsBold;
         public long Used;
     }
 
@@ -101,8 +106,10 @@ internal sealed class UiDrawer : IDisposable
         frame++;
         if (world.FindSystem<UiSystem>() is not { } ui) return;
         RectangleF? scissor = null;
-        foreach (var item in ui.DrawList)
+        var list = ui.DrawList;
+        for (var i = 0; i < list.Count; i++)
         {
+            var item = list[i];
             if (item.Clip != scissor)
             {
                 if (scissor is not null) Raylib.EndScissorMode();
@@ -214,20 +221,34 @@ internal sealed class UiDrawer : IDisposable
         layout.Bold = text.Bold;
         layout.Wrap = text.Wrap;
         layout.Width = width;
-        var glyphs = text.Bold ? boldGlyphs : regularGlyphs;
-        var fallback = glyphs.Contains(DrawableText.MissingGlyph) ? DrawableText.MissingGlyph : '?';
-        var paragraphs = text.Text.Split('\n').Select(p => DrawableText.Of(p, glyphs.Contains, fallback)).ToArray();
-        Arrange(layout, paragraphs, font, px, width);
-        var widest = layout.Lines.Count == 0 ? 0f : layout.Lines.Max(l => l.width);
+        if (!ReferenceEquals(layout.ParagraphsOf, text.Text) || layout.ParagraphsBold != text.Bold)
+        {
+            var glyphs = text.Bold ? boldGlyphs : regularGlyphs;
+            var fallback = glyphs.Contains(DrawableText.MissingGlyph) ? DrawableText.MissingGlyph : '?';
+            var paragraphs = text.Text.Split('\n');
+            for (var i = 0; i < paragraphs.Length; i++) paragraphs[i] = DrawableText.Of(paragraphs[i], glyphs.Contains, fallback);
+            layout.Paragraphs = paragraphs;
+            layout.ParagraphsOf = text.Text;
+            layout.ParagraphsBold = text.Bold;
+        }
+        Arrange(layout, layout.Paragraphs, font, px, width);
+        var widest = Widest(layout);
         // A long name must stay inside its row: shrink rather than run over the neighbours.
         for (var tries = 0; !text.Wrap && widest > width && width > 0f && tries < 3; tries++)
         {
             px *= width / widest * 0.99f;
-            Arrange(layout, paragraphs, font, px, width);
-            widest = layout.Lines.Max(l => l.width);
+            Arrange(layout, layout.Paragraphs, font, px, width);
+            widest = Widest(layout);
         }
         layout.FittedPixels = px;
         return layout;
+    }
+
+    private static float Widest(TextLayout layout)
+    {
+        var widest = 0f;
+        foreach (var (_, width) in layout.Lines) widest = MathF.Max(widest, width);
+        return widest;
     }
 
     private void Arrange(TextLayout layout, string[] paragraphs, Font font, float px, float width)

@@ -109,6 +109,77 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Fact]
+    public void A_mesh_drawn_where_others_left_the_view_for_good_looks_as_it_does_in_a_fresh_window()
+    {
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        using var server = StartDisplay();
+        if (server is null && string.IsNullOrEmpty(oldDisplay))
+        {
+            output.WriteLine("Skipped: no display and no Xvfb to make one (apt-get install xvfb).");
+            return;
+        }
+        try
+        {
+            using var host = new HeadlessHost(folder);
+            SceneObject.Create("Camera").Add<Camera>();
+            LaunchOptions.Mute = true;
+            // Two meshes with more vertices than the one that comes after them, several copies each.
+            var gone = new List<SceneObject>();
+            for (var i = 0; i < 3; i++)
+            {
+                var sphere = Box(new Vector3(-3f + i * 3f, 2f, 12f), Color.Red);
+                sphere.Mesh = Mesh.Sphere;
+                gone.Add(sphere.Object);
+                var capsule = Box(new Vector3(-3f + i * 3f, -2f, 12f), Color.Blue);
+                capsule.Mesh = Mesh.Capsule;
+                gone.Add(capsule.Object);
+            }
+            var reused = Path.Combine(folder, "reused.png");
+            var fresh = Path.Combine(folder, "fresh.png");
+            using (var window = new WindowHost(host.World, 270, 480, limitFrameRate: false))
+            {
+                window.Frame(1f / 60f);
+                foreach (var obj in gone) obj.SetActive(false);
+                // Long enough for the renderer to let go of what it kept for the meshes that left.
+                for (var i = 0; i < 610; i++) window.Frame(1f / 60f);
+                Cones();
+                window.Frame(1f / 60f);
+                window.SaveScreenshot(reused);
+            }
+            foreach (var obj in gone) obj.Destroy();
+            host.Step();
+            using (var window = new WindowHost(host.World, 270, 480, limitFrameRate: false))
+            {
+                window.Frame(1f / 60f);
+                window.SaveScreenshot(fresh);
+            }
+            var a = PngImage.Read(reused);
+            var b = PngImage.Read(fresh);
+            Assert.Equal(b.Pixels.Length, a.Pixels.Length);
+            var different = 0;
+            for (var i = 0; i < a.Pixels.Length; i++)
+                if (Math.Abs(a.Pixels[i] - b.Pixels[i]) > 8) different++;
+            Assert.True(different == 0, $"{different} colour values differ between the picture after the reuse and a fresh window's");
+            Assert.NotEmpty(Columns(a, a.Height / 2, p => p.G > 150 && p.R < 80 && p.B < 80));
+        }
+        finally
+        {
+            SetDisplay(oldDisplay);
+            if (server is not null && !server.HasExited) server.Kill();
+        }
+
+        static void Cones()
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var cone = Box(new Vector3(-3f + i * 2f, 0f, 10f), Color.Green);
+                cone.Mesh = Mesh.Cone;
+                cone.Object.Transform.LocalScale = new Vector3(1.5f);
+            }
+        }
+    }
+
     private static List<int> Columns(PngImage image, int y, Func<(byte R, byte G, byte B), bool> match)
     {
         var found = new List<int>();
