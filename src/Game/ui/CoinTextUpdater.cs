@@ -20,6 +20,11 @@ public class CoinTextUpdater : Component
 
     public void OnCoinsUpdatedEvent(int currentBalance)
     {
-        if (txtCoins is not null) txtCoins.Text = currentBalance.ToString(CultureInfo.InvariantCulture);
+        if (txtCoins is null) return;
+        // The refresh after each showing mostly finds the balance unchanged; its text is kept for that.
+        if (shown is not { } last || last.Balance != currentBalance) shown = (currentBalance, currentBalance.ToString(CultureInfo.InvariantCulture));
+        txtCoins.Text = shown.Value.Text;
     }
+
+    private static (int Balance, string Text)? shown;
 }
