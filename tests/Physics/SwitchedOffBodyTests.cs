@@ -11,13 +11,11 @@ namespace Dunerush.Tests.Physics;
 /// </summary>
 public sealed class SwitchedOffBodyTests
 {
-    private const int BlowFrame = 150;
-
     /// <summary>
     /// An obstacle moved by code through a trigger and into a crate, then blown away onto the ground:
     /// every pose bit for bit, what a ray from above meets, and every contact, frame by frame.
     /// </summary>
-    private static List<string> Play(bool carried, bool rescaled, out float highest)
+    private static List<string> Play(bool carried, bool rescaled, out float highest, int blowFrame = 150)
     {
         using var world = new PhysicsFixture();
         Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 200));
@@ -37,12 +35,12 @@ public sealed class SwitchedOffBodyTests
         {
             world.Step();
             if (frame == 40 && rescaled) obstacle.Transform.LocalScale = new Vector3(1.5f);
-            if (frame < BlowFrame && body is not null)
+            if (frame < blowFrame && body is not null)
             {
                 Assert.Null(body.Rigid);
                 Assert.Equal(Vector3.Zero, body.Velocity);
             }
-            if (frame == BlowFrame)
+            if (frame == blowFrame)
             {
                 mover.Destroy();
                 body ??= obstacle.Add<PhysicsBody>();
@@ -81,6 +79,8 @@ public sealed class SwitchedOffBodyTests
         var carried = Play(carried: true, rescaled, out var highest);
 
         Assert.Equal(added, carried);
+        // The comparison sees a difference where there is one: a blow-away one frame later.
+        Assert.NotEqual(added, Play(carried: true, rescaled, out _, blowFrame: 151));
         Assert.True(highest > 2f, $"it flies, up to y = {highest}");
         Assert.Contains("trigger Gate", carried[^1]);
         Assert.Contains("collision Crate", carried[^1]);
