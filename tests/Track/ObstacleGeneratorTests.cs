@@ -189,6 +189,8 @@ public sealed class ObstacleGeneratorTests
         var obj = generator.lastSpawnObject!;
         Assert.Equal(tag, obj.Tag);
         Assert.NotNull(obj.Get<MoveObstacle>());
+        // What a twister can blow away carries the body it will fly with, switched off until then.
+        Assert.Equal(tag == "Obstacle", obj.Get<PhysicsBody>() is { Enabled: false, Rigid: null });
         Assert.Same(generator.objectPool!.Transform, obj.Transform.Parent);
         Assert.Equal(turned ? -1f : 1f, obj.Transform.Forward.Z, 4);
         Assert.Equal(new Vector3(scale), obj.Transform.LossyScale);

@@ -196,19 +196,23 @@ public sealed class TwisterTests
     }
 
     [Theory]
-    [InlineData("Obstacle", true, true)]
-    [InlineData("Stone", true, false)]
-    [InlineData("LogTwister", true, false)]
-    [InlineData("Obstacle", false, false)]
-    public void An_obstacle_touching_a_twister_in_the_race_is_blown_away_and_gone_a_second_later(string tag, bool running, bool blown)
+    [InlineData("Obstacle", true, false, true)]
+    [InlineData("Obstacle", true, true, true)]
+    [InlineData("Stone", true, false, false)]
+    [InlineData("LogTwister", true, false, false)]
+    [InlineData("Obstacle", false, true, false)]
+    public void An_obstacle_touching_a_twister_in_the_race_is_blown_away_and_gone_a_second_later(string tag, bool running, bool carried, bool blown)
     {
         using var track = new TrackFixture();
         track.Manager.isGameLoaded = running;
         var twister = Whirlwind(new Vector3(0f, 0f, 10f));
         var obstacle = TrackTemplates.Group(ObjectType.propCardboard).obstacles[0].Instantiate(new Vector3(0.5f, 0f, 10.3f), TrackFixture.Turned);
         obstacle.Tag = tag;
+        // As the generator spawns it: with the body it would fly with, switched off.
+        var carriedBody = carried ? obstacle.Attach(new PhysicsBody { Enabled = false }) : null;
         track.Host.Step(2);
-        Assert.Equal(blown, obstacle.Get<PhysicsBody>() is not null);
+        Assert.Equal(blown, obstacle.Get<PhysicsBody>() is { Enabled: true });
+        if (carried) Assert.Same(carriedBody, Assert.Single(obstacle.GetAll<PhysicsBody>()));
         Assert.Equal(blown ? TrackScene.BlownAwayLayer : 0, obstacle.Layer);
         if (!blown) return;
         track.Host.Step(30);

@@ -173,10 +173,12 @@ public sealed class ObstacleGenerator : Component
                 lastSpawnObject = template.Instantiate(point, Turned);
                 lastSpawnObject.Transform.LocalScale = new Vector3(0.05f);
                 SetSpawnObjectProperty();
+                CarryFlyingBody();
                 break;
             case ObjectType.vehicle:
                 lastSpawnObject = template.Instantiate(point, Turned);
                 SetSpawnObjectProperty();
+                CarryFlyingBody();
                 break;
             case ObjectType.twister:
             case ObjectType.waterTwister:
@@ -198,9 +200,16 @@ public sealed class ObstacleGenerator : Component
             default:
                 lastSpawnObject = template.Instantiate(point + group.offset, Turned);
                 SetSpawnObjectProperty();
+                CarryFlyingBody();
                 break;
         }
     }
+
+    /// <summary>
+    /// Gives an obstacle a twister can blow away the body it would fly with, switched off: until then
+    /// its collider stands alone as before, and the blow-away only switches the body on, making nothing.
+    /// </summary>
+    private void CarryFlyingBody() => lastSpawnObject!.Attach(new PhysicsBody { Enabled = false });
 
     internal int GetRandomSpawnPoint()
     {

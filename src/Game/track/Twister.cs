@@ -89,8 +89,9 @@ public sealed class Twister : Component
         var manager = GameManager.instance;
         if (manager is null || !manager.isGameLoaded) return;
         manager.ObjectDisappear(obstacle.Transform);
-        // A second twister may reach an obstacle that is already flying.
+        // Spawned obstacles carry their body switched off; a second twister may reach one already flying.
         var flying = obstacle.Get<PhysicsBody>() ?? obstacle.Add<PhysicsBody>();
+        flying.Enabled = true;
         obstacle.Layer = 9;
         flying.AddExplosionImpulse(10f, Transform.Position, 10f, 10f);
         obstacle.Destroy(1f);

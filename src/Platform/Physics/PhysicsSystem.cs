@@ -291,6 +291,7 @@ public sealed class PhysicsSystem : WorldSystem
             rb.Orientation = rotation;
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Standalone = rb;
+            PlaceAhead(c, primitive, scale);
         }
         else
         {
@@ -317,6 +318,17 @@ public sealed class PhysicsSystem : WorldSystem
         c.PrimitiveScale = scale;
         c.Placed = null;
         return c.Primitive;
+    }
+
+    /// <summary>
+    /// A bare collider whose object carries a switched-off body gets the placed wrapper that body
+    /// will need now, so switching the body on (a blow-away) finds it kept and makes nothing.
+    /// </summary>
+    private static void PlaceAhead(Collider c, RigidBodyShape primitive, Vector3 scale)
+    {
+        if (c.Object.Get<PhysicsBody>() is not { Enabled: false } waiting) return;
+        Placement(c, waiting, scale, out var offset, out var turn);
+        if (!IsIdentity(offset, turn)) PlacedOf(c, primitive, offset, turn);
     }
 
     private static TransformedShape PlacedOf(Collider c, RigidBodyShape primitive, Vector3 offset, Quaternion turn)
