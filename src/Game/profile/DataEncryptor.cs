@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using Dunerush.Platform;
@@ -56,6 +57,47 @@ public class DataEncryptor : Component
             Log.Write("Error: " + e);
             return toDecrypt;
         }
+    }
+
+    private static byte[] plain = new byte[4096];
+    private static byte[] cipher = new byte[4096];
+    private static byte[] base64 = new byte[8192];
+    private static Aes? kept;
+    private static byte[]? keptKey;
+
+    /// <summary>
+    /// The UTF-8 bytes of <see cref="Encrypt"/>'s text for <paramref name="text"/>, made in buffers kept
+    /// between calls; the span holds until the next call.
+    /// </summary>
+    internal static ReadOnlySpan<byte> EncryptToBase64Utf8(ReadOnlySpan<char> text)
+    {
+        var plainLength = Encoding.UTF8.GetByteCount(text);
+        Fit(ref plain, plainLength);
+        Encoding.UTF8.GetBytes(text, plain);
+        // PKCS#7 always pads, by a whole block when the text fills its last one.
+        Fit(ref cipher, (plainLength / 16 + 1) * 16);
+        var cipherLength = KeptCipher().EncryptEcb(plain.AsSpan(0, plainLength), cipher, PaddingMode.PKCS7);
+        Fit(ref base64, Base64.GetMaxEncodedToUtf8Length(cipherLength));
+        Base64.EncodeToUtf8(cipher.AsSpan(0, cipherLength), base64, out _, out var written);
+        return base64.AsSpan(0, written);
+    }
+
+    private static void Fit(ref byte[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new byte[Math.Max(length, buffer.Length * 2)];
+    }
+
+    // One cipher while the key stays; a test that switches keys gets a new one.
+    private static Aes KeptCipher()
+    {
+        var key = ProfileKey.Bytes;
+        if (kept is null || !ReferenceEquals(key, keptKey))
+        {
+            kept?.Dispose();
+            kept = NewCipher();
+            keptKey = key;
+        }
+        return kept;
     }
 
     private static Aes NewCipher()

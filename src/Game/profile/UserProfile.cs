@@ -145,9 +145,12 @@ public class UserProfile : Singleton<UserProfile>
     /// </summary>
     public static bool SaveXML(XDocument xDoc, string fileName, bool doEncrypt)
     {
-        var text = xDoc.ToString();
-        if (doEncrypt) text = DataEncryptor.Encrypt(text);
-        return Storage.TryWriteAtomic(Storage.PathOf(fileName), Encoding.UTF8.GetBytes(text));
+        var text = ProfileText.Of(xDoc);
+        var path = Storage.PathOf(fileName);
+        if (doEncrypt) return Storage.TryWriteAtomic(path, DataEncryptor.EncryptToBase64Utf8(text));
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text)];
+        Encoding.UTF8.GetBytes(text, bytes);
+        return Storage.TryWriteAtomic(path, bytes);
     }
 
     private void Save()
