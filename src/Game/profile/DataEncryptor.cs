@@ -62,7 +62,7 @@ public class DataEncryptor : Component
     private static byte[] plain = new byte[4096];
     private static byte[] cipher = new byte[4096];
     private static byte[] base64 = new byte[8192];
-    private static Aes? kept;
+    private static ICryptoTransform? kept;
     private static byte[]? keptKey;
 
     /// <summary>
@@ -71,30 +71,39 @@ public class DataEncryptor : Component
     /// </summary>
     internal static ReadOnlySpan<byte> EncryptToBase64Utf8(ReadOnlySpan<char> text)
     {
-        var plainLength = Encoding.UTF8.GetByteCount(text);
-        Fit(ref plain, plainLength);
+        var textLength = Encoding.UTF8.GetByteCount(text);
+        // PKCS#7 always pads, by a whole block when the text fills its last one, with bytes that each hold the pad's length.
+        var pad = BlockSize - textLength % BlockSize;
+        var length = textLength + pad;
+        Fit(ref plain, length);
         Encoding.UTF8.GetBytes(text, plain);
-        // PKCS#7 always pads, by a whole block when the text fills its last one.
-        Fit(ref cipher, (plainLength / 16 + 1) * 16);
-        var cipherLength = KeptCipher().EncryptEcb(plain.AsSpan(0, plainLength), cipher, PaddingMode.PKCS7);
-        Fit(ref base64, Base64.GetMaxEncodedToUtf8Length(cipherLength));
-        Base64.EncodeToUtf8(cipher.AsSpan(0, cipherLength), base64, out _, out var written);
+        plain.AsSpan(textLength, pad).Fill((byte)pad);
+        Fit(ref cipher, length);
+        // ECB carries nothing from one block to the next, so one transform serves every save.
+        KeptEncryptor().TransformBlock(plain, 0, length, cipher, 0);
+        Fit(ref base64, Base64.GetMaxEncodedToUtf8Length(length));
+        Base64.EncodeToUtf8(cipher.AsSpan(0, length), base64, out _, out var written);
         return base64.AsSpan(0, written);
     }
+
+    private const int BlockSize = 16;
 
     private static void Fit(ref byte[] buffer, int length)
     {
         if (buffer.Length < length) buffer = new byte[Math.Max(length, buffer.Length * 2)];
     }
 
-    // One cipher while the key stays; a test that switches keys gets a new one.
-    private static Aes KeptCipher()
+    // Kept while the key stays; a test that switches keys gets a new one.
+    private static ICryptoTransform KeptEncryptor()
     {
         var key = ProfileKey.Bytes;
         if (kept is null || !ReferenceEquals(key, keptKey))
         {
             kept?.Dispose();
-            kept = NewCipher();
+            using var aes = NewCipher();
+            // The padding is added above, whole blocks go in.
+            aes.Padding = PaddingMode.None;
+            kept = aes.CreateEncryptor();
             keptKey = key;
         }
         return kept;
