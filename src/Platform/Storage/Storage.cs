@@ -142,15 +142,22 @@ public static partial class Storage
 
     private static readonly Dictionary<string, Target> targets = new(StringComparer.Ordinal);
 
+    // A relative path is not kept: it names another file once the working directory changes.
     private static Target TargetOf(string path)
     {
+        if (!Path.IsPathFullyQualified(path)) return NewTarget(path);
         lock (gate)
         {
             if (targets.TryGetValue(path, out var target)) return target;
             if (targets.Count >= MaxKept) targets.Clear();
-            var full = Path.GetFullPath(path);
-            return targets[path] = new Target(full, Path.GetDirectoryName(full)!);
+            return targets[path] = NewTarget(path);
         }
+    }
+
+    private static Target NewTarget(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return new Target(full, Path.GetDirectoryName(full)!);
     }
 
     private static string TemporaryPath(string full, string folder) =>
