@@ -104,6 +104,7 @@ public sealed partial class WrittenFilesTests
     [InlineData("<R><A></A></R>")]
     [InlineData("<R><!-- note --><A /></R>")]
     [InlineData("<R a=\"tab&#x9;line&#xA;return&#xD;\" />")]
+    [InlineData("<R a=\"\u007f \u0085 \u00a0 \u2028 \u2029 \ufeff ]]&gt;\" />")]
     [InlineData("<R a=\"\U0001F3C1\" />")]
     [InlineData("<R xmlns=\"urn:x\"><A /></R>")]
     [InlineData("<R xmlns:p=\"urn:x\"><p:A p:b=\"1\" /></R>")]

@@ -152,21 +152,27 @@ public static class SavedGameFile
     /// </summary>
     public static bool Save(Game game)
     {
-        var bytes = Encode(game);
-        var directory = Storage.DataDirectory;
-        if (!ReferenceEquals(directory, savedDirectory))
+        lock (kept)
         {
-            savedPath = PathFor(directory);
-            savedDirectory = directory;
+            var bytes = Encode(game);
+            var directory = Storage.DataDirectory;
+            if (!ReferenceEquals(directory, savedDirectory))
+            {
+                savedPath = PathFor(directory);
+                savedDirectory = directory;
+            }
+            return Storage.TryWriteAtomic(savedPath, bytes);
         }
-        return Storage.TryWriteAtomic(savedPath, bytes);
     }
 
     /// <summary>The file's bytes for <paramref name="game"/>.</summary>
     /// <exception cref="ArgumentException">The game holds what the reader would refuse (no list, a null level, too many levels, too long a name).</exception>
-    public static byte[] Write(Game game) => Encode(game).ToArray();
+    public static byte[] Write(Game game)
+    {
+        lock (kept) return Encode(game).ToArray();
+    }
 
-    // The bytes stay in the kept buffer until the next encode.
+    // The bytes stay in the kept buffer until the next encode; callers hold its lock.
     private static ReadOnlySpan<byte> Encode(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);

@@ -145,6 +145,14 @@ public class UserProfile : Singleton<UserProfile>
     /// </summary>
     public static bool SaveXML(XDocument xDoc, string fileName, bool doEncrypt)
     {
+        // The text and its cipher are made in buffers kept between saves.
+        lock (saving) return WriteXml(xDoc, fileName, doEncrypt);
+    }
+
+    private static readonly object saving = new();
+
+    private static bool WriteXml(XDocument xDoc, string fileName, bool doEncrypt)
+    {
         var text = ProfileText.Of(xDoc);
         var path = Storage.PathOf(fileName);
         if (doEncrypt) return Storage.TryWriteAtomic(path, DataEncryptor.EncryptToBase64Utf8(text));

@@ -165,6 +165,11 @@ public static class Preferences
     // Floats are stored as invariant round-trip text: exact, and JSON numbers cannot hold NaN or infinities.
     private static void Write(List<Entry> values, string path)
     {
+        lock (text) WriteKept(values, path);
+    }
+
+    private static void WriteKept(List<Entry> values, string path)
+    {
         text.ResetWrittenCount();
         if (json is null) json = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
         else json.Reset(text);
