@@ -107,26 +107,28 @@ public static partial class Storage
         // One write at a time per file, since its temporary name is kept between writes.
         lock (target)
         {
+            string? temp = null;
             var written = false;
             try
             {
                 using (var handle = CreateTemporary(target))
                 {
+                    temp = target.Temp;
                     RandomAccess.Write(handle, bytes, 0);
                     RandomAccess.FlushToDisk(handle);
                 }
-                BeforeReplace?.Invoke(target.Temp);
-                File.Move(target.Temp, target.Full, overwrite: true);
+                BeforeReplace?.Invoke(temp);
+                File.Move(temp, target.Full, overwrite: true);
                 written = true;
             }
             finally
             {
-                if (!written)
+                if (!written && temp is not null)
                 {
                     // A failure to tidy up must not hide the failure that brought us here.
-                    try { File.Delete(target.Temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                    try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                     // Should the temporary file have stayed behind, the next write must not trip over it.
-                    target.Temp = TemporaryPath(target.Full, target.Folder);
+                    if (target.Temp == temp) target.Temp = TemporaryPath(target.Full, target.Folder);
                 }
             }
         }
