@@ -72,6 +72,10 @@ public sealed partial class WrittenFilesTests
         var events = File.ReadAllText(Path.Combine(fixture.DataDirectory, "events.jsonl"));
         Assert.All(events.TrimEnd('\n').Split('\n'), line => Assert.Matches(TimeField(), line));
         Assert.Equal(WithoutTimes(File.ReadAllText(Earlier("events.jsonl"))), WithoutTimes(events));
+
+        // The comparison tells states apart: one coin more is another file.
+        UserProfile.AddCoins(1);
+        Assert.False(File.ReadAllBytes(Earlier(FileNames[0])).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(fixture.DataDirectory, FileNames[0]))));
     }
 
     [Fact]
