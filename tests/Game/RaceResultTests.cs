@@ -101,7 +101,8 @@ public sealed class RaceResultTests : IDisposable
         Assert.Equal(["Fail", "GA Fail5"], log.All.Where(l => l is "Fail" || l.StartsWith("GA ")));
         Assert.Equal("Fail 5", run.Events().Last(e => e.name == "progression").detail);
         Assert.Equal(5, manager.activeLevel);
-        Assert.Equal(2, saves);
+        // Once: a second save in the same frame would write the same bytes again.
+        Assert.Equal(1, saves);
         var saved = run.ReadSaved();
         Assert.Equal((5, 10, false), (saved.currentLevel, saved.LevelCollection[5].xpPoint, saved.LevelCollection[6].isOpen));
 
@@ -136,7 +137,7 @@ public sealed class RaceResultTests : IDisposable
         run.Host.Step(10);
 
         Assert.Single(log.All, l => l.StartsWith("GA "));
-        Assert.Equal(run.Manager.isGameWon ? 1 : 2, saves);
+        Assert.Equal(1, saves);
         Assert.Equal(level, run.Manager.activeLevel);
         Assert.Equal(paid, UserProfile.CoinBalance - coins);
         Assert.InRange(paid, 20, 79);

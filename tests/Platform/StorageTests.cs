@@ -37,6 +37,35 @@ public sealed class StorageTests
         Assert.Single(Directory.GetFiles(dir.Path));
     }
 
+    [Fact]
+    public void WritesGoOnAfterAFailureAFileInTheTemporaryNameAndAVanishedFolder()
+    {
+        using var dir = new TempDataDirectory();
+        var folder = dir.File("saves");
+        var path = System.IO.Path.Combine(folder, "save.bin");
+        string? temp = null;
+        Storage.BeforeReplace = t => temp = t;
+        Storage.WriteAllText(path, "first");
+
+        // A file of someone else's that took the temporary name is left alone.
+        var taken = temp!;
+        File.WriteAllText(taken, "not ours");
+        Storage.WriteAllText(path, "second");
+        Assert.Equal(("second", "not ours"), (File.ReadAllText(path), File.ReadAllText(taken)));
+        File.Delete(taken);
+
+        Storage.BeforeReplace = _ => throw new IOException("disk unplugged");
+        Assert.Throws<IOException>(() => Storage.WriteAllText(path, "lost"));
+        Storage.BeforeReplace = null;
+        Storage.WriteAllText(path, "third");
+        Assert.Equal("third", File.ReadAllText(path));
+
+        Directory.Delete(folder, recursive: true);
+        Storage.WriteAllText(path, "fourth");
+        Assert.Equal("fourth", File.ReadAllText(path));
+        Assert.Equal(["save.bin"], Directory.GetFiles(folder).Select(System.IO.Path.GetFileName));
+    }
+
     // "~" stands for a home folder that exists: the system ignores a home that does not.
     [Theory]
     [InlineData("/data/override", "/xdg", "/data/override")]

@@ -9,7 +9,7 @@ internal static class ProfileVectors
     public static string Plain => File.ReadAllText(Path.Combine(Folder, "plain.xml"));
     public static string Enciphered => File.ReadAllText(Path.Combine(Folder, "UserData.xml"));
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Dunerush.slnx"))) return dir.FullName;

@@ -212,10 +212,25 @@ public class GameManager : Component
 
     private void SendLevelStart()
     {
-        var level = activeLevel.ToString(CultureInfo.InvariantCulture);
-        Analytics.Progression(ProgressionStatus.Start, level);
+        var lines = LevelLines(activeLevel);
+        Analytics.Progression(ProgressionStatus.Start, lines.number);
         if (Social.IsInitialized) Social.LogAppEvent("Level_Started", activeLevel);
-        Log.Write("GA Start" + level);
+        Log.Write(lines.start);
+    }
+
+    // The same few levels start and end race after race, so their texts are made once.
+    private static readonly Dictionary<int, (string number, string start, string pass, string fail)> levelLines = new();
+
+    private static (string number, string start, string pass, string fail) LevelLines(int level)
+    {
+        if (!levelLines.TryGetValue(level, out var lines))
+        {
+            // Bounded by the level table; any other number only starts the table over.
+            if (levelLines.Count >= 64) levelLines.Clear();
+            var number = level.ToString(CultureInfo.InvariantCulture);
+            levelLines[level] = lines = (number, "GA Start" + number, "GA Pass" + number, "GA Fail" + number);
+        }
+        return lines;
     }
 
     // Sort() without a comparison makes a new delegate on every call, each frame of the race.
@@ -291,11 +306,11 @@ public class GameManager : Component
         setupLevel!.podiumObj.SetActive(true);
         setupLevel.ToggleCam();
         ShowLevelPassScr(playerName);
-        var level = activeLevel.ToString(CultureInfo.InvariantCulture);
-        Analytics.Progression(ProgressionStatus.Complete, level);
+        var lines = LevelLines(activeLevel);
+        Analytics.Progression(ProgressionStatus.Complete, lines.number);
         Analytics.Design("Level", 1f);
         if (Social.IsInitialized) Social.LogAppEvent("Level_Complete", activeLevel);
-        Log.Write("GA Pass" + level);
+        Log.Write(lines.pass);
         activeLevel++;
         if (activeLevel > levelCount - 1) activeLevel = 1;
         SetGameData();
@@ -312,15 +327,14 @@ public class GameManager : Component
         RaiseGameEnd();
         MyData.LevelCollection[activeLevel].xpPoint = 10;
         MyData.playerName = playerNames[0];
-        SetGameData();
-        Save();
         setupLevel!.podiumObj.SetActive(true);
         setupLevel.ToggleCam();
+        // The fail screen saves the game; a save before it wrote the same bytes a moment earlier.
         ShowLevelFailScr(playerName);
-        var level = activeLevel.ToString(CultureInfo.InvariantCulture);
-        Analytics.Progression(ProgressionStatus.Fail, level);
+        var lines = LevelLines(activeLevel);
+        Analytics.Progression(ProgressionStatus.Fail, lines.number);
         if (Social.IsInitialized) Social.LogAppEvent("Level_Failed", activeLevel);
-        Log.Write("GA Fail" + level);
+        Log.Write(lines.fail);
     }
 
     private bool TakeResult()

@@ -41,6 +41,32 @@ public static class SavedGameFile
     /// <summary>The library recorded with the classes: the game assembly, as a standard serializer names it.</summary>
     public static string LibraryName { get; } = typeof(Game).Assembly.FullName!;
 
+    private const string GameType = "Game";
+    private static readonly string listTypeWithLibrary = $"System.Collections.Generic.List`1[[Level, {LibraryName}]]";
+
+    // Ids are handed out in the order a standard serializer meets the objects.
+    private const int GameId = 1, LibraryId = 2, ListId = 3;
+
+    private static readonly NrbfClassLayout gameLayout = new(GameType,
+        ("currentLevel", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
+        ("LevelCollection", NrbfMemberType.SystemClass(listTypeWithLibrary)),
+        ("bgSound", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
+        ("sfxSound", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
+        ("vibration", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
+        ("isFirstOpen", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
+        ("playerName", NrbfMemberType.String));
+
+    private static readonly NrbfClassLayout listLayout = new(listTypeWithLibrary,
+        ("_items", NrbfMemberType.Class("Level[]", LibraryId)),
+        ("_size", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
+        ("_version", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)));
+
+    // Every race result saves, so the file is encoded into one buffer kept between saves.
+    private static readonly MemoryStream kept = new();
+    private static readonly NrbfWriter keptWriter = new(kept);
+    private static string? savedDirectory;
+    private static string savedPath = "";
+
     /// <summary>The file's path: the directory and "/Dunerush.gd", joined as plain text.</summary>
     public static string PathFor(string dataDirectory) => dataDirectory + "/" + FileName;
 
@@ -124,11 +150,30 @@ public static class SavedGameFile
     /// that fails (full disk, read-only or missing folder) is logged and answered with false, never
     /// thrown: the game plays on with <paramref name="game"/> in memory and the next save tries again.
     /// </summary>
-    public static bool Save(Game game) => Storage.TryWriteAtomic(PathFor(Storage.DataDirectory), Write(game));
+    public static bool Save(Game game)
+    {
+        lock (kept)
+        {
+            var bytes = Encode(game);
+            var directory = Storage.DataDirectory;
+            if (!ReferenceEquals(directory, savedDirectory))
+            {
+                savedPath = PathFor(directory);
+                savedDirectory = directory;
+            }
+            return Storage.TryWriteAtomic(savedPath, bytes);
+        }
+    }
 
     /// <summary>The file's bytes for <paramref name="game"/>.</summary>
     /// <exception cref="ArgumentException">The game holds what the reader would refuse (no list, a null level, too many levels, too long a name).</exception>
     public static byte[] Write(Game game)
+    {
+        lock (kept) return Encode(game).ToArray();
+    }
+
+    // The bytes stay in the kept buffer until the next encode; callers hold its lock.
+    private static ReadOnlySpan<byte> Encode(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
         var levels = game.LevelCollection ?? throw new ArgumentException("The game has no level list.", nameof(game));
@@ -139,58 +184,44 @@ public static class SavedGameFile
         if (game.playerName is { } name && System.Text.Encoding.UTF8.GetByteCount(name) > MaxTextBytes)
             throw new ArgumentException($"The player's name is longer than the {MaxTextBytes} bytes a saved game holds.", nameof(game));
 
-        using var buffer = new MemoryStream();
-        using (var writer = new NrbfWriter(buffer))
+        kept.SetLength(0);
+        var writer = keptWriter;
+        writer.Reset();
+        var nextId = ListId + 1;
+
+        writer.WriteHeader(GameId);
+        writer.WriteLibrary(LibraryId, LibraryName);
+        writer.WriteClassWithMembersAndTypes(GameId, gameLayout, LibraryId);
+        writer.WriteInt32(game.currentLevel);
+        writer.WriteMemberReference(ListId);
+        writer.WriteBoolean(game.bgSound);
+        writer.WriteBoolean(game.sfxSound);
+        writer.WriteBoolean(game.vibration);
+        writer.WriteBoolean(game.isFirstOpen);
+        if (game.playerName is null) writer.WriteNull();
+        else writer.WriteObjectString(nextId++, game.playerName);
+
+        var arrayId = nextId++;
+        writer.WriteSystemClassWithMembersAndTypes(ListId, listLayout);
+        writer.WriteMemberReference(arrayId);
+        writer.WriteInt32(levels.Count);
+        writer.WriteInt32(game.levelCollectionVersion);
+
+        var firstLevelId = nextId;
+        writer.WriteSingleArray(arrayId, levels.Capacity, NrbfMemberType.Class("Level", LibraryId));
+        for (var i = 0; i < levels.Count; i++) writer.WriteMemberReference(firstLevelId + i);
+        if (levels.Capacity > levels.Count) writer.WriteNulls(levels.Capacity - levels.Count);
+
+        for (var i = 0; i < levels.Count; i++)
         {
-            // Ids are handed out in the order a standard serializer meets the objects.
-            const int gameId = 1, libraryId = 2, listId = 3;
-            var nextId = listId + 1;
-            var listType = $"System.Collections.Generic.List`1[[Level, {LibraryName}]]";
-
-            writer.WriteHeader(gameId);
-            writer.WriteLibrary(libraryId, LibraryName);
-            writer.WriteClassWithMembersAndTypes(gameId, new NrbfClassLayout("Game",
-                ("currentLevel", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
-                ("LevelCollection", NrbfMemberType.SystemClass(listType)),
-                ("bgSound", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
-                ("sfxSound", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
-                ("vibration", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
-                ("isFirstOpen", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
-                ("playerName", NrbfMemberType.String)), libraryId);
-            writer.WriteInt32(game.currentLevel);
-            writer.WriteMemberReference(listId);
-            writer.WriteBoolean(game.bgSound);
-            writer.WriteBoolean(game.sfxSound);
-            writer.WriteBoolean(game.vibration);
-            writer.WriteBoolean(game.isFirstOpen);
-            if (game.playerName is null) writer.WriteNull();
-            else writer.WriteObjectString(nextId++, game.playerName);
-
-            var arrayId = nextId++;
-            writer.WriteSystemClassWithMembersAndTypes(listId, new NrbfClassLayout(listType,
-                ("_items", NrbfMemberType.Class("Level[]", libraryId)),
-                ("_size", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
-                ("_version", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32))));
-            writer.WriteMemberReference(arrayId);
-            writer.WriteInt32(levels.Count);
-            writer.WriteInt32(game.levelCollectionVersion);
-
-            var firstLevelId = nextId;
-            writer.WriteSingleArray(arrayId, levels.Capacity, NrbfMemberType.Class("Level", libraryId));
-            for (var i = 0; i < levels.Count; i++) writer.WriteMemberReference(firstLevelId + i);
-            if (levels.Capacity > levels.Count) writer.WriteNulls(levels.Capacity - levels.Count);
-
-            for (var i = 0; i < levels.Count; i++)
-            {
-                if (i == 0) writer.WriteClassWithMembersAndTypes(firstLevelId, levelLayout, libraryId);
-                else writer.WriteClassWithId(firstLevelId + i, firstLevelId);
-                writer.WriteInt32(levels[i].xpPoint);
-                writer.WriteInt32(levels[i].stars);
-                writer.WriteBoolean(levels[i].isOpen);
-            }
-            writer.WriteMessageEnd();
+            if (i == 0) writer.WriteClassWithMembersAndTypes(firstLevelId, levelLayout, LibraryId);
+            else writer.WriteClassWithId(firstLevelId + i, firstLevelId);
+            writer.WriteInt32(levels[i].xpPoint);
+            writer.WriteInt32(levels[i].stars);
+            writer.WriteBoolean(levels[i].isOpen);
         }
-        return buffer.ToArray();
+        writer.WriteMessageEnd();
+        return kept.GetBuffer().AsSpan(0, (int)kept.Length);
     }
 
     /// <summary>Reads a saved game, whatever library its classes were recorded with and whatever its list's capacity.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using Dunerush.Platform;
@@ -56,6 +57,56 @@ public class DataEncryptor : Component
             Log.Write("Error: " + e);
             return toDecrypt;
         }
+    }
+
+    private static byte[] plain = new byte[4096];
+    private static byte[] cipher = new byte[4096];
+    private static byte[] base64 = new byte[8192];
+    private static ICryptoTransform? kept;
+    private static byte[]? keptKey;
+
+    /// <summary>
+    /// The UTF-8 bytes of <see cref="Encrypt"/>'s text for <paramref name="text"/>, made in buffers kept
+    /// between calls; the span holds until the next call.
+    /// </summary>
+    internal static ReadOnlySpan<byte> EncryptToBase64Utf8(ReadOnlySpan<char> text)
+    {
+        var textLength = Encoding.UTF8.GetByteCount(text);
+        // PKCS#7 always pads, by a whole block when the text fills its last one, with bytes that each hold the pad's length.
+        var pad = BlockSize - textLength % BlockSize;
+        var length = textLength + pad;
+        Fit(ref plain, length);
+        Encoding.UTF8.GetBytes(text, plain);
+        plain.AsSpan(textLength, pad).Fill((byte)pad);
+        Fit(ref cipher, length);
+        // ECB carries nothing from one block to the next, so one transform serves every save.
+        KeptEncryptor().TransformBlock(plain, 0, length, cipher, 0);
+        Fit(ref base64, Base64.GetMaxEncodedToUtf8Length(length));
+        Base64.EncodeToUtf8(cipher.AsSpan(0, length), base64, out _, out var written);
+        return base64.AsSpan(0, written);
+    }
+
+    private const int BlockSize = 16;
+
+    private static void Fit(ref byte[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new byte[Math.Max(length, buffer.Length * 2)];
+    }
+
+    // Kept while the key stays; a test that switches keys gets a new one.
+    private static ICryptoTransform KeptEncryptor()
+    {
+        var key = ProfileKey.Bytes;
+        if (kept is null || !ReferenceEquals(key, keptKey))
+        {
+            kept?.Dispose();
+            using var aes = NewCipher();
+            // The padding is added above, whole blocks go in.
+            aes.Padding = PaddingMode.None;
+            kept = aes.CreateEncryptor();
+            keptKey = key;
+        }
+        return kept;
     }
 
     private static Aes NewCipher()

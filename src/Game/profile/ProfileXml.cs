@@ -18,7 +18,12 @@ internal static class ProfileXml
         element.Attribute(attribute)?.Value
         ?? throw new InvalidDataException($"\"{element.Name}\" has no \"{attribute}\" attribute.");
 
-    public static int ReadInt(XElement element, string attribute) => ParseInt(ReadText(element, attribute), element.Name + "/" + attribute);
+    // The element and attribute are named only when the text is not an integer: a wallet change reads one every award.
+    public static int ReadInt(XElement element, string attribute)
+    {
+        var text = ReadText(element, attribute);
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : ParseInt(text, element.Name + "/" + attribute);
+    }
 
     /// <summary>
     /// Throws unless the document holds the single elements the profile's changes read and rewrite:

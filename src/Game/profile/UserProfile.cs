@@ -145,9 +145,20 @@ public class UserProfile : Singleton<UserProfile>
     /// </summary>
     public static bool SaveXML(XDocument xDoc, string fileName, bool doEncrypt)
     {
-        var text = xDoc.ToString();
-        if (doEncrypt) text = DataEncryptor.Encrypt(text);
-        return Storage.TryWriteAtomic(Storage.PathOf(fileName), Encoding.UTF8.GetBytes(text));
+        // The text and its cipher are made in buffers kept between saves.
+        lock (saving) return WriteXml(xDoc, fileName, doEncrypt);
+    }
+
+    private static readonly object saving = new();
+
+    private static bool WriteXml(XDocument xDoc, string fileName, bool doEncrypt)
+    {
+        var text = ProfileText.Of(xDoc);
+        var path = Storage.PathOf(fileName);
+        if (doEncrypt) return Storage.TryWriteAtomic(path, DataEncryptor.EncryptToBase64Utf8(text));
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text)];
+        Encoding.UTF8.GetBytes(text, bytes);
+        return Storage.TryWriteAtomic(path, bytes);
     }
 
     private void Save()

@@ -148,6 +148,14 @@ public sealed class NrbfWriter : IDisposable
     public void WriteSingle(float value) => output.Write(value);
     public void WriteDouble(double value) => output.Write(value);
 
+    /// <summary>Starts a new stream on the same output: the libraries and class layouts written so far are forgotten.</summary>
+    public void Reset()
+    {
+        output.Flush();
+        classIds.Clear();
+        libraryIds.Clear();
+    }
+
     public void Dispose() => output.Dispose();
 
     private void Record(RecordType type) => output.Write((byte)type);
@@ -155,15 +163,17 @@ public sealed class NrbfWriter : IDisposable
     private void ClassInfo(int objectId, NrbfClassLayout layout)
     {
         if (classIds.Contains(objectId)) throw new InvalidOperationException($"Object id {objectId} already has a class layout.");
-        foreach (var (_, type) in layout.Members)
-            if (type.Kind == NrbfBinaryType.Class) RequireLibrary(type.LibraryId);
+        // Indexed, since a foreach over the read-only list would box its enumerator at every record.
+        var members = layout.Members;
+        for (var i = 0; i < members.Count; i++)
+            if (members[i].Type.Kind == NrbfBinaryType.Class) RequireLibrary(members[i].Type.LibraryId);
 
         output.Write(Positive(objectId, nameof(objectId)));
         output.Write(layout.Name);
-        output.Write(layout.Members.Count);
-        foreach (var (name, _) in layout.Members) output.Write(name);
-        foreach (var (_, type) in layout.Members) output.Write((byte)type.Kind);
-        foreach (var (_, type) in layout.Members) AdditionalInfo(type);
+        output.Write(members.Count);
+        for (var i = 0; i < members.Count; i++) output.Write(members[i].Name);
+        for (var i = 0; i < members.Count; i++) output.Write((byte)members[i].Type.Kind);
+        for (var i = 0; i < members.Count; i++) AdditionalInfo(members[i].Type);
     }
 
     private void AdditionalInfo(NrbfMemberType type)

@@ -21,10 +21,10 @@ public static class Analytics
     {
         ArgumentNullException.ThrowIfNull(level);
         if (!Accepts("progression")) return;
-        EventLog.Append(Service, "progression", json =>
+        EventLog.Append(Service, "progression", (status, level), static (json, fields) =>
         {
-            json.WriteString("status", status.ToString());
-            json.WriteString("level", level);
+            json.WriteString("status", Name(fields.status));
+            json.WriteString("level", fields.level);
         });
     }
 
@@ -32,12 +32,21 @@ public static class Analytics
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!Accepts("design")) return;
-        EventLog.Append(Service, "design", json =>
+        EventLog.Append(Service, "design", (name, value), static (json, fields) =>
         {
-            json.WriteString("name", name);
-            json.WriteFloat("value", value);
+            json.WriteString("name", fields.name);
+            json.WriteFloat("value", fields.value);
         });
     }
+
+    // The enum's own names, without the box its ToString takes.
+    private static string Name(ProgressionStatus status) => status switch
+    {
+        ProgressionStatus.Start => nameof(ProgressionStatus.Start),
+        ProgressionStatus.Complete => nameof(ProgressionStatus.Complete),
+        ProgressionStatus.Fail => nameof(ProgressionStatus.Fail),
+        _ => status.ToString(),
+    };
 
     /// <summary>Back to uninitialised; hosts call it when a world starts.</summary>
     public static void Reset() => IsInitialized = false;

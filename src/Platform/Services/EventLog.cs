@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Dunerush.Platform;
 
@@ -13,35 +14,59 @@ internal static class EventLog
 {
     public const string FileName = "events.jsonl";
 
-    public static void Append(string service, string name, Action<Utf8JsonWriter>? fields = null)
+    public static void Append(string service, string name) => Append(service, name, 0, static (_, _) => { });
+
+    /// <summary>A line with the event's own fields, which <paramref name="fields"/> writes from <paramref name="state"/>.</summary>
+    public static void Append<TState>(string service, string name, TState state, Action<Utf8JsonWriter, TState> fields)
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var json = new Utf8JsonWriter(buffer))
+        lock (line)
         {
+            line.ResetWrittenCount();
+            if (json is null) json = new Utf8JsonWriter(line);
+            else json.Reset(line);
             json.WriteStartObject();
-            json.WriteString("time", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            Span<byte> time = stackalloc byte[40];
+            DateTime.UtcNow.TryFormat(time, out var timeLength, "O", CultureInfo.InvariantCulture);
+            json.WriteString("time", time[..timeLength]);
             json.WriteString("service", service);
             json.WriteString("event", name);
-            fields?.Invoke(json);
+            fields(json, state);
             json.WriteEndObject();
+            json.Flush();
+            line.Write("\n"u8);
+            var path = Storage.PathOf(FileName);
+            try
+            {
+                // One write of the whole line, so a crash can at worst lose the last line, not tear one.
+                using var file = OpenForAppend(path);
+                RandomAccess.Write(file, line.WrittenSpan, RandomAccess.GetLength(file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A report is not worth stopping the game for: it is dropped and the next one tries again.
+                Storage.ReportFailedWrite(path, e);
+                return;
+            }
+            Storage.ReportWritten(path);
         }
-        buffer.Write("\n"u8);
-        var path = Storage.PathOf(FileName);
+    }
+
+    // Reports come a few at a time, each in its own line made in this one kept buffer.
+    private static readonly ArrayBufferWriter<byte> line = new(256);
+    private static Utf8JsonWriter? json;
+
+    // The folder is made only when it is missing, as before the first report or after it vanished.
+    private static SafeFileHandle OpenForAppend(string path)
+    {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // One write of the whole line, so a crash can at worst lose the last line, not tear one.
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            stream.Write(buffer.WrittenSpan);
-            stream.Flush();
+            return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DirectoryNotFoundException)
         {
-            // A report is not worth stopping the game for: it is dropped and the next one tries again.
-            Storage.ReportFailedWrite(path, e);
-            return;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         }
-        Storage.ReportWritten(path);
     }
 
     /// <summary>JSON numbers cannot hold NaN or infinities; those go as their invariant text.</summary>

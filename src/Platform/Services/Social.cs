@@ -36,10 +36,10 @@ public static class Social
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!IsInitialized) throw new InvalidOperationException("Social.LogAppEvent was called before Social.Initialize.");
-        EventLog.Append(Service, "appEvent", json =>
+        EventLog.Append(Service, "appEvent", (name, valueToSum), static (json, fields) =>
         {
-            json.WriteString("name", name);
-            json.WriteFloat("valueToSum", valueToSum);
+            json.WriteString("name", fields.name);
+            json.WriteFloat("valueToSum", fields.valueToSum);
         });
     }
 

@@ -25,51 +25,83 @@ public static class Preferences
     /// </summary>
     public const int MaxFileBytes = 256 << 10;
 
-    private static SortedDictionary<string, object> entries = new(StringComparer.Ordinal);
+    private enum Kind : byte { Int, Float, Text }
+
+    // A value with its kind, so an int or a float is kept without a box.
+    private readonly record struct Entry(string Key, Kind Kind, int Int, float Float, string? Text);
+
+    // Sorted by ordinal key, the order the file lists them in; the game's few keys take a short search.
+    private static List<Entry> entries = new();
     private static string? loadedPath;
 
     public static int GetInt(string key, int defaultValue = 0) =>
-        Entries.TryGetValue(Checked(key), out var value) && value is int i ? i : defaultValue;
+        Find(Checked(key)) is var at && at >= 0 && entries[at].Kind == Kind.Int ? entries[at].Int : defaultValue;
 
     public static float GetFloat(string key, float defaultValue = 0f) =>
-        Entries.TryGetValue(Checked(key), out var value) && value is float f ? f : defaultValue;
+        Find(Checked(key)) is var at && at >= 0 && entries[at].Kind == Kind.Float ? entries[at].Float : defaultValue;
 
     public static string GetText(string key, string defaultValue = "") =>
-        Entries.TryGetValue(Checked(key), out var value) && value is string s ? s : defaultValue;
+        Find(Checked(key)) is var at && at >= 0 && entries[at].Kind == Kind.Text ? entries[at].Text! : defaultValue;
 
-    public static bool HasKey(string key) => Entries.ContainsKey(Checked(key));
+    public static bool HasKey(string key) => Find(Checked(key)) >= 0;
 
-    public static void SetInt(string key, int value) => Change(e => e[Checked(key)] = value);
+    public static void SetInt(string key, int value) => Set(new Entry(Checked(key), Kind.Int, value, 0f, null));
 
-    public static void SetFloat(string key, float value) => Change(e => e[Checked(key)] = value);
+    public static void SetFloat(string key, float value) => Set(new Entry(Checked(key), Kind.Float, 0, value, null));
 
     public static void SetText(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Change(e => e[Checked(key)] = value);
+        Set(new Entry(Checked(key), Kind.Text, 0, 0f, value));
     }
 
-    public static void Delete(string key) => Change(e => e.Remove(Checked(key)));
+    public static void Delete(string key)
+    {
+        var at = Find(Checked(key));
+        if (at >= 0) entries.RemoveAt(at);
+        Write(entries, loadedPath!);
+    }
 
-    public static void DeleteAll() => Change(e => e.Clear());
+    public static void DeleteAll()
+    {
+        Load();
+        entries.Clear();
+        Write(entries, loadedPath!);
+    }
 
     /// <summary>
     /// Writes the store; every change already does, so this matters only after an outside edit or a
     /// failed write. A write that fails is logged, not thrown.
     /// </summary>
-    public static void Save() => Write(Entries, PathOfFile());
+    public static void Save()
+    {
+        Load();
+        Write(entries, PathOfFile());
+    }
 
     /// <summary>Reads the file afresh, as the game does at start-up.</summary>
     public static void Reload() => Load(PathOfFile());
 
-    private static SortedDictionary<string, object> Entries
+    // Reads the file of the data directory when that has changed since the last read.
+    private static void Load()
     {
-        get
+        var path = PathOfFile();
+        if (path != loadedPath) Load(path);
+    }
+
+    private static int Find(string key)
+    {
+        Load();
+        int low = 0, high = entries.Count - 1;
+        while (low <= high)
         {
-            var path = PathOfFile();
-            if (path != loadedPath) Load(path);
-            return entries;
+            var middle = low + (high - low) / 2;
+            var order = string.CompareOrdinal(entries[middle].Key, key);
+            if (order == 0) return middle;
+            if (order < 0) low = middle + 1;
+            else high = middle - 1;
         }
+        return ~low;
     }
 
     private static string PathOfFile() => Storage.PathOf(FileName);
@@ -80,31 +112,38 @@ public static class Preferences
         return key;
     }
 
-    // Edits a copy, so an edit that throws changes nothing. A change whose write fails is kept in
-    // memory for the rest of the run, and the next write of the whole store takes it to disk.
-    private static void Change(Action<SortedDictionary<string, object>> edit)
+    // A change whose write fails is kept in memory for the rest of the run, and the next write of
+    // the whole store takes it to disk.
+    private static void Set(Entry entry)
     {
-        var next = new SortedDictionary<string, object>(Entries, StringComparer.Ordinal);
-        edit(next);
-        entries = next;
-        Write(next, loadedPath!);
+        var at = Find(entry.Key);
+        if (at >= 0) entries[at] = entry;
+        else entries.Insert(~at, entry);
+        Write(entries, loadedPath!);
     }
 
     private static void Load(string path)
     {
         loadedPath = path;
-        entries = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        entries = new List<Entry>();
         if (!File.Exists(path)) return;
         try
         {
             // The size is checked before the read, so a huge file is never loaded whole.
             var length = new FileInfo(path).Length;
             if (length > MaxFileBytes) throw new FormatException($"{length} bytes is more than the {MaxFileBytes} allowed");
-            entries = Parse(File.ReadAllBytes(path));
+            foreach (var (key, value) in Parse(File.ReadAllBytes(path)))
+                entries.Add(value switch
+                {
+                    int i => new Entry(key, Kind.Int, i, 0f, null),
+                    float f => new Entry(key, Kind.Float, 0, f, null),
+                    _ => new Entry(key, Kind.Text, 0, 0f, (string)value),
+                });
         }
         // The JSON reader reports a text that is not valid UTF-8 or UTF-16 as an invalid operation.
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
         {
+            entries.Clear();
             var aside = path + CorruptSuffix;
             try
             {
@@ -119,28 +158,42 @@ public static class Preferences
         }
     }
 
+    // Every change writes the whole store, so its text is made in a buffer kept between writes.
+    private static readonly ArrayBufferWriter<byte> text = new(1024);
+    private static Utf8JsonWriter? json;
+
     // Floats are stored as invariant round-trip text: exact, and JSON numbers cannot hold NaN or infinities.
-    private static void Write(SortedDictionary<string, object> values, string path)
+    private static void Write(List<Entry> values, string path)
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        lock (text) WriteKept(values, path);
+    }
+
+    private static void WriteKept(List<Entry> values, string path)
+    {
+        text.ResetWrittenCount();
+        if (json is null) json = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
+        else json.Reset(text);
+        json.WriteStartObject();
+        json.WriteStartObject("ints");
+        foreach (var entry in values)
+            if (entry.Kind == Kind.Int) json.WriteNumber(entry.Key, entry.Int);
+        json.WriteEndObject();
+        json.WriteStartObject("floats");
+        Span<char> number = stackalloc char[32];
+        foreach (var entry in values)
         {
-            json.WriteStartObject();
-            json.WriteStartObject("ints");
-            foreach (var (key, value) in values)
-                if (value is int i) json.WriteNumber(key, i);
-            json.WriteEndObject();
-            json.WriteStartObject("floats");
-            foreach (var (key, value) in values)
-                if (value is float f) json.WriteString(key, f.ToString("R", CultureInfo.InvariantCulture));
-            json.WriteEndObject();
-            json.WriteStartObject("texts");
-            foreach (var (key, value) in values)
-                if (value is string s) json.WriteString(key, s);
-            json.WriteEndObject();
-            json.WriteEndObject();
+            if (entry.Kind != Kind.Float) continue;
+            entry.Float.TryFormat(number, out var length, "R", CultureInfo.InvariantCulture);
+            json.WriteString(entry.Key, number[..length]);
         }
-        Storage.TryWriteAtomic(path, buffer.WrittenSpan);
+        json.WriteEndObject();
+        json.WriteStartObject("texts");
+        foreach (var entry in values)
+            if (entry.Kind == Kind.Text) json.WriteString(entry.Key, entry.Text);
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        Storage.TryWriteAtomic(path, text.WrittenSpan);
     }
 
     private static SortedDictionary<string, object> Parse(byte[] bytes)

@@ -15,7 +15,12 @@ public static partial class Storage
 
     static Storage() => HostServices.OnReset(() =>
     {
-        lock (gate) failing.Clear();
+        lock (gate)
+        {
+            failing.Clear();
+            targets.Clear();
+            paths.Clear();
+        }
     });
 
     /// <summary>
@@ -56,7 +61,27 @@ public static partial class Storage
         return Path.Combine(home, ".local", "share", "dunerush");
     }
 
-    public static string PathOf(string fileName) => Path.Combine(DataDirectory, fileName);
+    // The game asks for the same few files every save; keeping their paths spares a new string each time.
+    private static readonly Dictionary<string, string> paths = new(StringComparer.Ordinal);
+    private static string? pathsDirectory;
+
+    public static string PathOf(string fileName)
+    {
+        var directory = DataDirectory;
+        lock (gate)
+        {
+            if (!ReferenceEquals(pathsDirectory, directory) || paths.Count >= MaxKept)
+            {
+                paths.Clear();
+                pathsDirectory = directory;
+            }
+            if (!paths.TryGetValue(fileName, out var path)) paths[fileName] = path = Path.Combine(directory, fileName);
+            return path;
+        }
+    }
+
+    // Bounds what the path caches hold when many folders or names come and go (tests, renames).
+    private const int MaxKept = 64;
 
     public static bool Exists(string path) => File.Exists(path);
 
@@ -78,25 +103,85 @@ public static partial class Storage
     /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written; the old one is whole.</exception>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
+        var target = TargetOf(path);
+        // One write at a time per file, since its temporary name is kept between writes.
+        lock (target)
+        {
+            string? temp = null;
+            var written = false;
+            try
+            {
+                using (var handle = CreateTemporary(target))
+                {
+                    temp = target.Temp;
+                    RandomAccess.Write(handle, bytes, 0);
+                    RandomAccess.FlushToDisk(handle);
+                }
+                BeforeReplace?.Invoke(temp);
+                File.Move(temp, target.Full, overwrite: true);
+                written = true;
+            }
+            finally
+            {
+                if (!written && temp is not null)
+                {
+                    // A failure to tidy up must not hide the failure that brought us here.
+                    try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                    // Should the temporary file have stayed behind, the next write must not trip over it.
+                    if (target.Temp == temp) target.Temp = TemporaryPath(target.Full, target.Folder);
+                }
+            }
+        }
+    }
+
+    // A file's full path, its folder and the temporary file its writes go through, worked out once.
+    private sealed class Target(string full, string folder)
+    {
+        public readonly string Full = full;
+        public readonly string Folder = folder;
+        public string Temp = TemporaryPath(full, folder);
+    }
+
+    private static readonly Dictionary<string, Target> targets = new(StringComparer.Ordinal);
+
+    // A relative path is not kept: it names another file once the working directory changes.
+    private static Target TargetOf(string path)
+    {
+        if (!Path.IsPathFullyQualified(path)) return NewTarget(path);
+        lock (gate)
+        {
+            if (targets.TryGetValue(path, out var target)) return target;
+            if (targets.Count >= MaxKept) targets.Clear();
+            return targets[path] = NewTarget(path);
+        }
+    }
+
+    private static Target NewTarget(string path)
+    {
         var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        return new Target(full, Path.GetDirectoryName(full)!);
+    }
+
+    private static string TemporaryPath(string full, string folder) =>
+        Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+
+    // The folder is made only when it is missing, as it was before the first write or after it vanished;
+    // a file that took the temporary name meanwhile is left alone and another name is drawn.
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle CreateTemporary(Target target)
+    {
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(temp);
-            File.Move(temp, full, overwrite: true);
+            return File.OpenHandle(target.Temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
-        finally
+        catch (DirectoryNotFoundException)
         {
-            // A failure to tidy up must not hide the failure that brought us here.
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Directory.CreateDirectory(target.Folder);
         }
+        catch (IOException) when (File.Exists(target.Temp))
+        {
+            target.Temp = TemporaryPath(target.Full, target.Folder);
+        }
+        return File.OpenHandle(target.Temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
     /// <summary>
