@@ -50,13 +50,16 @@ internal static class LongPlayCensus
         return n;
     }
 
-    /// <summary>Bodies in the physics simulation itself, so one left behind by a destroyed collider shows.</summary>
+    /// <summary>
+    /// Bodies in the physics simulation itself, so one left behind by a destroyed collider shows; the
+    /// ones the physics keeps for reuse are held by nothing and are not counted.
+    /// </summary>
     public static int SimulatedBodies(World world)
     {
         var physics = world.FindSystem<PhysicsSystem>() ?? throw new InvalidOperationException("The world has no physics.");
         var sim = typeof(PhysicsSystem).GetField("sim", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(physics) as Jitter2.World
             ?? throw new InvalidOperationException("PhysicsSystem no longer keeps its simulation in \"sim\"; update the census.");
-        return sim.RigidBodies.Count;
+        return sim.RigidBodies.Count - physics.ParkedBodies;
     }
 
     /// <summary>Weak handles on every object and component of the scenes not kept across loads.</summary>

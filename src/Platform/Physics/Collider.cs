@@ -21,6 +21,8 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape;
     internal PhysicsBody? BoundBody;
     internal RigidBody? Standalone;
+    // The most contacts its simulation body has been seen to hold, carried with the body when parked.
+    internal int StandalonePeak;
     internal int SeenVersion;
     internal bool Moving;
     internal Vector3 ShapeScale;

@@ -27,6 +27,7 @@ public sealed class PhysicsBody : Component
     internal bool Moving;
     internal Vector3 WrittenPosition;
     internal Quaternion WrittenRotation;
+    internal int PeakContacts;
 
     /// <summary>
     /// World units per second. A kinematic body reports how code moved it over the last step and

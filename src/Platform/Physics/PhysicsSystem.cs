@@ -30,13 +30,22 @@ public sealed class PhysicsSystem : WorldSystem
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly Dictionary<ulong, Collider> byShape = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly List<IDynamicTreeProxy> boxHits = new();
+    // The per-step sets and lists start with room for far more than a crowded race holds at once, so
+    // a new high of pairs in the middle of a race does not grow them.
+    private const int PairRoom = 256;
+    private readonly List<ContactEvent> events = new(64);
+    private readonly List<IDynamicTreeProxy> boxHits = new(64);
     private readonly uint[] layerMatrix = new uint[32];
-    private HashSet<long> overlapping = new();
-    private HashSet<long> overlappingNext = new();
-    private HashSet<long> touching = new();
-    private HashSet<long> touchingNext = new();
+    // Simulation bodies let go, kept for the next collider or body: the library's bodies start with
+    // empty contact and connection sets that fill, and allocate, the first time they meet anything.
+    // Each goes with the most contacts it has been seen to hold, so a runner gets a body whose sets
+    // have already grown to a runner's.
+    private readonly List<ParkedBody> parked = new();
+    private FreshBody fresh;
+    private HashSet<long> overlapping = new(PairRoom);
+    private HashSet<long> overlappingNext = new(PairRoom);
+    private HashSet<long> touching = new(PairRoom);
+    private HashSet<long> touchingNext = new(PairRoom);
     private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.RayCastFilterPost rayPost = null!;
     private int rayMask;
@@ -59,13 +68,21 @@ public sealed class PhysicsSystem : WorldSystem
         var filters = new Filters(this);
         sim.NarrowPhaseFilter = filters;
         sim.BroadPhaseFilter = filters;
+        // The library's own new body says what a reused one must look like; it is the first one parked.
+        var first = sim.CreateRigidBody();
+        fresh = FreshBody.Of(first);
+        Park(first, 0);
         Array.Fill(layerMatrix, uint.MaxValue);
         rayPre = proxy => ColliderOf(proxy) is { IsTrigger: false } c && (rayMask & (1 << c.Object.Layer)) != 0;
         // A ray that starts inside a shape gets a zero normal; such a shape is not in its way.
         rayPost = result => result.Normal.LengthSquared() > 0f;
     }
 
-    protected internal override void Detached() => sim.Dispose();
+    protected internal override void Detached()
+    {
+        parked.Clear();
+        sim.Dispose();
+    }
 
     // ---- layers ----
 
@@ -141,13 +158,14 @@ public sealed class PhysicsSystem : WorldSystem
         if (body.Rigid is not null || !body.IsAlive) return;
         var t = body.Transform;
         var velocity = body.Velocity;
-        var rb = TakeStandalone(body.Object) ?? sim.CreateRigidBody();
+        var rb = TakeStandalone(body.Object, out var peak) ?? NewRigidBody(body.IsKinematic ? Need.Some : Need.Most, out peak);
         rb.Position = t.Position;
         rb.Orientation = t.Rotation;
         rb.AffectedByGravity = body.UseGravity;
         // A velocity set by code is the speed the body moves at, not a little less.
         rb.Damping = (0f, rb.Damping.angular);
         body.Rigid = rb;
+        body.PeakContacts = peak;
         body.SeenVersion = t.Version;
         body.Placed = false;
         body.Moving = false;
@@ -166,8 +184,9 @@ public sealed class PhysicsSystem : WorldSystem
     /// collider's simulation body, made to look as a new one does: no shape (the binding pass adds it
     /// again), dynamic, still, its contacts gone. A blow-away then makes no body of the library's.
     /// </summary>
-    private RigidBody? TakeStandalone(SceneObject obj)
+    private RigidBody? TakeStandalone(SceneObject obj, out int peak)
     {
+        peak = 0;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -182,6 +201,7 @@ public sealed class PhysicsSystem : WorldSystem
             rb.MotionType = MotionType.Dynamic;
             rb.Velocity = JVector.Zero;
             rb.AngularVelocity = JVector.Zero;
+            peak = c.StandalonePeak;
             return rb;
         }
         return null;
@@ -199,10 +219,62 @@ public sealed class PhysicsSystem : WorldSystem
             c.Shape = null;
             c.BoundBody = null;
         }
-        sim.Remove(rb);
+        Park(rb, body.PeakContacts);
         body.Rigid = null;
         bodies.Remove(body);
         bindingsDirty = true;
+    }
+
+    /// <summary>
+    /// A parked simulation body, or a new one when none is parked: dynamic, still, shapeless, as the
+    /// library makes them. Its sets only grow where it meets things, so a dynamic body (a runner) gets
+    /// the one that has held the most contacts, a trigger, which meets nothing, one that has held the
+    /// fewest, and anything else the one that has held the fewest short of none.
+    /// </summary>
+    private RigidBody NewRigidBody(Need need, out int peak)
+    {
+        peak = 0;
+        if (parked.Count == 0) return sim.CreateRigidBody();
+        var pick = parked.Count - 1;
+        for (var i = parked.Count - 2; i >= 0; i--)
+        {
+            int candidate = parked[i].Peak, best = parked[pick].Peak;
+            var better = need switch
+            {
+                Need.Most => candidate > best,
+                Need.None => candidate < best,
+                _ => candidate > 0 && (best == 0 || candidate < best),
+            };
+            if (better) pick = i;
+        }
+        var (rb, seen) = parked[pick];
+        parked.RemoveAt(pick);
+        peak = seen;
+        rb.MotionType = MotionType.Dynamic;
+        return rb;
+    }
+
+    private enum Need { None, Some, Most }
+
+    /// <summary>Simulation bodies kept for reuse, in the simulation but held by nothing.</summary>
+    internal int ParkedBodies => parked.Count;
+
+    /// <summary>
+    /// Keeps a simulation body that has lost its last shape, set back to what a new body is.
+    /// It stays in the simulation, static and awake: a sleeping body would wake only inside the step
+    /// after, once that step had already looked for its contacts. Without shapes it meets nothing.
+    /// </summary>
+    private void Park(RigidBody rb, int peak)
+    {
+        // Only an empty body can pass for a new one; any other leaves the simulation as before.
+        if (rb.Shapes.Count != 0 || rb.Contacts.Count != 0 || rb.Constraints.Count != 0 || !rb.IsActive)
+        {
+            sim.Remove(rb);
+            return;
+        }
+        rb.MotionType = MotionType.Static;
+        fresh.Restore(rb);
+        parked.Add(new ParkedBody(rb, peak));
     }
 
     internal void KindChanged(PhysicsBody body)
@@ -284,7 +356,7 @@ public sealed class PhysicsSystem : WorldSystem
             shape = primitive;
             c.ShapeOffset = c.Center * scale;
             c.ShapeTurn = c.PrimitiveRotation;
-            var rb = sim.CreateRigidBody();
+            var rb = NewRigidBody(c.IsTrigger ? Need.None : Need.Some, out c.StandalonePeak);
             rb.MotionType = MotionType.Static;
             StandalonePose(c, out var position, out var rotation);
             rb.Position = position;
@@ -351,7 +423,7 @@ public sealed class PhysicsSystem : WorldSystem
         {
             // Taken off first so the shape is free to go on another body later.
             rb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            sim.Remove(rb);
+            Park(rb, c.StandalonePeak);
             c.Standalone = null;
         }
         else if (c.BoundBody is { Rigid: { } owner } body)
@@ -599,6 +671,8 @@ public sealed class PhysicsSystem : WorldSystem
             {
                 ref var data = ref arbiter.Handle.Data;
                 if (!byShape.TryGetValue(data.Key.Key1, out var c1) || !byShape.TryGetValue(data.Key.Key2, out var c2)) continue;
+                NoteHeld(c1);
+                NoteHeld(c2);
                 var key = PairKey(c1.Id, c2.Id);
                 if (touchingNext.Contains(key)) continue;
                 // Once touching, a pair holds until the simulation lets go of it, so it cannot flicker.
@@ -613,6 +687,21 @@ public sealed class PhysicsSystem : WorldSystem
                 // The simulation's normal pushes its first body against it.
                 events.Add(ContactEvent.Touch(first, second, key, point, -normal));
             }
+        }
+    }
+
+    /// <summary>Keeps the most contacts a collider's simulation body has held, which goes with the body when it is parked.</summary>
+    private static void NoteHeld(Collider c)
+    {
+        if (c.Standalone is { } rb)
+        {
+            var held = Math.Max(rb.Contacts.Count, rb.Connections.Count);
+            if (held > c.StandalonePeak) c.StandalonePeak = held;
+        }
+        else if (c.BoundBody is { Rigid: { } owner } body)
+        {
+            var held = Math.Max(owner.Contacts.Count, owner.Connections.Count);
+            if (held > body.PeakContacts) body.PeakContacts = held;
         }
     }
 
@@ -688,6 +777,39 @@ public sealed class PhysicsSystem : WorldSystem
 
         public static ContactEvent Touch(Collider a, Collider b, long key, Vector3 point, Vector3 normalA) =>
             a.Id < b.Id ? new(a, a.Id, b, b.Id, key, false, point, normalA) : new(b, b.Id, a, a.Id, key, false, point, -normalA);
+    }
+
+    private readonly record struct ParkedBody(RigidBody Body, int Peak);
+
+    /// <summary>What the library gives a body it has just made, for setting a parked one back to it.</summary>
+    private readonly record struct FreshBody(
+        float Friction, float Restitution, (float linear, float angular) Damping, (float angular, float linear) DeactivationThreshold,
+        TimeSpan DeactivationTime, MotionAxes AllowedMotion, bool AffectedByGravity, bool EnableGyroscopicForces, bool EnableCcd)
+    {
+        public static FreshBody Of(RigidBody rb) => new(rb.Friction, rb.Restitution, rb.Damping, rb.DeactivationThreshold,
+            rb.DeactivationTime, rb.AllowedMotion, rb.AffectedByGravity, rb.EnableGyroscopicForces, rb.EnableCcd);
+
+        /// <summary>For a static body with no shapes: its pose, mass, speeds, forces and settings as made.</summary>
+        public void Restore(RigidBody rb)
+        {
+            rb.Position = JVector.Zero;
+            rb.Orientation = JQuaternion.Identity;
+            // With no shapes this is the library's unit mass and inertia.
+            rb.SetMassInertia();
+            rb.Force = JVector.Zero;
+            rb.Torque = JVector.Zero;
+            rb.Tag = null;
+            rb.AffectedByGravity = AffectedByGravity;
+            rb.EnableGyroscopicForces = EnableGyroscopicForces;
+            // Written only when changed: some of these setters also drop saved contacts or wake the body.
+            if (rb.Friction != Friction) rb.Friction = Friction;
+            if (rb.Restitution != Restitution) rb.Restitution = Restitution;
+            if (rb.Damping != Damping) rb.Damping = Damping;
+            if (rb.DeactivationThreshold != DeactivationThreshold) rb.DeactivationThreshold = DeactivationThreshold;
+            if (rb.DeactivationTime != DeactivationTime) rb.DeactivationTime = DeactivationTime;
+            if (rb.AllowedMotion != AllowedMotion) rb.AllowedMotion = AllowedMotion;
+            if (rb.EnableCcd != EnableCcd) rb.EnableCcd = EnableCcd;
+        }
     }
 
     /// <summary>Layers decide which pairs meet at all; triggers overlap without pushing.</summary>
