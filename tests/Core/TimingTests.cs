@@ -128,6 +128,37 @@ public sealed class TimingTests : IDisposable
         Assert.Equal(100, counter.Calls);
     }
 
+    private class Bell : Component
+    {
+        public int Rings;
+
+        protected virtual void Ring() => Rings += 1;
+    }
+
+    private sealed class LoudBell : Bell
+    {
+        protected override void Ring() => Rings += 10;
+    }
+
+    [Fact]
+    public void A_call_by_name_reaches_its_own_component_and_its_override_and_costs_nothing_once_its_kind_is_known()
+    {
+        var first = SceneObject.Create("first").Add<Bell>();
+        var second = SceneObject.Create("second").Add<Bell>();
+        var loud = SceneObject.Create("loud").Add<LoudBell>();
+        first.CallLater("Ring", 0f);
+        loud.CallLater("Ring", 0f);
+        host.Step(2);
+        Assert.Equal((1, 0, 10), (first.Rings, second.Rings, loud.Rings));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        second.CallLater("Ring", 0f);
+        var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step(2);
+        Assert.Equal((1, 1, 10), (first.Rings, second.Rings, loud.Rings));
+        Assert.Equal(0, spent);
+    }
+
     [Fact]
     public void An_unknown_operation_name_is_a_clear_error()
     {

@@ -11,13 +11,15 @@ internal sealed class Timers
         public Component? Owner;
         public SceneObject? Doomed;
         public string? Method;
-        public Action? Action;
+        public Action<Component>? Action;
         public double Due;
         public float Interval;
         public bool Cancelled;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
+    // One call per kind of component and operation, taking the component: a delegate bound to each
+    // component would be made anew at every scheduling.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> methods = new();
     private readonly World world;
     private readonly List<Entry> entries = new();
     // Spent entries are kept for the next calls: a blow-away or a log's hit schedules one each.
@@ -27,12 +29,12 @@ internal sealed class Timers
 
     public void Call(Component owner, string method, float delay, float interval)
     {
-        var info = methods.GetOrAdd((owner.GetType(), method), static key => FindMethod(key.Item1, key.Item2))
+        var call = methods.GetOrAdd((owner.GetType(), method), static key => FindCall(key.Item1, key.Item2))
             ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named \"{method}\".");
         var entry = Take();
         entry.Owner = owner;
         entry.Method = method;
-        entry.Action = info.CreateDelegate<Action>(owner);
+        entry.Action = call;
         entry.Due = world.ScaledTime + Math.Max(0f, delay);
         entry.Interval = interval;
         entries.Add(entry);
@@ -88,7 +90,7 @@ internal sealed class Timers
             }
             if (entry.Interval > 0f) entry.Due += entry.Interval;
             else entry.Cancelled = true;
-            entry.Action!();
+            entry.Action!(entry.Owner!);
         }
     }
 
@@ -111,6 +113,20 @@ internal sealed class Timers
             spare.Push(entry);
         }
         entries.RemoveRange(kept, entries.Count - kept);
+    }
+
+    private static Action<Component>? FindCall(Type type, string name)
+    {
+        if (FindMethod(type, name) is not { } method) return null;
+        var open = typeof(Timers).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(method.DeclaringType!);
+        return (Action<Component>)open.Invoke(null, [method])!;
+    }
+
+    // An open delegate dispatches as a call on the component would, overrides included.
+    private static Action<Component> OpenCall<T>(MethodInfo method) where T : Component
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return component => call((T)component);
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
