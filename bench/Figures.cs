@@ -158,8 +158,8 @@ public static class Figures
             [
                 new Figure("race frame without drawing, median / 99th percentile", $"{Ms(median)} / {Ms(p99)} ms", "≤ 0.2 ms / ≤ 1 ms", median <= 200 && p99 <= 1000, frameNote),
                 new Figure("bytes allocated per race frame once warm, spawns and the race's end aside (mean)", perFrame.ToString("0.0", C) + " B", "0", restBytes == 0, bytesNote),
-                new Figure("… the frame in which a runner finishes, the race's end (once a race)", (bench.EndBytes / (double)Math.Max(1, bench.EndFrames)).ToString("0", C) + " B", "no target: reported", true, endNote, ReportOnly: true),
                 new Figure("… of which frames that make or let go of nothing (no object, component or routine)", steady.ToString("0.0", C) + " B", "0", bench.QuietBytes == 0, steadyNote),
+                new Figure("the frame in which a runner finishes, the race's end (once a race)", (bench.EndBytes / (double)Math.Max(1, bench.EndFrames)).ToString("0", C) + " B", "no target: reported", true, endNote, ReportOnly: true),
             ];
         }
         finally

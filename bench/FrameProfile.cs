@@ -100,7 +100,7 @@ public static class FrameProfile
         simBodies += sim.RigidBodies.Count;
         simContacts += sim.RawData.ActiveContacts.Length;
         for (var i = 0; i < (int)Jitter2.Collision.DynamicTree.Timings.Last; i++) treeTimings[i] += sim.DynamicTree.DebugTimings[i] * 1000.0;
-        hashInfo = sim.DynamicTree.HashSetInfo.ToString();
+        lastSimulation = sim;
         t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
         WriteBack(p);
         Add("physics: write back", null, t, b);
@@ -122,7 +122,7 @@ public static class FrameProfile
     private static readonly double[] simTimings = new double[(int)Jitter2.World.Timings.Last];
     private static long simBodies, simContacts;
     private static readonly double[] treeTimings = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
-    private static string hashInfo = "";
+    private static Jitter2.World? lastSimulation;
 
     // Counts the pairs the broad phase hands on, by the kinds of body on each side, then asks the game's own filter.
     private sealed class PairCounter(Jitter2.Collision.IBroadPhaseFilter inner) : Jitter2.Collision.IBroadPhaseFilter
@@ -192,6 +192,7 @@ public static class FrameProfile
         var spawnedLast = true;
         var counter = world.System<SpawnCounter>();
         var churn = world.System<Churn>();
+        var allocating = new List<string>();
         while (profiled < frames)
         {
             var ui = UiManager.instance!;
@@ -215,10 +216,19 @@ public static class FrameProfile
                 quietFrames++;
                 foreach (var (key, bytes) in frameBytes) quietBytes[key] = quietBytes.GetValueOrDefault(key) + bytes;
             }
+            if (!spawnedNow && !spawnedLast && allocating.Count < 60)
+            {
+                // The physics system's own row holds its parts and the tool's bookkeeping of them.
+                var parts = frameBytes.Where(e => e.Value > 0 && e.Key != ("fixed", typeof(PhysicsSystem))).ToList();
+                if (parts.Count > 0)
+                    allocating.Add($"  frame {profiled}{(churn.Count != churned || world.Routines.Count > routines ? " (made or let go of something)" : "")}: " +
+                                   string.Join(", ", parts.Select(e => $"{e.Key.Item1}{(e.Key.Item2 is { } t ? " " + t.Name : "")} {e.Value} B")));
+            }
             spawnedLast = spawnedNow;
             profiled++;
         }
         Console.WriteLine($"{profiled} race frames, {total / profiled:F1} µs each on average, {spawnFrames} with a spawn, {quietFrames} quiet (making and letting go of nothing); per frame:");
+
         foreach (var ((phase, type), cost) in costs.OrderByDescending(c => c.Value.Microseconds))
         {
             var name = type is null ? phase : phase + ": " + type.Name;
@@ -228,7 +238,7 @@ public static class FrameProfile
         }
         Console.WriteLine($"  simulation: {simBodies / (double)profiled:F0} bodies, {simContacts / (double)profiled:F1} active contacts; stages " +
                           string.Join(", ", Enumerable.Range(0, simTimings.Length).Select(i => $"{(Jitter2.World.Timings)i} {simTimings[i] / profiled:F1} µs")));
-        Console.WriteLine($"  tree: pair set {hashInfo}; stages " +
+        Console.WriteLine($"  tree: pair set {lastSimulation?.DynamicTree.HashSetInfo.ToString()}; stages " +
                           string.Join(", ", Enumerable.Range(0, treeTimings.Length).Select(i => $"{(Jitter2.Collision.DynamicTree.Timings)i} {treeTimings[i] / profiled:F1} µs")));
         if (pairs is not null)
             Console.WriteLine("  broad-phase pairs per frame: " + string.Join(", ", pairs.Pairs.OrderBy(p => p.Key).Select(p => $"{p.Key.Item1}-{p.Key.Item2} {(p.Key.Item3 ? "passed" : "refused")} {p.Value / (double)profiled:F1}")));
@@ -282,6 +292,8 @@ public static class FrameProfile
         var shown = renderers.Count(r => r is not null && r.Mesh is not null && r.IsActiveAndEnabled);
         var seen = renderers.Count(r => r is not null && r.SeenBy != 0);
         Console.WriteLine($"  {renderers.Count} renderers, {shown} shown, {seen} in view; {world.ComponentCount} components");
+        Console.WriteLine($"race frames that allocated, spawns aside ({allocating.Count}, at most 60 listed):");
+        foreach (var line in allocating) Console.WriteLine(line);
         race.Cleanup();
     }
 
