@@ -52,7 +52,7 @@ public sealed class WindowRace : IDisposable
             var ui = UiManager.instance;
             var racing = manager is { isGameLoaded: true } && manager.setupLevel.Alive() && ui is not null &&
                          ui.gamePlayScreen.main.ActiveInHierarchy && !ui.levelPassScreen.main.ActiveSelf && !ui.levelFailScreen.main.ActiveSelf;
-            var spawns = host.World.FindSystem<SpawnCounter>()?.Count ?? 0;
+            var spawns = host.World.System<SpawnCounter>().Count;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             window.Frame(1f / 60f);
@@ -63,7 +63,7 @@ public sealed class WindowRace : IDisposable
                 FrameMilliseconds.Add(elapsed);
                 Bytes += bytes;
                 if (bytes > 0) FramesThatAllocated++;
-                var spawned = (host.World.FindSystem<SpawnCounter>()?.Count ?? 0) != spawns;
+                var spawned = host.World.System<SpawnCounter>().Count != spawns;
                 if (!spawned && !spawnedLast && manager!.isGameLoaded)
                 {
                     FramesSpawnsAside++;
