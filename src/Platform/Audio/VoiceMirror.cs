@@ -3,17 +3,6 @@ using System.Runtime.InteropServices;
 
 namespace Dunerush.Platform;
 
-/// <summary>What a sound output does with its own sounds: start one for a voice, follow the voice each frame, let it go.</summary>
-public interface ISoundDevice<TSound> where TSound : struct
-{
-    TSound Start(AudioVoice voice);
-
-    /// <summary>Once a frame while the voice plays, from the frame it started.</summary>
-    void Follow(ref TSound sound, AudioVoice voice);
-
-    void Release(ref TSound sound);
-}
-
 /// <summary>
 /// Keeps a sound output in step with a world's voices: each sound played starts once on the device,
 /// follows its voice every frame and is let go the first frame its voice is no longer listed. Sounds
