@@ -31,7 +31,7 @@ public sealed class VoiceMirror<TSound> where TSound : struct
         frame++;
         if (audio is not null)
         {
-            // By index: enumerating the list as an interface would box its enumerator every frame.
+            // By index: enumerating the list as an interface can box its enumerator each frame (unoptimised code does).
             var voices = audio.Voices;
             for (var i = 0; i < voices.Count; i++)
             {
