@@ -9,22 +9,21 @@ namespace Dunerush.Desktop;
 /// sounds here, one-shots as overlapping aliases of one sound per clip, looping voices as music
 /// streams. Volumes follow the sources each frame. With no audio device the game runs silent.
 /// </summary>
-internal sealed unsafe class AudioOutput : IDisposable
+internal sealed unsafe class AudioOutput : IDisposable, ISoundDevice<AudioOutput.Playing>
 {
-    private sealed class Playing
+    internal struct Playing
     {
         public Sound Alias;
         public Music Music;
         public bool IsMusic;
-        public long Seen;
     }
 
     private readonly Dictionary<int, Sound> sounds = new();
     private readonly Dictionary<int, (IntPtr data, int size)> wavs = new();
-    private readonly Dictionary<AudioVoice, Playing> playing = new();
-    private readonly List<AudioVoice> ended = new();
+    private readonly VoiceMirror<Playing> playing;
     private bool ready;
-    private long frame;
+
+    public AudioOutput() => playing = new VoiceMirror<Playing>(this);
 
     public void Open()
     {
@@ -35,36 +34,10 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public void Sync(World world)
     {
-        if (!ready) return;
-        frame++;
-        if (world.FindSystem<AudioSystem>() is { } audio)
-        {
-            foreach (var voice in audio.Voices)
-            {
-                if (!playing.TryGetValue(voice, out var sound)) playing[voice] = sound = Start(voice);
-                sound.Seen = frame;
-                if (sound.IsMusic)
-                {
-                    Raylib.SetMusicVolume(sound.Music, voice.Volume);
-                    Raylib.UpdateMusicStream(sound.Music);
-                }
-                else
-                {
-                    Raylib.SetSoundVolume(sound.Alias, voice.Volume);
-                }
-            }
-        }
-        foreach (var (voice, sound) in playing)
-            if (sound.Seen != frame) ended.Add(voice);
-        foreach (var voice in ended)
-        {
-            Release(playing[voice]);
-            playing.Remove(voice);
-        }
-        ended.Clear();
+        if (ready) playing.Sync(world.FindSystem<AudioSystem>());
     }
 
-    private Playing Start(AudioVoice voice)
+    public Playing Start(AudioVoice voice)
     {
         var started = new Playing();
         if (voice.Loops)
@@ -85,7 +58,20 @@ internal sealed unsafe class AudioOutput : IDisposable
         return started;
     }
 
-    private static void Release(Playing sound)
+    public void Follow(ref Playing sound, AudioVoice voice)
+    {
+        if (sound.IsMusic)
+        {
+            Raylib.SetMusicVolume(sound.Music, voice.Volume);
+            Raylib.UpdateMusicStream(sound.Music);
+        }
+        else
+        {
+            Raylib.SetSoundVolume(sound.Alias, voice.Volume);
+        }
+    }
+
+    public void Release(ref Playing sound)
     {
         if (sound.IsMusic)
         {
@@ -132,8 +118,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var sound in playing.Values) Release(sound);
-        playing.Clear();
+        playing.ReleaseAll();
         foreach (var sound in sounds.Values) Raylib.UnloadSound(sound);
         sounds.Clear();
         foreach (var (data, _) in wavs.Values) NativeMemory.Free((void*)data);

@@ -10,6 +10,8 @@ public sealed class AudioSource : Component
 {
     private float volume = 1f;
     private AudioVoice? main;
+    // The voice object may carry another sound once this one has ended; the serial says whether it is still ours.
+    private long mainSerial;
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -25,20 +27,21 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Whether the main voice is playing (one-shots aside).</summary>
-    public bool IsPlaying => main is { IsPlaying: true };
+    public bool IsPlaying => main is not null && main.Serial == mainSerial && main.IsPlaying;
 
     /// <summary>Starts <see cref="Clip"/> from the beginning on the main voice.</summary>
     public void Play()
     {
         if (Clip is null || !IsActiveAndEnabled) return;
         var system = Object.World.System<AudioSystem>();
-        if (main is not null) system.Stop(main);
+        if (main is not null) system.Stop(main, mainSerial);
         main = system.Start(this, Clip, 1f, oneShot: false);
+        mainSerial = main.Serial;
     }
 
     public void Stop()
     {
-        if (main is not null) Object.World.FindSystem<AudioSystem>()?.Stop(main);
+        if (main is not null) Object.World.FindSystem<AudioSystem>()?.Stop(main, mainSerial);
         main = null;
     }
 

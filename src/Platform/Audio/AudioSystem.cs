@@ -3,11 +3,15 @@ namespace Dunerush.Platform;
 /// <summary>
 /// Every voice playing in the world, with its play position, so tests can see what sounds and the
 /// window can mirror it. Positions advance on unscaled time at the start of each frame: sound
-/// goes on while the game is paused, as a phone's does.
+/// goes on while the game is paused, as a phone's does. Ended voices are kept for reuse, so
+/// playing a sound allocates nothing once a few have played.
 /// </summary>
 public sealed class AudioSystem : WorldSystem
 {
     private readonly List<AudioVoice> voices = new();
+    // Voices that ended this frame still read as ended to anyone holding one; they are reused from the next frame on.
+    private readonly List<AudioVoice> ended = new();
+    private readonly Stack<AudioVoice> spare = new();
 
     /// <summary>Silences all output (voices still run, heard at volume 0). A launch setting, kept across worlds.</summary>
     public static bool Muted { get; set; }
@@ -16,26 +20,37 @@ public sealed class AudioSystem : WorldSystem
 
     internal AudioVoice Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
-        var voice = new AudioVoice(source, clip, volumeScale, oneShot, World.FrameCount);
+        var voice = spare.Count > 0 ? spare.Pop() : new AudioVoice();
+        voice.Begin(source, clip, volumeScale, oneShot, World.FrameCount);
         voices.Add(voice);
         return voice;
     }
 
-    internal void Stop(AudioVoice voice)
+    /// <summary>Stops the sound <paramref name="serial"/> names; a voice that has since moved on to another sound is left alone.</summary>
+    internal void Stop(AudioVoice voice, long serial)
     {
+        if (voice.Serial != serial || !voice.IsPlaying) return;
         voice.IsPlaying = false;
         voices.Remove(voice);
+        ended.Add(voice);
     }
 
     internal void StopAll(AudioSource source)
     {
         foreach (var voice in voices)
             if (voice.Source == source) voice.IsPlaying = false;
-        voices.RemoveAll(static v => !v.IsPlaying);
+        Sweep();
     }
 
     protected internal override void AfterInput()
     {
+        foreach (var voice in ended)
+        {
+            voice.Clear();
+            spare.Push(voice);
+        }
+        ended.Clear();
+
         var dt = World.UnscaledDelta;
         foreach (var voice in voices)
         {
@@ -47,11 +62,23 @@ public sealed class AudioSystem : WorldSystem
             else if (voice.Loops) voice.Position = position % length;
             else voice.IsPlaying = false;
         }
-        voices.RemoveAll(static v => !v.IsPlaying);
+        Sweep();
     }
 
     protected internal override void ComponentReleased(Component component)
     {
         if (component is AudioSource source) StopAll(source);
+    }
+
+    private void Sweep()
+    {
+        var kept = 0;
+        for (var i = 0; i < voices.Count; i++)
+        {
+            var voice = voices[i];
+            if (voice.IsPlaying) voices[kept++] = voice;
+            else ended.Add(voice);
+        }
+        voices.RemoveRange(kept, voices.Count - kept);
     }
 }

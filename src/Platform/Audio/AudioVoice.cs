@@ -1,36 +1,59 @@
 namespace Dunerush.Platform;
 
-/// <summary>One sound playing on a source: the source's main clip or a one-shot over it.</summary>
+/// <summary>
+/// One sound playing on a source: the source's main clip or a one-shot over it. Voices are reused:
+/// once a voice has ended it reads as ended for the rest of that frame, and from the next frame's
+/// audio step on the same object may carry a newer sound, with a new <see cref="Serial"/>. Whoever
+/// keeps a voice across frames keeps its serial with it and compares.
+/// </summary>
 public sealed class AudioVoice
 {
-    internal AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, long startFrame)
+    private static long lastSerial;
+
+    internal AudioVoice() { }
+
+    /// <summary>Unique per sound played in the process, never reused; tells a reused voice from the sound it carried before.</summary>
+    public long Serial { get; private set; }
+
+    public AudioSource Source { get; private set; } = null!;
+    public AudioClip Clip { get; private set; } = null!;
+
+    /// <summary>The one-shot's own volume factor; the source's volume applies on top, live.</summary>
+    public float VolumeScale { get; private set; }
+
+    public bool IsOneShot { get; private set; }
+
+    /// <summary>The main voice follows the source's looping flag; one-shots never loop.</summary>
+    public bool Loops => !IsOneShot && Source is { Loop: true };
+
+    /// <summary>Seconds played, advanced on unscaled time.</summary>
+    public float Position { get; internal set; }
+
+    internal long StartFrame { get; private set; }
+
+    /// <summary>False once the voice has ended or was stopped.</summary>
+    public bool IsPlaying { get; internal set; }
+
+    /// <summary>What is heard: the source's volume times the voice's, or 0 while muted.</summary>
+    public float Volume => AudioSystem.Muted || Source is null ? 0f : Source.Volume * VolumeScale;
+
+    internal void Begin(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, long startFrame)
     {
+        Serial = Interlocked.Increment(ref lastSerial);
         Source = source;
         Clip = clip;
         VolumeScale = volumeScale;
         IsOneShot = oneShot;
         StartFrame = startFrame;
+        Position = 0f;
+        IsPlaying = true;
     }
 
-    public AudioSource Source { get; }
-    public AudioClip Clip { get; }
-
-    /// <summary>The one-shot's own volume factor; the source's volume applies on top, live.</summary>
-    public float VolumeScale { get; }
-
-    public bool IsOneShot { get; }
-
-    /// <summary>The main voice follows the source's looping flag; one-shots never loop.</summary>
-    public bool Loops => !IsOneShot && Source.Loop;
-
-    /// <summary>Seconds played, advanced on unscaled time.</summary>
-    public float Position { get; internal set; }
-
-    internal long StartFrame { get; }
-
-    /// <summary>False once the voice has ended or was stopped.</summary>
-    public bool IsPlaying { get; internal set; } = true;
-
-    /// <summary>What is heard: the source's volume times the voice's, or 0 while muted.</summary>
-    public float Volume => AudioSystem.Muted ? 0f : Source.Volume * VolumeScale;
+    // A spare voice must not keep an unloaded scene's source, and all it holds, alive.
+    internal void Clear()
+    {
+        IsPlaying = false;
+        Source = null!;
+        Clip = null!;
+    }
 }
