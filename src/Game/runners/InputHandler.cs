@@ -56,6 +56,12 @@ public class InputHandler : Component
     private bool isPressWatched;
     private Routine? pendingRemoval;
 
+    /// <summary>Removal timers made ahead, when a runner is made, for the pushes of a race.</summary>
+    internal const int RemovalTimersKept = 8;
+
+    /// <summary>Removal timers waiting to be handed out.</summary>
+    internal static int IdleRemovalTimers => RemovalTimer.Idle;
+
     /// <summary>True when this runner takes the bots' decisions: a bot, or the player's runner under autoplay.</summary>
     public bool IsSelfSteering => playerType == PlayerType.Bot || LaunchOptions.Autoplay;
 
@@ -66,6 +72,10 @@ public class InputHandler : Component
         GameManager.OnGameEnd -= DisableAnimation;
         isPressWatched = false;
     }
+
+    // Made with the runner, not at its start, which comes as the race begins.
+    // Every runner may push, and a bot that loses sight of its obstacle keeps its timer going.
+    protected override void OnCreate() => RemovalTimer.Keep(RemovalTimersKept);
 
     protected override void OnStart()
     {
@@ -228,8 +238,10 @@ public class InputHandler : Component
     public IEnumerator TimerforFrontObstacle(SceneObject obj) => RemovalTimer.For(obj);
 
     // Shared by every runner of every race: a timer whose run is over serves the next push.
-    private sealed class RemovalTimer : PooledRoutineBody<RemovalTimer, SceneObject>
+    private sealed class RemovalTimer : PooledRoutineBody<RemovalTimer, SceneObject>, IPooledRoutineBody<RemovalTimer>
     {
+        public static RemovalTimer Make() => new();
+
         public override bool MoveNext()
         {
             var obj = Owner;

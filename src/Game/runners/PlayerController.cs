@@ -34,12 +34,21 @@ public class PlayerController : Component
     private Quaternion rotation = Quaternion.Identity;
     public Players player;
 
+    /// <summary>Push-backs made ahead, when a runner is made, for the logs of a race.</summary>
+    internal const int PushBacksKept = 8;
+
+    /// <summary>Push-backs waiting to be handed out.</summary>
+    internal static int IdlePushBacks => PushBackRun.Idle;
+
     /// <summary>A twister holds the runner.</summary>
     public bool IsFrozen => isFreeze;
 
     protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimator;
 
     protected override void OnDisabled() => GameManager.OnGameEnd -= DisableAnimator;
+
+    // Logs come in twos and threes and can hit a runner again while it is still pushed back.
+    protected override void OnCreate() => PushBackRun.Keep(PushBacksKept);
 
     protected override void OnStart()
     {
@@ -142,8 +151,10 @@ public class PlayerController : Component
     public IEnumerator PushBack() => PushBackRun.For(this);
 
     // Shared by every runner of every race: a push-back whose run is over serves the next hit.
-    private sealed class PushBackRun : PooledRoutineBody<PushBackRun, PlayerController>
+    private sealed class PushBackRun : PooledRoutineBody<PushBackRun, PlayerController>, IPooledRoutineBody<PushBackRun>
     {
+        public static PushBackRun Make() => new();
+
         private const int Pushing = 1, Settling = 2, Done = 3;
 
         public override bool MoveNext()

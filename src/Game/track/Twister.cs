@@ -33,6 +33,9 @@ public sealed class Twister : Component
 
     protected override void OnDisabled() => GameManager.OnGameEnd -= gameEnded;
 
+    // It may catch all three runners, each with a removal of its own.
+    protected override void OnCreate() => Removal.Keep(3);
+
     protected override void OnStart()
     {
         body = Object.Get<PhysicsBody>();
@@ -108,8 +111,10 @@ public sealed class Twister : Component
     public IEnumerator RemoveFromTwisterCaller() => Removal.For(this);
 
     // Shared by every twister: each lives for a catch or two, and a removal whose run is over serves the next catch.
-    private sealed class Removal : PooledRoutineBody<Removal, Twister>
+    private sealed class Removal : PooledRoutineBody<Removal, Twister>, IPooledRoutineBody<Removal>
     {
+        public static Removal Make() => new();
+
         public override bool MoveNext()
         {
             switch (Step++)

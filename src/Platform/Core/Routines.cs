@@ -18,7 +18,8 @@ public sealed class WaitSeconds
 /// </summary>
 public abstract class RoutineBody : IEnumerator
 {
-    private WaitSeconds? wait;
+    // Made with the body, so its first wait in a race makes nothing.
+    private readonly WaitSeconds wait = new(0f);
 
     public object? Current { get; protected set; }
 
@@ -29,7 +30,6 @@ public abstract class RoutineBody : IEnumerator
     /// <summary>This body's own wait, set to <paramref name="seconds"/>: yield it as <see cref="Current"/>.</summary>
     protected WaitSeconds Wait(float seconds)
     {
-        wait ??= new WaitSeconds(seconds);
         wait.Seconds = seconds;
         return wait;
     }
@@ -40,14 +40,37 @@ public abstract class RoutineBody : IEnumerator
 }
 
 /// <summary>
+/// How a pooled kind of routine body makes a new one: a plain constructor call. A generic
+/// <c>new()</c> goes through the runtime's activation cache, which a collection may drop, so a body
+/// made after one cost a rebuilt cache as well.
+/// </summary>
+public interface IPooledRoutineBody<TSelf>
+{
+    static abstract TSelf Make();
+}
+
+/// <summary>
 /// A routine body that goes back to a spare stack of its own kind once its run is over, so the next
 /// <see cref="For"/> hands it out again. Bodies of one kind are shared by every owner of every scene.
 /// </summary>
 public abstract class PooledRoutineBody<TSelf, TOwner> : RoutineBody
-    where TSelf : PooledRoutineBody<TSelf, TOwner>, new()
+    where TSelf : PooledRoutineBody<TSelf, TOwner>, IPooledRoutineBody<TSelf>
     where TOwner : class
 {
-    private static readonly Stack<TSelf> idle = new();
+    // Room for the busiest moment of a race, so a body coming back does not grow the stack then.
+    private static readonly Stack<TSelf> idle = new(16);
+
+    /// <summary>Bodies of this kind waiting to be handed out.</summary>
+    public static int Idle => idle.Count;
+
+    /// <summary>
+    /// Makes bodies until at least <paramref name="count"/> wait to be handed out: owners call it when
+    /// they are made, so the runs of a busy moment in a race find their bodies made.
+    /// </summary>
+    public static void Keep(int count)
+    {
+        while (idle.Count < count) idle.Push(TSelf.Make());
+    }
 
     protected TOwner Owner { get; private set; } = null!;
 
@@ -56,7 +79,7 @@ public abstract class PooledRoutineBody<TSelf, TOwner> : RoutineBody
 
     public static TSelf For(TOwner owner)
     {
-        var body = idle.TryPop(out var spare) ? spare : new TSelf();
+        var body = idle.TryPop(out var spare) ? spare : TSelf.Make();
         body.Owner = owner;
         body.Step = 0;
         return body;
@@ -152,11 +175,18 @@ internal sealed class RoutineRun
 /// <summary>All running routines, resumed once per frame after the update step.</summary>
 internal sealed class RoutineScheduler
 {
+    // Records and room for a crowded race, made with the world: a record made or a list grown in a
+    // race frame is an allocation there. Beyond it they grow as before.
+    internal const int Room = 16;
     private readonly World world;
-    private readonly List<RoutineRun> running = new();
-    private readonly Stack<RoutineRun> spare = new();
+    private readonly List<RoutineRun> running = new(Room);
+    private readonly Stack<RoutineRun> spare = new(Room);
 
-    public RoutineScheduler(World world) => this.world = world;
+    public RoutineScheduler(World world)
+    {
+        this.world = world;
+        for (var i = 0; i < Room; i++) spare.Push(new RoutineRun());
+    }
 
     public int Count => running.Count;
 

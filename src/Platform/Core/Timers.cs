@@ -20,12 +20,19 @@ internal sealed class Timers
     // One call per kind of component and operation, taking the component: a delegate bound to each
     // component would be made anew at every scheduling.
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> methods = new();
+    // Entries and room for a crowded race, made with the world: each bot and twister keeps a
+    // repeating call, and every blow-away and log's hit schedules a destroy. Beyond it they grow.
+    internal const int Room = 64;
     private readonly World world;
-    private readonly List<Entry> entries = new();
-    // Spent entries are kept for the next calls: a blow-away or a log's hit schedules one each.
-    private readonly Stack<Entry> spare = new();
+    private readonly List<Entry> entries = new(Room);
+    // Spent entries are kept for the next calls.
+    private readonly Stack<Entry> spare = new(Room);
 
-    public Timers(World world) => this.world = world;
+    public Timers(World world)
+    {
+        this.world = world;
+        for (var i = 0; i < Room; i++) spare.Push(new Entry());
+    }
 
     public void Call(Component owner, string method, float delay, float interval)
     {

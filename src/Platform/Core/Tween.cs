@@ -112,11 +112,17 @@ public static class Tweens
 
 internal sealed class TweenRunner
 {
-    private readonly List<TweenState> running = new();
+    // States and room for a crowded race, made with the world (a log's hit starts two tweens per
+    // runner); beyond it they grow.
+    internal const int Room = 32;
+    private readonly List<TweenState> running = new(Room);
     // Finished states serve the next tweens; a handle to one that is done already reads as ended.
-    private readonly Stack<TweenState> spare = new();
+    private readonly Stack<TweenState> spare = new(Room);
 
-    public TweenRunner(World world) { }
+    public TweenRunner(World world)
+    {
+        for (var i = 0; i < Room; i++) spare.Push(new TweenState());
+    }
 
     public int Count
     {
