@@ -32,7 +32,7 @@ public static class CommandLine
         Usage: dunerush [options]
           --help              show the options
           --data-dir DIR      keep the saved game, profile and preferences in DIR
-          --seed N            seed the random source (races replay exactly)
+          --seed N            seed the random source (races replay exactly within one process)
           --size WxH          window size in pixels (default 540x960)
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame at exit
