@@ -44,6 +44,27 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
         else setenv("DISPLAY", display, 1);
     }
 
+    /// <summary>Runs <paramref name="draw"/> with a display: a private Xvfb, or the one this process has; skips without either.</summary>
+    private void OnDisplay(Action draw)
+    {
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        using var server = StartDisplay();
+        if (server is null && string.IsNullOrEmpty(oldDisplay))
+        {
+            output.WriteLine("Skipped: no display and no Xvfb to make one (apt-get install xvfb).");
+            return;
+        }
+        try
+        {
+            draw();
+        }
+        finally
+        {
+            SetDisplay(oldDisplay);
+            if (server is not null && !server.HasExited) server.Kill();
+        }
+    }
+
     private static MeshRenderer Box(Vector3 position, Color color)
     {
         var obj = SceneObject.Create("Box");
@@ -57,14 +78,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_picture_has_plus_x_on_the_right_the_sky_on_top_and_the_faces_towards_the_camera()
     {
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        using var server = StartDisplay();
-        if (server is null && string.IsNullOrEmpty(oldDisplay))
-        {
-            output.WriteLine("Skipped: no display and no Xvfb to make one (apt-get install xvfb).");
-            return;
-        }
-        try
+        OnDisplay(() =>
         {
             using var host = new HeadlessHost(folder);
             var camera = SceneObject.Create("Camera").Add<Camera>();
@@ -101,25 +115,13 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
 
             var face = image[centreX, centreY];
             Assert.True(face.R > 150 && face.G > 150, $"the lit face turned to the camera is drawn, not the dark far face: {face}");
-        }
-        finally
-        {
-            SetDisplay(oldDisplay);
-            if (server is not null && !server.HasExited) server.Kill();
-        }
+        });
     }
 
     [Fact]
     public void A_mesh_drawn_where_others_left_the_view_for_good_looks_as_it_does_in_a_fresh_window()
     {
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        using var server = StartDisplay();
-        if (server is null && string.IsNullOrEmpty(oldDisplay))
-        {
-            output.WriteLine("Skipped: no display and no Xvfb to make one (apt-get install xvfb).");
-            return;
-        }
-        try
+        OnDisplay(() =>
         {
             using var host = new HeadlessHost(folder);
             SceneObject.Create("Camera").Add<Camera>();
@@ -162,12 +164,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
                 if (Math.Abs(a.Pixels[i] - b.Pixels[i]) > 8) different++;
             Assert.True(different == 0, $"{different} colour values differ between the picture after the reuse and a fresh window's");
             Assert.NotEmpty(Columns(a, a.Height / 2, p => p.G > 150 && p.R < 80 && p.B < 80));
-        }
-        finally
-        {
-            SetDisplay(oldDisplay);
-            if (server is not null && !server.HasExited) server.Kill();
-        }
+        });
 
         static void Cones()
         {
