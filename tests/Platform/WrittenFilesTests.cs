@@ -9,16 +9,16 @@ namespace Dunerush.Tests.Platform;
 
 /// <summary>
 /// The files the game writes are made in buffers kept between writes. They must come out byte for
-/// byte as the game wrote them before (tests/SavedFiles, written by the previous build for the state
+/// byte as the game wrote them before (tests/Fixtures/SavedFiles, written by the previous build for the state
 /// below), whatever was written into those buffers before, and the earlier files must still load.
 /// </summary>
 public sealed partial class WrittenFilesTests
 {
     private static readonly string[] FileNames = [UserProfile.userDataXMLName, Preferences.FileName, SavedGameFile.FileName, "events.jsonl"];
 
-    private static string Earlier(string name) => Path.Combine(ProfileVectors.RepoRoot(), "tests", "SavedFiles", name);
+    private static string Earlier(string name) => Fixture.Path("SavedFiles/" + name);
 
-    // The state the earlier build wrote tests/SavedFiles from, in the same order.
+    // The state the earlier build wrote tests/Fixtures/SavedFiles from, in the same order.
     private static void WriteTheState()
     {
         UserProfile.OnCoinsUpdated += _ => { };
@@ -51,7 +51,7 @@ public sealed partial class WrittenFilesTests
     [Fact]
     public void TheSameStateIsWrittenByteForByteAsBefore()
     {
-        using var fixture = new ProfileFixture();
+        using var fixture = new ProfileFixture(ProfileVectors.Key);
         fixture.Start(document: null);
         // Earlier saves of other sizes fill the kept buffers first, so a stale tail would show.
         UserProfile.AddCoins(123456789);
@@ -81,7 +81,7 @@ public sealed partial class WrittenFilesTests
     [Fact]
     public void TheFilesWrittenBeforeStillLoad()
     {
-        using var fixture = new ProfileFixture();
+        using var fixture = new ProfileFixture(ProfileVectors.Key);
         foreach (var name in FileNames) File.Copy(Earlier(name), Path.Combine(fixture.DataDirectory, name));
         fixture.Start(document: null);
         Preferences.Reload();

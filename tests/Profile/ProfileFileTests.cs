@@ -44,7 +44,8 @@ public sealed class ProfileFileTests : IDisposable
     public void TheReferenceFileLoadsAndASaveOfItsDocumentWritesTheSameBytes()
     {
         Directory.CreateDirectory(fixture.DataDirectory);
-        File.Copy(Path.Combine(ProfileVectors.Folder, "UserData.xml"), fixture.FilePath);
+        File.Copy(ProfileVectors.EncipheredPath, fixture.FilePath);
+        ProfileKey.Use(ProfileVectors.Key);
         fixture.Start(document: null);
         Assert.Equal(250, UserProfile.CoinBalance);
         Assert.Equal(3, UserProfile.UserCurrentLevel);
@@ -52,7 +53,7 @@ public sealed class ProfileFileTests : IDisposable
         Assert.Equal("Shield", fixture.Profile.GetPowerDetails(2)!._powerDesc);
 
         UserProfile.SaveXML(fixture.Profile.xdoc_userData!, UserProfile.userDataXMLName, true);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(ProfileVectors.Folder, "UserData.xml")), File.ReadAllBytes(fixture.FilePath));
+        Assert.Equal(File.ReadAllBytes(ProfileVectors.EncipheredPath), File.ReadAllBytes(fixture.FilePath));
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public sealed class ProfileFileTests : IDisposable
 
         Assert.Null(fixture.Profile.xdoc_userData);
         Assert.Contains(log.All, l => l.StartsWith("The profile UserData.xml did not load: "));
-        Assert.DoesNotContain(log.All, l => l.Contains(ProfileVectors.Key));
+        Assert.DoesNotContain(log.All, l => l.Contains(ProfileFixture.TestKey));
         Assert.Equal((0, 0, 0), (UserProfile.CoinBalance, fixture.Profile.DressID, fixture.Profile.CharacterID));
         Assert.Null(fixture.Profile.PlayerName);
 
@@ -184,6 +185,6 @@ public sealed class ProfileFileTests : IDisposable
     {
         ProfileKey.Use(new string('9', 32));
         try { return DataEncryptor.Encrypt(text); }
-        finally { ProfileKey.Use(ProfileVectors.Key); }
+        finally { ProfileKey.Use(ProfileFixture.TestKey); }
     }
 }

@@ -5,7 +5,7 @@ using Dunerush.Platform;
 namespace Dunerush.Tests.Profile;
 
 /// <summary>
-/// A headless game on a fresh data directory under the reference key, with a boot scene that holds
+/// A headless game on a fresh data directory under the tests' own profile key, with a boot scene that holds
 /// one profile. Optionally starts from a given profile document, written enciphered as the game would.
 /// </summary>
 internal sealed class ProfileFixture : IDisposable
@@ -36,7 +36,10 @@ internal sealed class ProfileFixture : IDisposable
     /// <summary>Designer data the fixture scene puts on the profile.</summary>
     public Action<UserProfile>? Design;
 
-    public ProfileFixture() => ProfileKey.Use(ProfileVectors.Key);
+    /// <summary>The behaviour tests' profile key: neither the game's nor the reference files'.</summary>
+    public const string TestKey = "behaviour-tests-profile-key-0001";
+
+    public ProfileFixture(string key = TestKey) => ProfileKey.Use(key);
 
     /// <summary>Starts the game on the file as it is, or on <paramref name="document"/> written first.</summary>
     public ProfileFixture Start(string? document = Document)

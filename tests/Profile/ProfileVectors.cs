@@ -1,18 +1,12 @@
 namespace Dunerush.Tests.Profile;
 
-/// <summary>The reference profile files that openssl wrote, beside the repository.</summary>
+/// <summary>The reference profile files that openssl wrote (tests/Fixtures/Reference/profile).</summary>
 internal static class ProfileVectors
 {
-    public static string Folder { get; } = Path.Combine(RepoRoot(), "..", "shared", "vectors", "profile");
+    public static string EncipheredPath => Fixture.Path("Reference/profile/UserData.xml");
 
-    public static string Key => File.ReadAllText(Path.Combine(Folder, "key.txt"));
-    public static string Plain => File.ReadAllText(Path.Combine(Folder, "plain.xml"));
-    public static string Enciphered => File.ReadAllText(Path.Combine(Folder, "UserData.xml"));
-
-    internal static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Dunerush.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("No Dunerush.slnx above " + AppContext.BaseDirectory);
-    }
+    /// <summary>The key the reference files are enciphered under; only format tests use it.</summary>
+    public static string Key => Fixture.Text("Reference/profile/key.txt");
+    public static string Plain => Fixture.Text("Reference/profile/plain.xml");
+    public static string Enciphered => Fixture.Text("Reference/profile/UserData.xml");
 }

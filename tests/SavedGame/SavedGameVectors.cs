@@ -3,7 +3,7 @@ using System.Text;
 namespace Dunerush.Tests.SavedGame;
 
 /// <summary>
-/// The reference saved game that a standard .NET serializer wrote, the places in it that the damage
+/// The reference saved game that a standard .NET serializer wrote (tests/Fixtures/Reference), the places in it that the damage
 /// tests patch, and byte surgery for making variants of it.
 /// </summary>
 internal static class SavedGameVectors
@@ -20,7 +20,7 @@ internal static class SavedGameVectors
     public const int StarsName = 0x2B4;
     public const int IsOpenType = 0x2C6;
 
-    public static byte[] Fresh => File.ReadAllBytes(Path.Combine(RepoRoot(), "..", "shared", "vectors", "saved-game-fresh.gd"));
+    public static byte[] Fresh => Fixture.Bytes("Reference/saved-game-fresh.gd");
 
     public static string ListType(string library) => $"System.Collections.Generic.List`1[[Level, {library}]]";
 
@@ -59,12 +59,5 @@ internal static class SavedGameVectors
         var utf8 = Encoding.UTF8.GetBytes(text);
         Assert.True(utf8.Length < 128);
         return [(byte)utf8.Length, .. utf8];
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Dunerush.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("No Dunerush.slnx above " + AppContext.BaseDirectory);
     }
 }
