@@ -1,4 +1,5 @@
-// Draws the game's icon and writes it as PNG in every size the window and the desktop entry use.
+// Draws the game's icon and writes it as PNG in every size the window and the desktop entry use,
+// and as one icon file holding them all for the Windows program.
 // Run from the repository: dotnet run tools/draw-icon.cs [FOLDER]   (default src/Desktop/icon)
 //
 // The picture is the game in one look: a sunny sky, a sand dune and the three-lane track running
@@ -11,12 +12,19 @@ using System.Numerics;
 
 var folder = args.Length > 0 ? args[0] : Path.Combine("src", "Desktop", "icon");
 Directory.CreateDirectory(folder);
+var pngs = new List<(int Size, byte[] File)>();
 foreach (var size in new[] { 16, 32, 48, 64, 128, 256 })
 {
     var path = Path.Combine(folder, $"dunerush-{size}.png");
-    File.WriteAllBytes(path, Png.Encode(size, size, Icon.Draw(size)));
+    var png = Png.Encode(size, size, Icon.Draw(size));
+    File.WriteAllBytes(path, png);
+    pngs.Add((size, png));
     Console.WriteLine($"{path} ({size}x{size})");
 }
+// The Windows program carries the same pictures as an icon file.
+var ico = Path.Combine(folder, "dunerush.ico");
+File.WriteAllBytes(ico, Ico.Of(pngs));
+Console.WriteLine($"{ico} ({pngs.Count} sizes)");
 
 static class Icon
 {
@@ -121,6 +129,36 @@ static class Icon
     private static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+static class Ico
+{
+    /// <summary>An icon file whose images are the PNGs as they are, as Windows has read them since Vista.</summary>
+    public static byte[] Of(IReadOnlyList<(int Size, byte[] File)> pngs)
+    {
+        using var file = new MemoryStream();
+        using var w = new BinaryWriter(file);
+        w.Write((ushort)0); // reserved
+        w.Write((ushort)1); // an icon, not a cursor
+        w.Write((ushort)pngs.Count);
+        var offset = 6 + 16 * pngs.Count;
+        foreach (var (size, png) in pngs)
+        {
+            // Width and height in one byte each, where 0 stands for 256.
+            w.Write((byte)(size % 256));
+            w.Write((byte)(size % 256));
+            w.Write((byte)0); // no palette
+            w.Write((byte)0); // reserved
+            w.Write((ushort)1); // colour planes
+            w.Write((ushort)32); // bits a pixel
+            w.Write(png.Length);
+            w.Write(offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in pngs) w.Write(png);
+        w.Flush();
+        return file.ToArray();
+    }
 }
 
 static class Png
