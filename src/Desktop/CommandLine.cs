@@ -6,6 +6,7 @@ namespace Dunerush.Desktop;
 public sealed record LaunchSettings
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public string? DataDirectory { get; init; }
     public int? Seed { get; init; }
     public int Width { get; init; } = 540;
@@ -31,6 +32,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: dunerush [options]
           --help              show the options
+          --version           show the game's version
           --data-dir DIR      keep the saved game, profile and preferences in DIR
           --seed N            seed the random source (races replay exactly within one process)
           --size WxH          window size in pixels (default 540x960)
@@ -58,6 +60,7 @@ public static class CommandLine
             switch (arg)
             {
                 case "--help" or "-h": s = s with { Help = true }; break;
+                case "--version": s = s with { Version = true }; break;
                 case "--mute": s = s with { Mute = true }; break;
                 case "--headless": s = s with { Headless = true }; break;
                 case "--autoplay": s = s with { Autoplay = true }; break;

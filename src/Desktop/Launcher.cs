@@ -27,6 +27,7 @@ public static class Launcher
         {
             using var host = new HeadlessHost(settings.DataDirectory ?? Storage.DefaultDataDirectory(), settings.Seed ?? Environment.TickCount);
             Log.OpenFile(Storage.PathOf("dunerush.log"));
+            Log.Write(GameVersion.Line);
             host.World.ScreenWidth = settings.Width;
             host.World.ScreenHeight = settings.Height;
             registerScenes(host.World);
@@ -39,6 +40,7 @@ public static class Launcher
 
         Storage.DataDirectory = settings.DataDirectory ?? Storage.DefaultDataDirectory();
         Log.OpenFile(Storage.PathOf("dunerush.log"));
+        Log.Write(GameVersion.Line);
         // Without a seed the clock gives one, so races differ from launch to launch.
         Rng.Seed(settings.Seed ?? Environment.TickCount);
         HostServices.Reset();

@@ -17,4 +17,9 @@ if (settings.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (settings.Version)
+{
+    Console.WriteLine(GameVersion.Line);
+    return 0;
+}
 return Launcher.Run(settings, registerScenes);

@@ -83,6 +83,10 @@ internal sealed class UiDrawer : IDisposable
 
     private static string? FindFont(string pattern, string fileName)
     {
+        // The game carries its own copy beside the program, so its text looks the same on every
+        // system, Windows and macOS included, where neither lookup below finds anything.
+        var carried = Path.Combine(AppContext.BaseDirectory, "fonts", fileName);
+        if (File.Exists(carried)) return carried;
         try
         {
             using var process = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern]) { RedirectStandardOutput = true, RedirectStandardError = true });

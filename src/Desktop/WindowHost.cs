@@ -36,6 +36,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: is there a display?");
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(180, 320);
         if (limitFrameRate) Raylib.SetTargetFPS(60);
         renderer = new SceneRenderer();

@@ -27,6 +27,7 @@ public sealed class CommandLineTests
         }, s);
         Assert.True(CommandLine.Parse(["--headless"]).Settings!.Headless);
         Assert.True(CommandLine.Parse(["--help"]).Settings!.Help);
+        Assert.True(CommandLine.Parse(["--version"]).Settings!.Version);
     }
 
     [Theory]

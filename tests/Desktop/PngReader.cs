@@ -28,9 +28,10 @@ public sealed class PngImage
         }
     }
 
-    public static PngImage Read(string path)
+    public static PngImage Read(string path) => Decode(File.ReadAllBytes(path), path);
+
+    public static PngImage Decode(byte[] bytes, string path)
     {
-        var bytes = File.ReadAllBytes(path);
         ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
         if (!bytes.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException($"{path} is not a PNG file.");
         int width = 0, height = 0, colorType = 0;

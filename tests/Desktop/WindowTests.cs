@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Desktop;
@@ -39,6 +40,17 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var (code, _, err) = Run(Program, "--headless", "--frames", "90", "--seed", "3", "--data-dir", dataDir);
         Assert.True(code == 0, err);
         Assert.True(File.Exists(Path.Combine(dataDir, "dunerush.log")));
+    }
+
+    [Fact]
+    public void The_version_is_the_one_the_build_was_made_as()
+    {
+        var (code, stdout, err) = Run(Program, "--version");
+        Assert.True(code == 0, err);
+        // The tests are built from the same Directory.Build.props as the game.
+        var built = typeof(WindowTests).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
+        Assert.Matches(@"^\d+\.\d+\.\d+", built);
+        Assert.Equal("Dunerush " + built, stdout.Trim());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Dunerush.Platform;
 
@@ -7,6 +8,9 @@ namespace Dunerush.Platform;
 /// overrides a step replaces its base class's step of that kind (the base runs only if called).
 /// The order of the steps is documented on <see cref="World.RunFrame"/>.
 /// </summary>
+// Steps and delayed calls are found by name at run time, so a trimmed build keeps every method of
+// every component class.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool enabled = true;

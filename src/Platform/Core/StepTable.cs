@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Dunerush.Platform;
@@ -12,6 +13,7 @@ internal readonly record struct StepTable(bool Update, bool LateUpdate)
         Overrides(t, nameof(Component.OnUpdate)),
         Overrides(t, nameof(Component.OnLateUpdate))));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only component classes come here, and Component keeps their methods.")]
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!.DeclaringType != typeof(Component);
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Dunerush.Platform;
@@ -136,6 +137,8 @@ internal sealed class Timers
         return component => call((T)component);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only component classes and their bases come here, and Component keeps their methods.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only component classes and their bases come here, and Component keeps their methods.")]
     private static MethodInfo? FindMethod(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)

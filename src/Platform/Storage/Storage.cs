@@ -44,22 +44,11 @@ public static partial class Storage
     }
 
     /// <summary>
-    /// <c>DUNERUSH_DATA_DIR</c> when set, else <c>$XDG_DATA_HOME/dunerush</c>, else
-    /// <c>~/.local/share/dunerush</c>.
+    /// <c>DUNERUSH_DATA_DIR</c> when set, else the data folder of this system's convention
+    /// (<see cref="DataFolder.Choose"/>), as a full path.
     /// </summary>
-    public static string DefaultDataDirectory()
-    {
-        var overridden = Environment.GetEnvironmentVariable(DataDirVariable);
-        if (!string.IsNullOrEmpty(overridden)) return Path.GetFullPath(overridden);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // The XDG rule ignores relative values.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "dunerush");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        // A missing home folder comes back empty; a relative path would land under the working directory.
-        if (string.IsNullOrEmpty(home))
-            throw new InvalidOperationException($"No home folder to keep the game's data in: set {DataDirVariable} or pass --data-dir.");
-        return Path.Combine(home, ".local", "share", "dunerush");
-    }
+    public static string DefaultDataDirectory() => Path.GetFullPath(DataFolder.Choose(
+        DataFolder.Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
 
     // The game asks for the same few files every save; keeping their paths spares a new string each time.
     private static readonly Dictionary<string, string> paths = new(StringComparer.Ordinal);
