@@ -32,6 +32,10 @@ public static class RaceScene
     // The camera closes a share of the gap per second, so it trails by about one second of running on top of this.
     public static readonly Vector3 CameraOffset = new(0f, 5f, -1.5f);
 
+    // Looking down this little puts the horizon a quarter of the way down the view, below the race
+    // HUD, so the far end of the track and the finish banner stay in sight all the way in.
+    public const float CameraPitch = 14f;
+
     private static readonly Material sand = new("Sand", Color.FromBytes(240, 214, 160));
     private static readonly Material trackSand = new("Track", Color.FromBytes(226, 192, 132));
     private static readonly Material sea = new("Sea", Color.FromBytes(40, 165, 200));
@@ -182,7 +186,7 @@ public static class RaceScene
         var cam = SceneObject.Create("Main Camera");
         // Start where the camera will trail once the runners are up to speed, so the view holds steady from the first frame.
         cam.Transform.Position = player.Position + CameraOffset - new Vector3(0f, 0f, speed);
-        cam.Transform.EulerAngles = new Vector3(24f, 0f, 0f);
+        cam.Transform.EulerAngles = new Vector3(CameraPitch, 0f, 0f);
         var camera = cam.Add<Camera>();
         camera.FieldOfView = 62f;
         var follow = cam.Add<FollowTarget>();
