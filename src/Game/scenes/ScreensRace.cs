@@ -56,7 +56,9 @@ public static class ScreensRace
         anim.textComponent = text;
         anim.appreciationText = Praises;
         anim.scaleFrom = new Vector3(0.25f, 0.25f, 1f);
-        anim.posTo = new Vector3(0f, 170f, 0f);
+        // High enough that the rise carries the text off the top of the view: where it stops it would
+        // otherwise stay, over the track ahead, until the next dodge.
+        anim.posTo = new Vector3(0f, 1000f, 0f);
         ui.appreciation.appreciationText = praise;
     }
 
