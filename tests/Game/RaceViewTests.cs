@@ -81,6 +81,46 @@ public sealed class RaceViewTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(1366, 768, true)]
+    public void On_the_podium_the_winners_crown_stands_clear_of_the_subtitle_and_the_stands_of_the_board(int width, int height, bool pass)
+    {
+        using var run = new GameRun(seed: 4, saved: _ => { });
+        run.Host.World.ScreenWidth = width;
+        run.Host.World.ScreenHeight = height;
+        run.Play();
+        run.Host.Seconds(1f);
+        if (pass) run.Manager.OnLevelPass(run.Manager.playerNames[0]);
+        else run.Manager.OnLevelFail(run.Manager.playerNames[1]);
+        run.Host.Seconds(1f);
+
+        UiManager.ResultScreen screen = pass ? run.Ui.levelPassScreen : run.Ui.levelFailScreen;
+        var canvas = screen.main.GetInParents<UiCanvas>()!;
+        float Edge(string widget, bool top)
+        {
+            var rect = canvas.CanvasToScreen(screen.main.Find(widget)!.Get<UiRect>()!.Rect);
+            return top ? rect.Top : rect.Bottom;
+        }
+        var camera = run.Rig.podiumCam.Get<Camera>()!;
+        var winner = run.Manager.playersSorted[0].PlayerObj!;
+        var crown = winner.Get<PlayerController>()!.crown!;
+        Assert.True(crown.ActiveInHierarchy);
+        var crownTop = camera.WorldToViewport(Top(crown)).Y * height;
+        var stage = run.Rig.podiumObj.Find("Stage")!.Get<MeshRenderer>()!.WorldBounds;
+        var stageFront = camera.WorldToViewport(new Vector3(0f, stage.Min.Y, stage.Min.Z)).Y * height;
+
+        Assert.True(crownTop > Edge("Subtitle", top: false), $"The crown's top at {crownTop:0} px is under the subtitle, which ends at {Edge("Subtitle", false):0} px.");
+        Assert.True(stageFront < Edge("Board", top: true), $"The stage's front at {stageFront:0} px is under the board, which starts at {Edge("Board", true):0} px.");
+    }
+
+    private static Vector3 Top(SceneObject obj)
+    {
+        var bounds = obj.GetAllInChildren<MeshRenderer>().Select(r => r.WorldBounds).Aggregate((a, b) => a.Encapsulate(b));
+        return new Vector3(bounds.Center.X, bounds.Max.Y, bounds.Center.Z);
+    }
+
     /// <summary>The lowest pixel row any shown HUD widget covers; the scrim is a shade meant to be seen through, the praise comes and goes.</summary>
     private static float HudBottom(SceneObject window)
     {

@@ -246,16 +246,17 @@ public static class RaceScene
         podium.SetActive(false);
 
         var cam = SceneObject.Create("Podium Camera");
-        // Far enough back and tilted down so the stands sit between the result title and its board.
-        cam.Transform.Position = new Vector3(0f, 2f, PodiumZ - 12f);
-        cam.Transform.EulerAngles = new Vector3(10f, 0f, 0f);
+        // Far enough back and tilted down so the stands, the winner's crown included, sit between the
+        // result's subtitle and its board.
+        cam.Transform.Position = new Vector3(0f, 2f, PodiumZ - 15.5f);
+        cam.Transform.EulerAngles = new Vector3(7f, 0f, 0f);
         cam.Add<Camera>().FieldOfView = 55f;
         cam.SetActive(false);
         return (podium, cam);
     }
 
-    /// <summary>The dances of the podium: the player's chosen one by index, a clapping stand at <see cref="PodiumSetup.StandIndex"/>.</summary>
-    public static readonly MotionSet PodiumMotions = new DanceMotions("AnimatorIndex", PodiumSetup.StandIndex);
+    /// <summary>The dances of the podium: the player's chosen one by index, at <see cref="PodiumSetup.StandIndex"/> a stand that suits the place.</summary>
+    public static readonly MotionSet PodiumMotions = new DanceMotions("AnimatorIndex", PodiumSetup.StandIndex, PodiumSetup.PlaceParameter);
 
     // The window works light and fog out at the vertices, so a surface reaching far into the fog
     // would take the fog of its far corners all over: ground is a plane of many cells, ropes come in pieces.
