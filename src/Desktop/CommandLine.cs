@@ -41,7 +41,7 @@ public static class CommandLine
           --mute              no sound
           --headless          run the same frame loop with no window, drawing or sound
           --autoplay          play unattended: Play is pressed, the runner steers itself, results go on
-          --cheats            developer shortcuts
+          --cheats            developer keys, in a running race: P passes it, F fails it
           --simulate N        race N times on every level headless, the player on autopilot, and print
                               per level who wins, the median race time and the objects spawned
         """;

@@ -34,6 +34,25 @@ public sealed class LaneFitTests
         Assert.Empty(misfits);
     }
 
+    [Fact]
+    public void On_the_sea_boats_in_neighbouring_lanes_keep_water_between_them()
+    {
+        using var run = new GameRun(saved: game => game.currentLevel = 16);
+        run.Play();
+        run.Host.Seconds(1f);
+        Assert.True(run.Manager.isWaterLevel);
+        foreach (var runner in run.Rig.players)
+        {
+            var boat = runner.Find("Boat")!;
+            Assert.True(boat.ActiveInHierarchy);
+            var drawn = boat.GetAllInChildren<MeshRenderer>().Select(r => r.WorldBounds).Aggregate((a, b) => a.Encapsulate(b));
+            var x = runner.Transform.Position.X;
+            // Half a lane each side, less a little water.
+            Assert.InRange(drawn.Min.X, x - 0.45f, x);
+            Assert.InRange(drawn.Max.X, x, x + 0.45f);
+        }
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(12, 2)]

@@ -28,6 +28,8 @@ public sealed class CommandLineTests
         Assert.True(CommandLine.Parse(["--headless"]).Settings!.Headless);
         Assert.True(CommandLine.Parse(["--help"]).Settings!.Help);
         Assert.True(CommandLine.Parse(["--version"]).Settings!.Version);
+        // The help is the only place a developer learns the keys --cheats gives.
+        Assert.Contains("--cheats            developer keys, in a running race: P passes it, F fails it", CommandLine.Usage);
     }
 
     [Theory]

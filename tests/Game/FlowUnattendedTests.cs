@@ -40,42 +40,80 @@ public sealed class FlowUnattendedTests : IDisposable
         Assert.All(run.Rig.players, runner => Assert.False(runner.ActiveSelf));
     }
 
+    // The key's side is behind at the press, so the shortcut has to put it first as a real finish would.
     [Theory]
-    [InlineData(false)]
     [InlineData(true)]
-    public void WithCheatsPPassesAndFShowsTheFailScreen(bool pass)
+    [InlineData(false)]
+    public void WithCheatsInARacePPassesAndFFailsItAsARealFinishWould(bool pass)
     {
         LaunchOptions.Cheats = true;
         using var run = new GameRun(saved: _ => { });
         run.Play();
+        float[] speeds = pass ? [2f, 6f, 5f] : [6f, 2f, 5f];
+        for (var i = 0; i < 3; i++) run.Runner(i).force.Z = speeds[i];
+        run.Host.Seconds(2f);
+        Assert.Equal(pass ? 1 : 0, run.Manager.playersSorted[0].index);
+        var wallet = UserProfile.CoinBalance;
         using var log = Log.Capture();
+
         Keys.Press(pass ? Key.P : Key.F);
         run.Host.Step();
-        if (pass)
-        {
-            Assert.Equal(["GA Pass1"], log.All.Where(l => l.StartsWith("GA ")));
-            Assert.True(run.Ui.levelPassScreen.main.ActiveSelf);
-        }
-        else
-        {
-            // The fail shortcut only saves and shows the window; the race itself goes on.
-            Assert.DoesNotContain(log.All, l => l.StartsWith("GA "));
-            Assert.True(run.Ui.levelFailScreen.main.ActiveSelf);
-            Assert.True(run.Manager.isGameLoaded);
-        }
+
+        Assert.Equal([pass ? "GA Pass1" : "GA Fail1"], log.All.Where(l => l.StartsWith("GA ")));
+        UiManager.ResultScreen screen = pass ? run.Ui.levelPassScreen : run.Ui.levelFailScreen;
+        Assert.True(screen.main.ActiveSelf);
+        Assert.False(run.Manager.isGameLoaded);
+        Assert.Equal(pass ? 2 : 1, run.Manager.activeLevel);
+        Assert.Equal(pass ? 100 : 10, GameManager.MyData.LevelCollection[1].xpPoint);
+
+        // First the side that pressed, the others behind in race order, under the names drawn for them.
+        var ranking = run.Manager.playersSorted;
+        Assert.Equal(pass ? [0, 1, 2] : [2, 0, 1], ranking.Select(e => e.index));
+        var names = run.Manager.playerNames;
+        Assert.Equal(ranking.Select(e => names[e.index]), screen.nameScoreTexts.Select(t => t.Text.Split("  x  ")[0]));
+        var mine = ranking.FindIndex(e => e.index == 0);
+        Assert.Same(run.Ui.common.playerBg, screen.textBGs[mine].Texture);
+        Assert.Equal(wallet + int.Parse(screen.nameScoreTexts[mine].Text.Split("  x  ")[1]), UserProfile.CoinBalance);
+        Assert.Equal(ranking.Select((e, p) => p == 0), ranking.Select(e => e.PlayerObj!.Get<PlayerController>()!.crown!.ActiveSelf));
+        run.Host.Step();
+        Assert.Same(run.Rig.podiumObj.Get<PodiumSetup>()!.playerLocators[0], ranking[0].PlayerObj!.Transform.Parent);
     }
 
-    [Fact]
-    public void WithCheatsTheKeysWaitForTheTutorialToBeAnswered()
+    public enum Moment { BeforePlay, Tutorial, Paused, PassWindow, FailWindow }
+
+    [Theory]
+    [InlineData(Moment.BeforePlay)]
+    [InlineData(Moment.Tutorial)]
+    [InlineData(Moment.Paused)]
+    [InlineData(Moment.PassWindow)]
+    [InlineData(Moment.FailWindow)]
+    public void WithCheatsTheKeysOutsideARunningRaceDoNothing(Moment moment)
     {
         LaunchOptions.Cheats = true;
-        using var run = new GameRun();
-        run.Play();
-        Assert.True(run.Ui.tutorialScreen.main.ActiveSelf);
-        Keys.Press(Key.P);
-        run.Host.Step(2);
-        Assert.False(run.Ui.levelPassScreen.main.ActiveSelf);
-        Assert.True(run.Ui.tutorialScreen.main.ActiveSelf);
+        using var run = new GameRun(saved: moment == Moment.Tutorial ? null : _ => { });
+        var ui = run.Ui;
+        if (moment != Moment.BeforePlay) run.Play();
+        if (moment == Moment.Paused) Time.Scale = 0f;
+        if (moment == Moment.PassWindow) run.Manager.OnLevelPass(run.Manager.playerNames[0]);
+        if (moment == Moment.FailWindow) run.Manager.OnLevelFail(run.Manager.playerNames[1]);
+        run.Host.Step();
+        SceneObject[] windows = [ui.startScreen.main, ui.gamePlayScreen.main, ui.tutorialScreen.main, ui.levelPassScreen.main, ui.levelFailScreen.main];
+        var shown = windows.Select(w => w.ActiveSelf).ToArray();
+        string[] Rows() => ui.levelPassScreen.nameScoreTexts.Concat(ui.levelFailScreen.nameScoreTexts).Select(t => t.Text).ToArray();
+        var rows = Rows();
+        var state = (run.Manager.activeLevel, run.Manager.isGameLoaded, GameManager.MyData.LevelCollection[1].xpPoint);
+        using var log = Log.Capture();
+
+        foreach (var key in new[] { Key.P, Key.F, Key.P })
+        {
+            Keys.Press(key);
+            run.Host.Step();
+        }
+
+        Assert.DoesNotContain(log.All, l => l.StartsWith("GA ") || l == "Fail");
+        Assert.Equal(shown, windows.Select(w => w.ActiveSelf));
+        Assert.Equal(rows, Rows());
+        Assert.Equal(state, (run.Manager.activeLevel, run.Manager.isGameLoaded, GameManager.MyData.LevelCollection[1].xpPoint));
     }
 
     [Fact]

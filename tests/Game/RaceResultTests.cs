@@ -156,6 +156,7 @@ public sealed class RaceResultTests : IDisposable
         Assert.Null(ranking[2].PlayerObj!.Transform.Parent);
         Assert.All(ranking, entry => Assert.Same(RaceScene.PodiumMotions, entry.PlayerObj!.Get<AnimationController>()!.Motions));
         Assert.Equal(PodiumSetup.StandIndex, ranking[2].PlayerObj!.Get<AnimationController>()!.GetInt("AnimatorIndex"));
+        Assert.Equal([0, 1, 2], ranking.Select(e => e.PlayerObj!.Get<AnimationController>()!.GetInt(PodiumSetup.PlaceParameter)));
     }
 
     [Fact]

@@ -166,6 +166,23 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void On_the_stand_each_lower_place_strikes_a_pose_of_its_own()
+    {
+        var byPlace = new DanceMotions("AnimatorIndex", 15, "Place");
+        var poses = new List<Pose>();
+        foreach (var (motions, place) in new[] { (dances, 1), (byPlace, 1), (byPlace, 2) })
+        {
+            var c = Figure(motions);
+            c.SetInt("AnimatorIndex", 15);
+            c.SetInt("Place", place);
+            host.Step(20);
+            Assert.Equal("Stand", c.State);
+            poses.Add(c.CurrentPose);
+        }
+        Assert.Equal(3, poses.Distinct().Count());
+    }
+
+    [Fact]
     public void A_change_of_state_blends_instead_of_jumping()
     {
         var c = Figure(runner);

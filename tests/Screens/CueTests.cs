@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Numerics;
 using Dunerush.Game;
 using Dunerush.Platform;
@@ -38,6 +39,26 @@ public sealed class CueTests
         Assert.Equal(Vector3.One, text.LocalScale);
         Assert.Equal(praise.posTo.Y, text.Position.Y, 3);
         Assert.Contains(praise.textComponent.Text, ScreensRace.Praises);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1366, 768)]
+    public void APraisePopsUpInSightThenRisesOffTheTopOfTheViewSoItNeverStaysOverTheTrack(int width, int height)
+    {
+        var (run, praise, _) = Racing();
+        using var __ = run;
+        run.Host.World.ScreenWidth = width;
+        run.Host.World.ScreenHeight = height;
+        var canvas = praise.Object.GetInParents<UiCanvas>()!;
+        RectangleF OnScreen() => canvas.CanvasToScreen(praise.textComponent.Object.Get<UiRect>()!.Rect);
+
+        run.Manager.ShowAppreciation();
+        run.Host.Seconds(0.4f);
+        Assert.True(OnScreen().Top > 0f && OnScreen().Bottom < height, $"{OnScreen()}");
+        run.Host.Seconds(1.3f);
+        Assert.True(praise.Object.ActiveInHierarchy);
+        Assert.True(OnScreen().Bottom < 0f, $"The praise ended at {OnScreen()}, still in the {width}x{height} view.");
     }
 
     [Fact]

@@ -139,6 +139,32 @@ public sealed class ScreenManagerTests
         Assert.Equal((false, false, true), (run.ReadSaved().sfxSound, run.ReadSaved().bgSound, run.ReadSaved().vibration));
     }
 
+    [Theory]
+    [InlineData("Ada", 9, "Ada", "LEVEL 09")]
+    [InlineData(null, 12, null, "LEVEL 12")]
+    public void TheSettingsCardNamesThePlayerAndShowsTheLevelOfTheSavedGameAsTheStartWindowDoes(string? saved, int level, string? shown, string levelText)
+    {
+        using var run = new GameRun(saved: game =>
+        {
+            game.playerName = saved;
+            game.currentLevel = level;
+            for (var i = 1; i <= level; i++) game.LevelCollection[i].isOpen = true;
+        });
+        var card = run.Ui.settingScreen;
+        run.Manager.ShowSettingScr(true);
+        // Past the profile counter's delayed refresh, which once wrote its own "Level 01" here.
+        run.Host.Seconds(0.3f);
+        Assert.Equal(shown ?? run.Manager.playerNames[0], card.playerName.Text);
+        Assert.Equal(levelText, card.level.Text);
+        Assert.Equal(run.Ui.startScreen.activeLevel.Text, levelText[^2..]);
+
+        run.Manager.ShowSettingScr(false);
+        run.Ui.startScreen.nameInput.Text = "Bo";
+        run.Ui.CheckNameInput();
+        run.Manager.ShowSettingScr(true);
+        Assert.Equal("Bo", card.playerName.Text);
+    }
+
     [Fact]
     public void TheSettingsSwitchesAnswerClicksAndTheirStateSurvivesARestart()
     {

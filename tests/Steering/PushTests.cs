@@ -54,6 +54,51 @@ public sealed class PushTests : IDisposable
         Assert.Equal(removed ? 1f : -1f, Forward(runner));
     }
 
+    // The part that turns red when a runner pushes each kind: its body, never a decoration on the
+    // ground. Null stands for the template's root, where the body of a one-piece obstacle is drawn.
+    [Theory]
+    [InlineData(ObjectType.character, null)]
+    [InlineData(ObjectType.vehicle, null)]
+    [InlineData(ObjectType.twister, "Funnel")]
+    [InlineData(ObjectType.stones, "Rock")]
+    [InlineData(ObjectType.propChair, null)]
+    [InlineData(ObjectType.propTreeA, null)]
+    [InlineData(ObjectType.propTreeB, null)]
+    [InlineData(ObjectType.propSeaFishA, "Leap")]
+    [InlineData(ObjectType.propSeaFishB, "Leap")]
+    [InlineData(ObjectType.obstacleSeaShipA, "Hull")]
+    [InlineData(ObjectType.obstacleSeaShipB, "Hull")]
+    [InlineData(ObjectType.sandBucket, null)]
+    [InlineData(ObjectType.treeLog, null)]
+    [InlineData(ObjectType.propBarrier, null)]
+    [InlineData(ObjectType.propCardboard, null)]
+    [InlineData(ObjectType.sunScreenBig, null)]
+    [InlineData(ObjectType.waterTwister, "Funnel")]
+    public void A_pushed_obstacle_of_every_kind_turns_red_on_its_body_alone(ObjectType kind, string? body)
+    {
+        var group = TrackTemplates.Group(kind);
+        for (var t = 0; t < group.obstacles.Length; t++)
+        {
+            using var rig = new SteeringRig();
+            var runner = rig.Runner(PlayerType.Player);
+            runner.Transform.Position = new Vector3(0f, RunnerTemplate.FootDepth, 0f);
+            // Placed and turned as the generator places it, its near side a push's reach ahead.
+            var obstacle = group.obstacles[t].Instantiate(group.offset, Euler.ToQuaternion(new Vector3(0f, 180f, 0f)));
+            if (kind == ObjectType.character) obstacle.Transform.LocalScale = new Vector3(0.05f);
+            var halfDepth = obstacle.Get<BoxCollider>() is { } box ? box.Size.Z * obstacle.Transform.LocalScale.Z / 2f : obstacle.Get<CapsuleCollider>()!.Radius;
+            obstacle.Transform.Position += new Vector3(0f, 0f, 1.2f + halfDepth);
+            obstacle.Tag = "Obstacle";
+            obstacle.Add<MoveObstacle>().speedMultiplayer = 0f;
+            rig.Host.Step();
+
+            Assert.True(runner.isPushOn, $"{obstacle.Name} is not pushed");
+            var red = obstacle.GetAllInChildren<MeshRenderer>().Where(r => r.SharedMaterial.Color == Color.Red).ToList();
+            var part = Assert.Single(red).Object;
+            Assert.Equal(body ?? obstacle.Name, part.Name);
+            Assert.Equal(body is null ? obstacle : obstacle.Find(body), part);
+        }
+    }
+
     [Fact]
     public void An_obstacle_ahead_beyond_distanceForPush_is_close_but_not_pushed()
     {

@@ -55,15 +55,20 @@ public sealed class MoveObstacleTests
         Assert.InRange(obj.Transform.Position.Z, -3.5f, 3.5f);
     }
 
-    [Fact]
-    public void An_object_that_was_seen_and_left_every_view_is_removed_but_one_never_seen_stays()
+    // Stones, fish and ships draw their body on a child and nothing on the root.
+    [Theory]
+    [InlineData(ObjectType.propCardboard)]
+    [InlineData(ObjectType.stones)]
+    [InlineData(ObjectType.propSeaFishB)]
+    [InlineData(ObjectType.obstacleSeaShipA)]
+    public void An_object_that_was_seen_and_left_every_view_is_removed_but_one_never_seen_stays(ObjectType kind)
     {
         using var track = new TrackFixture();
         track.Camera(new Vector3(0f, 3f, -10f));
-        var seen = track.Place(ObjectType.propCardboard, new Vector3(0f, 0f, 10f), TrackFixture.Turned, 4f);
-        var unseen = track.Place(ObjectType.propCardboard, new Vector3(0f, 0f, -20f), TrackFixture.Turned, 4f);
+        var seen = track.Place(kind, new Vector3(0f, 0f, 10f), TrackFixture.Turned, 4f);
+        var unseen = track.Place(kind, new Vector3(0f, 0f, -20f), TrackFixture.Turned, 4f);
         track.Host.Step();
-        Assert.True(seen.Get<MeshRenderer>()!.IsVisible);
+        Assert.True(seen.GetInChildren<MeshRenderer>()!.IsVisible);
         var frames = track.Host.RunUntil(() => !seen.IsAlive, 200, "the seen object to leave the view");
         Assert.True(frames > 10);
         Assert.True(seen.Transform.Position.Z < -5f, $"{seen.Transform.Position}");

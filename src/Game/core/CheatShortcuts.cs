@@ -2,17 +2,31 @@ using Dunerush.Platform;
 
 namespace Dunerush.Game;
 
-/// <summary>Developer keys: P passes the race at once, F shows the fail screen. Only in a build started with cheats.</summary>
+/// <summary>
+/// Developer keys: P passes the race, F fails it. Only in a build started with cheats, and only
+/// while a race runs on the game-play window: not before Play, not during the tutorial or a pause,
+/// not once the result is in.
+/// </summary>
 public class CheatShortcuts : Component
 {
     public RoughCopy roughCopy = null!;
 
     protected override void OnUpdate()
     {
-        if (!GameManager.instance.Alive() || !GameManager.instance!.setupLevel.Alive()) return;
-        // The tutorial card stays over whatever opens under it, and its race has not begun.
-        if (GameManager.instance.tutorial is { Enabled: true }) return;
-        if (Keys.WasPressed(Key.P)) roughCopy.PassLevel();
-        else if (Keys.WasPressed(Key.F)) roughCopy.FailLevel();
+        var pass = Keys.WasPressed(Key.P);
+        var fail = Keys.WasPressed(Key.F);
+        if (!(pass || fail) || !IsRaceRunning()) return;
+        if (pass) roughCopy.PassLevel();
+        else roughCopy.FailLevel();
+    }
+
+    private static bool IsRaceRunning()
+    {
+        var manager = GameManager.instance;
+        var ui = UiManager.instance;
+        return manager.Alive() && ui.Alive() && manager!.setupLevel.Alive()
+            && manager.isGameLoaded && Time.Scale > 0f
+            && manager.tutorial is not { Enabled: true }
+            && ui!.gamePlayScreen.main.ActiveInHierarchy;
     }
 }

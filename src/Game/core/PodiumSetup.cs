@@ -8,6 +8,9 @@ public class PodiumSetup : Component
 {
     public const int StandIndex = 15;
 
+    /// <summary>The controller's integer telling a runner which place it stands on, 0 for the winner, so each place strikes a pose of its own.</summary>
+    public const string PlaceParameter = "PodiumPlace";
+
     /// <summary>One stand per finishing position, the winner's first.</summary>
     public Transform[] playerLocators = [];
 
@@ -36,6 +39,7 @@ public class PodiumSetup : Component
             anim.Enabled = true;
             anim.Motions = controller;
             anim.SetInt("AnimatorIndex", p == 0 ? UserProfile.Instance.AnimationID : StandIndex);
+            anim.SetInt(PlaceParameter, p);
         }
         particles?.SetActive(manager.isGameWon);
     }

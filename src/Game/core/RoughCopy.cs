@@ -2,10 +2,39 @@ using Dunerush.Platform;
 
 namespace Dunerush.Game;
 
-/// <summary>Developer shortcuts to a result: a pass in the name "PC", or the fail screen alone.</summary>
+/// <summary>
+/// Developer shortcuts to a result, ranked as a real finish would be: on a pass the player's runner
+/// crossed first, on a fail the best-placed bot did, the others behind in their race order. Only a
+/// race still running takes them; after its result they do nothing, as a second finish does.
+/// </summary>
 public class RoughCopy : Component
 {
-    public void PassLevel() => GameManager.instance!.OnLevelPass("PC");
+    public void PassLevel()
+    {
+        var manager = GameManager.instance!;
+        if (!manager.isGameLoaded || CrossFirst(manager, isPlayer: true) is null) return;
+        manager.OnLevelPass("PC");
+    }
 
-    public void FailLevel() => GameManager.instance!.ShowLevelFailScr("PC");
+    public void FailLevel()
+    {
+        var manager = GameManager.instance!;
+        if (!manager.isGameLoaded || CrossFirst(manager, isPlayer: false) is not { } bot) return;
+        manager.OnLevelFail(bot.Name);
+    }
+
+    // Moves the first runner of the wanted side to the head of the ranking, crown and all; the
+    // results, the prizes and the podium all read the ranking.
+    private static SceneObject? CrossFirst(GameManager manager, bool isPlayer)
+    {
+        var ranking = manager.playersSorted;
+        var at = ranking.FindIndex(entry => (entry.index == 0) == isPlayer && entry.PlayerObj.Alive());
+        if (at < 0) return null;
+        var first = ranking[at];
+        ranking.RemoveAt(at);
+        ranking.Insert(0, first);
+        for (var p = 0; p < ranking.Count; p++) ranking[p].PlayerObj!.Get<PlayerController>()?.crown?.SetActive(p == 0);
+        manager.leadingObject = first.PlayerObj;
+        return first.PlayerObj;
+    }
 }

@@ -32,6 +32,10 @@ public static class RaceScene
     // The camera closes a share of the gap per second, so it trails by about one second of running on top of this.
     public static readonly Vector3 CameraOffset = new(0f, 5f, -1.5f);
 
+    // Looking down this little puts the horizon a quarter of the way down the view, below the race
+    // HUD, so the far end of the track and the finish banner stay in sight all the way in.
+    public const float CameraPitch = 14f;
+
     private static readonly Material sand = new("Sand", Color.FromBytes(240, 214, 160));
     private static readonly Material trackSand = new("Track", Color.FromBytes(226, 192, 132));
     private static readonly Material sea = new("Sea", Color.FromBytes(40, 165, 200));
@@ -182,7 +186,7 @@ public static class RaceScene
         var cam = SceneObject.Create("Main Camera");
         // Start where the camera will trail once the runners are up to speed, so the view holds steady from the first frame.
         cam.Transform.Position = player.Position + CameraOffset - new Vector3(0f, 0f, speed);
-        cam.Transform.EulerAngles = new Vector3(24f, 0f, 0f);
+        cam.Transform.EulerAngles = new Vector3(CameraPitch, 0f, 0f);
         var camera = cam.Add<Camera>();
         camera.FieldOfView = 62f;
         var follow = cam.Add<FollowTarget>();
@@ -242,16 +246,17 @@ public static class RaceScene
         podium.SetActive(false);
 
         var cam = SceneObject.Create("Podium Camera");
-        // Far enough back and tilted down so the stands sit between the result title and its board.
-        cam.Transform.Position = new Vector3(0f, 2f, PodiumZ - 12f);
-        cam.Transform.EulerAngles = new Vector3(10f, 0f, 0f);
+        // Far enough back and tilted down so the stands, the winner's crown included, sit between the
+        // result's subtitle and its board.
+        cam.Transform.Position = new Vector3(0f, 2f, PodiumZ - 15.5f);
+        cam.Transform.EulerAngles = new Vector3(7f, 0f, 0f);
         cam.Add<Camera>().FieldOfView = 55f;
         cam.SetActive(false);
         return (podium, cam);
     }
 
-    /// <summary>The dances of the podium: the player's chosen one by index, a clapping stand at <see cref="PodiumSetup.StandIndex"/>.</summary>
-    public static readonly MotionSet PodiumMotions = new DanceMotions("AnimatorIndex", PodiumSetup.StandIndex);
+    /// <summary>The dances of the podium: the player's chosen one by index, at <see cref="PodiumSetup.StandIndex"/> a stand that suits the place.</summary>
+    public static readonly MotionSet PodiumMotions = new DanceMotions("AnimatorIndex", PodiumSetup.StandIndex, PodiumSetup.PlaceParameter);
 
     // The window works light and fog out at the vertices, so a surface reaching far into the fog
     // would take the fog of its far corners all over: ground is a plane of many cells, ropes come in pieces.

@@ -37,6 +37,8 @@ public static class RunnerTemplate
     private static readonly Material gold = new("Crown gold", Color.FromBytes(255, 196, 30));
     private static readonly Material gem = new("Crown gem", Color.FromBytes(220, 40, 60));
     private static readonly Material eye = new("Eye", Color.FromBytes(25, 25, 30));
+    private const float BoatWidth = 0.8f;
+
     private static readonly Material hull = new("Boat hull", Color.FromBytes(232, 84, 60));
     private static readonly Material rim = new("Boat rim", Color.FromBytes(250, 245, 235));
     private static readonly Material wood = new("Oar", Color.FromBytes(160, 110, 60));
@@ -75,15 +77,17 @@ public static class RunnerTemplate
         Part(crown.Transform, "Gem", Mesh.Sphere, gem, new Vector3(0f, 0.02f, 0.21f), new Vector3(0.08f, 0.08f, 0.05f));
         crown.SetActive(false);
 
+        // A lane is 1 wide: the boat and its oar stay within 0.84 of it, so boats in neighbouring
+        // lanes keep water between them.
         var boat = Joint(t, "Boat", new Vector3(0f, feet, 0f)).Object;
-        Part(boat.Transform, "Hull", Mesh.Cube, hull, new Vector3(0f, 0.2f, 0.1f), new Vector3(0.95f, 0.4f, 1.9f));
-        Part(boat.Transform, "Bow", Mesh.Sphere, hull, new Vector3(0f, 0.2f, 1.05f), new Vector3(0.95f, 0.4f, 0.6f));
+        Part(boat.Transform, "Hull", Mesh.Cube, hull, new Vector3(0f, 0.2f, 0.1f), new Vector3(BoatWidth, 0.4f, 1.9f));
+        Part(boat.Transform, "Bow", Mesh.Sphere, hull, new Vector3(0f, 0.2f, 1.05f), new Vector3(BoatWidth, 0.4f, 0.6f));
         // Seen from the race camera above: a wooden floor inside white gunwales.
-        Part(boat.Transform, "Floor", Mesh.Cube, wood, new Vector3(0f, 0.405f, 0.1f), new Vector3(0.8f, 0.02f, 1.75f));
-        Part(boat.Transform, "GunwaleLeft", Mesh.Cube, rim, new Vector3(-0.45f, 0.43f, 0.1f), new Vector3(0.08f, 0.07f, 1.9f));
-        Part(boat.Transform, "GunwaleRight", Mesh.Cube, rim, new Vector3(0.45f, 0.43f, 0.1f), new Vector3(0.08f, 0.07f, 1.9f));
-        Part(boat.Transform, "Stern", Mesh.Cube, rim, new Vector3(0f, 0.43f, -0.82f), new Vector3(0.98f, 0.07f, 0.08f));
-        Part(boat.Transform, "Oar", Mesh.Cylinder, wood, new Vector3(0f, 0.75f, 0.45f), new Vector3(0.06f, 1.6f, 0.06f)).Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        Part(boat.Transform, "Floor", Mesh.Cube, wood, new Vector3(0f, 0.405f, 0.1f), new Vector3(BoatWidth - 0.14f, 0.02f, 1.75f));
+        Part(boat.Transform, "GunwaleLeft", Mesh.Cube, rim, new Vector3(-BoatWidth / 2f + 0.02f, 0.43f, 0.1f), new Vector3(0.07f, 0.07f, 1.9f));
+        Part(boat.Transform, "GunwaleRight", Mesh.Cube, rim, new Vector3(BoatWidth / 2f - 0.02f, 0.43f, 0.1f), new Vector3(0.07f, 0.07f, 1.9f));
+        Part(boat.Transform, "Stern", Mesh.Cube, rim, new Vector3(0f, 0.43f, -0.82f), new Vector3(BoatWidth + 0.02f, 0.07f, 0.08f));
+        Part(boat.Transform, "Oar", Mesh.Cylinder, wood, new Vector3(0f, 0.75f, 0.45f), new Vector3(0.06f, BoatWidth + 0.04f, 0.06f)).Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         boat.SetActive(false);
 
         var rb = root.Add<PhysicsBody>();

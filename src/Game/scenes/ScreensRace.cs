@@ -9,11 +9,17 @@ public static class ScreensRace
 {
     public static readonly string[] Praises = ["AWESOME!", "GREAT!", "NICE DODGE!", "COOL!", "PERFECT!", "AMAZING!", "SUPER!", "WOW!"];
 
+    // The progress bars, in canvas units.
+    private const float BoardTop = 180f;
+    private const float BarWidth = 860f;
+    private const float BarHeight = 42f;
+    private const float BarGap = 10f;
+
     public static void BuildGamePlay(Transform root, UiManager ui)
     {
         var window = Screens.Window(root, "GamePlayScreen");
         var t = window.Transform;
-        Picture(t, "Scrim", Art("scrim top", () => ScreensArt.Gradient("Scrim top", Ink.WithAlpha(0.55f), Ink.WithAlpha(0f))), UiAnchor.Top, 0f, 0f, 1080f, 520f);
+        Picture(t, "Scrim", Art("scrim top", () => ScreensArt.Gradient("Scrim top", Ink.WithAlpha(0.55f), Ink.WithAlpha(0f))), UiAnchor.Top, 0f, 0f, 1080f, 440f);
 
         var badge = Node(t, "LevelBadge", UiAnchor.TopLeft, 40f, 50f, 380f, 110f);
         Picture(badge.Transform, "Face", PanelArt(380f, 110f, 55f, Color.FromBytes(255, 168, 96), Sunset, Color.White, 6f), UiAnchor.Centre, 0f, 0f, 380f, 110f);
@@ -23,19 +29,16 @@ public static class ScreensRace
         ui.gamePlayScreen.coins = CoinPill(t, "Coins", UiAnchor.TopRight, -40f, 50f, 300f);
         window.Add<CoinTextUpdater>().txtCoins = ui.gamePlayScreen.coins;
 
-        var board = Node(t, "Progress", UiAnchor.Top, 0f, 190f, 1000f, 230f);
-        var back = board.Add<UiImage>();
-        back.Color = Ink.WithAlpha(0.55f);
-        back.CornerRadius = 40f;
-        back.CatchesPointer = false;
+        // Thin bars with the runners' names on them, tucked under the badge: the sky and the far end
+        // of the track below them stay clear, the finish banner included as it comes near.
+        var board = Node(t, "Progress", UiAnchor.Top, 0f, BoardTop, BarWidth, 3f * BarHeight + 2f * BarGap);
         ui.progress = new UiSlider[3];
         var botNames = new UiText[2];
         for (var i = 0; i < 3; i++)
         {
-            var y = 30f + i * 62f;
-            var name = Label(board.Transform, $"Name{i}", i == 0 ? "YOU" : "", UiAnchor.TopLeft, 36f, y - 4f, 220f, 50f, 40f, Screens.RunnerColors[i], outline: true, align: UiAlign.Left);
+            ui.progress[i] = Bar(board.Transform, $"Bar{i}", UiAnchor.Top, 0f, i * (BarHeight + BarGap), BarWidth, BarHeight, Screens.RunnerColors[i]);
+            var name = Label(ui.progress[i].Transform, "Name", i == 0 ? "YOU" : "", UiAnchor.Left, 26f, 0f, BarWidth / 2f, BarHeight, 32f, Color.White, outline: true, align: UiAlign.Left);
             if (i > 0) botNames[i - 1] = name;
-            ui.progress[i] = Bar(board.Transform, $"Bar{i}", UiAnchor.TopRight, -40f, y, 700f, 42f, Screens.RunnerColors[i]);
         }
         window.Add<RunnerTags>().botNames = botNames;
 
@@ -53,7 +56,9 @@ public static class ScreensRace
         anim.textComponent = text;
         anim.appreciationText = Praises;
         anim.scaleFrom = new Vector3(0.25f, 0.25f, 1f);
-        anim.posTo = new Vector3(0f, 170f, 0f);
+        // High enough that the rise carries the text off the top of the view: where it stops it would
+        // otherwise stay, over the track ahead, until the next dodge.
+        anim.posTo = new Vector3(0f, 1000f, 0f);
         ui.appreciation.appreciationText = praise;
     }
 
@@ -97,26 +102,30 @@ public static class ScreensRace
         return action;
     }
 
-    /// <summary>The first play's overlay: what to do, and a hand that shows the swipe. It takes no presses, so the swipe reaches the game.</summary>
+    /// <summary>
+    /// The first play's overlay: what to do, and a hand that shows the swipe. The card sits over the
+    /// empty progress bars and the sky, clear of the runners and the track ahead. It takes no
+    /// presses, so the swipe reaches the game.
+    /// </summary>
     public static void BuildTutorial(Transform root, UiManager ui)
     {
         var overlay = Screens.Window(root, "TutorialScreen");
         var t = overlay.Transform;
-        Picture(t, "Scrim", Art("scrim bottom", () => ScreensArt.Gradient("Scrim bottom", Ink.WithAlpha(0f), Ink.WithAlpha(0.65f))), UiAnchor.Bottom, 0f, 0f, 1080f, 1100f);
-        var card = Card(t, "Card", UiAnchor.Bottom, 0f, -620f, 960f, 300f);
+        var card = Card(t, "Card", UiAnchor.Top, 0f, BoardTop - 10f, 1000f, 330f);
         card.Find("Face")!.Get<UiImage>()!.CatchesPointer = false;
-        var text = Label(card.Transform, "Text", Tutorial.ScreenText, UiAnchor.Centre, 0f, 0f, 880f, 260f, 54f, Ink);
+        var text = Label(card.Transform, "Text", Tutorial.ScreenText, UiAnchor.Top, 0f, 22f, 940f, 160f, 44f, Ink);
         text.Wrap = true;
 
-        var lane = Node(t, "Lane", UiAnchor.Bottom, 0f, -300f, 760f, 220f);
-        var track = Box(lane.Transform, "Track", UiAnchor.Centre, 0f, -10f, 640f, 24f, Color.White.WithAlpha(0.55f), 12f);
+        var lane = Node(card.Transform, "Lane", UiAnchor.Bottom, 0f, -20f, 760f, 130f);
+        var track = Box(lane.Transform, "Track", UiAnchor.Centre, 0f, -20f, 600f, 20f, Sea.WithAlpha(0.45f), 10f);
         track.CatchesPointer = false;
-        Label(lane.Transform, "Left", "<", UiAnchor.Left, -40f, -12f, 100f, 120f, 110f, Color.White, outline: true);
-        Label(lane.Transform, "Right", ">", UiAnchor.Right, 40f, -12f, 100f, 120f, 110f, Color.White, outline: true);
-        var holder = Node(lane.Transform, "Swipe", UiAnchor.Centre, 0f, 60f, 170f, 212f);
-        var hand = Picture(holder.Transform, "Hand", Art("hand", () => ScreensArt.Hand()), UiAnchor.Centre, 0f, 0f, 170f, 212f);
+        Label(lane.Transform, "Left", "<", UiAnchor.Left, 0f, -24f, 80f, 100f, 90f, Sea, outline: true);
+        Label(lane.Transform, "Right", ">", UiAnchor.Right, 0f, -24f, 80f, 100f, 90f, Sea, outline: true);
+        var holder = Node(lane.Transform, "Swipe", UiAnchor.Centre, 0f, 20f, 96f, 120f);
+        var hand = Picture(holder.Transform, "Hand", Art("hand", () => ScreensArt.Hand()), UiAnchor.Centre, 0f, 0f, 96f, 120f);
         var hint = overlay.Add<SwipeHint>();
         hint.hand = hand.Transform;
+        hint.reach = 240f;
         ui.tutorialScreen.main = overlay;
     }
 }

@@ -3,7 +3,7 @@ using static Dunerush.Game.ScreensKit;
 
 namespace Dunerush.Game;
 
-/// <summary>The settings overlay: the sound, effects and vibration switches, the player's level and Done.</summary>
+/// <summary>The settings overlay: the player's name and level, the sound, effects and vibration switches, and Done.</summary>
 public static class ScreensSettings
 {
     public static void Build(Transform root, UiManager ui)
@@ -14,10 +14,10 @@ public static class ScreensSettings
         var card = Card(t, "Card", UiAnchor.Centre, 0f, 0f, 880f, 1160f);
         var c = card.Transform;
         Label(c, "Title", "SETTINGS", UiAnchor.Top, 0f, 50f, 800f, 120f, 96f, Sunset, outline: true);
-        var chip = Box(c, "Player", UiAnchor.Top, 0f, 180f, 480f, 84f, Sea.WithAlpha(0.18f), 42f);
-        Label(chip.Transform, "Caption", "PLAYER", UiAnchor.Left, 34f, 0f, 190f, 64f, 42f, Sea, align: UiAlign.Left);
-        var level = Label(chip.Transform, "Level", "", UiAnchor.Right, -34f, 0f, 230f, 64f, 46f, Ink, align: UiAlign.Right);
-        card.Add<UserLevelTextUpdater>().txtLevel = level;
+        // Who is playing and where on the ladder, as the start window shows them.
+        var chip = Box(c, "Player", UiAnchor.Top, 0f, 180f, 720f, 84f, Sea.WithAlpha(0.18f), 42f);
+        ui.settingScreen.playerName = Label(chip.Transform, "Name", "", UiAnchor.Left, 34f, 0f, 420f, 64f, 44f, Ink, align: UiAlign.Left);
+        ui.settingScreen.level = Label(chip.Transform, "Level", "", UiAnchor.Right, -34f, 0f, 230f, 64f, 44f, Sea, align: UiAlign.Right);
 
         var on = Art("switch on", () => ScreensArt.Switch("Switch on", true, Leaf));
         var off = Art("switch off", () => ScreensArt.Switch("Switch off", false, Color.FromBytes(170, 176, 190)));

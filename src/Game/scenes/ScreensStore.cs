@@ -66,7 +66,8 @@ public static class ScreensStore
             var id = i + 1;
             var tab = Node(t, "Button_" + tabNames[i], UiAnchor.Top, -390f + i * 260f, 990f, 245f, 120f);
             tab.Add<UiImage>().Texture = store.Image_TabDisable;
-            Label(tab.Transform, "Text", tabNames[i], UiAnchor.Centre, 0f, 0f, 235f, 80f, i == 2 ? 34f : 40f, Ink);
+            // One size for all four, the largest at which "CHARACTERS" still fits its tab.
+            Label(tab.Transform, "Text", tabNames[i], UiAnchor.Centre, 0f, 0f, 237f, 80f, 36f, Ink);
             tabs[i] = tab.Add<UiButton>();
             tabs[i].OnClick.Add(() => store.OnTabChangeButtonPressed(id));
         }

@@ -121,6 +121,18 @@ internal static class TrackTemplates
         });
     }
 
+    /// <summary>
+    /// The obstacle's body on a child that moves on its own, made the first part drawn: a push marks
+    /// the first renderer red, so it must be the body and not a decoration on the ground. The root
+    /// then draws nothing itself, so the body reports to it when it leaves every view.
+    /// </summary>
+    private static SceneObject Body(SceneObject root, string name, Vector3 localPosition, Mesh mesh, Material? material = null)
+    {
+        var part = Part(root, name, localPosition, mesh, material);
+        part.Get<MeshRenderer>()!.ViewOwner = root;
+        return part;
+    }
+
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
     // ---- characters ----
@@ -283,8 +295,8 @@ internal static class TrackTemplates
         return new Template(name, root =>
         {
             root.Tag = "Twister";
-            Show(root, baseMesh);
-            var spinning = Part(root, "Funnel", Vector3.Zero, funnelMesh, TrackPalette.Haze);
+            var spinning = Body(root, "Funnel", Vector3.Zero, funnelMesh, TrackPalette.Haze);
+            Part(root, "Base", Vector3.Zero, baseMesh);
             var body = root.Add<PhysicsBody>();
             body.IsKinematic = true;
             body.UseGravity = false;
@@ -343,10 +355,10 @@ internal static class TrackTemplates
         var shadow = new TrackMeshKit().Disc(At(0, 0.015f, 0, size.X * 1.1f, 1f, size.Z * 1.1f), 10, C.SandDark).Build(name + " bed");
         return new Template(name, root =>
         {
-            Show(root, shadow);
             Solid(root, size * 0.9f, V(0, size.Y * 0.5f, 0));
             // The stone tumbles on a child, so the mover's forward axis on the root stays level.
-            Part(root, "Rock", V(0, size.Y * 0.5f, 0), rock).Add<StoneRotater>();
+            Body(root, "Rock", V(0, size.Y * 0.5f, 0), rock).Add<StoneRotater>();
+            Part(root, "Bed", Vector3.Zero, shadow);
         });
     }
 
@@ -519,10 +531,10 @@ internal static class TrackTemplates
             .Build(name + " splash");
         return new Template(name, root =>
         {
-            Show(root, splash);
             // Seen side on, nose up, as it leaps across the lane; the root keeps facing the runners.
             Solid(root, V(MathF.Min(size.Z, 1.2f), size.Y, size.X), Vector3.Zero);
-            Part(root, "Leap", V(0, 0.15f * scale, 0), mesh).Transform.LocalEulerAngles = V(-25f, 90f, 0);
+            Body(root, "Leap", V(0, 0.15f * scale, 0), mesh).Transform.LocalEulerAngles = V(-25f, 90f, 0);
+            Part(root, "Splash", Vector3.Zero, splash);
         });
     }
 
@@ -586,10 +598,10 @@ internal static class TrackTemplates
             .Build(name + " wake");
         return new Template(name, root =>
         {
-            Show(root, wake);
             Solid(root, V(2.5f, 1.8f, 4.4f), V(0, 0.9f, 0));
-            var rocking = Part(root, "Hull", V(0, -0.15f, 0), hull).Add<RotateShip>();
+            var rocking = Body(root, "Hull", V(0, -0.15f, 0), hull).Add<RotateShip>();
             rocking.rotation = V(0, 0, 6f);
+            Part(root, "Wake", Vector3.Zero, wake);
         });
     }
 

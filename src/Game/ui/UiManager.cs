@@ -61,6 +61,8 @@ public class UiManager : Component
         public UiToggle sfxSound = null!;
         public UiToggle bgSound = null!;
         public UiToggle vibration = null!;
+        public UiText playerName = null!;
+        public UiText level = null!;
     }
 
     public sealed class StoreScreen
@@ -185,6 +187,11 @@ public class UiManager : Component
             return;
         }
         var data = GameManager.MyData;
+        // The name as the start window's field shows it, and the level being played, not the
+        // profile's level counter, which no race advances.
+        var typed = startScreen.nameInput.Text;
+        settingScreen.playerName.Text = string.IsNullOrWhiteSpace(typed) ? GameManager.instance!.playerNames[0] ?? playerName : typed;
+        settingScreen.level.Text = "LEVEL " + LevelText();
         settingScreen.sfxSound.IsOn = data.sfxSound;
         settingScreen.bgSound.IsOn = data.bgSound;
         settingScreen.vibration.IsOn = data.vibration;

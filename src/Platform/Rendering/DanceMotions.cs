@@ -4,11 +4,13 @@ namespace Dunerush.Platform;
 
 /// <summary>
 /// Dances chosen by an integer parameter whose name the game gives: 0 stands idle,
-/// <paramref name="standIndex"/> is a steady clapping stand (for the podium's lower places), and
-/// every other positive value is one of <see cref="DanceCount"/> dances (larger values wrap round).
+/// <paramref name="standIndex"/> is a stand for the podium's lower places, and every other
+/// positive value is one of <see cref="DanceCount"/> dances (larger values wrap round). When a
+/// <paramref name="place"/> parameter is named, the stand suits the place it holds: 1 (second)
+/// turns to the winner and applauds, 2 (third) waves to the crowd; other places clap in front.
 /// States: "Idle", "Stand", "Dance1" … "Dance11".
 /// </summary>
-public sealed class DanceMotions(string index, int standIndex) : MotionSet
+public sealed class DanceMotions(string index, int standIndex, string? place = null) : MotionSet
 {
     private readonly record struct Move(float Hertz, Pose From, Pose To, float Bounce);
 
@@ -55,12 +57,46 @@ public sealed class DanceMotions(string index, int standIndex) : MotionSet
         if (state != c.State) c.Enter(state);
         var t = c.StateTime;
         if (state == "Idle") return RunnerMotions.Idle(t);
-        if (state == "Stand") return Stand(t);
+        if (state == "Stand") return (place is null ? 0 : c.GetInt(place)) switch
+        {
+            1 => Applaud(t),
+            2 => Wave(t),
+            _ => Stand(t),
+        };
         var move = moves[(value - 1) % moves.Length];
         var swing = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * move.Hertz * t);
         var pose = Pose.Lerp(move.From, move.To, swing);
         pose.BodyOffset += new Vector3(0f, move.Bounce * MathF.Abs(MathF.Sin(2f * MathF.PI * move.Hertz * t)), 0f);
         return pose;
+    }
+
+    // Second stands to the winner's right as the camera sees it, third to the left: each turns a
+    // little towards the middle stand.
+    private const float TurnToWinner = 16f;
+
+    private static Pose Applaud(float t)
+    {
+        var clap = MathF.Abs(MathF.Sin(2f * MathF.PI * 2.2f * t));
+        return new Pose
+        {
+            Body = new Vector3(4f, -TurnToWinner, 0f),
+            Head = new Vector3(-8f, -TurnToWinner * 0.6f, 0f),
+            ArmLeft = new Vector3(-55f, 0f, -4f + 26f * clap),
+            ArmRight = new Vector3(-55f, 0f, 4f - 26f * clap),
+            BodyOffset = new Vector3(0f, 0.03f * clap, 0f),
+        };
+    }
+
+    private static Pose Wave(float t)
+    {
+        var wave = MathF.Sin(2f * MathF.PI * 1.6f * t);
+        return new Pose
+        {
+            Body = new Vector3(0f, TurnToWinner, 4f * MathF.Sin(MathF.PI * t)),
+            Head = new Vector3(-4f, TurnToWinner * 0.6f, 6f),
+            ArmLeft = new Vector3(6f, 0f, -8f),
+            ArmRight = new Vector3(-160f, 0f, 18f + 16f * wave),
+        };
     }
 
     private static Pose Stand(float t)

@@ -21,6 +21,13 @@ public sealed class MeshRenderer : Component
 
     public Mesh? Mesh { get; set; }
 
+    /// <summary>
+    /// The object whose components hear when this renderer leaves every view; its own object when
+    /// null. A thing whose visible part sits on a child that moves on its own (a tumbling stone)
+    /// points this at the thing's root, so the root still learns it went out of sight.
+    /// </summary>
+    public SceneObject? ViewOwner { get; set; }
+
     /// <summary>Draws a dark round blob on the ground under the object.</summary>
     public bool CastsShadow { get; set; }
 

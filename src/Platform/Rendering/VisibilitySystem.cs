@@ -4,7 +4,7 @@ namespace Dunerush.Platform;
 /// Works out, after every late update (window or headless alike), which renderers each enabled
 /// camera sees, by their world bounds against the camera's view. A renderer that was seen by at
 /// least one camera and now is seen by none calls <see cref="Component.OnLeftAllViews"/> on the
-/// enabled components of its object, once per such change. A renderer never seen is never reported;
+/// enabled components of its object (or of its <see cref="MeshRenderer.ViewOwner"/>), once per such change. A renderer never seen is never reported;
 /// a disabled renderer, or one on an inactive object, counts as seen by none.
 /// </summary>
 public sealed class VisibilitySystem : WorldSystem
@@ -112,8 +112,9 @@ public sealed class VisibilitySystem : WorldSystem
         for (var i = 0; i < left.Count; i++)
         {
             var renderer = left[i];
-            if (!renderer.Object.IsAlive) continue;
-            var components = renderer.Object.Components;
+            var owner = renderer.ViewOwner ?? renderer.Object;
+            if (!renderer.Object.IsAlive || !owner.IsAlive) continue;
+            var components = owner.Components;
             for (var j = 0; j < components.Count; j++)
             {
                 var component = components[j];
