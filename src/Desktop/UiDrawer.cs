@@ -13,8 +13,9 @@ namespace Dunerush.Desktop;
 /// Draws the widget system's draw list with Raylib's 2D batch: rounded rectangles, textures, text
 /// in a TrueType font from the system (DejaVu Sans, found through fontconfig or its usual folder;
 /// Raylib's own font if neither is there), 3D views from their cameras' pictures, and scissor
-/// clipping inside scroll lists. A character the font was not loaded with draws as one square;
-/// a line that does not wrap and is wider than its widget is drawn smaller until it fits.
+/// clipping inside scroll lists. Arabic letters take their joined forms and right-to-left runs are
+/// drawn right to left. A character the font was not loaded with draws as one square; a line that
+/// does not wrap and is wider than its widget is drawn smaller until it fits.
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
@@ -55,12 +56,19 @@ internal sealed class UiDrawer : IDisposable
         regularPath ??= boldPath;
         if (regularPath is not null && boldPath is not null)
         {
-            // Latin-1 and Latin Extended-A cover the game's texts and most names typed in Latin
-            // letters; the square stands in for everything else.
-            var codepoints = Enumerable.Range(32, 224).Concat(Enumerable.Range(0x100, 0x80)).Append(DrawableText.MissingGlyph).ToArray();
+            var codepoints = FontGlyphs.Wanted();
+            // A few marks and rare letters overhang the atlas cell; raylib warns of each, and they draw well.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             regular = Raylib.LoadFontEx(regularPath, FontAtlasSize, codepoints, codepoints.Length);
             bold = boldPath == regularPath ? regular : Raylib.LoadFontEx(boldPath, FontAtlasSize, codepoints, codepoints.Length);
             trueType = Raylib.IsFontValid(regular) && Raylib.IsFontValid(bold);
+            if (trueType)
+            {
+                FontGlyphs.DropMissing(ref regular);
+                if (boldPath != regularPath) FontGlyphs.DropMissing(ref bold);
+                else bold = regular;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (!trueType)
         {
@@ -208,6 +216,9 @@ internal sealed class UiDrawer : IDisposable
         }
     }
 
+    /// <summary>Whether the font draws a character in both weights; the joiners, which draw nothing, count as drawn.</summary>
+    public bool CanDraw(int codepoint) => DrawableText.IsJoiner(codepoint) || (regularGlyphs.Contains(codepoint) && boldGlyphs.Contains(codepoint));
+
     private float Spacing(float px) => trueType ? 0f : px / 10f;
 
     private TextLayout Layout(UiText text, Font font, float px, float width)
@@ -226,7 +237,11 @@ internal sealed class UiDrawer : IDisposable
             var glyphs = text.Bold ? boldGlyphs : regularGlyphs;
             var fallback = glyphs.Contains(DrawableText.MissingGlyph) ? DrawableText.MissingGlyph : '?';
             var paragraphs = text.Text.Split('\n');
-            for (var i = 0; i < paragraphs.Length; i++) paragraphs[i] = DrawableText.Of(paragraphs[i], glyphs.Contains, fallback);
+            for (var i = 0; i < paragraphs.Length; i++)
+            {
+                var joined = ArabicJoining.Shape(paragraphs[i], glyphs.Contains);
+                paragraphs[i] = DrawableText.WithoutJoiners(DrawableText.Of(joined, c => glyphs.Contains(c) || DrawableText.IsJoiner(c), fallback));
+            }
             layout.Paragraphs = paragraphs;
             layout.ParagraphsOf = text.Text;
             layout.ParagraphsBold = text.Bold;
@@ -259,7 +274,7 @@ internal sealed class UiDrawer : IDisposable
         {
             if (!layout.Wrap)
             {
-                layout.Lines.Add((paragraph, Measure(font, paragraph, px, spacing)));
+                layout.Lines.Add((VisualOrder.Of(paragraph), Measure(font, paragraph, px, spacing)));
                 continue;
             }
             var line = "";
@@ -268,7 +283,7 @@ internal sealed class UiDrawer : IDisposable
                 var candidate = line.Length == 0 ? word : line + " " + word;
                 if (line.Length > 0 && Measure(font, candidate, px, spacing) > width)
                 {
-                    layout.Lines.Add((line, Measure(font, line, px, spacing)));
+                    layout.Lines.Add((VisualOrder.Of(line), Measure(font, line, px, spacing)));
                     line = word;
                 }
                 else
@@ -276,7 +291,7 @@ internal sealed class UiDrawer : IDisposable
                     line = candidate;
                 }
             }
-            layout.Lines.Add((line, Measure(font, line, px, spacing)));
+            layout.Lines.Add((VisualOrder.Of(line), Measure(font, line, px, spacing)));
         }
     }
 

@@ -36,6 +36,12 @@ public sealed class UiSystem : WorldSystem
     /// <summary>What to draw this frame, bottom first, as of the last layout.</summary>
     public IReadOnlyList<UiDrawItem> DrawList => drawList;
 
+    /// <summary>
+    /// Whether the window's font draws a character; a text field refuses one it does not, rather
+    /// than show a square. Null (no window) takes every character.
+    /// </summary>
+    public Func<int, bool>? CanDraw { get; set; }
+
     /// <summary>The text field taking typed input, if any.</summary>
     public UiTextInput? Focused => focused;
 
