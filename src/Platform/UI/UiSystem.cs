@@ -69,7 +69,7 @@ public sealed class UiSystem : WorldSystem
         if (pointer.PressedThisFrame) Press(pointer, position);
         else if (held is not null && (pointer.Down || pointer.ReleasedThisFrame)) Drag(position);
         if (pointer.ReleasedThisFrame && held is not null) Release(position);
-        if (UiInput.WheelNotches != 0f && HitAt(position) is { List: { Interactable: true } list } && list.IsActiveAndEnabled)
+        if (UiInput.WheelNotches != 0f && ListAt(position) is { Interactable: true } list && list.IsActiveAndEnabled)
             list.Wheel(UiInput.WheelNotches);
         UiInput.Clear();
     }
@@ -173,6 +173,10 @@ public sealed class UiSystem : WorldSystem
 
     /// <summary>The control a press at <paramref name="pixel"/> would go to, as of the last layout; null where none would.</summary>
     public UiControl? ControlAt(Vector2 pixel) => HitAt(pixel)?.Control;
+
+    // The list the pointer is over: the one holding the widget under it, or the list itself where
+    // the pointer is over its gaps and margins.
+    private UiScrollList? ListAt(Vector2 pixel) => HitAt(pixel) is { } hit ? hit.Control as UiScrollList ?? hit.List : null;
 
     private Hit? HitAt(Vector2 pixel)
     {
