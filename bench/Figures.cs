@@ -246,14 +246,14 @@ public static class Figures
     {
         const double seconds = 6.0;
         var (start, levels, store, race) = MenuCpu.All(seconds);
-        string Cores(double cores) => string.Create(C, $"{cores * 100:0}%");
-        string Share(double cores) => string.Create(C, $"{cores / race * 100:0}% of a race's");
-        var note = string.Create(C, $"{seconds:0} s of each in one window at 540 × 960, Mesa llvmpipe under Xvfb, the process's CPU time over wall time, every thread counted; the race: {Cores(race)}");
+        string Cores(MenuCpu.Cost cost) => string.Create(C, $"{cost.Cores * 100:0}%");
+        string Measured(MenuCpu.Cost cost) => string.Create(C, $"{Cores(cost)} ({cost.Cores / race.Cores * 100:0}% of a race's; {cost.Pictures:0} pictures a second)");
+        var note = string.Create(C, $"{seconds:0} s of each in one window at 540 × 960, the pointer still, Mesa llvmpipe under Xvfb; the process's CPU time over wall time, every thread counted; the race: {Cores(race)}, {race.Pictures:0} pictures a second");
         return
         [
-            new Figure("CPU on the start screen vs in a race", $"{Cores(start)} ({Share(start)})", "≤ 2/3 of a race's", start <= race * 2.0 / 3.0, note),
-            new Figure("CPU on the level list vs in a race", $"{Cores(levels)} ({Share(levels)})", "≤ 1/3 of a race's", levels <= race / 3.0),
-            new Figure("CPU in the store vs in a race", $"{Cores(store)} ({Share(store)})", "≤ 1/3 of a race's", store <= race / 3.0),
+            new Figure("CPU on the start screen vs in a race", Measured(start), "≤ 2/3 of a race's", start.Cores <= race.Cores * 2.0 / 3.0, note),
+            new Figure("CPU on the level list vs in a race", Measured(levels), "≤ 1/3 of a race's", levels.Cores <= race.Cores / 3.0),
+            new Figure("CPU in the store vs in a race", Measured(store), "≤ 1/3 of a race's", store.Cores <= race.Cores / 3.0),
         ];
     }
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Dunerush.Desktop;
 using Dunerush.Game;
 using Dunerush.Platform;
-using Raylib_cs;
 
 namespace Dunerush.Bench;
 
@@ -33,8 +32,11 @@ public sealed class MenuCpu : IDisposable
         host.LoadScene(DunerushGame.BootSceneIndex);
     }
 
-    /// <summary>Cores busy on average while <paramref name="seconds"/> of the screen <paramref name="show"/> opens run.</summary>
-    public double Measure(Action show, double seconds)
+    /// <summary>What one screen cost: cores busy on average, and pictures drawn a second.</summary>
+    public readonly record struct Cost(double Cores, double Pictures);
+
+    /// <summary>What <paramref name="seconds"/> of the screen <paramref name="show"/> opens cost.</summary>
+    public Cost Measure(Action show, double seconds)
     {
         show();
         // Past the switch: the screen's first frames upload its pictures and lay it out.
@@ -42,19 +44,26 @@ public sealed class MenuCpu : IDisposable
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu = process.TotalProcessorTime;
+        var pictures = window.PicturesDrawn;
         var wall = Stopwatch.StartNew();
         Run(seconds);
         process.Refresh();
-        return (process.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
+        var elapsed = wall.Elapsed.TotalSeconds;
+        return new Cost((process.TotalProcessorTime - cpu).TotalSeconds / elapsed, (window.PicturesDrawn - pictures) / elapsed);
     }
 
     private void Run(double seconds)
     {
         var wall = Stopwatch.StartNew();
-        while (wall.Elapsed.TotalSeconds < seconds) window.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+        var last = 0.0;
+        while (wall.Elapsed.TotalSeconds is var now && now < seconds)
+        {
+            window.Frame((float)Math.Clamp(now - last, 0.0, 0.1));
+            last = now;
+        }
     }
 
-    public static (double Start, double Levels, double Store, double Race) All(double seconds)
+    public static (Cost Start, Cost Levels, Cost Store, Cost Race) All(double seconds)
     {
         using var bench = new MenuCpu();
         bench.Run(2.0);

@@ -27,6 +27,10 @@ public sealed class UiSystem : WorldSystem
     private UiScrollList? heldList;
     private Vector2 pressPixel;
     private UiTextInput? focused;
+    private int menus;
+    // The last frame's draw list and what each item showed, to tell whether anything changed.
+    private readonly List<UiDrawItem> lastDrawn = new();
+    private readonly List<(object? Look, int Version)> lastLooks = new();
 
     // The canvas being walked and its mapping to window pixels.
     private UiCanvas walking = null!;
@@ -41,6 +45,26 @@ public sealed class UiSystem : WorldSystem
     /// than show a square. Null (no window) takes every character.
     /// </summary>
     public Func<int, bool>? CanDraw { get; set; }
+
+    /// <summary>Whether a screen marked <see cref="UiMenu"/> is shown.</summary>
+    public bool MenuShown => menus > 0;
+
+    /// <summary>
+    /// Whether an opaque widget without rounded corners covers the whole window, as of the last
+    /// layout: nothing drawn beneath the widgets (the 3D view) would show.
+    /// </summary>
+    public bool CoversWindow { get; private set; }
+
+    /// <summary>
+    /// Whether the widgets drew differently this frame from the frame before: moved, resized,
+    /// changed colour, text or picture, came or went. What a 3D view's camera sees is not counted.
+    /// </summary>
+    public bool WidgetsChanged { get; private set; } = true;
+
+    /// <summary>Whether a <see cref="UiView3D"/> is drawn, as of the last layout: what it shows may move while the widgets stand still.</summary>
+    public bool ShowsView3D { get; private set; }
+
+    internal void MenuOpened(int change) => menus += change;
 
     /// <summary>The text field taking typed input, if any.</summary>
     public UiTextInput? Focused => focused;
@@ -74,7 +98,34 @@ public sealed class UiSystem : WorldSystem
         UiInput.Clear();
     }
 
-    protected internal override void AfterLateUpdate() => Refresh();
+    protected internal override void AfterLateUpdate()
+    {
+        Refresh();
+        WidgetsChanged = ChangedSinceLastFrame();
+    }
+
+    private bool ChangedSinceLastFrame()
+    {
+        var changed = drawList.Count != lastDrawn.Count;
+        for (var i = 0; i < drawList.Count && !changed; i++)
+            changed = !drawList[i].Equals(lastDrawn[i]) || LookOf(drawList[i].Widget) != lastLooks[i];
+        if (!changed) return false;
+        lastDrawn.Clear();
+        lastLooks.Clear();
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            lastDrawn.Add(drawList[i]);
+            lastLooks.Add(LookOf(drawList[i].Widget));
+        }
+        return true;
+    }
+
+    private static (object? Look, int Version) LookOf(Widget widget) => widget switch
+    {
+        UiText text => (text.Text, text.ShowsCaret ? 1 : 0),
+        UiImage image => (image.Texture, image.Texture?.Version ?? 0),
+        _ => (null, 0),
+    };
 
     /// <summary>Lays out every canvas now and rebuilds the draw list and the press targets.</summary>
     public void Refresh()
@@ -87,6 +138,16 @@ public sealed class UiSystem : WorldSystem
             origin = walking.PixelOrigin;
             pixelScale = walking.PixelScale;
             Walk(walking.Transform, UiCanvas.Area, Vector2.One, null, null, null, null, root: true);
+        }
+        CoversWindow = false;
+        ShowsView3D = false;
+        var window = new RectangleF(0f, 0f, World.ScreenWidth, World.ScreenHeight);
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            var item = drawList[i];
+            ShowsView3D |= item.Widget is UiView3D;
+            CoversWindow |= item.Widget is UiImage { CornerRadius: <= 0f } image && item.Clip is null && item.Color.A >= 1f &&
+                            (image.Texture is null || image.Texture.IsOpaque) && item.Rect.Contains(window);
         }
     }
 
