@@ -47,6 +47,8 @@ internal sealed class UiDrawer : IDisposable
     private readonly HashSet<int> boldGlyphs = new();
     private readonly Dictionary<UiText, TextLayout> layouts = new();
     private readonly List<UiText> stale = new();
+    private readonly UiLayers layers = new();
+    private long drawnVersion = -1;
     private long frame;
 
     public void Open()
@@ -113,9 +115,33 @@ internal sealed class UiDrawer : IDisposable
     {
         frame++;
         if (world.FindSystem<UiSystem>() is not { } ui) return;
-        RectangleF? scissor = null;
         var list = ui.DrawList;
+        // Widgets that changed since the last picture (a race's bars move every frame) are drawn
+        // as they are; once they stand still their picture is kept and drawn in one piece.
+        if (ui.WidgetsVersion != drawnVersion || ShowsCaret(list))
+        {
+            drawnVersion = ui.WidgetsVersion;
+            layers.Forget();
+            DrawRange(list, 0, list.Count);
+        }
+        else
+        {
+            layers.Draw(list, DrawRange);
+        }
+        if (frame % 300 == 0) ForgetUnusedLayouts();
+    }
+
+    private static bool ShowsCaret(IReadOnlyList<UiDrawItem> list)
+    {
         for (var i = 0; i < list.Count; i++)
+            if (list[i].Widget is UiText { ShowsCaret: true }) return true;
+        return false;
+    }
+
+    private void DrawRange(IReadOnlyList<UiDrawItem> list, int from, int to)
+    {
+        RectangleF? scissor = null;
+        for (var i = from; i < to; i++)
         {
             var item = list[i];
             if (item.Clip != scissor)
@@ -132,7 +158,6 @@ internal sealed class UiDrawer : IDisposable
             }
         }
         if (scissor is not null) Raylib.EndScissorMode();
-        if (frame % 300 == 0) ForgetUnusedLayouts();
     }
 
     private static void DrawImage(UiImage image, in UiDrawItem item)
@@ -322,5 +347,6 @@ internal sealed class UiDrawer : IDisposable
         }
         trueType = false;
         layouts.Clear();
+        layers.Dispose();
     }
 }

@@ -61,6 +61,9 @@ public sealed class UiSystem : WorldSystem
     /// </summary>
     public bool WidgetsChanged { get; private set; } = true;
 
+    /// <summary>Counts the frames in which the widgets changed (<see cref="WidgetsChanged"/>): equal counts, the same picture of the widgets.</summary>
+    public long WidgetsVersion { get; private set; }
+
     /// <summary>Whether a <see cref="UiView3D"/> is drawn, as of the last layout: what it shows may move while the widgets stand still.</summary>
     public bool ShowsView3D { get; private set; }
 
@@ -102,6 +105,7 @@ public sealed class UiSystem : WorldSystem
     {
         Refresh();
         WidgetsChanged = ChangedSinceLastFrame();
+        if (WidgetsChanged) WidgetsVersion++;
     }
 
     private bool ChangedSinceLastFrame()
