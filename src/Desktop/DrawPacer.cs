@@ -4,13 +4,15 @@ namespace Dunerush.Desktop;
 /// Which of the window's frames are drawn. The world runs 60 frames a second wherever it is, since
 /// several motions are defined per frame; a picture is drawn for each of them in a race and while
 /// a menu changes or the pointer moves. A menu that stands still is drawn 30 times a second while
-/// the 3D view moves behind it and 10 times once nothing that shows can move, and no picture is
-/// ever drawn more often than the display refreshes.
+/// the 3D world moves behind it, 15 while only a small 3D view on it moves (the store's preview)
+/// and 10 once nothing that shows can move; no picture is ever drawn more often than the display
+/// refreshes.
 /// </summary>
 internal sealed class DrawPacer
 {
     public const double FrameRate = 60.0;
     public const double MenuRate = 30.0;
+    public const double ViewRate = 15.0;
     public const double StillRate = 10.0;
 
     /// <summary>How long after the last pointer input a menu still counts as being used.</summary>
@@ -28,10 +30,14 @@ internal sealed class DrawPacer
     public void PointerUsed(double now) => lastInput = now;
 
     /// <summary>The pictures a second for this frame's state.</summary>
-    public double Rate(double now, bool menu, bool widgetsChanged, bool viewCanMove)
+    /// <param name="menu">A menu is shown.</param>
+    /// <param name="widgetsChanged">The widgets changed since the frame before.</param>
+    /// <param name="worldShows">The 3D world shows behind the widgets.</param>
+    /// <param name="viewShows">A 3D view widget shows what a camera sees.</param>
+    public double Rate(double now, bool menu, bool widgetsChanged, bool worldShows, bool viewShows)
     {
         var rate = FrameRate;
-        if (menu && !widgetsChanged && now - lastInput >= QuietSeconds) rate = viewCanMove ? MenuRate : StillRate;
+        if (menu && !widgetsChanged && now - lastInput >= QuietSeconds) rate = worldShows ? MenuRate : viewShows ? ViewRate : StillRate;
         return RefreshRate > 0 ? Math.Min(rate, RefreshRate) : rate;
     }
 

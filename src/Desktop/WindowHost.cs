@@ -96,8 +96,7 @@ public sealed class WindowHost : IDisposable
         var pointer = world.Pointer;
         if (pointer.Down || pointer.ReleasedThisFrame || pointer.Position != lastPointer) pacer.PointerUsed(now);
         lastPointer = pointer.Position;
-        var viewCanMove = !ui.CoversWindow || ui.ShowsView3D;
-        return pacer.ShouldDraw(now, pacer.Rate(now, ui.MenuShown, ui.WidgetsChanged, viewCanMove));
+        return pacer.ShouldDraw(now, pacer.Rate(now, ui.MenuShown, ui.WidgetsChanged, worldShows: !ui.CoversWindow, viewShows: ui.ShowsView3D));
     }
 
     private void Draw()
