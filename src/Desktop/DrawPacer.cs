@@ -8,7 +8,7 @@ namespace Dunerush.Desktop;
 /// and 10 once nothing that shows can move; no picture is ever drawn more often than the display
 /// refreshes.
 /// </summary>
-internal sealed class DrawPacer
+public sealed class DrawPacer
 {
     public const double FrameRate = 60.0;
     public const double MenuRate = 30.0;

@@ -147,6 +147,34 @@ public sealed class ScreenManagerTests
         Assert.True(list.Position.Y > 0f, $"the list did not scroll with the pointer {where} at {point}");
     }
 
+    [Fact]
+    public void MenusAreMarkedAndOnlyTheFullScreenOnesHideThe3DView()
+    {
+        using var run = new GameRun(saved: _ => { });
+        run.Host.World.ScreenWidth = 540;
+        run.Host.World.ScreenHeight = 960;
+        var ui = run.Host.World.System<UiSystem>();
+        var seen = new List<(string, bool, bool)>();
+        void Look(string screen)
+        {
+            run.Host.Step();
+            seen.Add((screen, ui.MenuShown, ui.CoversWindow));
+        }
+        Look("start");
+        run.Manager.ShowLevelScr();
+        Look("levels");
+        run.Manager.ShowStartScr();
+        run.Manager.ShowStoreScreen(true);
+        Look("store");
+        run.Manager.ShowStoreScreen(false);
+        run.Manager.ShowSettingScr(true);
+        Look("settings");
+        run.Manager.ShowSettingScr(false);
+        run.Play();
+        Look("race");
+        Assert.Equal([("start", true, false), ("levels", true, true), ("store", true, true), ("settings", true, false), ("race", false, false)], seen);
+    }
+
     private static List<SceneObject> Icons(UiManager ui)
     {
         var parent = ui.levelScreen.levelIconParent!;
