@@ -118,7 +118,7 @@ internal sealed class UiDrawer : IDisposable
         var list = ui.DrawList;
         // Widgets that changed since the last picture (a race's bars move every frame) are drawn
         // as they are; once they stand still their picture is kept and drawn in one piece.
-        if (ui.WidgetsVersion != drawnVersion || ShowsCaret(list))
+        if (ui.WidgetsVersion != drawnVersion || ShowsCaret(list) || Raylib.GetScreenWidth() <= 0 || Raylib.GetScreenHeight() <= 0)
         {
             drawnVersion = ui.WidgetsVersion;
             layers.Forget();
@@ -348,5 +348,7 @@ internal sealed class UiDrawer : IDisposable
         trueType = false;
         layouts.Clear();
         layers.Dispose();
+        // The next window's world counts its widget changes afresh.
+        drawnVersion = -1;
     }
 }
