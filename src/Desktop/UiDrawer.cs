@@ -233,11 +233,19 @@ internal sealed class UiDrawer : IDisposable
             Raylib.DrawTextEx(font, line, at, px, spacing, ToRl(item.Color));
             end = at + new Vector2(width, 0f);
         }
-        // A caret that blinks twice a second, after the last character.
+        // A caret that blinks twice a second, after the last character typed: left of a
+        // right-to-left stretch that ends the line, since that stretch is drawn turned round.
         if (text.ShowsCaret && Raylib.GetTime() % 1.0 < 0.5)
         {
+            var gap = px * 0.05f;
+            if (layout.Lines.Count > 0 && layout.Paragraphs.Length > 0 && VisualOrder.TrailingRightToLeftLength(layout.Paragraphs[^1]) is > 0 and var turned)
+            {
+                var (line, _) = layout.Lines[^1];
+                end.X -= Measure(font, line[^Math.Min(turned, line.Length)..], px, spacing);
+                gap = -px * 0.13f;
+            }
             if (text.Text.Length == 0) end = new Vector2(column switch { 0 => r.Left, 1 => r.Left + r.Width / 2f, _ => r.Right }, top);
-            Raylib.DrawRectangleRec(new RlRectangle(end.X + px * 0.05f, end.Y, MathF.Max(1f, px * 0.08f), px), ToRl(item.Color));
+            Raylib.DrawRectangleRec(new RlRectangle(end.X + gap, end.Y, MathF.Max(1f, px * 0.08f), px), ToRl(item.Color));
         }
     }
 

@@ -37,6 +37,21 @@ public sealed class TextOrderTests
     }
 
     [Theory]
+    [InlineData("Ann", 0)]
+    [InlineData("אנה", 3)]
+    [InlineData("Ann אנה", 3)]
+    [InlineData("אנה Ann", 0)]
+    [InlineData("Ann אנה 12", 6)]
+    [InlineData("אנה ", 0)]
+    [InlineData("שָׁ", 3)]
+    public void TheTurnedStretchThatEndsALineIsMeasuredForTheCaret(string line, int units)
+    {
+        Assert.Equal(units, VisualOrder.TrailingRightToLeftLength(line));
+        // Drawn, those units are the line's last ones still, turned round as they would be alone.
+        Assert.Equal(VisualOrder.Of(line[^units..]), VisualOrder.Of(line)[^units..]);
+    }
+
+    [Theory]
     // Start, middle, middle, end.
     [InlineData("محمد", "\uFEE3\uFEA4\uFEE4\uFEAA")]
     [InlineData("علي", "\uFECB\uFEE0\uFEF2")]

@@ -22,6 +22,47 @@ public static class VisualOrder
         ArgumentNullException.ThrowIfNull(line);
         if (!HasRightToLeft(line)) return line;
 
+        var (starts, levels) = Levels(line);
+        var count = levels.Length;
+
+        var order = Enumerable.Range(0, count).ToArray();
+        Reverse(order, levels, 2);
+        Reverse(order, levels, 1);
+
+        var drawn = new StringBuilder(line.Length);
+        foreach (var i in order)
+        {
+            var element = line.AsSpan(starts[i], starts[i + 1] - starts[i]);
+            if (levels[i] % 2 == 1 && element.Length == 1 && Mirror(element[0]) is var mirrored && mirrored != element[0]) drawn.Append(mirrored);
+            else drawn.Append(element);
+        }
+        return drawn.ToString();
+    }
+
+    /// <summary>
+    /// How many UTF-16 units at the end of <paramref name="line"/> form the right-to-left stretch
+    /// that ends it (0 when it ends in left-to-right text). <see cref="Of"/> draws them, turned
+    /// round, as the same number of units at the end, so what was typed last stands at their left.
+    /// </summary>
+    public static int TrailingRightToLeftLength(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        if (!HasRightToLeft(line)) return 0;
+        var (starts, levels) = Levels(line);
+        var count = levels.Length;
+        var first = count;
+        while (first > 0 && levels[first - 1] > 0) first--;
+        return line.Length - starts[first];
+    }
+
+    /// <summary>Whether a character is one of the right-to-left scripts' letters or signs.</summary>
+    public static bool IsRightToLeft(int codepoint) =>
+        codepoint is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
+
+    // Each character's start (and the line's end after the last) and its level: 0 left to right,
+    // 1 a right-to-left letter or what lies between two of them, 2 a number inside such a stretch.
+    private static (List<int> Starts, byte[] Levels) Levels(string line)
+    {
         var starts = new List<int>();
         var kinds = new List<Kind>();
         for (var i = 0; i < line.Length; i += StringInfo.GetNextTextElementLength(line, i))
@@ -62,23 +103,8 @@ public static class VisualOrder
             i = end;
         }
 
-        var order = Enumerable.Range(0, count).ToArray();
-        Reverse(order, levels, 2);
-        Reverse(order, levels, 1);
-
-        var drawn = new StringBuilder(line.Length);
-        foreach (var i in order)
-        {
-            var element = line.AsSpan(starts[i], starts[i + 1] - starts[i]);
-            if (levels[i] % 2 == 1 && element.Length == 1 && Mirror(element[0]) is var mirrored && mirrored != element[0]) drawn.Append(mirrored);
-            else drawn.Append(element);
-        }
-        return drawn.ToString();
+        return (starts, levels);
     }
-
-    /// <summary>Whether a character is one of the right-to-left scripts' letters or signs.</summary>
-    public static bool IsRightToLeft(int codepoint) =>
-        codepoint is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
 
     private static bool HasRightToLeft(string line)
     {
