@@ -27,6 +27,7 @@ public static class Figures
         ("race-speed", RaceSpeed),
         ("window-frame", WindowFrame),
         ("first-frame", FirstDrawnFrame),
+        ("menu-cpu", MenuCpuFigures),
         ("sweep", Sweep),
         ("memory", MemoryAfter50Races),
         ("save-load", SaveAndLoad),
@@ -239,6 +240,21 @@ public static class Figures
         var median = times[times.Length / 2];
         var note = string.Create(C, $"median of 5 launches with a fresh data folder, {times[0]:0.00} to {times[^1]:0.00} s");
         return [new Figure("start to first drawn frame", string.Create(C, $"{median:0.00} s"), "≤ 1.5 s", median <= 1.5, note)];
+    }
+
+    private static Figure[] MenuCpuFigures()
+    {
+        const double seconds = 6.0;
+        var (start, levels, store, race) = MenuCpu.All(seconds);
+        string Cores(MenuCpu.Cost cost) => string.Create(C, $"{cost.Cores * 100:0}%");
+        string Measured(MenuCpu.Cost cost) => string.Create(C, $"{Cores(cost)} ({cost.Cores / race.Cores * 100:0}% of a race's; {cost.Pictures:0} pictures a second)");
+        var note = string.Create(C, $"{seconds:0} s of each in one window at 540 × 960, the pointer still, Mesa llvmpipe under Xvfb; the process's CPU time over wall time, every thread counted; the race: {Cores(race)}, {race.Pictures:0} pictures a second");
+        return
+        [
+            new Figure("CPU on the start screen vs in a race", Measured(start), "≤ 2/3 of a race's", start.Cores <= race.Cores * 2.0 / 3.0, note),
+            new Figure("CPU on the level list vs in a race", Measured(levels), "≤ 1/3 of a race's", levels.Cores <= race.Cores / 3.0),
+            new Figure("CPU in the store vs in a race", Measured(store), "≤ 1/3 of a race's", store.Cores <= race.Cores / 3.0),
+        ];
     }
 
     private static Figure[] Sweep()

@@ -87,3 +87,38 @@ for seed in 1 2 3 4 5 6 7 8 9; do
     kill $pid
     wait $pid || true
 done
+
+# A Cyrillic name: typed on the start screen and kept when the window closes before any race,
+# then on the podium of a race won on autopilot in the next session.
+rm -rf "$work/data"
+"$game" --data-dir "$work/data" --size $size --mute --seed 3 > "$work/name.log" 2>&1 &
+pid=$!
+window=$(xdotool search --sync --name '^Dunerush$' | head -1)
+xdotool windowfocus --sync "$window"
+sleep 1.5
+click $name_field
+xdotool key --delay 80 BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace
+xdotool type --delay 120 "Анастасия"
+xdotool key Return
+sleep 0.5
+xdotool key Escape
+wait $pid
+for seed in 1 2 3 4 5 6 7 8 9; do
+    "$game" --data-dir "$work/data" --size $size --mute --seed $seed --autoplay --screenshot "$work/podium-cyrillic.png" > "$work/podium-cyrillic.log" 2>&1 &
+    pid=$!
+    window=$(xdotool search --sync --name '^Dunerush$' | head -1)
+    until grep -q -E "^GA (Pass|Fail)1$" "$work/data/dunerush.log" 2> /dev/null; do
+        kill -0 $pid 2> /dev/null || { echo "the game ended before the race did" >&2; exit 1; }
+        sleep 0.2
+    done
+    if grep -q "^GA Pass1$" "$work/data/dunerush.log"; then
+        sleep 1.2
+        xdotool key Escape
+        wait $pid
+        keep podium-cyrillic
+        break
+    fi
+    kill $pid
+    wait $pid || true
+    sed -i '/^GA /d' "$work/data/dunerush.log"
+done

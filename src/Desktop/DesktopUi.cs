@@ -21,6 +21,10 @@ public static class DesktopUi
         if (installed) return;
         installed = true;
         FrameHooks.BeforeFrame += input.Feed;
+        FrameHooks.BeforeFrame += world =>
+        {
+            if (world.FindSystem<UiSystem>() is { } ui) ui.CanDraw ??= drawer.CanDraw;
+        };
         FrameHooks.DrawOverlay += drawer.Draw;
         FrameHooks.AfterFrame += audio.Sync;
         FrameHooks.WindowOpened += () =>

@@ -33,6 +33,13 @@ public static class DrawableText
         return drawn.ToString();
     }
 
+    /// <summary>The zero-width joiner and non-joiner: they steer how letters join and draw nothing themselves.</summary>
+    public static bool IsJoiner(int codepoint) => codepoint is 0x200C or 0x200D;
+
+    /// <summary><paramref name="line"/> without its joiners, which a font would draw as a square.</summary>
+    public static string WithoutJoiners(string line) =>
+        line.Contains('\u200C') || line.Contains('\u200D') ? line.Replace("\u200C", "").Replace("\u200D", "") : line;
+
     private static bool AllDrawable(ReadOnlySpan<char> text, Func<int, bool> hasGlyph)
     {
         // An unpaired surrogate comes out as the replacement character, as the window's text encoder makes it.

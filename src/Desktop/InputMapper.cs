@@ -54,6 +54,8 @@ internal sealed class InputMapper
     {
         for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
             if (System.Text.Rune.IsValid(codepoint)) UiInput.Type(char.ConvertFromUtf32(codepoint));
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V)) UiInput.Paste(Raylib.GetClipboardText_());
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) UiInput.Backspace();
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) UiInput.Enter();
     }

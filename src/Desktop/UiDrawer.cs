@@ -11,10 +11,11 @@ namespace Dunerush.Desktop;
 
 /// <summary>
 /// Draws the widget system's draw list with Raylib's 2D batch: rounded rectangles, textures, text
-/// in a TrueType font from the system (DejaVu Sans, found through fontconfig or its usual folder;
-/// Raylib's own font if neither is there), 3D views from their cameras' pictures, and scissor
-/// clipping inside scroll lists. A character the font was not loaded with draws as one square;
-/// a line that does not wrap and is wider than its widget is drawn smaller until it fits.
+/// in a TrueType font (DejaVu Sans: the copy carried in fonts/ beside the program, else the system's
+/// through fontconfig or its usual folder; Raylib's own font if none is there), 3D views from their cameras' pictures, and scissor
+/// clipping inside scroll lists. Arabic letters take their joined forms and right-to-left runs are
+/// drawn right to left. A character the font was not loaded with draws as one square; a line that
+/// does not wrap and is wider than its widget is drawn smaller until it fits.
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
@@ -46,6 +47,8 @@ internal sealed class UiDrawer : IDisposable
     private readonly HashSet<int> boldGlyphs = new();
     private readonly Dictionary<UiText, TextLayout> layouts = new();
     private readonly List<UiText> stale = new();
+    private readonly UiLayers layers = new();
+    private long drawnVersion = -1;
     private long frame;
 
     public void Open()
@@ -55,12 +58,19 @@ internal sealed class UiDrawer : IDisposable
         regularPath ??= boldPath;
         if (regularPath is not null && boldPath is not null)
         {
-            // Latin-1 and Latin Extended-A cover the game's texts and most names typed in Latin
-            // letters; the square stands in for everything else.
-            var codepoints = Enumerable.Range(32, 224).Concat(Enumerable.Range(0x100, 0x80)).Append(DrawableText.MissingGlyph).ToArray();
+            var codepoints = FontGlyphs.Wanted();
+            // A few marks and rare letters overhang the atlas cell; raylib warns of each, and they draw well.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             regular = Raylib.LoadFontEx(regularPath, FontAtlasSize, codepoints, codepoints.Length);
             bold = boldPath == regularPath ? regular : Raylib.LoadFontEx(boldPath, FontAtlasSize, codepoints, codepoints.Length);
             trueType = Raylib.IsFontValid(regular) && Raylib.IsFontValid(bold);
+            if (trueType)
+            {
+                FontGlyphs.DropMissing(ref regular);
+                if (boldPath != regularPath) FontGlyphs.DropMissing(ref bold);
+                else bold = regular;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (!trueType)
         {
@@ -109,9 +119,33 @@ internal sealed class UiDrawer : IDisposable
     {
         frame++;
         if (world.FindSystem<UiSystem>() is not { } ui) return;
-        RectangleF? scissor = null;
         var list = ui.DrawList;
+        // Widgets that changed since the last picture (a race's bars move every frame) are drawn
+        // as they are; once they stand still their picture is kept and drawn in one piece.
+        if (ui.WidgetsVersion != drawnVersion || ShowsCaret(list) || Raylib.GetScreenWidth() <= 0 || Raylib.GetScreenHeight() <= 0)
+        {
+            drawnVersion = ui.WidgetsVersion;
+            layers.Forget();
+            DrawRange(list, 0, list.Count);
+        }
+        else
+        {
+            layers.Draw(list, DrawRange);
+        }
+        if (frame % 300 == 0) ForgetUnusedLayouts();
+    }
+
+    private static bool ShowsCaret(IReadOnlyList<UiDrawItem> list)
+    {
         for (var i = 0; i < list.Count; i++)
+            if (list[i].Widget is UiText { ShowsCaret: true }) return true;
+        return false;
+    }
+
+    private void DrawRange(IReadOnlyList<UiDrawItem> list, int from, int to)
+    {
+        RectangleF? scissor = null;
+        for (var i = from; i < to; i++)
         {
             var item = list[i];
             if (item.Clip != scissor)
@@ -128,7 +162,6 @@ internal sealed class UiDrawer : IDisposable
             }
         }
         if (scissor is not null) Raylib.EndScissorMode();
-        if (frame % 300 == 0) ForgetUnusedLayouts();
     }
 
     private static void DrawImage(UiImage image, in UiDrawItem item)
@@ -204,13 +237,24 @@ internal sealed class UiDrawer : IDisposable
             Raylib.DrawTextEx(font, line, at, px, spacing, ToRl(item.Color));
             end = at + new Vector2(width, 0f);
         }
-        // A caret that blinks twice a second, after the last character.
+        // A caret that blinks twice a second, after the last character typed: left of a
+        // right-to-left stretch that ends the line, since that stretch is drawn turned round.
         if (text.ShowsCaret && Raylib.GetTime() % 1.0 < 0.5)
         {
+            var gap = px * 0.05f;
+            if (layout.Lines.Count > 0 && layout.Paragraphs.Length > 0 && VisualOrder.TrailingRightToLeftLength(layout.Paragraphs[^1]) is > 0 and var turned)
+            {
+                var (line, _) = layout.Lines[^1];
+                end.X -= Measure(font, line[^Math.Min(turned, line.Length)..], px, spacing);
+                gap = -px * 0.13f;
+            }
             if (text.Text.Length == 0) end = new Vector2(column switch { 0 => r.Left, 1 => r.Left + r.Width / 2f, _ => r.Right }, top);
-            Raylib.DrawRectangleRec(new RlRectangle(end.X + px * 0.05f, end.Y, MathF.Max(1f, px * 0.08f), px), ToRl(item.Color));
+            Raylib.DrawRectangleRec(new RlRectangle(end.X + gap, end.Y, MathF.Max(1f, px * 0.08f), px), ToRl(item.Color));
         }
     }
+
+    /// <summary>Whether the font draws a character in both weights; the joiners, which draw nothing, count as drawn.</summary>
+    public bool CanDraw(int codepoint) => DrawableText.IsJoiner(codepoint) || (regularGlyphs.Contains(codepoint) && boldGlyphs.Contains(codepoint));
 
     private float Spacing(float px) => trueType ? 0f : px / 10f;
 
@@ -230,7 +274,11 @@ internal sealed class UiDrawer : IDisposable
             var glyphs = text.Bold ? boldGlyphs : regularGlyphs;
             var fallback = glyphs.Contains(DrawableText.MissingGlyph) ? DrawableText.MissingGlyph : '?';
             var paragraphs = text.Text.Split('\n');
-            for (var i = 0; i < paragraphs.Length; i++) paragraphs[i] = DrawableText.Of(paragraphs[i], glyphs.Contains, fallback);
+            for (var i = 0; i < paragraphs.Length; i++)
+            {
+                var joined = ArabicJoining.Shape(paragraphs[i], glyphs.Contains);
+                paragraphs[i] = DrawableText.WithoutJoiners(DrawableText.Of(joined, c => glyphs.Contains(c) || DrawableText.IsJoiner(c), fallback));
+            }
             layout.Paragraphs = paragraphs;
             layout.ParagraphsOf = text.Text;
             layout.ParagraphsBold = text.Bold;
@@ -263,7 +311,7 @@ internal sealed class UiDrawer : IDisposable
         {
             if (!layout.Wrap)
             {
-                layout.Lines.Add((paragraph, Measure(font, paragraph, px, spacing)));
+                layout.Lines.Add((VisualOrder.Of(paragraph), Measure(font, paragraph, px, spacing)));
                 continue;
             }
             var line = "";
@@ -272,7 +320,7 @@ internal sealed class UiDrawer : IDisposable
                 var candidate = line.Length == 0 ? word : line + " " + word;
                 if (line.Length > 0 && Measure(font, candidate, px, spacing) > width)
                 {
-                    layout.Lines.Add((line, Measure(font, line, px, spacing)));
+                    layout.Lines.Add((VisualOrder.Of(line), Measure(font, line, px, spacing)));
                     line = word;
                 }
                 else
@@ -280,7 +328,7 @@ internal sealed class UiDrawer : IDisposable
                     line = candidate;
                 }
             }
-            layout.Lines.Add((line, Measure(font, line, px, spacing)));
+            layout.Lines.Add((VisualOrder.Of(line), Measure(font, line, px, spacing)));
         }
     }
 
@@ -311,5 +359,8 @@ internal sealed class UiDrawer : IDisposable
         }
         trueType = false;
         layouts.Clear();
+        layers.Dispose();
+        // The next window's world counts its widget changes afresh.
+        drawnVersion = -1;
     }
 }

@@ -7,7 +7,8 @@ using Raylib_cs;
 namespace Dunerush.Desktop;
 
 /// <summary>
-/// Runs a world in a Raylib window at 60 frames per second: input through
+/// Runs a world in a Raylib window at 60 frames per second (drawing fewer of them on a menu that
+/// stands still, see <see cref="DrawPacer"/>): input through
 /// <see cref="FrameHooks.BeforeFrame"/>, the frame, the 3D view and the widgets drawn on top, then
 /// sound through <see cref="FrameHooks.AfterFrame"/>. Closing the window runs the quit step of
 /// every behaviour before the program ends.
@@ -28,6 +29,13 @@ public sealed class WindowHost : IDisposable
     private float frameDelta;
     private readonly Action draw;
     private bool drawnOnce;
+    // The window paces itself rather than through the library's frame limit, so frames that are
+    // not drawn keep the 60 a second too.
+    private readonly bool paced;
+    private readonly DrawPacer pacer;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double nextFrame;
+    private Vector2 lastPointer;
 
     public WindowHost(World world, int width, int height, bool limitFrameRate = true)
     {
@@ -38,7 +46,8 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: is there a display?");
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(180, 320);
-        if (limitFrameRate) Raylib.SetTargetFPS(60);
+        paced = limitFrameRate;
+        pacer = new DrawPacer { RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) };
         renderer = new SceneRenderer();
         draw = Draw;
         Device.Vibrated += OnVibrated;
@@ -50,10 +59,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run; the last frame is kept on screen for a screenshot.</summary>
     public void Run(int? frames)
     {
+        var last = clock.Elapsed.TotalSeconds;
         for (var n = 0; frames is null || n < frames; n++)
         {
             if (Raylib.WindowShouldClose()) break;
-            Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            var now = clock.Elapsed.TotalSeconds;
+            Frame((float)Math.Clamp(now - last, 0.0, 0.1));
+            last = now;
         }
     }
 
@@ -67,10 +79,36 @@ public sealed class WindowHost : IDisposable
         frameDelta = delta;
         world.RunFrame(delta == 0f ? 1f / 60f : delta, draw);
         FrameHooks.AfterFrame?.Invoke(world);
+        if (paced) WaitForNextFrame();
+    }
+
+    private void WaitForNextFrame()
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        // A frame that ran late starts the count again rather than hurrying the next ones.
+        nextFrame = now - nextFrame > 1.0 / DrawPacer.FrameRate ? now : nextFrame + 1.0 / DrawPacer.FrameRate;
+        if (nextFrame > now) Raylib.WaitTime(nextFrame - now);
+    }
+
+    private bool ShouldDraw()
+    {
+        if (!paced || world.FindSystem<UiSystem>() is not { } ui) return true;
+        var now = clock.Elapsed.TotalSeconds;
+        var pointer = world.Pointer;
+        if (pointer.Down || pointer.ReleasedThisFrame || pointer.Position != lastPointer) pacer.PointerUsed(now);
+        lastPointer = pointer.Position;
+        return pacer.ShouldDraw(now, pacer.Rate(now, ui.MenuShown, ui.WidgetsChanged, worldShows: !ui.CoversWindow, viewShows: ui.ShowsView3D));
     }
 
     private void Draw()
     {
+        if (!ShouldDraw())
+        {
+            // Drawing would have fetched the window's events; a frame left undrawn fetches them itself.
+            Raylib.PollInputEvents();
+            return;
+        }
+        PicturesDrawn++;
         Raylib.BeginDrawing();
         DrawPicture(frameDelta);
         Raylib.EndDrawing();
@@ -93,11 +131,16 @@ public sealed class WindowHost : IDisposable
             shake = new Vector2((float)shakeRandom.NextDouble() * 2f - 1f, (float)shakeRandom.NextDouble() * 2f - 1f) * size;
             shakeLeft -= delta;
         }
-        renderer.DrawMain(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shake);
+        // Under a screen that covers the whole window the 3D view would be drawn for nothing.
+        if (world.FindSystem<UiSystem>() is { CoversWindow: true }) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        else renderer.DrawMain(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shake);
         FrameHooks.DrawOverlay?.Invoke(world);
     }
 
     public int DrawCalls => renderer.DrawCalls;
+
+    /// <summary>Pictures drawn so far; fewer than frames run where a menu stands still.</summary>
+    public long PicturesDrawn { get; private set; }
 
     /// <summary>Draws the world as it stands once more and writes that picture to a PNG file.</summary>
     public void SaveScreenshot(string path)

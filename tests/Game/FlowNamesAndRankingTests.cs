@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dunerush.Game;
+using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game;
 
@@ -50,6 +51,75 @@ public sealed class FlowNamesAndRankingTests
         field.Text = "";
         run.Ui.CheckNameInput();
         Assert.Equal(("Zed", "Zed"), (run.Ui.playerName, manager.playerNames[0]));
+    }
+
+    [Theory]
+    [InlineData("typed, then Enter")]
+    [InlineData("typed, then a press elsewhere")]
+    [InlineData("rolled")]
+    [InlineData("still being typed when the window closes")]
+    public void ANewNameIsSavedAtOnceAndComesBackAtTheNextLaunch(string how)
+    {
+        var folder = Directory.CreateTempSubdirectory("dunerush-name-").FullName;
+        try
+        {
+            string name;
+            using (var run = new GameRun(saved: _ => { }, folder: folder))
+            {
+                var ui = run.Host.World.System<UiSystem>();
+                var field = run.Ui.startScreen.nameInput;
+                if (how == "rolled")
+                {
+                    run.Manager.NameFromRandomBtn();
+                    name = field.Text;
+                }
+                else
+                {
+                    name = "Иван";
+                    ui.Focus(field);
+                    field.Text = "";
+                    UiInput.Type(name);
+                    if (how.EndsWith("Enter", StringComparison.Ordinal)) UiInput.Enter();
+                    run.Host.Step();
+                    if (how.EndsWith("elsewhere", StringComparison.Ordinal))
+                    {
+                        run.Host.PointerDown(5, 5);
+                        run.Host.Step();
+                        run.Host.PointerUp(5, 5);
+                        run.Host.Step();
+                    }
+                }
+                Assert.NotEqual("Player", name);
+                if (how.StartsWith("still", StringComparison.Ordinal))
+                {
+                    Assert.True(field.IsFocused);
+                    Assert.Equal("Player", run.ReadSaved().playerName);
+                    run.Host.Quit();
+                }
+                // On disk before any race ends: a crash now would keep it too.
+                Assert.Equal(name, run.ReadSaved().playerName);
+            }
+            using (var again = new GameRun(seed: 2, folder: folder))
+            {
+                Assert.Equal(name, again.Ui.startScreen.nameInput.Text);
+                Assert.Equal(name, again.Manager.playerNames[0]);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheLaunchReportingTheSavedNameWritesNothing()
+    {
+        using var run = new GameRun(saved: g => g.playerName = "Ana");
+        var written = File.GetLastWriteTimeUtc(run.SavePath);
+        var before = File.ReadAllBytes(run.SavePath);
+        run.Ui.CheckNameInput();
+        Assert.Equal(before, File.ReadAllBytes(run.SavePath));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(run.SavePath));
     }
 
     [Theory]

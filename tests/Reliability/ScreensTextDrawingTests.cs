@@ -17,7 +17,7 @@ using Game = global::Game;
 /// </summary>
 public sealed class ScreensTextDrawingTests(ITestOutputHelper output)
 {
-    // The window loads Latin-1, Latin Extended-A and the square.
+    // A font with only Latin-1, Latin Extended-A and the square.
     private static bool Loaded(int codepoint) => codepoint is >= 32 and < 0x180 || codepoint == DrawableText.MissingGlyph;
 
     private const string Box = "\u25A1";

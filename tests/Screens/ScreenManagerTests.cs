@@ -1,3 +1,4 @@
+using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Dunerush.Game;
 using Dunerush.Platform;
@@ -103,6 +104,75 @@ public sealed class ScreenManagerTests
         Assert.Equal(26, icons.Count);
         Assert.Equal([true, true, false], icons.Take(3).Select(i => i.Get<UiButton>()!.Interactable));
         Assert.True(icons[1].Get<UiOutline>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData("levels", "over an icon")]
+    [InlineData("levels", "between two icons")]
+    [InlineData("levels", "in the margin beside the icons")]
+    [InlineData("store", "between two entries")]
+    [InlineData("store", "in the margin beside the entries")]
+    public void TheWheelScrollsAListWhereverThePointerIsOverIt(string screen, string where)
+    {
+        using var run = new GameRun();
+        run.Host.World.ScreenWidth = 540;
+        run.Host.World.ScreenHeight = 960;
+        UiScrollList list;
+        if (screen == "levels")
+        {
+            run.Ui.ShowLevelScr();
+            list = run.Ui.levelScreen.main.Find("Card/List")!.Get<UiScrollList>()!;
+        }
+        else
+        {
+            run.Manager.ShowStoreScreen(true);
+            list = run.Ui.storeScreen.main.Find("DressPanel/ScrollPanel_Dress")!.Get<UiScrollList>()!;
+        }
+        run.Host.Step();
+        var entries = list.Content!.Object.Transform;
+        RectangleF Rect(int child) => entries.GetChild(child).Object.Get<UiRect>()!.Rect;
+        var first = Rect(screen == "levels" ? 1 : 0);
+        var second = Rect(screen == "levels" ? 2 : 1);
+        var point = where switch
+        {
+            "over an icon" => new Vector2(first.X + first.Width / 2f, first.Y + first.Height / 2f),
+            "between two icons" or "between two entries" => new Vector2((first.Right + second.Left) / 2f, first.Y + first.Height / 2f),
+            _ => new Vector2(list.Rect.Rect.Left + 4f, first.Y + first.Height / 2f),
+        };
+        var pixel = list.Object.GetInParents<UiCanvas>()!.CanvasToScreen(point);
+        run.Host.PointerMove(pixel.X, pixel.Y);
+        run.Host.Step();
+        UiInput.Wheel(-1);
+        run.Host.Step();
+        Assert.True(list.Position.Y > 0f, $"the list did not scroll with the pointer {where} at {point}");
+    }
+
+    [Fact]
+    public void MenusAreMarkedAndOnlyTheFullScreenOnesHideThe3DView()
+    {
+        using var run = new GameRun(saved: _ => { });
+        run.Host.World.ScreenWidth = 540;
+        run.Host.World.ScreenHeight = 960;
+        var ui = run.Host.World.System<UiSystem>();
+        var seen = new List<(string, bool, bool)>();
+        void Look(string screen)
+        {
+            run.Host.Step();
+            seen.Add((screen, ui.MenuShown, ui.CoversWindow));
+        }
+        Look("start");
+        run.Manager.ShowLevelScr();
+        Look("levels");
+        run.Manager.ShowStartScr();
+        run.Manager.ShowStoreScreen(true);
+        Look("store");
+        run.Manager.ShowStoreScreen(false);
+        run.Manager.ShowSettingScr(true);
+        Look("settings");
+        run.Manager.ShowSettingScr(false);
+        run.Play();
+        Look("race");
+        Assert.Equal([("start", true, false), ("levels", true, true), ("store", true, true), ("settings", true, false), ("race", false, false)], seen);
     }
 
     private static List<SceneObject> Icons(UiManager ui)

@@ -178,6 +178,32 @@ public class UiControlTests
         Assert.Null(scene.Ui.Focused);
     }
 
+    /// <summary>(typed or pasted, what the field keeps) with a font of Latin, Greek, Cyrillic and Hebrew letters.</summary>
+    public static TheoryData<string, bool, string> Undrawable => new()
+    {
+        { "Иван\U0001F600ab", false, "Иванab" },
+        { "a\U0001F468\u200D\U0001F469b", false, "ab" },
+        { "x\U0001F600\u0301y", false, "xy" },
+        { "Zoë \U0001F44D\U0001F3FDאנה", false, "Zoë אנה" },
+        { "Zoë\U0001F600\nsecond line", true, "Zoë" },
+        { "ΑλέξανδροςΠαπαδόπουλος", true, "ΑλέξανδροςΠα" },
+        { "\r\nZed", true, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Undrawable))]
+    public void ATextFieldRefusesWhatTheFontCannotDrawWhetherTypedOrPasted(string input, bool paste, string kept)
+    {
+        using var scene = new UiScene();
+        scene.Ui.CanDraw = c => c < 0x600 || c == 0x200D;
+        var field = Field(scene, 12, new List<string>());
+        scene.Click(300, 60);
+        if (paste) UiInput.Paste(input);
+        else UiInput.Type(input);
+        scene.Host.Step();
+        Assert.Equal(kept, field.Text);
+    }
+
     [Theory]
     [InlineData(3, "Alexander", "Ale")]
     [InlineData(0, "Alexander", "Alexander")]

@@ -116,7 +116,12 @@ public class GameManager : Component
 
     private static void OnSocialHidden(bool isGameShown) { }
 
-    protected override void OnQuit() => Save();
+    protected override void OnQuit()
+    {
+        // A name still being typed when the window closes is kept, as Enter would have kept it.
+        if (UiManager.instance?.startScreen.nameInput is { IsFocused: true }) UiManager.instance.CheckNameInput();
+        Save();
+    }
 
     // ---- the saved game ----
 
@@ -162,6 +167,7 @@ public class GameManager : Component
         RandomPlayerName();
         playerNames[0] = UiManager.instance!.playerName;
         UiManager.instance.startScreen.nameInput.Text = playerNames[0];
+        KeepPlayerName();
     }
 
     public void NameFromRandomBtn()
@@ -169,6 +175,16 @@ public class GameManager : Component
         GetRandomInt();
         RandomPlayerName();
         UiManager.instance!.startScreen.nameInput.Text = playerNames[0];
+        KeepPlayerName();
+    }
+
+    // A name the player typed or rolled is theirs at once: closing the window before a race must not
+    // bring the old one back. The launch reports the saved name again, which writes nothing.
+    private void KeepPlayerName()
+    {
+        if (MyData is null || MyData.playerName == playerNames[0]) return;
+        MyData.playerName = playerNames[0];
+        Save();
     }
 
     // ---- the race ----

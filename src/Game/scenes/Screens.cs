@@ -31,6 +31,9 @@ public static class Screens
         ScreensRace.BuildTutorial(root, ui);
         ScreensSettings.Build(root, ui);
         ScreensStore.Build(root, ui);
+        // Screens the player reads and chooses on; the game-play window and the tutorial are the race.
+        foreach (var menu in new[] { ui.loader.main, ui.startScreen.main, ui.levelScreen.main, ui.levelFailScreen.main, ui.levelPassScreen.main, ui.settingScreen.main, ui.storeScreen.main })
+            menu.Add<UiMenu>();
         return new Controls(play, next, retry);
     }
 

@@ -62,6 +62,22 @@ public sealed class Texture
         Version++;
     }
 
+    private int opaqueAt = -1;
+    private bool opaque;
+
+    /// <summary>Whether every pixel is fully opaque; worked out once per change.</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (opaqueAt == Version) return opaque;
+            opaque = true;
+            for (var i = 3; i < Pixels.Length && opaque; i += 4) opaque = Pixels[i] == 255;
+            opaqueAt = Version;
+            return opaque;
+        }
+    }
+
     /// <summary>Tells the window that <see cref="Pixels"/> were changed in place.</summary>
     public void MarkChanged() => Version++;
 

@@ -44,6 +44,14 @@ public static class FieldText
         return result.ToString();
     }
 
+    /// <summary>The text up to its first line break of any kind.</summary>
+    public static string FirstLine(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var end = text.AsSpan().IndexOfAny("\r\n\u0085\u2028\u2029\v\f");
+        return end < 0 ? text : text[..end];
+    }
+
     /// <summary>How many characters, as a reader counts them, <paramref name="text"/> holds.</summary>
     public static int Count(string text) => new StringInfo(text).LengthInTextElements;
 

@@ -26,6 +26,9 @@ public static class UiInput
         foreach (var c in text) keys.Enqueue(c);
     }
 
+    /// <summary>Pasted text: its first line is typed, so the field takes or refuses each character as if typed.</summary>
+    public static void Paste(string? clipboard) => Type(FieldText.FirstLine(clipboard ?? ""));
+
     public static void Backspace() => keys.Enqueue(BackspaceKey);
 
     public static void Enter() => keys.Enqueue(EnterKey);

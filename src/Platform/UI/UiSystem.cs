@@ -27,6 +27,10 @@ public sealed class UiSystem : WorldSystem
     private UiScrollList? heldList;
     private Vector2 pressPixel;
     private UiTextInput? focused;
+    private int menus;
+    // The last frame's draw list and what each item showed, to tell whether anything changed.
+    private readonly List<UiDrawItem> lastDrawn = new();
+    private readonly List<(object? Look, int Version)> lastLooks = new();
 
     // The canvas being walked and its mapping to window pixels.
     private UiCanvas walking = null!;
@@ -35,6 +39,35 @@ public sealed class UiSystem : WorldSystem
 
     /// <summary>What to draw this frame, bottom first, as of the last layout.</summary>
     public IReadOnlyList<UiDrawItem> DrawList => drawList;
+
+    /// <summary>
+    /// Whether the window's font draws a character; a text field refuses one it does not, rather
+    /// than show a square. Null (no window) takes every character.
+    /// </summary>
+    public Func<int, bool>? CanDraw { get; set; }
+
+    /// <summary>Whether a screen marked <see cref="UiMenu"/> is shown.</summary>
+    public bool MenuShown => menus > 0;
+
+    /// <summary>
+    /// Whether an opaque widget without rounded corners covers the whole window, as of the last
+    /// layout: nothing drawn beneath the widgets (the 3D view) would show.
+    /// </summary>
+    public bool CoversWindow { get; private set; }
+
+    /// <summary>
+    /// Whether the widgets drew differently this frame from the frame before: moved, resized,
+    /// changed colour, text or picture, came or went. What a 3D view's camera sees is not counted.
+    /// </summary>
+    public bool WidgetsChanged { get; private set; } = true;
+
+    /// <summary>Counts the frames in which the widgets changed (<see cref="WidgetsChanged"/>): equal counts, the same picture of the widgets.</summary>
+    public long WidgetsVersion { get; private set; }
+
+    /// <summary>Whether a <see cref="UiView3D"/> is drawn, as of the last layout: what it shows may move while the widgets stand still.</summary>
+    public bool ShowsView3D { get; private set; }
+
+    internal void MenuOpened(int change) => menus += change;
 
     /// <summary>The text field taking typed input, if any.</summary>
     public UiTextInput? Focused => focused;
@@ -63,12 +96,40 @@ public sealed class UiSystem : WorldSystem
         if (pointer.PressedThisFrame) Press(pointer, position);
         else if (held is not null && (pointer.Down || pointer.ReleasedThisFrame)) Drag(position);
         if (pointer.ReleasedThisFrame && held is not null) Release(position);
-        if (UiInput.WheelNotches != 0f && HitAt(position) is { List: { Interactable: true } list } && list.IsActiveAndEnabled)
+        if (UiInput.WheelNotches != 0f && ListAt(position) is { Interactable: true } list && list.IsActiveAndEnabled)
             list.Wheel(UiInput.WheelNotches);
         UiInput.Clear();
     }
 
-    protected internal override void AfterLateUpdate() => Refresh();
+    protected internal override void AfterLateUpdate()
+    {
+        Refresh();
+        WidgetsChanged = ChangedSinceLastFrame();
+        if (WidgetsChanged) WidgetsVersion++;
+    }
+
+    private bool ChangedSinceLastFrame()
+    {
+        var changed = drawList.Count != lastDrawn.Count;
+        for (var i = 0; i < drawList.Count && !changed; i++)
+            changed = !drawList[i].Equals(lastDrawn[i]) || LookOf(drawList[i].Widget) != lastLooks[i];
+        if (!changed) return false;
+        lastDrawn.Clear();
+        lastLooks.Clear();
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            lastDrawn.Add(drawList[i]);
+            lastLooks.Add(LookOf(drawList[i].Widget));
+        }
+        return true;
+    }
+
+    private static (object? Look, int Version) LookOf(Widget widget) => widget switch
+    {
+        UiText text => (text.Text, text.ShowsCaret ? 1 : 0),
+        UiImage image => (image.Texture, image.Texture?.Version ?? 0),
+        _ => (null, 0),
+    };
 
     /// <summary>Lays out every canvas now and rebuilds the draw list and the press targets.</summary>
     public void Refresh()
@@ -81,6 +142,16 @@ public sealed class UiSystem : WorldSystem
             origin = walking.PixelOrigin;
             pixelScale = walking.PixelScale;
             Walk(walking.Transform, UiCanvas.Area, Vector2.One, null, null, null, null, root: true);
+        }
+        CoversWindow = false;
+        ShowsView3D = false;
+        var window = new RectangleF(0f, 0f, World.ScreenWidth, World.ScreenHeight);
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            var item = drawList[i];
+            ShowsView3D |= item.Widget is UiView3D;
+            CoversWindow |= item.Widget is UiImage { CornerRadius: <= 0f } image && item.Clip is null && item.Color.A >= 1f &&
+                            (image.Texture is null || image.Texture.IsOpaque) && item.Rect.Contains(window);
         }
     }
 
@@ -167,6 +238,10 @@ public sealed class UiSystem : WorldSystem
 
     /// <summary>The control a press at <paramref name="pixel"/> would go to, as of the last layout; null where none would.</summary>
     public UiControl? ControlAt(Vector2 pixel) => HitAt(pixel)?.Control;
+
+    // The list the pointer is over: the one holding the widget under it, or the list itself where
+    // the pointer is over its gaps and margins.
+    private UiScrollList? ListAt(Vector2 pixel) => HitAt(pixel) is { } hit ? hit.Control as UiScrollList ?? hit.List : null;
 
     private Hit? HitAt(Vector2 pixel)
     {

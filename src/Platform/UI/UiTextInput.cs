@@ -6,7 +6,8 @@ namespace Dunerush.Platform;
 /// A one-line text field. A press focuses it; while focused it takes typed characters, backspace and
 /// enter from <see cref="UiInput"/>. Enter, a press anywhere else, or the field going away ends the
 /// edit, which calls <see cref="OnEndEdit"/> with the text. The field holds one line of
-/// <see cref="FieldText"/>: its limit counts characters as a reader sees them.
+/// <see cref="FieldText"/>: its limit counts characters as a reader sees them. A typed character
+/// the window's font cannot draw (<see cref="UiSystem.CanDraw"/>) is refused with the marks that follow it.
 /// </summary>
 public sealed class UiTextInput : UiControl
 {
@@ -109,6 +110,11 @@ public sealed class UiTextInput : UiControl
             typed = c.ToString();
         }
         pendingHigh = default;
+        if (Object.World.FindSystem<UiSystem>()?.CanDraw is { } canDraw && !canDraw(char.ConvertToUtf32(typed, 0)))
+        {
+            refusing = true;
+            return;
+        }
         var grown = FieldText.Fit(text + typed, 0);
         var count = FieldText.Count(grown);
         if (characterLimit > 0 && count > characterLimit)

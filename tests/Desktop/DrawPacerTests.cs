@@ -1,0 +1,40 @@
+using Dunerush.Desktop;
+
+namespace Dunerush.Tests.Desktop;
+
+public sealed class DrawPacerTests
+{
+    [Theory]
+    [InlineData("a race", false, false, true, false, 5.0, 0, 60)]
+    [InlineData("a menu that changes", true, true, true, false, 5.0, 0, 60)]
+    [InlineData("a still menu just after the pointer moved", true, false, true, false, 0.2, 0, 60)]
+    [InlineData("a still menu over the moving 3D world", true, false, true, false, 5.0, 0, 30)]
+    [InlineData("a still menu covering the world, a 3D view on it", true, false, false, true, 5.0, 0, 15)]
+    [InlineData("a still menu where nothing can move", true, false, false, false, 5.0, 0, 10)]
+    [InlineData("a race on a 50 Hz display", false, false, true, false, 5.0, 50, 50)]
+    [InlineData("a still menu on a 24 Hz display", true, false, true, false, 5.0, 24, 24)]
+    public void PicturesASecondFollowWhatCanMoveAndNeverPassTheDisplay(string what, bool menu, bool changed, bool worldShows, bool viewShows, double sinceInput, int refresh, double rate)
+    {
+        var pacer = new DrawPacer { RefreshRate = refresh };
+        pacer.PointerUsed(100.0 - sinceInput);
+        Assert.True(rate == pacer.Rate(100.0, menu, changed, worldShows, viewShows), what);
+    }
+
+    [Theory]
+    [InlineData(60, 60)]
+    [InlineData(30, 30)]
+    [InlineData(15, 15)]
+    [InlineData(10, 10)]
+    public void FramesThatArriveUnevenlyAtSixtyASecondAreDrawnAtTheRate(double rate, int pictures)
+    {
+        var pacer = new DrawPacer();
+        var jitter = new Random(3);
+        var drawn = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            var now = 10.0 + frame / 60.0 + (jitter.NextDouble() - 0.5) * 0.002;
+            if (pacer.ShouldDraw(now, rate)) drawn++;
+        }
+        Assert.Equal(pictures, drawn);
+    }
+}
