@@ -22,6 +22,7 @@ public static class DesktopUi
         installed = true;
         FrameHooks.BeforeFrame += input.Feed;
         FrameHooks.DrawOverlay += drawer.Draw;
+        FrameHooks.DrawOverlay += FocusRingDrawer.Draw;
         FrameHooks.AfterFrame += audio.Sync;
         FrameHooks.WindowOpened += () =>
         {

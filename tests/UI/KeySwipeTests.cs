@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dunerush.Desktop;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.UI;

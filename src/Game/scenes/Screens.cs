@@ -29,8 +29,10 @@ public static class Screens
         var retry = ScreensRace.BuildResult(root, ui, pass: false);
         var next = ScreensRace.BuildResult(root, ui, pass: true);
         ScreensRace.BuildTutorial(root, ui);
+        var pause = ScreensPause.BuildPause(root);
         ScreensSettings.Build(root, ui);
         ScreensStore.Build(root, ui);
+        ScreensPause.BuildQuitQuestion(root, pause);
         return new Controls(play, next, retry);
     }
 

@@ -5,6 +5,19 @@ public enum Key
 {
     P,
     F,
+    Left,
+    Right,
+    Up,
+    Down,
+    A,
+    D,
+    W,
+    S,
+    Tab,
+    Enter,
+    KeypadEnter,
+    Space,
+    Escape,
 }
 
 /// <summary>

@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Dunerush.Platform;
+
+/// <summary>A key that means an action. <see cref="Shift"/>: null for either, else whether Shift must be held.</summary>
+public readonly record struct KeyBinding(Key Key, InputAction Action, bool? Shift = null, bool WhileTyping = false);
+
+/// <summary>A gamepad button that means an action.</summary>
+public readonly record struct PadBinding(PadButton Button, InputAction Action);
+
+/// <summary>One gamepad in one frame: the buttons that went down and the left stick (x right, y down, each -1 to 1).</summary>
+public readonly record struct PadFrame(int Id, IReadOnlyCollection<PadButton> Pressed, Vector2 Stick);
+
+/// <summary>
+/// What the devices did since the last frame: keys that went down, whether Shift is held, whether
+/// a text field is taking the typing (then only keys bound <see cref="KeyBinding.WhileTyping"/>
+/// count, so a name with an A or a space in it steers nothing), and every connected gamepad.
+/// </summary>
+public readonly record struct DeviceFrame(IReadOnlyCollection<Key> KeysPressed, bool Shift, bool Typing, IReadOnlyList<PadFrame> Pads);
+
+/// <summary>
+/// Turns device state into actions through two tables, one for keys and one for gamepad buttons,
+/// plus the left stick, which steps like the D-pad: one action per push past the dead zone, and
+/// none again until it comes back near the centre. It keeps each pad's stick apart, and forgets a
+/// pad that is unplugged, so a pad plugged in again starts from rest.
+/// </summary>
+public sealed class InputBindings
+{
+    /// <summary>How far the stick must go before it counts as a push.</summary>
+    public const float StickPush = 0.5f;
+
+    /// <summary>How near the centre the stick must come back before the next push counts.</summary>
+    public const float StickRest = 0.3f;
+
+    public static readonly KeyBinding[] Keys =
+    [
+        new(Key.Up, InputAction.Up),
+        new(Key.W, InputAction.Up),
+        new(Key.Down, InputAction.Down),
+        new(Key.S, InputAction.Down),
+        new(Key.Left, InputAction.Left),
+        new(Key.A, InputAction.Left),
+        new(Key.Right, InputAction.Right),
+        new(Key.D, InputAction.Right),
+        new(Key.Tab, InputAction.Next, Shift: false, WhileTyping: true),
+        new(Key.Tab, InputAction.Previous, Shift: true, WhileTyping: true),
+        new(Key.Enter, InputAction.Press),
+        new(Key.KeypadEnter, InputAction.Press),
+        new(Key.Space, InputAction.Press),
+        new(Key.Escape, InputAction.Back, WhileTyping: true),
+    ];
+
+    public static readonly PadBinding[] Pad =
+    [
+        new(PadButton.DpadUp, InputAction.Up),
+        new(PadButton.DpadDown, InputAction.Down),
+        new(PadButton.DpadLeft, InputAction.Left),
+        new(PadButton.DpadRight, InputAction.Right),
+        new(PadButton.South, InputAction.Press),
+        new(PadButton.East, InputAction.Back),
+        new(PadButton.Start, InputAction.Pause),
+    ];
+
+    // Per pad: the stick direction now held past the push, or null at rest.
+    private readonly Dictionary<int, InputAction?> sticks = new();
+    private readonly List<int> gone = new();
+
+    /// <summary>Adds this frame's actions to <paramref name="into"/>, keys first, then each pad in turn.</summary>
+    public void Map(in DeviceFrame frame, ICollection<InputAction> into)
+    {
+        foreach (var row in Keys)
+        {
+            if (frame.Typing && !row.WhileTyping) continue;
+            if (row.Shift is { } shift && shift != frame.Shift) continue;
+            if (frame.KeysPressed.Contains(row.Key)) into.Add(row.Action);
+        }
+        foreach (var pad in frame.Pads)
+        {
+            foreach (var row in Pad)
+                if (pad.Pressed.Contains(row.Button)) into.Add(row.Action);
+            if (Stick(pad) is { } pushed) into.Add(pushed);
+        }
+        ForgetUnplugged(frame.Pads);
+    }
+
+    private InputAction? Stick(in PadFrame pad)
+    {
+        var held = sticks.GetValueOrDefault(pad.Id);
+        var s = pad.Stick;
+        if (held is not null)
+        {
+            if (MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) > StickRest) return null;
+            sticks[pad.Id] = null;
+        }
+        InputAction? pushed = null;
+        if (MathF.Abs(s.X) >= MathF.Abs(s.Y) && MathF.Abs(s.X) > StickPush) pushed = s.X > 0f ? InputAction.Right : InputAction.Left;
+        else if (MathF.Abs(s.Y) > StickPush) pushed = s.Y > 0f ? InputAction.Down : InputAction.Up;
+        sticks[pad.Id] = pushed;
+        return pushed;
+    }
+
+    private void ForgetUnplugged(IReadOnlyList<PadFrame> pads)
+    {
+        foreach (var id in sticks.Keys)
+        {
+            var present = false;
+            foreach (var pad in pads) present |= pad.Id == id;
+            if (!present) gone.Add(id);
+        }
+        foreach (var id in gone) sticks.Remove(id);
+        gone.Clear();
+    }
+}
