@@ -71,6 +71,8 @@ public static class ScreensStore
             tabs[i].OnClick.Add(() => store.OnTabChangeButtonPressed(id));
         }
         (store.Button_DressTab, store.Button_AnimationTab, store.Button_CharacterTab, store.Button_PowerTab) = (tabs[0], tabs[1], tabs[2], tabs[3]);
+        // Keys start on BUY when something is for sale (it comes first), else on the tabs.
+        tabs[0].IsMain = true;
 
         var dresses = Panel(t, "DressPanel", "ScrollPanel_Dress");
         for (var k = 1; k <= DressPrices.Length; k++)

@@ -49,8 +49,8 @@ public sealed class UiSystem : WorldSystem
 
     /// <summary>
     /// The control keys and gamepads act on: one of the top screen's focusable controls (a widget
-    /// that covers the whole canvas and catches presses hides everything beneath it). It starts on
-    /// the screen's main control, else the first in reading order.
+    /// that covers the whole canvas and catches presses hides everything beneath it). It is the
+    /// screen's main control (else the first in reading order) until keys move it.
     /// </summary>
     public UiControl? Selected => selected;
 
@@ -121,6 +121,11 @@ public sealed class UiSystem : WorldSystem
             pixelScale = walking.PixelScale;
             Walk(walking.Transform, UiCanvas.Area, Vector2.One, null, null, null, null, root: true);
         }
+        // A screen that came or went takes the focus with it, to the main control of the top one.
+        // Until keys move it the focus stays on the main control, so after a click that brings up
+        // BUY, Enter buys.
+        if (stops.Count == 0) selected = null;
+        else if (IndexOf(selected) < 0 || (!ShowsFocus && focused is null)) selected = MainStop();
     }
 
     private void Walk(Transform t, RectangleF parent, Vector2 parentScale, RectangleF? clip, UiControl? control, UiScrollList? list, UiScrollList? parentList, bool root)
@@ -298,12 +303,7 @@ public sealed class UiSystem : WorldSystem
             Step(tab);
             return;
         }
-        if (stops.Count == 0)
-        {
-            selected = null;
-            return;
-        }
-        if (IndexOf(selected) < 0) selected = MainStop();
+        if (stops.Count == 0) return;
         if (actions.Has(InputAction.Back) && CancelStop() is { } cancel)
         {
             actions.Take(InputAction.Back);
@@ -387,7 +387,9 @@ public sealed class UiSystem : WorldSystem
     }
 
     // The nearest control that way: distance along the way, plus twice the gap across it (none
-    // when the two overlap across), plus a little of the centres' offset to break ties.
+    // when the two overlap across), plus a little of the centres' offset to break ties. A control
+    // counts as that way once its centre is past half of the focused one's own extent, so a row
+    // whose controls stand a little unevenly is still one row.
     private void Move(Vector2 way)
     {
         var from = stops[IndexOf(selected)].Rect;
@@ -401,7 +403,7 @@ public sealed class UiSystem : WorldSystem
             if (stops[i].Control == selected) continue;
             var offset = Centre(r) - centre;
             var along = Vector2.Dot(offset, way);
-            if (along <= 1f) continue;
+            if (along <= MathF.Max(1f, MathF.Abs(Vector2.Dot(new Vector2(from.Width, from.Height), way)) / 2f)) continue;
             var gap = across.X != 0f ? Gap(from.Left, from.Right, r.Left, r.Right) : Gap(from.Top, from.Bottom, r.Top, r.Bottom);
             var score = along + 2f * gap + 0.1f * MathF.Abs(Vector2.Dot(offset, across));
             if (score < bestScore) (best, bestScore) = (i, score);
@@ -431,6 +433,7 @@ public sealed class UiSystem : WorldSystem
         if (focused == field) return;
         EndFocus(notify: true);
         focused = field;
+        selected = field;
         field.BeginEdit();
     }
 
