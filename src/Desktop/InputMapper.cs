@@ -32,6 +32,7 @@ internal sealed class InputMapper
     private const int PadSlots = 4;
 
     private readonly InputBindings bindings = new();
+    private readonly HashSet<KeyboardKey> pressed = new();
     private readonly HashSet<Key> keys = new();
     private readonly List<PadFrame> pads = new();
     private readonly HashSet<PadButton>[] padButtons = [new(), new(), new(), new()];
@@ -43,6 +44,10 @@ internal sealed class InputMapper
 
     public void Feed(World world)
     {
+        // The library's queue of presses: a key tapped faster than a frame went down and up
+        // between two polls, and its down state alone would never show it.
+        pressed.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)key);
         FeedPointer(world.Pointer);
         var ui = world.FindSystem<UiSystem>();
         FeedActions(world, typing: ui?.Focused is not null);
@@ -69,7 +74,7 @@ internal sealed class InputMapper
     {
         keys.Clear();
         foreach (var (from, to) in KeyCodes)
-            if (Raylib.IsKeyPressed(from)) keys.Add(to);
+            if (pressed.Contains(from)) keys.Add(to);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         ReadPads();
         actions.Clear();
@@ -101,11 +106,11 @@ internal sealed class InputMapper
         }
     }
 
-    private static void FeedText()
+    private void FeedText()
     {
         for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
             if (System.Text.Rune.IsValid(codepoint)) UiInput.Type(char.ConvertFromUtf32(codepoint));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) UiInput.Backspace();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) UiInput.Enter();
+        if (pressed.Contains(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) UiInput.Backspace();
+        if (pressed.Contains(KeyboardKey.Enter) || pressed.Contains(KeyboardKey.KpEnter)) UiInput.Enter();
     }
 }

@@ -74,8 +74,10 @@ public sealed class InputBindings
             if (row.Shift is { } shift && shift != frame.Shift) continue;
             if (frame.KeysPressed.Contains(row.Key)) into.Add(row.Action);
         }
-        foreach (var pad in frame.Pads)
+        // By index: a foreach over the read-only list would box an enumerator every frame.
+        for (var i = 0; i < frame.Pads.Count; i++)
         {
+            var pad = frame.Pads[i];
             foreach (var row in Pad)
                 if (pad.Pressed.Contains(row.Button)) into.Add(row.Action);
             if (Stick(pad) is { } pushed) into.Add(pushed);
@@ -104,7 +106,7 @@ public sealed class InputBindings
         foreach (var id in sticks.Keys)
         {
             var present = false;
-            foreach (var pad in pads) present |= pad.Id == id;
+            for (var i = 0; i < pads.Count; i++) present |= pads[i].Id == id;
             if (!present) gone.Add(id);
         }
         foreach (var id in gone) sticks.Remove(id);
