@@ -7,7 +7,8 @@ namespace Dunerush.Desktop;
 /// <summary>
 /// Turns the mouse, touch, keys and gamepads into the world's one pointer, its actions and the
 /// widgets' typed input. What a key or button means lives in <see cref="InputBindings"/>; this
-/// only reads the devices. A window that loses the focus suspends the game (a race pauses).
+/// only reads the devices. A window that loses the focus suspends the game (a race pauses). The
+/// window's own keys live here too: F11 for fullscreen, Ctrl+Q to quit as closing the window does.
 /// </summary>
 internal sealed class InputMapper
 {
@@ -48,6 +49,8 @@ internal sealed class InputMapper
         // between two polls, and its down state alone would never show it.
         pressed.Clear();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)key);
+        if (pressed.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (pressed.Contains(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))) world.RequestQuit();
         FeedPointer(world.Pointer);
         var ui = world.FindSystem<UiSystem>();
         FeedActions(world, typing: ui?.Focused is not null);

@@ -114,7 +114,6 @@ public sealed class WindowHost : IDisposable
     /// <summary>One frame: input, the world's frame with drawing inside it, then sound.</summary>
     public void Frame(float delta)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
             windowed = new Rectangle(ToPoint(Raylib.GetWindowPosition()), new Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         world.ScreenWidth = Raylib.GetScreenWidth();
