@@ -61,8 +61,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(WindowFit.Smallest.Width, WindowFit.Smallest.Height);
         var fullscreen = fit && Place(asked);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        // Taken before going fullscreen: it is the window the player comes back to.
         windowed = new Rectangle(ToPoint(Raylib.GetWindowPosition()), new Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
         if (limitFrameRate) Raylib.SetTargetFPS(60);
         renderer = new SceneRenderer();
         draw = Draw;
