@@ -24,6 +24,11 @@ public readonly record struct DeviceFrame(IReadOnlyCollection<Key> KeysPressed, 
 /// none again until it comes back near the centre. It keeps each pad's stick apart, and forgets a
 /// pad that is unplugged, so a pad plugged in again starts from rest.
 /// </summary>
+/// <remarks>
+/// A new action is a value of <see cref="InputAction"/> and a row here: the window already reads
+/// every <see cref="Key"/> and <see cref="PadButton"/> (the number keys and the shoulder buttons
+/// included), and the world's <see cref="ActionState"/> carries any action to whoever takes it.
+/// </remarks>
 public sealed class InputBindings
 {
     /// <summary>How far the stick must go before it counts as a push.</summary>

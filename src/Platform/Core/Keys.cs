@@ -18,6 +18,10 @@ public enum Key
     KeypadEnter,
     Space,
     Escape,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
 }
 
 /// <summary>

@@ -13,4 +13,6 @@ public enum PadButton
     North,
     Start,
     Select,
+    LeftShoulder,
+    RightShoulder,
 }

@@ -364,15 +364,19 @@ public sealed class UiSystem : WorldSystem
         const float rowSlack = 40f;
         reading.Clear();
         reading.AddRange(stops);
-        reading.Sort(static (a, b) => Centre(a.Rect).Y.CompareTo(Centre(b.Rect).Y));
+        reading.Sort(ByTop);
         var start = 0;
         for (var i = 1; i <= reading.Count; i++)
         {
             if (i < reading.Count && Centre(reading[i].Rect).Y - Centre(reading[start].Rect).Y <= rowSlack) continue;
-            reading.Sort(start, i - start, Comparer<Stop>.Create(static (a, b) => Centre(a.Rect).X.CompareTo(Centre(b.Rect).X)));
+            reading.Sort(start, i - start, ByLeft);
             start = i;
         }
     }
+
+    // Made once: sorting with a lambda wraps it in a new comparer at every call.
+    private static readonly Comparer<Stop> ByTop = Comparer<Stop>.Create(static (a, b) => Centre(a.Rect).Y.CompareTo(Centre(b.Rect).Y));
+    private static readonly Comparer<Stop> ByLeft = Comparer<Stop>.Create(static (a, b) => Centre(a.Rect).X.CompareTo(Centre(b.Rect).X));
 
     private static Vector2 Centre(RectangleF r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
 
