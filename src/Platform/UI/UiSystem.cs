@@ -9,7 +9,10 @@ namespace Dunerush.Platform;
 /// the pointer that catches it (setting <see cref="PointerState.OverWidget"/>), so click handlers
 /// run before anything updates; after late update it lays out again and rebuilds
 /// <see cref="DrawList"/>. Trees are walked in child order: later siblings draw over earlier ones
-/// and win presses; inactive objects and disabled widgets are skipped.
+/// and win presses; inactive objects and disabled widgets are skipped. Keys and gamepads act on
+/// <see cref="Selected"/> through the frame's actions: moves, Tab, Press, and Back, which presses
+/// the top screen's cancel control; what it does not take (Back on a screen without one, Left and
+/// Right on a screen without focusable controls) is left for the game.
 /// </summary>
 public sealed class UiSystem : WorldSystem
 {
