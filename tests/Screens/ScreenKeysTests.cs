@@ -29,6 +29,14 @@ public sealed class ScreenKeysTests
         run.Host.Step();
         Assert.Equal(["Settings", "NameInput", "RandomName", "Play", "Levels", "Store"], Ui(run).FocusOrder().Select(c => c.Object.Name));
         Assert.Equal("Play", Focused(run));
+        // Down shows the ring; along the bottom row and up; Right from the corner has nowhere to go.
+        var path = new List<string>();
+        foreach (var way in new[] { InputAction.Down, InputAction.Down, InputAction.Right, InputAction.Up, InputAction.Up, InputAction.Up, InputAction.Right, InputAction.Down, InputAction.Down })
+        {
+            Act(run, way);
+            path.Add(Focused(run));
+        }
+        Assert.Equal(["Play", "Levels", "Store", "Play", "NameInput", "Settings", "Settings", "NameInput", "Play"], path);
         Act(run, InputAction.Press);
         Assert.Same(run.Ui.gamePlayScreen.main, run.Ui.oldWindow);
     }

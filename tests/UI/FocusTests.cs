@@ -58,7 +58,7 @@ public sealed class FocusTests
         Assert.Equal("A", Name(scene));
     }
 
-    // From the main button, each way in turn; "-" stays where it was.
+    // From a control one way: the nearest in line that way, else one not far to the side, else nowhere.
     [Theory]
     [InlineData("M", InputAction.Down, "C")]
     [InlineData("M", InputAction.Up, "A")]
@@ -69,6 +69,8 @@ public sealed class FocusTests
     [InlineData("L", InputAction.Down, "F")]
     [InlineData("R", InputAction.Up, "M")]
     [InlineData("F", InputAction.Down, "F")]
+    [InlineData("F", InputAction.Right, "F")]
+    [InlineData("F", InputAction.Up, "C")]
     [InlineData("A", InputAction.Right, "B")]
     [InlineData("B", InputAction.Down, "M")]
     public void An_arrow_goes_to_the_nearest_control_that_way(string from, InputAction way, string to)

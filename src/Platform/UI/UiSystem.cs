@@ -393,10 +393,11 @@ public sealed class UiSystem : WorldSystem
         Reveal(IndexOf(selected));
     }
 
-    // The nearest control that way: distance along the way, plus twice the gap across it (none
-    // when the two overlap across), plus a little of the centres' offset to break ties. A control
-    // counts as that way once its centre is past half of the focused one's own extent, so a row
-    // whose controls stand a little unevenly is still one row.
+    // The nearest control that way. Controls in line with the focused one (overlapping it across
+    // the way) come first, so Right along a row stays on the row even when a control above is
+    // nearer; among the rest the gap across counts twice, and one much further to the side than
+    // that way is not that way. A little of the centres' offset breaks ties. A control counts as that way once its centre is past half of the focused one's own
+    // extent, so a row whose controls stand a little unevenly is still one row.
     private void Move(Vector2 way)
     {
         var from = stops[IndexOf(selected)].Rect;
@@ -412,13 +413,19 @@ public sealed class UiSystem : WorldSystem
             var along = Vector2.Dot(offset, way);
             if (along <= MathF.Max(1f, MathF.Abs(Vector2.Dot(new Vector2(from.Width, from.Height), way)) / 2f)) continue;
             var gap = across.X != 0f ? Gap(from.Left, from.Right, r.Left, r.Right) : Gap(from.Top, from.Bottom, r.Top, r.Bottom);
-            var score = along + 2f * gap + 0.1f * MathF.Abs(Vector2.Dot(offset, across));
+            var sideways = MathF.Abs(Vector2.Dot(offset, across));
+            // Out of line and far more to the side than that way: not that way at all.
+            if (gap > 0f && sideways > along) continue;
+            var score = along + (gap > 0f ? OutOfLine + 2f * gap : 0f) + 0.1f * sideways;
             if (score < bestScore) (best, bestScore) = (i, score);
         }
         if (best < 0) return;
         selected = stops[best].Control;
         Reveal(best);
     }
+
+    // More than any distance on the canvas.
+    private const float OutOfLine = 10000f;
 
     private static float Gap(float aMin, float aMax, float bMin, float bMax) => MathF.Max(0f, MathF.Max(aMin, bMin) - MathF.Min(aMax, bMax));
 
