@@ -144,8 +144,10 @@ public sealed class PauseTests
         var pause = Pause(run);
         Act(run, InputAction.Back);
         Assert.True(pause.IsPaused);
+        // The tutorial waits for a swipe anyway: Resume goes straight back to it, with no count.
         pause.Resume();
-        run.Host.RunUntil(() => !pause.IsPaused, 300, "the count to end");
+        Assert.False(pause.IsPaused);
+        Assert.False(pause.countdown.ActiveSelf);
         Assert.True(run.Manager.tutorial!.Enabled);
         Assert.Equal(0f, Time.Scale);
         Assert.False(run.Manager.isGameLoaded);

@@ -62,11 +62,16 @@ public sealed class RacePause : Component
         Log.Write("Paused");
     }
 
-    /// <summary>The card's Resume: the card goes and the count starts.</summary>
+    /// <summary>The card's Resume: the card goes and the count starts; a tutorial waiting for its swipe needs no count.</summary>
     public void Resume()
     {
         if (!IsPaused || IsCounting) return;
         card.SetActive(false);
+        if (!wasRunning)
+        {
+            GoOn();
+            return;
+        }
         IsCounting = true;
         countLeft = CountFrom * CountStep;
         ShowCount();
@@ -124,6 +129,11 @@ public sealed class RacePause : Component
             ShowCount();
             return;
         }
+        GoOn();
+    }
+
+    private void GoOn()
+    {
         IsCounting = IsPaused = false;
         countdown.SetActive(false);
         Time.Scale = wasScale;
