@@ -2,22 +2,6 @@ using System.Numerics;
 
 namespace Dunerush.Platform;
 
-/// <summary>A key that means an action. <see cref="Shift"/>: null for either, else whether Shift must be held.</summary>
-public readonly record struct KeyBinding(Key Key, InputAction Action, bool? Shift = null, bool WhileTyping = false);
-
-/// <summary>A gamepad button that means an action.</summary>
-public readonly record struct PadBinding(PadButton Button, InputAction Action);
-
-/// <summary>One gamepad in one frame: the buttons that went down and the left stick (x right, y down, each -1 to 1).</summary>
-public readonly record struct PadFrame(int Id, IReadOnlyCollection<PadButton> Pressed, Vector2 Stick);
-
-/// <summary>
-/// What the devices did since the last frame: keys that went down, whether Shift is held, whether
-/// a text field is taking the typing (then only keys bound <see cref="KeyBinding.WhileTyping"/>
-/// count, so a name with an A or a space in it steers nothing), and every connected gamepad.
-/// </summary>
-public readonly record struct DeviceFrame(IReadOnlyCollection<Key> KeysPressed, bool Shift, bool Typing, IReadOnlyList<PadFrame> Pads);
-
 /// <summary>
 /// Turns device state into actions through two tables, one for keys and one for gamepad buttons,
 /// plus the left stick, which steps like the D-pad: one action per push past the dead zone, and
