@@ -143,7 +143,8 @@ public sealed class WindowHost : IDisposable
     {
         renderer.DrawTargets(world);
         var shake = Vector2.Zero;
-        if (shakeLeft > 0f)
+        // A shake belongs to game time: a paused race holds still.
+        if (shakeLeft > 0f && world.TimeScale > 0f)
         {
             var size = ShakeSize * shakeLeft / ShakeSeconds;
             shake = new Vector2((float)shakeRandom.NextDouble() * 2f - 1f, (float)shakeRandom.NextDouble() * 2f - 1f) * size;
