@@ -3,6 +3,7 @@
 # --screenshot as it quits, in a virtual screen, on a fresh data folder. xdotool plays the player's
 # part where one is needed (a click, a typed name, closing the window once the podium shows).
 # Needs xvfb-run and xdotool; ImageMagick, when present, makes the files smaller still.
+# With names (start, race, store, podium, pause) it writes only those.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -47,45 +48,72 @@ keep() {
     echo "docs/$1.png"
 }
 
-# The start window, with a name typed in.
-launch start --seed 3 --frames 240
-sleep 1.5
-click $name_field
-xdotool key --delay 80 BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace
-xdotool type --delay 80 "Ada"
-xdotool key Return
-wait $pid
-keep start
-
-# A race, a few seconds in, the runner on autopilot.
-launch race --seed 3 --autoplay --frames 780
-wait $pid
-keep race
-
-# The store on a dress that is for sale.
-launch store --seed 3 --frames 240
-sleep 1.5
-click $store_button
-click $dress_five
-wait $pid
-keep store
-
-# The podium after a race won on autopilot: the window is closed a moment after the pass.
-for seed in 1 2 3 4 5 6 7 8 9; do
-    launch podium --seed $seed --autoplay
-    until grep -q -E "^GA (Pass|Fail)1$" "$work/podium.log"; do
-        kill -0 $pid 2> /dev/null || { echo "the game ended before the race did" >&2; exit 1; }
+# Waits until the game's log (in its data folder) has a line matching $1.
+await_log() {
+    until grep -q -E "$1" "$work/data/dunerush.log" 2> /dev/null; do
+        kill -0 $pid 2> /dev/null || { echo "the game ended before it logged $1" >&2; exit 1; }
         sleep 0.2
     done
-    if grep -q "^GA Pass1$" "$work/podium.log"; then
-        sleep 1.2
-        xdotool key Escape
-        wait $pid
-        keep podium
-        break
-    fi
-    kill $pid
-    wait $pid || true
+}
+
+# The start window, with a name typed in.
+shot_start() {
+    launch start --seed 3 --frames 240
+    sleep 1.5
+    click $name_field
+    xdotool key --delay 80 BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace
+    xdotool type --delay 80 "Ada"
+    xdotool key Return
+    wait $pid
+    keep start
+}
+
+# A race, a few seconds in, the runner on autopilot.
+shot_race() {
+    launch race --seed 3 --autoplay --frames 780
+    wait $pid
+    keep race
+}
+
+# The store on a dress that is for sale.
+shot_store() {
+    launch store --seed 3 --frames 240
+    sleep 1.5
+    click $store_button
+    click $dress_five
+    wait $pid
+    keep store
+}
+
+# The podium after a race won on autopilot: the game is quit (Ctrl+Q) a moment after the pass.
+shot_podium() {
+    for seed in 1 2 3 4 5 6 7 8 9; do
+        launch podium --seed $seed --autoplay
+        await_log "^GA (Pass|Fail)1$"
+        if grep -q "^GA Pass1$" "$work/data/dunerush.log"; then
+            sleep 1.2
+            xdotool key ctrl+q
+            wait $pid
+            keep podium
+            break
+        fi
+        kill $pid
+        wait $pid || true
+    done
+}
+
+# The pause card, Escape pressed a few seconds into a race on autopilot.
+shot_pause() {
+    launch pause --seed 3 --autoplay --frames 600
+    await_log "^GA Start1$"
+    sleep 6
+    xdotool key Escape
+    wait $pid
+    keep pause
+}
+
+for name in "${@:-start race store podium pause}"; do
+    for one in $name; do "shot_$one"; done
 done
 
 # A Cyrillic name: typed on the start screen and kept when the window closes before any race,

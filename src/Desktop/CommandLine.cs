@@ -9,8 +9,11 @@ public sealed record LaunchSettings
     public bool Version { get; init; }
     public string? DataDirectory { get; init; }
     public int? Seed { get; init; }
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
+    public int Width { get; init; } = WindowFit.DefaultWidth;
+    public int Height { get; init; } = WindowFit.DefaultHeight;
+
+    /// <summary>The size came from --size; without it the window is fitted to the screen (or placed as the player left it).</summary>
+    public bool SizeGiven { get; init; }
 
     /// <summary>Quit after this many frames; none runs until the window closes.</summary>
     public int? Frames { get; init; }
@@ -35,7 +38,8 @@ public static class CommandLine
           --version           show the game's version
           --data-dir DIR      keep the saved game, profile and preferences in DIR
           --seed N            seed the random source (races replay exactly within one process)
-          --size WxH          window size in pixels (default 540x960)
+          --size WxH          window size in pixels (default: as you left it, else fitted to the
+                              screen, at most 540x960; a size larger than the screen is fitted)
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame at exit
           --mute              no sound
@@ -99,7 +103,7 @@ public static class CommandLine
                 case "--size":
                     if (Value(args, ref i, arg, out var sizeText, out error))
                     {
-                        if (TryParseSize(sizeText, out var w, out var h)) s = s with { Width = w, Height = h };
+                        if (TryParseSize(sizeText, out var w, out var h)) s = s with { Width = w, Height = h, SizeGiven = true };
                         else error = $"--size needs WIDTHxHEIGHT in pixels, each {MinSide} to {MaxSide} (for example 540x960), not \"{sizeText}\".";
                     }
                     break;

@@ -26,6 +26,7 @@ public static class DesktopUi
             if (world.FindSystem<UiSystem>() is { } ui) ui.CanDraw ??= drawer.CanDraw;
         };
         FrameHooks.DrawOverlay += drawer.Draw;
+        FrameHooks.DrawOverlay += FocusRingDrawer.Draw;
         FrameHooks.AfterFrame += audio.Sync;
         FrameHooks.WindowOpened += () =>
         {

@@ -5,58 +5,119 @@ using Raylib_cs;
 namespace Dunerush.Desktop;
 
 /// <summary>
-/// Turns the mouse, touch and keys into the world's one pointer and the widgets' typed input.
-/// Left/Right (and A/D) play a short horizontal swipe on the same pointer, so keyboard play goes
-/// through the game's own swipe code; they do nothing while a text field has focus.
+/// Turns the mouse, touch, keys and gamepads into the world's one pointer, its actions and the
+/// widgets' typed input. What a key or button means lives in <see cref="InputBindings"/>; this
+/// only reads the devices. A window that loses the focus suspends the game (a race pauses). The
+/// window's own keys live here too: F11 for fullscreen, Ctrl+Q to quit as closing the window does.
 /// </summary>
 internal sealed class InputMapper
 {
-    private readonly KeySwipe swipe = new();
+    private static readonly (KeyboardKey From, Key To)[] KeyCodes =
+    [
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.KeypadEnter),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3), (KeyboardKey.Four, Key.Digit4),
+    ];
+
+    private static readonly (GamepadButton From, PadButton To)[] PadCodes =
+    [
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    ];
+
+    // The window library numbers up to four pads.
+    private const int PadSlots = 4;
+
+    private readonly InputBindings bindings = new();
+    private readonly HashSet<KeyboardKey> pressed = new();
+    private readonly HashSet<Key> keys = new();
+    private readonly List<PadFrame> pads = new();
+    private readonly HashSet<PadButton>[] padButtons = [new(), new(), new(), new()];
+    private readonly bool[] padPresent = new bool[PadSlots];
+    private readonly List<InputAction> actions = new();
     private bool wasDown;
+    private bool wasFocused;
     private Vector2 last;
 
     public void Feed(World world)
     {
-        var pointer = world.Pointer;
-        if (swipe.IsPlaying)
-        {
-            swipe.Feed(pointer);
-        }
-        else
-        {
-            var touches = Raylib.GetTouchPointCount();
-            var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-            var position = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-            if (down && !wasDown) pointer.Press(position);
-            else if (!down && wasDown) pointer.Release(position);
-            else if (position != last) pointer.Move(position);
-            wasDown = down;
-            last = position;
-            if (!down && world.FindSystem<UiSystem>()?.Focused is null) StartSwipe(world);
-        }
+        // The library's queue of presses: a key tapped faster than a frame went down and up
+        // between two polls, and its down state alone would never show it.
+        pressed.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)key);
+        if (pressed.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (pressed.Contains(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))) world.RequestQuit();
+        FeedPointer(world.Pointer);
+        var ui = world.FindSystem<UiSystem>();
+        FeedActions(world, typing: ui?.Focused is not null);
         // Without widgets nothing would take the typing out of the queue.
-        if (world.FindSystem<UiSystem>() is null) return;
+        if (ui is null) return;
         FeedText();
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) UiInput.Wheel(wheel);
     }
 
-    private void StartSwipe(World world)
+    private void FeedPointer(PointerState pointer)
     {
-        var left = Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A);
-        var right = Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D);
-        if (left == right) return;
-        swipe.Start(new Vector2(world.ScreenWidth / 2f, world.ScreenHeight / 2f), right);
-        swipe.Feed(world.Pointer);
+        var touches = Raylib.GetTouchPointCount();
+        var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var position = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        if (down && !wasDown) pointer.Press(position);
+        else if (!down && wasDown) pointer.Release(position);
+        else if (position != last) pointer.Move(position);
+        wasDown = down;
+        last = position;
     }
 
-    private static void FeedText()
+    private void FeedActions(World world, bool typing)
+    {
+        keys.Clear();
+        foreach (var (from, to) in KeyCodes)
+            if (pressed.Contains(from)) keys.Add(to);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        ReadPads();
+        actions.Clear();
+        bindings.Map(new DeviceFrame(keys, shift, typing, pads), actions);
+        var focusedNow = Raylib.IsWindowFocused();
+        if (wasFocused && !focusedNow) actions.Add(InputAction.Suspend);
+        wasFocused = focusedNow;
+        foreach (var action in actions) world.Actions.Add(action);
+    }
+
+    private void ReadPads()
+    {
+        pads.Clear();
+        for (var id = 0; id < PadSlots; id++)
+        {
+            var present = Raylib.IsGamepadAvailable(id);
+            if (present != padPresent[id])
+            {
+                padPresent[id] = present;
+                Log.Write(present ? $"Gamepad {id + 1} connected: {Raylib.GetGamepadName_(id)}" : $"Gamepad {id + 1} disconnected");
+            }
+            if (!present) continue;
+            var pressed = padButtons[id];
+            pressed.Clear();
+            foreach (var (from, to) in PadCodes)
+                if (Raylib.IsGamepadButtonPressed(id, from)) pressed.Add(to);
+            var stick = new Vector2(Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftY));
+            pads.Add(new PadFrame(id, pressed, stick));
+        }
+    }
+
+    private void FeedText()
     {
         for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
             if (System.Text.Rune.IsValid(codepoint)) UiInput.Type(char.ConvertFromUtf32(codepoint));
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V)) UiInput.Paste(Raylib.GetClipboardText_());
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) UiInput.Backspace();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) UiInput.Enter();
+        if (control && pressed.Contains(KeyboardKey.V)) UiInput.Paste(Raylib.GetClipboardText_());
+        if (pressed.Contains(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) UiInput.Backspace();
+        if (pressed.Contains(KeyboardKey.Enter) || pressed.Contains(KeyboardKey.KpEnter)) UiInput.Enter();
     }
 }

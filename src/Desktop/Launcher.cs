@@ -32,7 +32,7 @@ public static class Launcher
             host.World.ScreenHeight = settings.Height;
             registerScenes(host.World);
             host.LoadScene(BootScene);
-            for (var n = 0; settings.Frames is not { } frames || n < frames; n++) host.Step();
+            for (var n = 0; (settings.Frames is not { } frames || n < frames) && !host.World.QuitRequested; n++) host.Step();
             host.Quit();
             Log.CloseFile();
             return 0;
@@ -46,7 +46,8 @@ public static class Launcher
         HostServices.Reset();
         var world = new World { ScreenWidth = settings.Width, ScreenHeight = settings.Height };
         world.MakeCurrent();
-        using (var window = new WindowHost(world, settings.Width, settings.Height))
+        System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
+        using (var window = new WindowHost(world, asked, remember: true))
         {
             registerScenes(world);
             world.LoadSceneNow(BootScene);

@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Point = System.Drawing.Point;
+using Rectangle = System.Drawing.Rectangle;
+using Size = System.Drawing.Size;
 using System.Globalization;
 using System.Numerics;
 using Dunerush.Platform;
@@ -28,6 +31,8 @@ public sealed class WindowHost : IDisposable
     private float shakeLeft;
     private float frameDelta;
     private readonly Action draw;
+    private readonly bool remember;
+    private Rectangle windowed;
     private bool drawnOnce;
     // The window paces itself rather than through the library's frame limit, so frames that are
     // not drawn keep the 60 a second too.
@@ -37,15 +42,37 @@ public sealed class WindowHost : IDisposable
     private double nextFrame;
     private Vector2 lastPointer;
 
+    /// <summary>A window of exactly this size, placed where the system puts it, remembering nothing (benchmarks, tests).</summary>
     public WindowHost(World world, int width, int height, bool limitFrameRate = true)
+        : this(world, new Size(width, height), fit: false, remember: false, limitFrameRate) { }
+
+    /// <summary>
+    /// The player's window: <paramref name="asked"/> (null for none) fitted to the monitor, or the
+    /// placement the player left it at when that still fits and no size was asked for; with
+    /// <paramref name="remember"/> the placement is kept in the preferences when the window closes.
+    /// </summary>
+    public WindowHost(World world, Size? asked, bool remember, bool limitFrameRate = true)
+        : this(world, asked, fit: true, remember, limitFrameRate) { }
+
+    private WindowHost(World world, Size? asked, bool fit, bool remember, bool limitFrameRate)
     {
         this.world = world;
+        this.remember = remember;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, Title);
+        // Hidden until it has its size and place, so it never shows at the wrong size first.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        var first = asked ?? new Size(WindowFit.DefaultWidth, WindowFit.DefaultHeight);
+        Raylib.InitWindow(first.Width, first.Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: is there a display?");
         WindowIcon.Apply();
-        Raylib.SetWindowMinSize(180, 320);
+        // Escape is the game's own key (back, pause), never the library's way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowFit.Smallest.Width, WindowFit.Smallest.Height);
+        var fullscreen = fit && Place(asked);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Taken before going fullscreen: it is the window the player comes back to.
+        windowed = new Rectangle(ToPoint(Raylib.GetWindowPosition()), new Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
         paced = limitFrameRate;
         pacer = new DrawPacer { RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) };
         renderer = new SceneRenderer();
@@ -56,13 +83,42 @@ public sealed class WindowHost : IDisposable
 
     private void OnVibrated() => shakeLeft = ShakeSeconds;
 
+    // Sizes and places the hidden window; true when the player left it fullscreen.
+    private static bool Place(Size? asked)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var area = MonitorArea(monitor);
+        if (asked is null && WindowPlacement.Saved() is { } saved && WindowFit.StillFits(saved.Bounds, Monitors()))
+        {
+            Raylib.SetWindowSize(saved.Bounds.Width, saved.Bounds.Height);
+            Raylib.SetWindowPosition(saved.Bounds.X, saved.Bounds.Y);
+            return saved.Fullscreen;
+        }
+        if (area.Width <= 0 || area.Height <= 0) return false;
+        var (size, note) = WindowFit.Fit(asked, area.Size, Raylib.GetWindowScaleDPI().X);
+        if (note is not null) Log.Write(note);
+        Raylib.SetWindowSize(size.Width, size.Height);
+        Raylib.SetWindowPosition(area.X + (area.Width - size.Width) / 2, area.Y + (area.Height - size.Height) / 2);
+        return asked is null && WindowPlacement.Saved() is { Fullscreen: true };
+    }
+
+    private static Rectangle MonitorArea(int monitor) =>
+        new(ToPoint(Raylib.GetMonitorPosition(monitor)), new Size(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+
+    private static IEnumerable<Rectangle> Monitors()
+    {
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++) yield return MonitorArea(m);
+    }
+
+    private static Point ToPoint(Vector2 v) => new((int)v.X, (int)v.Y);
+
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run; the last frame is kept on screen for a screenshot.</summary>
     public void Run(int? frames)
     {
         var last = clock.Elapsed.TotalSeconds;
         for (var n = 0; frames is null || n < frames; n++)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || world.QuitRequested) break;
             var now = clock.Elapsed.TotalSeconds;
             Frame((float)Math.Clamp(now - last, 0.0, 0.1));
             last = now;
@@ -72,7 +128,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>One frame: input, the world's frame with drawing inside it, then sound.</summary>
     public void Frame(float delta)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+            windowed = new Rectangle(ToPoint(Raylib.GetWindowPosition()), new Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         world.ScreenWidth = Raylib.GetScreenWidth();
         world.ScreenHeight = Raylib.GetScreenHeight();
         FrameHooks.BeforeFrame?.Invoke(world);
@@ -125,7 +182,8 @@ public sealed class WindowHost : IDisposable
     {
         renderer.DrawTargets(world);
         var shake = Vector2.Zero;
-        if (shakeLeft > 0f)
+        // A shake belongs to game time: a paused race holds still.
+        if (shakeLeft > 0f && world.TimeScale > 0f)
         {
             var size = ShakeSize * shakeLeft / ShakeSeconds;
             shake = new Vector2((float)shakeRandom.NextDouble() * 2f - 1f, (float)shakeRandom.NextDouble() * 2f - 1f) * size;
@@ -162,6 +220,7 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         Device.Vibrated -= OnVibrated;
+        if (remember) new WindowPlacement(windowed, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)).Save();
         FrameHooks.WindowClosing?.Invoke();
         renderer.Dispose();
         GpuCache.Clear();

@@ -22,7 +22,7 @@ public sealed class CommandLineTests
         Assert.Null(error);
         Assert.Equal(new LaunchSettings
         {
-            DataDirectory = "/tmp/d", Seed = -42, Width = 720, Height = 1280, Frames = 120, Screenshot = "out/shot.PNG",
+            DataDirectory = "/tmp/d", Seed = -42, Width = 720, Height = 1280, SizeGiven = true, Frames = 120, Screenshot = "out/shot.PNG",
             Mute = true, Autoplay = true, Cheats = true,
         }, s);
         Assert.True(CommandLine.Parse(["--headless"]).Settings!.Headless);

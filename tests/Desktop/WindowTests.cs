@@ -83,7 +83,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Single(stdout.Split('\n'), line => line.StartsWith(Dunerush.Desktop.WindowHost.FirstFrameLine + " ", StringComparison.Ordinal));
 
         var image = PngImage.Read(shot);
-        Assert.Equal((540, 960), (image.Width, image.Height));
+        // A 1024-pixel-high screen holds no 960-pixel window with room to spare: it is fitted.
+        var (fitted, _) = Dunerush.Desktop.WindowFit.Fit(null, new System.Drawing.Size(1280, 1024), 1f);
+        Assert.Equal((518, 921), (fitted.Width, fitted.Height));
+        Assert.Equal((fitted.Width, fitted.Height), (image.Width, image.Height));
         var colours = new HashSet<(byte, byte, byte)>();
         for (var y = 0; y < image.Height; y += 4)
         for (var x = 0; x < image.Width; x += 4)

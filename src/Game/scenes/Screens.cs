@@ -29,10 +29,13 @@ public static class Screens
         var retry = ScreensRace.BuildResult(root, ui, pass: false);
         var next = ScreensRace.BuildResult(root, ui, pass: true);
         ScreensRace.BuildTutorial(root, ui);
+        var pause = ScreensPause.BuildPause(root);
         ScreensSettings.Build(root, ui);
         ScreensStore.Build(root, ui);
-        // Screens the player reads and chooses on; the game-play window and the tutorial are the race.
-        foreach (var menu in new[] { ui.loader.main, ui.startScreen.main, ui.levelScreen.main, ui.levelFailScreen.main, ui.levelPassScreen.main, ui.settingScreen.main, ui.storeScreen.main })
+        ScreensPause.BuildQuitQuestion(root, pause);
+        // Screens the player reads and chooses on (the pause card too: the race under it stands still);
+        // the game-play window, the tutorial and the count before going on are the race.
+        foreach (var menu in new[] { ui.loader.main, ui.startScreen.main, ui.levelScreen.main, ui.levelFailScreen.main, ui.levelPassScreen.main, ui.settingScreen.main, ui.storeScreen.main, pause.card })
             menu.Add<UiMenu>();
         return new Controls(play, next, retry);
     }

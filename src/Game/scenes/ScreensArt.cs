@@ -266,6 +266,23 @@ public static class ScreensArt
         return paint.ToTexture(name);
     }
 
+    /// <summary>The icon of a setting that is off: the picture faded, with a slash through it.</summary>
+    public static Texture Struck(Texture icon, string name)
+    {
+        var paint = new Painter(icon.Width, icon.Height);
+        paint.Fill(_ => -1f, p =>
+        {
+            var c = icon.GetPixel(Math.Min((int)p.X, icon.Width - 1), Math.Min((int)p.Y, icon.Height - 1));
+            return c.WithAlpha(c.A * 0.6f);
+        });
+        var w = icon.Width;
+        var (from, to) = (new Vector2(w * 0.18f), new Vector2(w * 0.82f));
+        // A clear cut either side of the slash keeps it apart from the picture beneath.
+        paint.Fill(p => Capsule(p, from, to, w * 0.085f), Color.FromBytes(150, 156, 170));
+        paint.Fill(p => Capsule(p, from, to, w * 0.045f), Color.White);
+        return paint.ToTexture(name);
+    }
+
     public static Texture Gear(string name = "Gear")
     {
         const int size = 128;

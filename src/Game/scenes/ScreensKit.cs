@@ -72,14 +72,31 @@ public static class ScreensKit
         return image;
     }
 
-    /// <summary>A full-screen layer that takes every press, so nothing beneath an overlay reacts.</summary>
+    /// <summary>A layer over the whole window, bars beside the canvas included, that takes every press, so nothing beneath an overlay reacts.</summary>
     public static UiImage Backdrop(Transform parent, string name, Color color, Texture? texture = null)
     {
         var obj = SceneObject.Create(name, parent);
-        obj.Add<UiRect>().Stretch();
+        obj.Add<UiRect>().FillWindow();
         var image = obj.Add<UiImage>();
         image.Color = color;
         image.Texture = texture;
+        return image;
+    }
+
+    /// <summary>
+    /// A shade along the top or bottom edge of the window, as wide as the window however wide it
+    /// is, <paramref name="height"/> canvas units tall; it lets presses through.
+    /// </summary>
+    public static UiImage Scrim(Transform parent, string name, Texture texture, bool top, float height)
+    {
+        var obj = SceneObject.Create(name, parent);
+        var rect = obj.Add<UiRect>();
+        rect.AgainstWindow = true;
+        if (top) rect.Set(UiAnchor.TopLeft, UiAnchor.TopRight, Vector2.Zero, new Vector2(0f, height));
+        else rect.Set(UiAnchor.BottomLeft, UiAnchor.BottomRight, new Vector2(0f, -height), Vector2.Zero);
+        var image = obj.Add<UiImage>();
+        image.Texture = texture;
+        image.CatchesPointer = false;
         return image;
     }
 

@@ -18,7 +18,7 @@ public static class ScreensLevels
         var window = Screens.Window(root, "LevelScreen");
         var t = window.Transform;
         Backdrop(t, "Background", Color.White, Art("beach", () => ScreensArt.Gradient("Beach", Color.FromBytes(120, 206, 235), Color.FromBytes(200, 236, 240), Sand, Color.FromBytes(240, 196, 140))));
-        Button(t, "Back", "BACK", UiAnchor.TopLeft, 40f, 50f, 240f, 120f, Sea, 52f, Clicked(() => GameManager.instance!.ShowStartScr()));
+        Button(t, "Back", "BACK", UiAnchor.TopLeft, 40f, 50f, 240f, 120f, Sea, 52f, Clicked(() => GameManager.instance!.ShowStartScr())).IsCancel = true;
         Label(t, "Title", "LEVELS", UiAnchor.Top, 0f, 50f, 600f, 130f, 110f, Color.White, outline: true);
 
         var card = Card(t, "Card", UiAnchor.Top, 0f, 230f, 1000f, 1640f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));

@@ -19,7 +19,7 @@ public static class ScreensRace
     {
         var window = Screens.Window(root, "GamePlayScreen");
         var t = window.Transform;
-        Picture(t, "Scrim", Art("scrim top", () => ScreensArt.Gradient("Scrim top", Ink.WithAlpha(0.55f), Ink.WithAlpha(0f))), UiAnchor.Top, 0f, 0f, 1080f, 440f);
+        Scrim(t, "Scrim", Art("scrim top", () => ScreensArt.Gradient("Scrim top", Ink.WithAlpha(0.55f), Ink.WithAlpha(0f))), top: true, 440f);
 
         var badge = Node(t, "LevelBadge", UiAnchor.TopLeft, 40f, 50f, 380f, 110f);
         Picture(badge.Transform, "Face", PanelArt(380f, 110f, 55f, Color.FromBytes(255, 168, 96), Sunset, Color.White, 6f), UiAnchor.Centre, 0f, 0f, 380f, 110f);
@@ -68,7 +68,7 @@ public static class ScreensRace
         var window = Screens.Window(root, pass ? "LevelPassScreen" : "LevelFailScreen");
         var t = window.Transform;
         UiManager.ResultScreen screen = pass ? ui.levelPassScreen : ui.levelFailScreen;
-        Picture(t, "Scrim", Art("scrim bottom", () => ScreensArt.Gradient("Scrim bottom", Ink.WithAlpha(0f), Ink.WithAlpha(0.65f))), UiAnchor.Bottom, 0f, 0f, 1080f, 1000f);
+        Scrim(t, "Scrim", Art("scrim bottom", () => ScreensArt.Gradient("Scrim bottom", Ink.WithAlpha(0f), Ink.WithAlpha(0.65f))), top: false, 1000f);
 
         var ribbonColour = pass ? Leaf : Coral;
         var ribbon = Node(t, "Ribbon", UiAnchor.Top, 0f, 110f, 1000f, 200f);
@@ -93,10 +93,12 @@ public static class ScreensRace
             Picture(row.Transform, "Coin", CoinArt, UiAnchor.Right, -30f, 0f, 90f, 90f);
         }
 
-        Button(t, "Home", "HOME", UiAnchor.Bottom, -330f, -80f, 300f, 180f, Sea, 64f, Clicked(() => GameManager.instance!.OnHome()));
+        // Back on a result is Home; Enter goes on with the next level or the retry.
+        Button(t, "Home", "HOME", UiAnchor.Bottom, -330f, -80f, 300f, 180f, Sea, 64f, Clicked(() => GameManager.instance!.OnHome())).IsCancel = true;
         UiButton action = pass
             ? Button(t, "Next", "NEXT", UiAnchor.Bottom, 170f, -80f, 580f, 180f, Leaf, 100f, Clicked(() => GameManager.instance!.LoadNextSceneCaller()))
             : Button(t, "Retry", "RETRY", UiAnchor.Bottom, 170f, -80f, 580f, 180f, Sunset, 100f, Clicked(() => GameManager.instance!.ReloadScene()));
+        action.IsMain = true;
         window.Add<ResultCue>().isPass = pass;
         screen.main = window;
         return action;

@@ -3,7 +3,11 @@ using static Dunerush.Game.ScreensKit;
 
 namespace Dunerush.Game;
 
-/// <summary>The settings overlay: the player's name and level, the sound, effects and vibration switches, and Done.</summary>
+/// <summary>
+/// The settings overlay: the player's name and level, the sound, effects and vibration switches,
+/// each with an icon that shows its state (bright on a blue disc when on, faded and struck through
+/// on grey when off), and Done.
+/// </summary>
 public static class ScreensSettings
 {
     public static void Build(Transform root, UiManager ui)
@@ -22,9 +26,9 @@ public static class ScreensSettings
         var on = Art("switch on", () => ScreensArt.Switch("Switch on", true, Leaf));
         var off = Art("switch off", () => ScreensArt.Switch("Switch off", false, Color.FromBytes(170, 176, 190)));
         var manager = () => GameManager.instance!;
-        var sound = Row(c, "Sound", "Sound", Art("music", () => ScreensArt.MusicNote()), 300f, on, off, out var musicIcon);
-        var effects = Row(c, "Effects", "Effects", Art("effects", () => ScreensArt.Effects()), 500f, on, off, out _);
-        var vibration = Row(c, "Vibration", "Vibration", Art("vibrate", () => ScreensArt.Vibrate()), 700f, on, off, out var vibrateIcon);
+        var sound = Row(c, "Sound", "Sound", Icon("music", () => ScreensArt.MusicNote()), 300f, on, off, out var musicIcon);
+        var effects = Row(c, "Effects", "Effects", Icon("effects", () => ScreensArt.Effects()), 500f, on, off, out _);
+        var vibration = Row(c, "Vibration", "Vibration", Icon("vibrate", () => ScreensArt.Vibrate()), 700f, on, off, out var vibrateIcon);
         // Each switch tells the race manager first, so turning the sound on is heard in its own click.
         sound.OnValueChanged.Add(_ => { manager().SetBgSound(sound); AudioManager.Instance.PlayButtonPressSound(); });
         effects.OnValueChanged.Add(_ => { manager().SetSfxSound(effects); AudioManager.Instance.PlayButtonPressSound(); });
@@ -33,7 +37,7 @@ public static class ScreensSettings
         ui.settingScreen.bgSound = sound;
         ui.settingScreen.vibration = vibration;
 
-        Button(c, "Done", "DONE", UiAnchor.Bottom, 0f, -60f, 520f, 180f, Leaf, 90f, Clicked(() => GameManager.instance!.ShowSettingScr(false)));
+        Button(c, "Done", "DONE", UiAnchor.Bottom, 0f, -60f, 520f, 180f, Leaf, 90f, Clicked(() => GameManager.instance!.ShowSettingScr(false))).IsCancel = true;
 
         var pictures = overlay.Add<SettingScreen>();
         pictures.Sprite_On = on;
@@ -43,7 +47,16 @@ public static class ScreensSettings
         ui.settingScreen.main = overlay;
     }
 
-    private static UiToggle Row(Transform card, string name, string caption, Texture icon, float y, Texture on, Texture off, out UiImage iconImage)
+    /// <summary>The disc's colour while a setting is off.</summary>
+    public static readonly Color OffDisc = Color.FromBytes(170, 176, 190);
+
+    private static (Texture On, Texture Off) Icon(string key, Func<Texture> paint)
+    {
+        var on = Art(key, paint);
+        return (on, Art(key + " off", () => ScreensArt.Struck(on, on.Name + " off")));
+    }
+
+    private static UiToggle Row(Transform card, string name, string caption, (Texture On, Texture Off) icon, float y, Texture on, Texture off, out UiImage iconImage)
     {
         var row = Node(card, name, UiAnchor.Top, 0f, y, 760f, 150f);
         var back = row.Add<UiImage>();
@@ -51,7 +64,7 @@ public static class ScreensSettings
         back.CornerRadius = 40f;
         var disc = Box(row.Transform, "Icon", UiAnchor.Left, 20f, 0f, 110f, 110f, Sea, 55f);
         disc.CatchesPointer = false;
-        iconImage = Picture(disc.Transform, "Picture", icon, UiAnchor.Centre, 0f, 0f, 70f, 70f);
+        var picture = iconImage = Picture(disc.Transform, "Picture", icon.On, UiAnchor.Centre, 0f, 0f, 70f, 70f);
         Label(row.Transform, "Caption", caption, UiAnchor.Left, 160f, 0f, 340f, 100f, 60f, Ink, align: UiAlign.Left);
 
         var toggleObj = Node(row.Transform, "Toggle", UiAnchor.Right, -24f, 0f, 240f, 112f);
@@ -65,6 +78,11 @@ public static class ScreensSettings
         var toggle = toggleObj.Add<UiToggle>();
         toggle.OnGraphic = onFace.Object;
         toggle.OffGraphic = offFace.Object;
+        toggle.OnShown.Add(isOn =>
+        {
+            picture.Texture = isOn ? icon.On : icon.Off;
+            disc.Color = isOn ? Sea : OffDisc;
+        });
         toggle.SetWithoutNotify(true);
         return toggle;
     }

@@ -24,8 +24,8 @@ public static class ScreensStart
         var t = window.Transform;
         var scrim = Art("scrim top", () => ScreensArt.Gradient("Scrim top", Ink.WithAlpha(0.55f), Ink.WithAlpha(0f)));
         var scrimBottom = Art("scrim bottom", () => ScreensArt.Gradient("Scrim bottom", Ink.WithAlpha(0f), Ink.WithAlpha(0.65f)));
-        Picture(t, "ScrimTop", scrim, UiAnchor.Top, 0f, 0f, 1080f, 620f);
-        Picture(t, "ScrimBottom", scrimBottom, UiAnchor.Bottom, 0f, 0f, 1080f, 900f);
+        Scrim(t, "ScrimTop", scrim, top: true, 620f);
+        Scrim(t, "ScrimBottom", scrimBottom, top: false, 900f);
 
         IconButton(t, "Settings", Art("gear", () => ScreensArt.Gear()), UiAnchor.TopLeft, 40f, 50f, 140f, Sea, Clicked(() => GameManager.instance!.ShowSettingScr(true)));
         var coins = CoinPill(t, "Coins", UiAnchor.TopRight, -40f, 65f, 320f);
@@ -58,6 +58,7 @@ public static class ScreensStart
         IconButton(card.Transform, "RandomName", Art("die", () => ScreensArt.Die()), UiAnchor.BottomRight, -40f, -36f, 140f, Grape, Clicked(() => GameManager.instance!.NameFromRandomBtn()));
 
         var play = Button(t, "Play", "PLAY", UiAnchor.Bottom, 0f, -300f, 700f, 220f, Leaf, 124f, Clicked(() => GameManager.instance!.PlayGame()));
+        play.IsMain = true;
         Button(t, "Levels", "LEVELS", UiAnchor.Bottom, -255f, -90f, 450f, 160f, Sea, 68f, Clicked(() => GameManager.instance!.ShowLevelScr()));
         Button(t, "Store", "STORE", UiAnchor.Bottom, 255f, -90f, 450f, 160f, Sunset, 68f, Clicked(() => GameManager.instance!.ShowStoreScreen(true)));
 

@@ -44,7 +44,7 @@ public static class ScreensStore
         {
             store.OnCloseButtonPressed();
             GameManager.instance!.ShowStoreScreen(false);
-        });
+        }).IsCancel = true;
 
         // Preview.
         var stage = Card(t, "Preview", UiAnchor.Top, 0f, 210f, 1000f, 600f, Color.FromBytes(255, 250, 238), Color.FromBytes(250, 226, 190));
@@ -72,6 +72,8 @@ public static class ScreensStore
             tabs[i].OnClick.Add(() => store.OnTabChangeButtonPressed(id));
         }
         (store.Button_DressTab, store.Button_AnimationTab, store.Button_CharacterTab, store.Button_PowerTab) = (tabs[0], tabs[1], tabs[2], tabs[3]);
+        // Keys start on BUY when something is for sale (it comes first), else on the tabs.
+        tabs[0].IsMain = true;
 
         var dresses = Panel(t, "DressPanel", "ScrollPanel_Dress");
         for (var k = 1; k <= DressPrices.Length; k++)
@@ -125,6 +127,7 @@ public static class ScreensStore
     private static SceneObject BuyButton(Transform t, StoreScreen store)
     {
         var buy = Button(t, "Button_BuyItem", "", UiAnchor.Top, 0f, 830f, 560f, 140f, Leaf, 0f, store.OnItemBuyButtonPressed);
+        buy.IsMain = true;
         var face = buy.Object.Find("Face")!.Transform;
         Label(face, "Caption", "BUY", UiAnchor.Left, 60f, 0f, 180f, 100f, 72f, Color.White, outline: true, align: UiAlign.Left);
         Picture(face, "Coin", CoinArt, UiAnchor.Centre, 40f, 0f, 86f, 86f);
@@ -215,7 +218,8 @@ public static class ScreensStore
         Label(card.Transform, "Title", "NOT ENOUGH COINS", UiAnchor.Top, 0f, 200f, 800f, 100f, 70f, Coral, outline: true);
         var hint = Label(card.Transform, "Text", "Win races to earn more, or tap + for a top-up.", UiAnchor.Top, 0f, 310f, 720f, 140f, 48f, Ink);
         hint.Wrap = true;
-        Button(card.Transform, "OK", "OK", UiAnchor.Bottom, 0f, -50f, 420f, 160f, Leaf, 86f, store.OnOkButtonPressedInNotEnoughCoin);
+        var ok = Button(card.Transform, "OK", "OK", UiAnchor.Bottom, 0f, -50f, 420f, 160f, Leaf, 86f, store.OnOkButtonPressedInNotEnoughCoin);
+        ok.IsMain = ok.IsCancel = true;
         popup.SetActive(false);
         return popup;
     }

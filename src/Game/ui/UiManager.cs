@@ -171,7 +171,12 @@ public class UiManager : Component
             }
             script.index = p;
             for (var s = 0; s < Math.Min(record.stars, script.stars.Length); s++) script.stars[s].Color = Color.White;
-            if (p == active) icon.Get<UiOutline>()!.Enabled = true;
+            if (p == active)
+            {
+                icon.Get<UiOutline>()!.Enabled = true;
+                // Keys and gamepads start on the level to play next.
+                icon.Get<UiButton>()!.IsMain = true;
+            }
             if (script.number is { } number) number.Text = p.ToString(CultureInfo.InvariantCulture);
             // Position 0 of the list is no level anyone plays (levels count from 1), so its icon stays out of sight.
             if (p == 0) icon.SetActive(false);

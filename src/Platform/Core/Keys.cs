@@ -5,6 +5,23 @@ public enum Key
 {
     P,
     F,
+    Left,
+    Right,
+    Up,
+    Down,
+    A,
+    D,
+    W,
+    S,
+    Tab,
+    Enter,
+    KeypadEnter,
+    Space,
+    Escape,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
 }
 
 /// <summary>

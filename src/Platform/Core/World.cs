@@ -42,6 +42,15 @@ public sealed class World
     internal readonly TweenRunner Tweens;
     public readonly PointerState Pointer = new();
 
+    /// <summary>The keys' and gamepads' meaning this frame (menu moves, presses, back, pause).</summary>
+    public readonly ActionState Actions = new();
+
+    /// <summary>Something asked the program to end (the start screen's Quit); the host closes after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame, the way closing the window does.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Length of one physics step, seconds of scaled time.</summary>
     public float FixedStep { get; set; } = 1f / 60f;
     public float TimeScale { get; set; } = 1f;
@@ -154,7 +163,7 @@ public sealed class World
 
     /// <summary>
     /// One frame, always in this order:
-    /// 1. input: the pointer's events since the last frame become this frame's state, then the
+    /// 1. input: the pointer's events and the actions since the last frame become this frame's state, then the
     ///    systems that act on input right away (widgets) run;
     /// 2. start: components due to start run their start step;
     /// 3. physics: fixed steps on scaled time, each followed by its contact callbacks;
@@ -175,6 +184,7 @@ public sealed class World
         ScaledTime += Delta;
 
         Pointer.Latch();
+        Actions.Latch();
         for (var i = 0; i < systems.Count; i++) systems[i].AfterInput();
         RunStarts();
 

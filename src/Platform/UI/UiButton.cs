@@ -7,6 +7,10 @@ public sealed class UiButton : UiControl
 {
     public UiEvent OnClick { get; } = new();
 
+    public UiButton() => Focusable = true;
+
+    internal override void Activate() => OnClick.Invoke();
+
     private protected override void PointerUp(Vector2 canvasPoint, bool over)
     {
         if (over) OnClick.Invoke();

@@ -16,6 +16,15 @@ public abstract class UiControl : Component
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>Whether keys and gamepads can move the focus to it; buttons, toggles and text fields can unless told not to.</summary>
+    public bool Focusable { get; set; }
+
+    /// <summary>The screen's main control (PLAY, NEXT, BUY): the focus starts on it when its screen comes up.</summary>
+    public bool IsMain { get; set; }
+
+    /// <summary>The control Back presses (Escape, the gamepad's B) while its screen is on top: Close, Back, Done, Cancel.</summary>
+    public bool IsCancel { get; set; }
+
     /// <summary>True from a press on this control until the pointer is released or the press is lost.</summary>
     public bool IsPressed { get; private set; }
 
@@ -52,6 +61,9 @@ public abstract class UiControl : Component
     }
 
     internal void Cancel() => IsPressed = false;
+
+    /// <summary>What Enter, Space or the gamepad's A does to it while it has the focus: a click, a flip, the start of an edit.</summary>
+    internal virtual void Activate() { }
 
     private protected virtual void PointerDown(Vector2 canvasPoint) { }
     private protected virtual void PointerDrag(Vector2 canvasPoint) { }

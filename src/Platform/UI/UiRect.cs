@@ -22,6 +22,19 @@ public sealed class UiRect : Component
     /// <summary>The point scaling keeps in place, as a fraction of the rectangle.</summary>
     public Vector2 Pivot { get; set; } = UiAnchor.Centre;
 
+    /// <summary>
+    /// Laid out in the whole window instead of the parent: the canvas keeps its shape and shows bars
+    /// in a window of another shape, and a backdrop must cover those too.
+    /// </summary>
+    public bool AgainstWindow { get; set; }
+
+    /// <summary>Fills the whole window, bars included (see <see cref="AgainstWindow"/>).</summary>
+    public UiRect FillWindow()
+    {
+        AgainstWindow = true;
+        return Stretch();
+    }
+
     /// <summary>Laid out: the rectangle in canvas units, after animation and scrolling.</summary>
     public RectangleF Rect { get; internal set; }
 

@@ -9,7 +9,10 @@ namespace Dunerush.Platform;
 /// the pointer that catches it (setting <see cref="PointerState.OverWidget"/>), so click handlers
 /// run before anything updates; after late update it lays out again and rebuilds
 /// <see cref="DrawList"/>. Trees are walked in child order: later siblings draw over earlier ones
-/// and win presses; inactive objects and disabled widgets are skipped.
+/// and win presses; inactive objects and disabled widgets are skipped. Keys and gamepads act on
+/// <see cref="Selected"/> through the frame's actions: moves, Tab, Press, and Back, which presses
+/// the top screen's cancel control; what it does not take (Back on a screen without one, Left and
+/// Right on a screen without focusable controls) is left for the game.
 /// </summary>
 public sealed class UiSystem : WorldSystem
 {
@@ -18,10 +21,16 @@ public sealed class UiSystem : WorldSystem
 
     private readonly record struct Hit(UiCanvas Canvas, RectangleF Rect, RectangleF? Clip, UiControl? Control, UiScrollList? List);
 
+    /// <summary>A control keys and gamepads can reach, as of the last layout.</summary>
+    private readonly record struct Stop(UiCanvas Canvas, UiControl Control, RectangleF Rect, RectangleF? Clip, UiScrollList? List);
+
     private readonly List<UiCanvas> canvases = new();
     private readonly List<UiDrawItem> drawList = new();
     private readonly List<Hit> hits = new();
     private readonly List<UiRect> placed = new();
+    private readonly List<Stop> stops = new();
+    private readonly List<Stop> reading = new();
+    private UiControl? selected;
     private UiControl? held;
     private UiCanvas? heldCanvas;
     private UiScrollList? heldList;
@@ -74,6 +83,33 @@ public sealed class UiSystem : WorldSystem
 
     public IReadOnlyList<UiCanvas> Canvases => canvases;
 
+    /// <summary>
+    /// The control keys and gamepads act on: one of the top screen's focusable controls (a widget
+    /// that covers the whole canvas and catches presses hides everything beneath it). It is the
+    /// screen's main control (else the first in reading order) until keys move it.
+    /// </summary>
+    public UiControl? Selected => selected;
+
+    /// <summary>Whether the focus ring shows: after a key or gamepad move or press, until the next pointer press.</summary>
+    public bool ShowsFocus { get; private set; }
+
+    /// <summary>The focused control's rectangle in window pixels while the ring shows, else null.</summary>
+    public RectangleF? FocusRing
+    {
+        get
+        {
+            if (!ShowsFocus || IndexOf(selected) is not (>= 0 and var at)) return null;
+            return stops[at].Canvas.CanvasToScreen(stops[at].Rect);
+        }
+    }
+
+    /// <summary>The focusable controls of the top screen in reading order: rows top to bottom, each left to right.</summary>
+    public IReadOnlyList<UiControl> FocusOrder()
+    {
+        ReadingOrder();
+        return reading.ConvertAll(static s => s.Control);
+    }
+
     internal void AddCanvas(UiCanvas canvas)
     {
         if (!canvases.Contains(canvas)) canvases.Add(canvas);
@@ -92,8 +128,13 @@ public sealed class UiSystem : WorldSystem
         var position = pointer.Position;
         // Keys typed before a press belong to the field that had focus then.
         TakeKeys();
+        Navigate(World.Actions);
         if (held is not null && !(held.IsActiveAndEnabled && held.Interactable)) Drop();
-        if (pointer.PressedThisFrame) Press(pointer, position);
+        if (pointer.PressedThisFrame)
+        {
+            ShowsFocus = false;
+            Press(pointer, position);
+        }
         else if (held is not null && (pointer.Down || pointer.ReleasedThisFrame)) Drag(position);
         if (pointer.ReleasedThisFrame && held is not null) Release(position);
         if (UiInput.WheelNotches != 0f && ListAt(position) is { Interactable: true } list && list.IsActiveAndEnabled)
@@ -136,6 +177,7 @@ public sealed class UiSystem : WorldSystem
     {
         drawList.Clear();
         hits.Clear();
+        stops.Clear();
         for (var i = 0; i < canvases.Count; i++)
         {
             walking = canvases[i];
@@ -153,6 +195,11 @@ public sealed class UiSystem : WorldSystem
             CoversWindow |= item.Widget is UiImage { CornerRadius: <= 0f } image && item.Clip is null && item.Color.A >= 1f &&
                             (image.Texture is null || image.Texture.IsOpaque) && item.Rect.Contains(window);
         }
+        // A screen that came or went takes the focus with it, to the main control of the top one.
+        // Until keys move it the focus stays on the main control, so after a click that brings up
+        // BUY, Enter buys.
+        if (stops.Count == 0) selected = null;
+        else if (IndexOf(selected) < 0 || (!ShowsFocus && focused is null)) selected = MainStop();
     }
 
     private void Walk(Transform t, RectangleF parent, Vector2 parentScale, RectangleF? clip, UiControl? control, UiScrollList? list, UiScrollList? parentList, bool root)
@@ -186,7 +233,12 @@ public sealed class UiSystem : WorldSystem
             catches |= widget.CatchesPointer;
             drawList.Add(new UiDrawItem(widget, ToScreen(rect), clip is { } c ? ToScreen(c) : null, pixelScale * scale.Y, widget.Color * tint, Enabled<UiOutline>(obj)));
         }
-        if (catches) hits.Add(new Hit(walking, rect, clip, control, list));
+        if (catches)
+        {
+            hits.Add(new Hit(walking, rect, clip, control, list));
+            if (rect.Contains(UiCanvas.Area)) stops.Clear();
+        }
+        if (own is { Focusable: true, Interactable: true }) stops.Add(new Stop(walking, own, rect, clip, list));
 
         var ownList = own as UiScrollList;
         if (ownList is not null)
@@ -200,6 +252,7 @@ public sealed class UiSystem : WorldSystem
 
     private void ArrangeOwn(UiRect layout, SceneObject obj, RectangleF parent, Vector2 parentScale, UiScrollList? parentList)
     {
+        if (layout.AgainstWindow) parent = WindowArea();
         layout.Arrange(parent, parentScale, Vector2.Zero);
         if (layout.Scale.X <= 0f || layout.Scale.Y <= 0f) return;
         if (Enabled<UiLayoutGroup>(obj) is { FitContent: true } group)
@@ -230,6 +283,14 @@ public sealed class UiSystem : WorldSystem
     {
         var found = obj.Get<T>();
         return found is { Enabled: true } ? found : null;
+    }
+
+    // The whole window in the walked canvas's units: wider or taller than the canvas where bars show.
+    private RectangleF WindowArea()
+    {
+        var world = walking.Object.World;
+        var topLeft = walking.ScreenToCanvas(Vector2.Zero);
+        return new RectangleF(topLeft.X, topLeft.Y, world.ScreenWidth / pixelScale, world.ScreenHeight / pixelScale);
     }
 
     private RectangleF ToScreen(RectangleF r) => new(origin.X + r.X * pixelScale, origin.Y + r.Y * pixelScale, r.Width * pixelScale, r.Height * pixelScale);
@@ -305,6 +366,155 @@ public sealed class UiSystem : WorldSystem
         heldList = null;
     }
 
+    // ---- keys and gamepads ----
+
+    private void Navigate(ActionState actions)
+    {
+        if (focused is not null)
+        {
+            // Typing: Back leaves the field, Tab leaves it for the next control; the rest is text.
+            if (actions.Take(InputAction.Back)) EndFocus(notify: true);
+            var tab = actions.Take(InputAction.Next) ? 1 : actions.Take(InputAction.Previous) ? -1 : 0;
+            if (tab == 0) return;
+            EndFocus(notify: true);
+            ShowsFocus = true;
+            Step(tab);
+            return;
+        }
+        if (stops.Count == 0) return;
+        if (actions.Has(InputAction.Back) && CancelStop() is { } cancel)
+        {
+            actions.Take(InputAction.Back);
+            cancel.Activate();
+            return;
+        }
+        if (actions.Take(InputAction.Press))
+        {
+            ShowsFocus = true;
+            selected!.Activate();
+            return;
+        }
+        var tabbed = actions.Take(InputAction.Next) ? 1 : actions.Take(InputAction.Previous) ? -1 : 0;
+        var direction = actions.Take(InputAction.Up) ? new Vector2(0f, -1f)
+            : actions.Take(InputAction.Down) ? new Vector2(0f, 1f)
+            : actions.Take(InputAction.Left) ? new Vector2(-1f, 0f)
+            : actions.Take(InputAction.Right) ? new Vector2(1f, 0f)
+            : Vector2.Zero;
+        if (tabbed == 0 && direction == Vector2.Zero) return;
+        // The first move only shows where the focus is.
+        if (!ShowsFocus)
+        {
+            ShowsFocus = true;
+            Reveal(IndexOf(selected));
+            return;
+        }
+        if (tabbed != 0) Step(tabbed);
+        else Move(direction);
+    }
+
+    private int IndexOf(UiControl? control)
+    {
+        if (control is null) return -1;
+        for (var i = 0; i < stops.Count; i++)
+            if (stops[i].Control == control) return i;
+        return -1;
+    }
+
+    private UiControl MainStop()
+    {
+        foreach (var stop in stops)
+            if (stop.Control.IsMain) return stop.Control;
+        ReadingOrder();
+        return reading[0].Control;
+    }
+
+    private UiControl? CancelStop()
+    {
+        foreach (var stop in stops)
+            if (stop.Control.IsCancel) return stop.Control;
+        return null;
+    }
+
+    // Rows by the controls' centres: a control whose centre is within a few units of the row's
+    // first one is on that row, and a row reads left to right.
+    private void ReadingOrder()
+    {
+        const float rowSlack = 40f;
+        reading.Clear();
+        reading.AddRange(stops);
+        reading.Sort(ByTop);
+        var start = 0;
+        for (var i = 1; i <= reading.Count; i++)
+        {
+            if (i < reading.Count && Centre(reading[i].Rect).Y - Centre(reading[start].Rect).Y <= rowSlack) continue;
+            reading.Sort(start, i - start, ByLeft);
+            start = i;
+        }
+    }
+
+    // Made once: sorting with a lambda wraps it in a new comparer at every call.
+    private static readonly Comparer<Stop> ByTop = Comparer<Stop>.Create(static (a, b) => Centre(a.Rect).Y.CompareTo(Centre(b.Rect).Y));
+    private static readonly Comparer<Stop> ByLeft = Comparer<Stop>.Create(static (a, b) => Centre(a.Rect).X.CompareTo(Centre(b.Rect).X));
+
+    private static Vector2 Centre(RectangleF r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+
+    private void Step(int by)
+    {
+        if (stops.Count == 0) return;
+        ReadingOrder();
+        var at = reading.FindIndex(s => s.Control == selected);
+        var next = at < 0 ? 0 : (at + by + reading.Count) % reading.Count;
+        selected = reading[next].Control;
+        Reveal(IndexOf(selected));
+    }
+
+    // The nearest control that way. Controls in line with the focused one (overlapping it across
+    // the way) come first, so Right along a row stays on the row even when a control above is
+    // nearer; among the rest the gap across counts twice, and one much further to the side than
+    // that way is not that way. A little of the centres' offset breaks ties. A control counts as that way once its centre is past half of the focused one's own
+    // extent, so a row whose controls stand a little unevenly is still one row.
+    private void Move(Vector2 way)
+    {
+        var from = stops[IndexOf(selected)].Rect;
+        var centre = Centre(from);
+        var across = new Vector2(way.Y, way.X);
+        var best = -1;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < stops.Count; i++)
+        {
+            var r = stops[i].Rect;
+            if (stops[i].Control == selected) continue;
+            var offset = Centre(r) - centre;
+            var along = Vector2.Dot(offset, way);
+            if (along <= MathF.Max(1f, MathF.Abs(Vector2.Dot(new Vector2(from.Width, from.Height), way)) / 2f)) continue;
+            var gap = across.X != 0f ? Gap(from.Left, from.Right, r.Left, r.Right) : Gap(from.Top, from.Bottom, r.Top, r.Bottom);
+            var sideways = MathF.Abs(Vector2.Dot(offset, across));
+            // Out of line and far more to the side than that way: not that way at all.
+            if (gap > 0f && sideways > along) continue;
+            var score = along + (gap > 0f ? OutOfLine + 2f * gap : 0f) + 0.1f * sideways;
+            if (score < bestScore) (best, bestScore) = (i, score);
+        }
+        if (best < 0) return;
+        selected = stops[best].Control;
+        Reveal(best);
+    }
+
+    // More than any distance on the canvas.
+    private const float OutOfLine = 10000f;
+
+    private static float Gap(float aMin, float aMax, float bMin, float bMax) => MathF.Max(0f, MathF.Max(aMin, bMin) - MathF.Min(aMax, bMax));
+
+    // A control scrolled out of its list's view is scrolled back into it.
+    private void Reveal(int at)
+    {
+        if (at < 0 || stops[at] is not { List: { } list, Clip: { } clip } stop) return;
+        var scale = MathF.Max(list.Rect.Scale.Y, 1e-6f);
+        var r = stop.Rect;
+        if (r.Top < clip.Top) list.Position -= new Vector2(0f, (clip.Top - r.Top) / scale);
+        else if (r.Bottom > clip.Bottom) list.Position += new Vector2(0f, (r.Bottom - clip.Bottom) / scale);
+        Refresh();
+    }
+
     // ---- text fields ----
 
     internal void Focus(UiTextInput field)
@@ -312,6 +522,7 @@ public sealed class UiSystem : WorldSystem
         if (focused == field) return;
         EndFocus(notify: true);
         focused = field;
+        selected = field;
         field.BeginEdit();
     }
 

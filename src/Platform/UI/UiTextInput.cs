@@ -73,7 +73,11 @@ public sealed class UiTextInput : UiControl
         if (placeholder.Alive()) placeholder!.SetActive(text.Length == 0 && !IsFocused);
     }
 
+    public UiTextInput() => Focusable = true;
+
     private protected override void PointerDown(Vector2 canvasPoint) => Object.World.System<UiSystem>().Focus(this);
+
+    internal override void Activate() => Object.World.System<UiSystem>().Focus(this);
 
     internal void BeginEdit()
     {

@@ -12,6 +12,13 @@ public sealed class UiToggle : UiControl
     /// <summary>Called with the new state whenever it changes, except through <see cref="SetWithoutNotify"/>.</summary>
     public UiEvent<bool> OnValueChanged { get; } = new();
 
+    /// <summary>Called with the state each time it is shown, however it was set, so pictures beside the switch can follow it.</summary>
+    public UiEvent<bool> OnShown { get; } = new();
+
+    public UiToggle() => Focusable = true;
+
+    internal override void Activate() => IsOn = !IsOn;
+
     public bool IsOn
     {
         get => isOn;
@@ -45,6 +52,7 @@ public sealed class UiToggle : UiControl
     {
         if (onGraphic.Alive()) onGraphic!.SetActive(isOn);
         if (offGraphic.Alive()) offGraphic!.SetActive(!isOn);
+        OnShown.Invoke(isOn);
     }
 
     private protected override void PointerUp(Vector2 canvasPoint, bool over)

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Dunerush.Platform;
 
-namespace Dunerush.Desktop;
+namespace Dunerush.Platform;
 
 /// <summary>
 /// A short horizontal swipe played on the pointer, one step a frame: press, two frames of movement
-/// over <see cref="Length"/> pixels, release, as a finger would make it. Arrow keys start one.
+/// over <see cref="Length"/> pixels, release, as a finger would make it. Keys and gamepads start one through <see cref="PointerState.PlaySwipe"/>.
 /// </summary>
 public sealed class KeySwipe
 {

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Game;
+
+/// <summary>
+/// What keys and gamepads do where the widgets leave them: Back on the start screen asks whether
+/// to quit, and in a race pauses it; the gamepad's Start pauses and resumes; a window that loses
+/// the focus pauses a running race. In a race Left and Right play a swipe on the pointer, so keys,
+/// gamepads and fingers all steer through the one swipe path.
+/// </summary>
+public sealed class ScreenKeys : Component
+{
+    public RacePause pause = null!;
+    public SceneObject quitQuestion = null!;
+
+    protected override void OnUpdate()
+    {
+        var ui = UiManager.instance!;
+        // The question belongs to the start screen: whatever leaves it (Play pressed by the
+        // unattended player, say) takes the question away with it.
+        if (quitQuestion.ActiveSelf && ui.oldWindow != ui.startScreen.main) quitQuestion.SetActive(false);
+        var actions = World.Current.Actions;
+        if (actions.Take(InputAction.Suspend) && !pause.IsCounting) pause.Pause();
+        if (actions.Take(InputAction.Pause)) pause.Toggle();
+        if (actions.Take(InputAction.Back)) Back();
+        Steer(actions);
+    }
+
+    private void Back()
+    {
+        var ui = UiManager.instance!;
+        if (RacePause.CanPause || pause.IsCounting) pause.Pause();
+        else if (ui.oldWindow == ui.startScreen.main && !AnyOverlay(ui)) quitQuestion.SetActive(true);
+    }
+
+    private bool AnyOverlay(UiManager ui) =>
+        ui.settingScreen.main.ActiveSelf || ui.storeScreen.main.ActiveSelf || quitQuestion.ActiveSelf;
+
+    private void Steer(ActionState actions)
+    {
+        var left = actions.Has(InputAction.Left);
+        var right = actions.Has(InputAction.Right);
+        if (left == right || pause.IsPaused || !RacePause.CanPause) return;
+        actions.Take(left ? InputAction.Left : InputAction.Right);
+        var world = World.Current;
+        world.Pointer.PlaySwipe(new Vector2(world.ScreenWidth / 2f, world.ScreenHeight / 2f), right);
+    }
+
+    /// <summary>The quit question's Quit: the program ends as when the window is closed, saving first.</summary>
+    public void Quit()
+    {
+        Log.Write("Quit");
+        World.Current.RequestQuit();
+    }
+
+    public void CancelQuit() => quitQuestion.SetActive(false);
+}

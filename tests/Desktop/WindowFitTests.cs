@@ -1,0 +1,68 @@
+using System.Drawing;
+using Dunerush.Desktop;
+using Dunerush.Platform;
+using Dunerush.Tests.Platform;
+
+namespace Dunerush.Tests.Desktop;
+
+/// <summary>The window's first size on a monitor, and the placement the player left it at.</summary>
+public sealed class WindowFitTests
+{
+    // Asked size (0 for none), monitor, content scale, and the size the window opens at.
+    [Theory]
+    [InlineData(0, 0, 1366, 768, 1f, 388, 691)]
+    [InlineData(0, 0, 1280, 1024, 1f, 518, 921)]
+    [InlineData(0, 0, 1920, 1080, 1f, 540, 960)]
+    [InlineData(0, 0, 1920, 1200, 1f, 540, 960)]
+    [InlineData(0, 0, 2560, 1440, 1f, 540, 960)]
+    [InlineData(0, 0, 3840, 2160, 2f, 1080, 1920)]
+    [InlineData(0, 0, 2560, 1600, 1.5f, 810, 1440)]
+    [InlineData(0, 0, 2560, 1440, 1.5f, 729, 1296)]
+    [InlineData(0, 0, 1024, 600, 1f, 303, 540)]
+    [InlineData(0, 0, 1366, 768, 0f, 388, 691)]
+    [InlineData(720, 1280, 1920, 1440, 1f, 720, 1280)]
+    [InlineData(1366, 768, 1366, 768, 1f, 1366, 768)]
+    [InlineData(1080, 1920, 1280, 1024, 1f, 518, 921)]
+    [InlineData(540, 960, 1366, 768, 1f, 388, 691)]
+    [InlineData(2000, 500, 1366, 768, 1f, 1229, 320)]
+    [InlineData(300, 2000, 1366, 768, 1f, 180, 691)]
+    public void The_window_fits_the_monitor(int askedW, int askedH, int monitorW, int monitorH, float scale, int w, int h)
+    {
+        Size? asked = askedW == 0 ? null : new Size(askedW, askedH);
+        var (size, note) = WindowFit.Fit(asked, new Size(monitorW, monitorH), scale);
+        Assert.Equal(new Size(w, h), size);
+        var shrunk = asked is { } a && (a.Width > monitorW || a.Height > monitorH);
+        Assert.Equal(shrunk, note is not null);
+        if (shrunk) Assert.Equal($"Window size {askedW}x{askedH} is larger than the screen ({monitorW}x{monitorH}): using {w}x{h}.", note);
+    }
+
+    [Theory]
+    [InlineData(100, 50, 540, 960, true)]
+    [InlineData(0, 0, 1920, 1080, true)]
+    [InlineData(1500, 100, 540, 960, false)]
+    [InlineData(-20, 100, 540, 960, false)]
+    [InlineData(2000, 50, 540, 960, true)]
+    [InlineData(2000, 100, 540, 960, false)]
+    [InlineData(1800, 100, 540, 960, false)]
+    [InlineData(100, 100, 100, 200, false)]
+    public void A_saved_placement_is_kept_only_while_it_lies_whole_on_a_monitor(int x, int y, int w, int h, bool fits)
+    {
+        Rectangle[] monitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
+        Assert.Equal(fits, WindowFit.StillFits(new Rectangle(x, y, w, h), monitors));
+    }
+
+    [Fact]
+    public void The_placement_survives_in_the_preferences_and_a_partial_one_is_none()
+    {
+        using var folder = new TempDataDirectory();
+        Storage.DataDirectory = folder.Path;
+        Preferences.Reload();
+        Assert.Null(WindowPlacement.Saved());
+        var placement = new WindowPlacement(new Rectangle(40, 30, 388, 691), Fullscreen: true);
+        placement.Save();
+        Preferences.Reload();
+        Assert.Equal(placement, WindowPlacement.Saved());
+        Preferences.Delete(WindowPlacement.HeightKey);
+        Assert.Null(WindowPlacement.Saved());
+    }
+}
