@@ -129,7 +129,7 @@ xdotool key --delay 80 BackSpace BackSpace BackSpace BackSpace BackSpace BackSpa
 xdotool type --delay 120 "Анастасия"
 xdotool key Return
 sleep 0.5
-xdotool key Escape
+xdotool key ctrl+q
 wait $pid
 for seed in 1 2 3 4 5 6 7 8 9; do
     "$game" --data-dir "$work/data" --size $size --mute --seed $seed --autoplay --screenshot "$work/podium-cyrillic.png" > "$work/podium-cyrillic.log" 2>&1 &
@@ -141,7 +141,7 @@ for seed in 1 2 3 4 5 6 7 8 9; do
     done
     if grep -q "^GA Pass1$" "$work/data/dunerush.log"; then
         sleep 1.2
-        xdotool key Escape
+        xdotool key ctrl+q
         wait $pid
         keep podium-cyrillic
         break
