@@ -46,12 +46,15 @@ public sealed class WindowHost : IDisposable
 
     private void OnVibrated() => shakeLeft = ShakeSeconds;
 
-    /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run; the last frame is kept on screen for a screenshot.</summary>
-    public void Run(int? frames)
+    /// <summary>
+    /// Runs frames until the window closes, <paramref name="frames"/> have run or <paramref name="stop"/>
+    /// says so (a quit signal); the last frame is kept on screen for a screenshot.
+    /// </summary>
+    public void Run(int? frames, Func<bool>? stop = null)
     {
         for (var n = 0; frames is null || n < frames; n++)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || stop?.Invoke() == true) break;
             Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
         }
     }
