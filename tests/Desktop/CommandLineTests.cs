@@ -48,7 +48,9 @@ public sealed class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("must end in .png", "--screenshot", "shot.jpg")]
     [InlineData("cannot go with --headless", "--headless", "--screenshot", "a.png")]
-    [InlineData("--simulate needs a whole number of races per level, 1 or more", "--simulate", "0")]
+    [InlineData("--simulate needs a whole number of races per level from 1 to 1000", "--simulate", "0")]
+    [InlineData("--simulate needs a whole number of races per level from 1 to 1000, not \"1001\"", "--simulate", "1001")]
+    [InlineData("--simulate needs a whole number of races per level from 1 to 1000, not \"2147483647\"", "--simulate", "2147483647")]
     [InlineData("--simulate needs a value", "--simulate")]
     [InlineData("cannot go with --screenshot", "--simulate", "5", "--screenshot", "a.png")]
     public void Unknown_or_malformed_options_are_refused_with_the_reason(string reason, params string[] args)
