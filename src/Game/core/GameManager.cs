@@ -116,7 +116,11 @@ public class GameManager : Component
 
     private static void OnSocialHidden(bool isGameShown) { }
 
-    protected override void OnQuit() => Save();
+    // A quit that comes before the first frame (a signal at start-up) has loaded no saved game to save.
+    protected override void OnQuit()
+    {
+        if (MyData is not null) Save();
+    }
 
     // ---- the saved game ----
 
