@@ -15,14 +15,8 @@ public static class Diagnostics
     private static volatile bool stopped;
     private static readonly List<(string Path, bool Expendable)> files = new();
 
-    static Diagnostics() => HostServices.OnReset(() =>
-    {
-        lock (gate)
-        {
-            stopped = false;
-            files.Clear();
-        }
-    });
+    // A new run writes its diagnostics again; the files named so far stay known.
+    static Diagnostics() => HostServices.OnReset(() => stopped = false);
 
     /// <summary>True once the diagnostics gave way for this run.</summary>
     public static bool Stopped => stopped;
@@ -60,7 +54,13 @@ public static class Diagnostics
     /// </summary>
     internal static void Register(string path, bool expendable)
     {
-        lock (gate) if (!files.Contains((path, expendable))) files.Add((path, expendable));
+        lock (gate)
+        {
+            if (files.Contains((path, expendable))) return;
+            // Tests and folder changes name many; the few of the current folder are the newest.
+            if (files.Count >= 32) files.RemoveAt(0);
+            files.Add((path, expendable));
+        }
     }
 
     /// <summary>Stops the diagnostics for this run, with one line on the console and the captures (never the stopped file).</summary>
@@ -82,8 +82,12 @@ public static class Diagnostics
     internal static bool MakeRoom(Exception cause, string savePath, bool deep)
     {
         Stop(savePath, cause);
+        // Only the diagnostics beside the save, and its folder's events file whether or not this run wrote to it yet.
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(savePath))!;
+        var events = System.IO.Path.Combine(folder, EventLog.FileName);
         (string Path, bool Expendable)[] known;
-        lock (gate) known = files.ToArray();
+        lock (gate) known = files.Where(f => System.IO.Path.GetDirectoryName(f.Path) == folder).ToArray();
+        if (!known.Any(k => k.Path == events)) known = [.. known, (events, true)];
         var freed = false;
         foreach (var (path, expendable) in known)
         {

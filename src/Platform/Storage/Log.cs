@@ -154,6 +154,7 @@ public static class Log
             DropFile();
             filePath = path;
             fileFailing = false;
+            Diagnostics.Register(Path.GetFullPath(path), expendable: false);
             TryOpen(path);
         }
     }
@@ -175,7 +176,6 @@ public static class Log
             Storage.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
             file = Storage.OpenOwnFile(path, FileMode.Append);
             fileLength = file.Length;
-            Diagnostics.Register(path, expendable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
