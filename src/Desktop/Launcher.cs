@@ -39,7 +39,7 @@ public static class Launcher
             return Refuse(e.Message);
         }
         if (settings.Screenshot is { } shot && ScreenshotProblem(shot) is { } problem)
-            return Refuse($"--screenshot cannot write {Path.GetFullPath(shot)}: {problem}.");
+            return Refuse($"--screenshot cannot write {Path.GetFullPath(shot)}: {problem.TrimEnd('.')}.");
 
         DataFolderLock? folderLock = null;
         try

@@ -106,7 +106,7 @@ public class UserProfile : Singleton<UserProfile>
                         NoDocument($"The profile {userDataXMLName} did not load: it is enciphered under another key; it is left as it is and this run stores no coins or purchases.");
                         return;
                     }
-                    Replace(path, Log.Describe(e));
+                    Replace(path, e.Message);
                     return;
                 }
                 LoadDocument(document, path);
@@ -130,7 +130,7 @@ public class UserProfile : Singleton<UserProfile>
         }
         catch (Exception e) when (e is XmlException or InvalidDataException or FormatException)
         {
-            Replace(path, Log.Describe(e));
+            Replace(path, e.Message);
         }
     }
 
