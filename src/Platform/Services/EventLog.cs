@@ -40,7 +40,7 @@ internal static class EventLog
             json.Flush();
             line.Write("\n"u8);
             var path = Storage.PathOf(FileName);
-            if (!Diagnostics.HasRoom(path))
+            if (!Diagnostics.HasRoom(path, line.WrittenCount))
             {
                 Diagnostics.Stop(path, null);
                 return;

@@ -16,7 +16,11 @@ public static class Diagnostics
     private static readonly List<(string Path, bool Expendable)> files = new();
 
     // A new run writes its diagnostics again; the files named so far stay known.
-    static Diagnostics() => HostServices.OnReset(() => stopped = false);
+    static Diagnostics() => HostServices.OnReset(() =>
+    {
+        stopped = false;
+        lock (gate) sinceCheck = long.MaxValue / 2;
+    });
 
     /// <summary>True once the diagnostics gave way for this run.</summary>
     public static bool Stopped => stopped;
@@ -33,8 +37,34 @@ public static class Diagnostics
         return (e.HResult & 0xFFFF) is 112 or 39;
     }
 
-    /// <summary>Whether the disk of <paramref name="path"/> has more than the reserve free; true when it cannot be told.</summary>
-    public static bool HasRoom(string path)
+    // The disk is asked again only after this much has been written since it last answered.
+    private const int CheckEveryBytes = 16 << 10;
+    private static long sinceCheck = long.MaxValue / 2;
+    private static bool lastAnswer = true;
+
+    /// <summary>
+    /// Whether the disk of <paramref name="path"/> has more than the reserve free before
+    /// <paramref name="bytes"/> more are written; true when it cannot be told. The disk is asked at
+    /// most once per 16 KiB of diagnostics, far inside the reserve.
+    /// </summary>
+    public static bool HasRoom(string path, int bytes)
+    {
+        lock (gate)
+        {
+            sinceCheck += bytes;
+            if (sinceCheck < CheckEveryBytes) return lastAnswer;
+            sinceCheck = 0;
+            return lastAnswer = AskDisk(path);
+        }
+    }
+
+    /// <summary>The next <see cref="HasRoom"/> asks the disk (a new file, perhaps on another disk).</summary>
+    internal static void Recheck()
+    {
+        lock (gate) sinceCheck = long.MaxValue / 2;
+    }
+
+    private static bool AskDisk(string path)
     {
         if (FreeSpace is { } probe) return probe(path) >= ReserveBytes;
         try

@@ -118,20 +118,26 @@ public static class Log
         }
     }
 
+    // Lines are encoded into one buffer kept between writes, so a line in a race allocates nothing.
+    private static byte[] encoded = new byte[512];
+
     // One write of the whole line, so the file holds whole lines even when two writers share it.
     private static void Append(string line)
     {
-        var bytes = utf8.GetBytes(line + "\n");
-        if (fileLength > 0 && fileLength + bytes.Length > MaxFileBytes) Rotate();
-        if (!Diagnostics.HasRoom(filePath!))
+        var length = utf8.GetMaxByteCount(line.Length) + 1;
+        if (encoded.Length < length) encoded = new byte[Math.Max(length, encoded.Length * 2)];
+        var count = utf8.GetBytes(line, encoded);
+        encoded[count++] = (byte)'\n';
+        if (fileLength > 0 && fileLength + count > MaxFileBytes) Rotate();
+        if (!Diagnostics.HasRoom(filePath!, count))
         {
             DropFile();
             Diagnostics.Stop(filePath!, null);
             return;
         }
-        file!.Write(bytes);
+        file!.Write(encoded, 0, count);
         file.Flush();
-        fileLength += bytes.Length;
+        fileLength += count;
     }
 
     private static void Rotate()
@@ -154,6 +160,7 @@ public static class Log
             DropFile();
             filePath = path;
             fileFailing = false;
+            Diagnostics.Recheck();
             Diagnostics.Register(Path.GetFullPath(path), expendable: false);
             TryOpen(path);
         }
