@@ -17,13 +17,13 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var (s, error) = CommandLine.Parse(["--data-dir", "/tmp/d", "--seed", "-42", "--size", "720X1280", "--frames", "120",
-            "--screenshot", "out/shot.PNG", "--mute", "--autoplay", "--cheats"]);
+            "--screenshot", "out/shot.PNG", "--mute", "--autoplay", "--cheats", "--verbose"]);
         Assert.Equal(20, CommandLine.Parse(["--simulate", "20", "--seed", "3"]).Settings!.Simulate);
         Assert.Null(error);
         Assert.Equal(new LaunchSettings
         {
             DataDirectory = "/tmp/d", Seed = -42, Width = 720, Height = 1280, Frames = 120, Screenshot = "out/shot.PNG",
-            Mute = true, Autoplay = true, Cheats = true,
+            Mute = true, Autoplay = true, Cheats = true, Verbose = true,
         }, s);
         Assert.True(CommandLine.Parse(["--headless"]).Settings!.Headless);
         Assert.True(CommandLine.Parse(["--help"]).Settings!.Help);

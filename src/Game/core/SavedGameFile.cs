@@ -165,9 +165,6 @@ public static class SavedGameFile
         return false;
     }
 
-    /// <summary>Whether this run leaves the saved game alone because it could not be read at start-up.</summary>
-    public static bool IsHeldBack => heldBack is not null && heldBack == PathFor(Storage.DataDirectory) && File.Exists(heldBack);
-
     /// <summary>
     /// Writes the game over the file, atomically, so a failed write leaves the old file whole. A write
     /// that fails (full disk, read-only or missing folder) is logged and answered with false, never

@@ -96,7 +96,7 @@ public class UserProfile : Singleton<UserProfile>
                 XDocument document;
                 try
                 {
-                    document = Parse(Decipher(Encoding.UTF8.GetString(read.Bytes!)));
+                    document = Parse(DataEncryptor.Decrypt(Encoding.UTF8.GetString(read.Bytes!)));
                 }
                 catch (Exception e) when (e is CryptographicException or XmlException or InvalidDataException or FormatException)
                 {
@@ -168,8 +168,6 @@ public class UserProfile : Singleton<UserProfile>
         _UserCurrentLevel = 0;
         NetID = DressID = AnimationID = CharacterID = 0;
     }
-
-    private static string Decipher(string text) => DataEncryptor.Decrypt(text);
 
     public bool FileExists(string path) => Storage.Exists(Storage.PathOf(path));
 
