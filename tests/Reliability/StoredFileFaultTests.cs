@@ -375,4 +375,40 @@ public sealed class StoredFileFaultTests : IDisposable
         Assert.DoesNotContain("after the stop", File.ReadAllLines(logPath));
         Assert.DoesNotContain("\"value\":2", File.ReadAllText(events));
     }
+
+    private sealed class ClosedTerminal : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("Input/output error");
+        public override void WriteLine(string? value) => throw new IOException("Input/output error");
+    }
+
+    [Fact]
+    public void AClosedTerminalNeverStopsASaveOrItsLines()
+    {
+        Directory.CreateDirectory(folder);
+        Storage.DataDirectory = folder;
+        var path = Path.Combine(folder, "save.bin");
+        var (standard, error) = (Console.Out, Console.Error);
+        Console.SetOut(new ClosedTerminal());
+        Console.SetError(new ClosedTerminal());
+        Log.ToConsole = true;
+        using var log = Log.Capture();
+        try
+        {
+            Storage.BeforeReplace = _ => throw new IOException("disk unplugged");
+            Assert.False(Storage.TryWriteAtomic(path, [1]));
+            Storage.BeforeReplace = null;
+            Assert.True(Storage.TryWriteAtomic(path, [2]));
+        }
+        finally
+        {
+            Storage.BeforeReplace = null;
+            Log.ToConsole = false;
+            Console.SetOut(standard);
+            Console.SetError(error);
+        }
+        Assert.Equal([2], File.ReadAllBytes(path));
+        Assert.Equal(2, log.All.Count);
+    }
 }

@@ -84,8 +84,24 @@ public static class Log
         lock (gate)
         {
             ToFile(line);
-            console?.WriteLine(line);
+            if (console is not null) ToConsoleSafely(console, line);
             foreach (var capture in captures) capture.Add(line);
+        }
+    }
+
+    private static readonly List<TextWriter> goneConsoles = new();
+
+    // A terminal that was closed (the SIGHUP of a logout) fails every write; the log goes on without it.
+    private static void ToConsoleSafely(TextWriter console, string line)
+    {
+        if (goneConsoles.Contains(console)) return;
+        try
+        {
+            console.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            goneConsoles.Add(console);
         }
     }
 
@@ -105,7 +121,7 @@ public static class Log
                 fileFailing = false;
                 var again = $"Writing the log file {Escaped(filePath!)} again.";
                 Append(again);
-                if (ToConsole || Verbose) Console.Error.WriteLine(again);
+                if (ToConsole || Verbose) ToConsoleSafely(Console.Error, again);
                 foreach (var capture in captures) capture.Add(again);
             }
             Append(line);
@@ -205,7 +221,7 @@ public static class Log
         if (fileFailing) return;
         fileFailing = true;
         var line = Escaped($"Could not write the log file {filePath} ({e.Message}); the log goes to the console only until it can.");
-        if (ToConsole || Verbose) Console.Error.WriteLine(line);
+        if (ToConsole || Verbose) ToConsoleSafely(Console.Error, line);
         foreach (var capture in captures) capture.Add(line);
     }
 
@@ -215,7 +231,7 @@ public static class Log
         line = Escaped(line);
         lock (gate)
         {
-            if (ToConsole || Verbose) Console.Error.WriteLine(line);
+            if (ToConsole || Verbose) ToConsoleSafely(Console.Error, line);
             foreach (var capture in captures) capture.Add(line);
         }
     }
