@@ -190,16 +190,27 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void AScreenshotThatFailsAtExitIsOneLineAfterTheSaveAtQuit()
     {
-        var xvfb = OnPath("xvfb-run");
-        if (xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // A display of its own, so the game's exit code is its own (xvfb-run reports its own clean-up too).
+        var xvfb = OnPath("Xvfb");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Process? server = null;
+        if (xvfb is not null)
         {
-            output.WriteLine("Skipped: no display and no xvfb-run to make one (apt-get install xvfb).");
+            var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            server = Process.Start(start)!;
+            started.Add(server);
+            display = ":" + server.StandardOutput.ReadLine();
+        }
+        if (string.IsNullOrEmpty(display))
+        {
+            output.WriteLine("Skipped: no display and no Xvfb to make one (apt-get install xvfb).");
             return;
         }
         var shots = Path.Combine(parent, "shots");
         Directory.CreateDirectory(shots);
-        string[] args = ["--frames", "240", "--mute", "--screenshot", Path.Combine(shots, "last.png"), "--data-dir", DataDir];
-        var game = xvfb is not null ? Start(["-a", "-s", "-screen 0 1280x1024x24", Program, .. args], file: xvfb) : Start(args);
+        var game = Start(["--frames", "240", "--mute", "--screenshot", Path.Combine(shots, "last.png"), "--data-dir", DataDir],
+            new Dictionary<string, string> { ["DISPLAY"] = display });
         game.WaitForLine("Data folder: ", TimeSpan.FromMinutes(1));
         var saved = Path.Combine(DataDir, SavedGameFile.FileName);
         WaitForFile(saved);
@@ -209,6 +220,7 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(shots, "in the way");
 
         var code = game.Exit(TimeSpan.FromMinutes(2));
+        server?.Kill();
 
         Assert.True(code == 1, $"exit {code}: {string.Join('\n', game.Err)}");
         Assert.Single(game.Err, l => l.StartsWith("The screenshot was not written: ", StringComparison.Ordinal));
