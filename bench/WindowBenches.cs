@@ -119,7 +119,7 @@ public static class FirstFrame
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "--data-dir", folder, "--mute", "--frames", "5" }) info.ArgumentList.Add(arg);
+            foreach (var arg in new[] { "--data-dir", folder, "--mute", "--frames", "5", "--verbose" }) info.ArgumentList.Add(arg);
             var clock = Stopwatch.StartNew();
             using var game = Process.Start(info)!;
             double seen = -1;

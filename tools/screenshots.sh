@@ -28,7 +28,7 @@ dress_five=$(scale 270 845)
 launch() {
     local shot=$1; shift
     rm -rf "$work/data"
-    "$game" --data-dir "$work/data" --size $size --screenshot "$work/$shot.png" "$@" > "$work/$shot.log" 2>&1 &
+    "$game" --verbose --data-dir "$work/data" --size $size --screenshot "$work/$shot.png" "$@" > "$work/$shot.log" 2>&1 &
     pid=$!
     window=$(xdotool search --sync --name '^Dunerush$' | head -1)
     xdotool windowfocus --sync "$window"

@@ -27,6 +27,9 @@ public sealed record LaunchSettings
 
     /// <summary>Races per level to simulate headless, printing the table instead of playing.</summary>
     public int? Simulate { get; init; }
+
+    /// <summary>Echo the whole log on the console, exceptions with their stack traces.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>Reads the options; anything unknown or malformed is refused with a message that says what and why.</summary>
@@ -46,9 +49,14 @@ public static class CommandLine
           --headless          run the same frame loop with no window, drawing or sound
           --autoplay          play unattended: Play is pressed, the runner steers itself, results go on
           --cheats            developer keys, in a running race: P passes it, F fails it
-          --simulate N        race N times on every level headless, the player on autopilot, and print
-                              per level who wins, the median race time and the objects spawned
+          --simulate N        race N times on every level headless (N at most 1000), the player on
+                              autopilot, and print per level who wins, the median race time and the
+                              objects spawned
+          --verbose           echo the whole log on the console, with stack traces
         """;
+
+    /// <summary>The most races per level <c>--simulate</c> takes: 25,000 races, hours of play.</summary>
+    public const int MaxSimulate = 1000;
 
     private const int MinSide = 64;
     private const int MaxSide = 8192;
@@ -69,6 +77,7 @@ public static class CommandLine
                 case "--headless": s = s with { Headless = true }; break;
                 case "--autoplay": s = s with { Autoplay = true }; break;
                 case "--cheats": s = s with { Cheats = true }; break;
+                case "--verbose": s = s with { Verbose = true }; break;
                 case "--data-dir":
                     if (Value(args, ref i, arg, out var dir, out error)) s = s with { DataDirectory = dir };
                     break;
@@ -96,8 +105,8 @@ public static class CommandLine
                 case "--simulate":
                     if (Value(args, ref i, arg, out var racesText, out error))
                     {
-                        if (int.TryParse(racesText, NumberStyles.None, CultureInfo.InvariantCulture, out var races) && races >= 1) s = s with { Simulate = races };
-                        else error = $"--simulate needs a whole number of races per level, 1 or more, not \"{racesText}\".";
+                        if (int.TryParse(racesText, NumberStyles.None, CultureInfo.InvariantCulture, out var races) && races is >= 1 and <= MaxSimulate) s = s with { Simulate = races };
+                        else error = $"--simulate needs a whole number of races per level from 1 to {MaxSimulate}, not \"{racesText}\".";
                     }
                     break;
                 case "--size":

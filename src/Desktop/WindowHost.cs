@@ -113,12 +113,16 @@ public sealed class WindowHost : IDisposable
     private static Point ToPoint(Vector2 v) => new((int)v.X, (int)v.Y);
 
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run; the last frame is kept on screen for a screenshot.</summary>
-    public void Run(int? frames)
+    /// <summary>
+    /// Runs frames until the window closes, <paramref name="frames"/> have run or <paramref name="stop"/>
+    /// says so (a quit signal); the last frame is kept on screen for a screenshot.
+    /// </summary>
+    public void Run(int? frames, Func<bool>? stop = null)
     {
         var last = clock.Elapsed.TotalSeconds;
         for (var n = 0; frames is null || n < frames; n++)
         {
-            if (Raylib.WindowShouldClose() || world.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || world.QuitRequested || stop?.Invoke() == true) break;
             var now = clock.Elapsed.TotalSeconds;
             Frame((float)Math.Clamp(now - last, 0.0, 0.1));
             last = now;

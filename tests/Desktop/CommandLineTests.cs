@@ -17,13 +17,13 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var (s, error) = CommandLine.Parse(["--data-dir", "/tmp/d", "--seed", "-42", "--size", "720X1280", "--frames", "120",
-            "--screenshot", "out/shot.PNG", "--mute", "--autoplay", "--cheats"]);
+            "--screenshot", "out/shot.PNG", "--mute", "--autoplay", "--cheats", "--verbose"]);
         Assert.Equal(20, CommandLine.Parse(["--simulate", "20", "--seed", "3"]).Settings!.Simulate);
         Assert.Null(error);
         Assert.Equal(new LaunchSettings
         {
             DataDirectory = "/tmp/d", Seed = -42, Width = 720, Height = 1280, SizeGiven = true, Frames = 120, Screenshot = "out/shot.PNG",
-            Mute = true, Autoplay = true, Cheats = true,
+            Mute = true, Autoplay = true, Cheats = true, Verbose = true,
         }, s);
         Assert.True(CommandLine.Parse(["--headless"]).Settings!.Headless);
         Assert.True(CommandLine.Parse(["--help"]).Settings!.Help);
@@ -51,7 +51,9 @@ public sealed class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("must end in .png", "--screenshot", "shot.jpg")]
     [InlineData("cannot go with --headless", "--headless", "--screenshot", "a.png")]
-    [InlineData("--simulate needs a whole number of races per level, 1 or more", "--simulate", "0")]
+    [InlineData("--simulate needs a whole number of races per level from 1 to 1000", "--simulate", "0")]
+    [InlineData("--simulate needs a whole number of races per level from 1 to 1000, not \"1001\"", "--simulate", "1001")]
+    [InlineData("--simulate needs a whole number of races per level from 1 to 1000, not \"2147483647\"", "--simulate", "2147483647")]
     [InlineData("--simulate needs a value", "--simulate")]
     [InlineData("cannot go with --screenshot", "--simulate", "5", "--screenshot", "a.png")]
     public void Unknown_or_malformed_options_are_refused_with_the_reason(string reason, params string[] args)

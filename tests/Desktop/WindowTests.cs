@@ -74,12 +74,12 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             return;
         }
         var shot = Path.Combine(dataDir, "shots", "last.png");
-        string[] args = ["--frames", "120", "--screenshot", shot, "--data-dir", dataDir, "--seed", "7"];
+        string[] args = ["--frames", "120", "--screenshot", shot, "--data-dir", dataDir, "--seed", "7", "--verbose"];
         var (code, stdout, err) = xvfb is not null
             ? Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Program, .. args])
             : Run(Program, args);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{err}");
-        // Start-up time is read from outside off this line, so it comes once, when the first frame is up.
+        // Start-up time is read from outside off this line (echoed with --verbose), so it comes once, when the first frame is up.
         Assert.Single(stdout.Split('\n'), line => line.StartsWith(Dunerush.Desktop.WindowHost.FirstFrameLine + " ", StringComparison.Ordinal));
 
         var image = PngImage.Read(shot);

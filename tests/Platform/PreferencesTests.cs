@@ -173,7 +173,7 @@ public sealed class PreferencesTests
     }
 
     [Fact]
-    public void AnUnreadableFileThatCannotBeMovedAsideIsLoggedAndTheStoreStartsEmpty()
+    public void AnUnreadableFileGoesPastAFolderInTheWayOfItsSetAsideNameAndTheStoreStartsEmpty()
     {
         using var dir = new TempDataDirectory();
         var path = dir.File(Preferences.FileName);
@@ -186,7 +186,9 @@ public sealed class PreferencesTests
 
         var line = Assert.Single(log.All);
         Assert.StartsWith($"Preferences file {path} was unreadable (", line);
-        Assert.Contains($"could not be moved to {path}{Preferences.CorruptSuffix} (", line);
+        Assert.EndsWith($"moved it to {path}{Preferences.CorruptSuffix}.1 and started empty.", line);
+        Assert.True(File.Exists(Path.Combine(path + Preferences.CorruptSuffix, "in the way")));
+        Assert.Equal("{ \"ints\": ", File.ReadAllText(path + Preferences.CorruptSuffix + ".1"));
         Assert.False(Preferences.HasKey("TotalCoins"));
         Preferences.SetInt("TotalCoins", 3);
         Preferences.Reload();

@@ -54,7 +54,7 @@ public sealed class DataEncryptorTests : IDisposable
         using var log = Log.Capture();
         Assert.Equal(ProfileVectors.Plain, DataEncryptor.Decrypt(ProfileVectors.Plain));
         var entry = Assert.Single(log.All);
-        Assert.StartsWith("Error: System.FormatException", entry);
+        Assert.StartsWith("Error: FormatException: ", entry);
     }
 
     [Fact]

@@ -103,14 +103,15 @@ public sealed class PowersAndWardrobeTests : IDisposable
     public void WithoutADocumentNothingIsEquippedOrWritten()
     {
         Directory.CreateDirectory(fixture.DataDirectory);
-        File.WriteAllText(fixture.FilePath, "not a profile");
+        var kept = ProfileFixture.UnderAnotherKey(ProfileFixture.Document);
+        File.WriteAllText(fixture.FilePath, kept);
         var profile = Start(document: null);
         Assert.Null(profile.xdoc_userData);
 
         profile.UpdateCharacterID(4);
         profile.SetPowerCount(1, 3);
         Assert.Equal(0, profile.CharacterID);
-        Assert.Equal("not a profile", File.ReadAllText(fixture.FilePath));
+        Assert.Equal(kept, File.ReadAllText(fixture.FilePath));
         Assert.Equal("", profile.GetOwenedDressIDs() + profile.GetOwenedAnimationIDs() + profile.GetOwenedCharacterIDs() + profile.GetOwenedNetIDs());
         Assert.False(profile.CheckForAllDressPurchased() || profile.CheckForAllAnimationPurchased() || profile.CheckForAllCharacterPurchased());
     }

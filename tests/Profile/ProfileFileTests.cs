@@ -63,7 +63,9 @@ public sealed class ProfileFileTests : IDisposable
         File.WriteAllText(fixture.FilePath, ProfileFixture.Document);
         using var log = Log.Capture();
         fixture.Start(document: null);
-        Assert.Single(log.All, l => l.StartsWith("Error: System.FormatException"));
+        // One line, the exception's type and message: no stack trace, no build paths.
+        Assert.Single(log.All, l => l.StartsWith("Error: FormatException: "));
+        Assert.DoesNotContain(log.All, l => l.Contains(" at ") || l.Contains(".cs:"));
         Assert.Equal(100, UserProfile.CoinBalance);
         Assert.Equal(ProfileFixture.Document, File.ReadAllText(fixture.FilePath));
 
@@ -72,17 +74,17 @@ public sealed class ProfileFileTests : IDisposable
         Assert.Equal("101", fixture.SavedElement("CoinValue").Attribute("value")!.Value);
     }
 
-    public static TheoryData<string, Func<string>> UnreadableFiles => new()
+    public static TheoryData<string, Func<string>> DamagedFiles => new()
     {
-        { "another key", () => AnotherKeysCipherText(ProfileFixture.Document) },
         { "not well-formed", () => DataEncryptor.Encrypt("<UserData><CoinValue value=\"5\" />") },
+        { "not XML at all", () => "not a profile" },
         { "a torn cipher text", () => DataEncryptor.Encrypt(ProfileFixture.Document)[..40] },
+        { "a block flipped", () => Flipped(DataEncryptor.Encrypt(ProfileFixture.Document), 100) },
         { "a document type", () => DataEncryptor.Encrypt(EntitiesDoubling) },
         { "an external entity", () => DataEncryptor.Encrypt("<!DOCTYPE UserData [<!ENTITY x SYSTEM \"file:///etc/hostname\">]>" + ProfileFixture.Document.Replace("Magnet", "&x;")) },
         { "nested too deep", () => DataEncryptor.Encrypt(ProfileFixture.Document.Replace("<Powers>", string.Concat(Enumerable.Repeat("<Powers>", 10_000))).Replace("</Powers>", string.Concat(Enumerable.Repeat("</Powers>", 10_000)))) },
         { "too big to read", () => DataEncryptor.Encrypt(ProfileFixture.Document.Replace("Magnet", new string('M', UserProfile.MaxFileBytes))) },
-        // The first power loads, then the load stops: values read so far stay, the document does not.
-        { "a power without its name", () => DataEncryptor.Encrypt(ProfileFixture.Document.Replace("Desc=\"Shield\" ", "")) },
+        { "a value that is not a number", () => DataEncryptor.Encrypt(ProfileFixture.Document.Replace("<UserLevel value=\"5\" />", "<UserLevel value=\"five\" />")) },
     };
 
     // Ten entities of ten each: a few hundred bytes that would expand to thousands of millions of characters.
@@ -90,9 +92,12 @@ public sealed class ProfileFileTests : IDisposable
         + string.Concat(Enumerable.Range(1, 9).Select(k => $"<!ENTITY l{k} \"{string.Concat(Enumerable.Repeat($"&l{k - 1};", 10))}\">"))
         + "]>" + ProfileFixture.Document.Replace("Magnet", "&l9;");
 
+    // One Base64 character changed: under our key one cipher block deciphers to noise.
+    private static string Flipped(string text, int at) => text[..at] + (text[at] == 'A' ? 'B' : 'A') + text[(at + 1)..];
+
     [Theory]
-    [MemberData(nameof(UnreadableFiles))]
-    public void AnUnreadableFileIsLeftUntouchedAndTheProfileRunsWithoutADocument(string what, Func<string> content)
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileIsSetAsideAndTheDefaultProfileTakesItsPlaceAndStoresWhatIsEarned(string what, Func<string> content)
     {
         Directory.CreateDirectory(fixture.DataDirectory);
         var bytes = Encoding.ASCII.GetBytes(content());
@@ -100,27 +105,86 @@ public sealed class ProfileFileTests : IDisposable
         using var log = Log.Capture();
         fixture.Start(document: null);
 
-        Assert.Null(fixture.Profile.xdoc_userData);
-        Assert.Contains(log.All, l => l.StartsWith("The profile UserData.xml did not load: "));
+        var aside = fixture.FilePath + ".corrupt";
+        Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(aside)), what);
+        Assert.Single(log.All, l => l.StartsWith("The profile UserData.xml is damaged (") && l.EndsWith($"); moved it to {aside} and started from the default profile."));
         Assert.DoesNotContain(log.All, l => l.Contains(ProfileFixture.TestKey));
+        Assert.NotNull(fixture.Profile.xdoc_userData);
+        var defaults = XDocument.Parse(Resources.LoadText(UserProfile.DefaultResource));
+        var start = ProfileXml.ReadInt(defaults.Root!.Element("CoinValue")!, "value");
+        Assert.Equal(start, UserProfile.CoinBalance);
+
+        // The wallet and the store store again: what is earned reaches the new file.
+        UserProfile.AddCoins(75);
+        fixture.Profile.UpdateDressID(3);
+        Assert.Equal((start + 75).ToString(), fixture.SavedElement("CoinValue").Attribute("value")!.Value);
+        Assert.Equal("1,3", fixture.SavedElement("PlayerDressID").Attribute("OwenedDresses")!.Value);
+        fixture.Restart();
+        Assert.Equal(start + 75, UserProfile.CoinBalance);
+    }
+
+    [Fact]
+    public void AFileUnderAnotherKeyIsLeftUntouchedAndTheRunStoresNothingIntoIt()
+    {
+        Directory.CreateDirectory(fixture.DataDirectory);
+        var bytes = Encoding.ASCII.GetBytes(ProfileFixture.UnderAnotherKey(ProfileFixture.Document));
+        File.WriteAllBytes(fixture.FilePath, bytes);
+        File.WriteAllText(Path.Combine(fixture.DataDirectory, Preferences.FileName), $"{{\"ints\": {{\"{UserProfile.TotalCoinsKey}\": 4321}}}}");
+        using var log = Log.Capture();
+        fixture.Design = _ => UserProfile.OnCoinsUpdated += _ => { };
+        fixture.Start(document: null);
+
+        Assert.Null(fixture.Profile.xdoc_userData);
+        Assert.Single(log.All, l => l.StartsWith("The profile UserData.xml did not load: it is enciphered under another key"));
         Assert.Equal((0, 0, 0), (UserProfile.CoinBalance, fixture.Profile.DressID, fixture.Profile.CharacterID));
         Assert.Null(fixture.Profile.PlayerName);
 
-        // Without a document nothing is stored, so the player's file survives for the right key.
+        // Without a document nothing is stored, so the player's file survives for the right key,
+        // and the preferences keep the balance of the profile, not this run's.
         UserProfile.AddCoins(10);
         fixture.Profile.UpdateCurrentLevel();
         fixture.Profile.UpdateDressID(3);
         fixture.Profile.SetPowerCount(1, 4);
         Assert.Equal(10, UserProfile.CoinBalance);
-        Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(fixture.FilePath)), what);
+        Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(fixture.FilePath)));
+        Assert.False(File.Exists(fixture.FilePath + ".corrupt"));
+        Assert.Equal(4321, Preferences.GetInt(UserProfile.TotalCoinsKey));
+    }
+
+    [Theory]
+    [InlineData("UserLevel", "<UserLevel value=\"5\" />")]
+    [InlineData("PlayerNetID", "<PlayerNetID value=\"1\" OwenedNets=\"1\" />")]
+    [InlineData("CoinValue", "<CoinValue value=\"100\" />")]
+    [InlineData("PlayerDressID/OwenedDresses", "OwenedDresses=\"1,2\" ")]
+    [InlineData("Power/Desc", "Desc=\"Shield\" ")]
+    public void AMissingElementGainsItsDefaultAndEverythingElseIsKeptAndStored(string missing, string cut)
+    {
+        using var log = Log.Capture();
+        fixture.Start(ProfileFixture.Document.Replace(cut, "", StringComparison.Ordinal));
+
+        Assert.NotNull(fixture.Profile.xdoc_userData);
+        Assert.Single(log.All, l => l.StartsWith("The profile UserData.xml lacked ") && l.Contains(missing));
+        // A prize is paid into the file, whatever was missing.
+        var coins = UserProfile.CoinBalance;
+        UserProfile.AddCoins(75);
+        Assert.Equal((coins + 75).ToString(), fixture.SavedElement("CoinValue").Attribute("value")!.Value);
+        fixture.Profile.UpdateNetID(2);
+        fixture.Profile.UpdateCurrentLevel();
+        var saved = fixture.Saved().Root!;
+        Assert.Equal("1,2", saved.Element("PlayerNetID")!.Attribute("OwenedNets")!.Value);
+        // What the file had is kept: the owned lists and the powers of the player, not the default's.
+        if (missing != "PlayerDressID/OwenedDresses") Assert.Equal("1,2", saved.Element("PlayerDressID")!.Attribute("OwenedDresses")!.Value);
+        Assert.Equal("10,11", saved.Element("DanceAnimationID")!.Attribute("OwenedAnimations")!.Value);
+        Assert.Equal(3, saved.Descendants("Power").Count());
+        Assert.False(File.Exists(fixture.FilePath + ".corrupt"));
     }
 
     [Fact]
     public void ADocumentTypeIsRefusedBeforeItsEntitiesExpand()
     {
         Directory.CreateDirectory(fixture.DataDirectory);
-        File.WriteAllText(fixture.FilePath, DataEncryptor.Encrypt(EntitiesDoubling));
         fixture.Start(document: null);
+        File.WriteAllText(fixture.FilePath, DataEncryptor.Encrypt(EntitiesDoubling));
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<System.Xml.XmlException>(() => UserProfile.ParseXML(UserProfile.userDataXMLName, true, false));
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
@@ -162,29 +226,5 @@ public sealed class ProfileFileTests : IDisposable
         Assert.Single(Directory.GetFiles(fixture.DataDirectory, "*UserData*"));
         // The memory keeps the new values, as a failed write leaves them.
         Assert.Equal(175, UserProfile.CoinBalance);
-    }
-
-    [Fact]
-    public void ABadValueStopsTheLoadWhereItIsAndTheGameGoesOn()
-    {
-        var received = new List<string>();
-        fixture.Design = _ => UserProfile.OnPowerCountUpdated += received.Add;
-        using var log = Log.Capture();
-        fixture.Start(ProfileFixture.Document.Replace("<UserLevel value=\"5\" />", "<UserLevel value=\"five\" />"));
-
-        Assert.Equal(100, UserProfile.CoinBalance);
-        Assert.Equal(0, UserProfile.UserCurrentLevel);
-        Assert.Equal(0, fixture.Profile.DressID);
-        Assert.Empty(received);
-        Assert.Contains(log.All, l => l.Contains("UserLevel/value"));
-        // The document is dropped with the load, so no later change meets the bad value.
-        Assert.Null(fixture.Profile.xdoc_userData);
-    }
-
-    private static string AnotherKeysCipherText(string text)
-    {
-        ProfileKey.Use(new string('9', 32));
-        try { return DataEncryptor.Encrypt(text); }
-        finally { ProfileKey.Use(ProfileFixture.TestKey); }
     }
 }

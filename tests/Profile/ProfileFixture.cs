@@ -66,6 +66,14 @@ internal sealed class ProfileFixture : IDisposable
 
     public void WriteEnciphered(string document) => File.WriteAllText(FilePath, DataEncryptor.Encrypt(document));
 
+    /// <summary>A profile file as a build with another key writes it: the profile that does not load, and must be kept.</summary>
+    public static string UnderAnotherKey(string document)
+    {
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = System.Text.Encoding.ASCII.GetBytes(new string('9', ProfileKey.Length));
+        return Convert.ToBase64String(aes.EncryptEcb(System.Text.Encoding.UTF8.GetBytes(document), System.Security.Cryptography.PaddingMode.PKCS7));
+    }
+
     public XDocument Saved() => XDocument.Parse(DataEncryptor.Decrypt(File.ReadAllText(FilePath)));
 
     public XElement SavedElement(string name) => Saved().Root!.Element(name)!;

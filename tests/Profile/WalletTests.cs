@@ -100,22 +100,17 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
-    public void WithoutCoinValueTheBalanceStaysZeroAndTheProfileRunsWithoutADocument()
+    public void WithoutCoinValueTheDefaultBalanceStandsInAndAPrizeIsStored()
     {
         Listen();
-        using var log = Log.Capture();
-        fixture.Start(ProfileFixture.Document.Replace("<CoinValue value=\"100\" />", ""));
-        Assert.Empty(coins);
-        Assert.Equal(0, UserProfile.CoinBalance);
-        Assert.Null(fixture.Profile.xdoc_userData);
-        Assert.Single(log.All, "The profile UserData.xml did not load: The profile has no \"CoinValue\" element.");
-        var before = File.ReadAllText(fixture.FilePath);
+        fixture.Start(ProfileFixture.Document.Replace("<CoinValue value=\"100\" />", "<!-- no wallet -->"));
+        var start = ProfileXml.ReadInt(System.Xml.Linq.XDocument.Parse(Resources.LoadText(UserProfile.DefaultResource)).Root!.Element("CoinValue")!, "value");
+        Assert.Equal([start], coins);
 
-        // A prize at the end of a race: paid and announced, though there is no document to store it in.
-        UserProfile.AddCoins(5);
-        Assert.Equal(5, UserProfile.CoinBalance);
-        Assert.Equal([5], coins);
-        Assert.Equal(before, File.ReadAllText(fixture.FilePath));
+        // A prize at the end of a race reaches the file, with the rest of the document as it was.
+        UserProfile.AddCoins(75);
+        Assert.Equal(start + 75, StoredCoins());
+        Assert.Equal("10,11", fixture.SavedElement("DanceAnimationID").Attribute("OwenedAnimations")!.Value);
     }
 
     [Theory]
@@ -141,14 +136,13 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
-    public void WithoutUserLevelTheCounterStaysZero()
+    public void WithoutUserLevelTheCounterStartsFromTheDefaultAndSteps()
     {
         fixture.Start(ProfileFixture.Document.Replace("<UserLevel value=\"5\" />", ""));
-        Assert.Equal(0, UserProfile.UserCurrentLevel);
-        var before = File.ReadAllText(fixture.FilePath);
+        Assert.Equal(1, UserProfile.UserCurrentLevel);
         fixture.Profile.UpdateCurrentLevel();
-        Assert.Equal(0, UserProfile.UserCurrentLevel);
-        Assert.Equal(before, File.ReadAllText(fixture.FilePath));
+        Assert.Equal(2, UserProfile.UserCurrentLevel);
+        Assert.Equal(2, ProfileXml.ReadInt(fixture.SavedElement("UserLevel"), "value"));
     }
 
     [Theory]

@@ -10,6 +10,7 @@ namespace Dunerush.Tests.Reliability;
 public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
 {
     public const string RefusedLine = "The profile UserData.xml did not load: ";
+    public const string DamagedLine = "The profile UserData.xml is damaged (";
 
     private readonly string folder = FuzzRun.NewFolder();
 
@@ -51,14 +52,27 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
                 run.Case($"{layer}: {damage}", $"{seedName} #{i} ({layer}: {damage})", () =>
                 {
                     profile = loadedObject.Add<UserProfile>();
-                    return !log.All.Any(l => l.StartsWith(RefusedLine));
+                    return !log.All.Any(l => l.StartsWith(RefusedLine) || l.StartsWith(DamagedLine));
                 }, loaded =>
                 {
-                    Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), "the load changed the file");
-                    if (loaded) Assert.NotNull(profile.xdoc_userData);
+                    var aside = path + Storage.AsideSuffix;
+                    if (loaded)
+                    {
+                        Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), "the load changed the file");
+                        Assert.NotNull(profile.xdoc_userData);
+                    }
+                    else if (log.All.Any(l => l.StartsWith(DamagedLine)))
+                    {
+                        // Damaged: set aside whole, and the default takes its place.
+                        Assert.Single(log.All, l => l.StartsWith(DamagedLine));
+                        Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(aside)), "the copy set aside differs");
+                        Assert.NotNull(profile.xdoc_userData);
+                    }
                     else
                     {
+                        // Under another key, as far as can be told: kept as it is, for the right key.
                         Assert.Single(log.All, l => l.StartsWith(RefusedLine));
+                        Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), "the load changed the file");
                         Assert.Null(profile.xdoc_userData);
                     }
                     // What the race's end and the store then do with the profile.
@@ -66,6 +80,9 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
                     UserProfile.AddCoins(60);
                     profile.SetPowerCount(1, 2);
                     profile.UpdateDressID(2);
+                    if (profile.xdoc_userData is not null)
+                        Assert.Contains("OwenedDresses", DataEncryptor.Decrypt(File.ReadAllText(path)));
+                    File.Delete(aside);
                 });
                 loadedObject.Destroy();
                 if (i % 100 == 99) host.Step();

@@ -76,6 +76,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
                 if (loaded) CheckLoaded(game!, log, path);
                 else CheckSetAside(game, log, path, bytes);
             });
+            File.Delete(path + SavedGameFile.CorruptSuffix);
         }
         run.Report(output, atLeast: 4);
     }
@@ -100,7 +101,8 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
     // What start-up does with a loaded record must work on it: the level list made complete, the level played in range.
     private static void CheckLoaded(Game game, LogCapture log, string path)
     {
-        Assert.Equal([Storage.DataDirectory], log.All);
+        // Bytes after the end of the graph are ignored with a line of their own.
+        Assert.Equal([Storage.DataDirectory], log.All.Where(l => !(l.StartsWith($"Saved game {path} has ") && l.EndsWith(" bytes after the end of its data; they are ignored."))));
         Assert.True(File.Exists(path), "the file is gone");
         Assert.NotNull(game.LevelCollection);
         Assert.InRange(game.LevelCollection.Count, 0, SavedGameFile.MaxLevels);

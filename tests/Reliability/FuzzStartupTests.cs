@@ -69,7 +69,7 @@ public sealed class FuzzStartupTests : IDisposable
         run.Ui.ShowStoreScr(false);
         run.Host.Step(5);
 
-        Assert.DoesNotContain(log.All, l => l.Contains("Exception") && !l.StartsWith("Error: System.FormatException"));
+        Assert.DoesNotContain(log.All, l => l.Contains("Exception") && !l.StartsWith("Error: FormatException: "));
     }
 
     private static byte[] SavedGameBytes(string damage)

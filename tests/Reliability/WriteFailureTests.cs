@@ -117,16 +117,22 @@ public sealed class WriteFailureTests : IDisposable
             Log.Write("third");
             Assert.Equal(["Writing the log file " + path + " again.", "third"], File.ReadAllLines(path));
 
-            // A full disk under an open log file: the line still reaches the captures, once reported.
+            // A full disk under an open log file: the log gives way for the run, and the lines still
+            // reach the captures, the stop reported once.
             Log.OpenFile("/dev/full");
             Log.Write("fourth");
             Log.Write("fifth");
-            Assert.Single(log.All, l => l.StartsWith("Could not write the log file /dev/full (", StringComparison.Ordinal));
+            Assert.Single(log.All, l => l.StartsWith("The disk is short of space (", StringComparison.Ordinal) && l.Contains("/dev/full"));
             Assert.Equal(["fourth", "fifth"], log.All.TakeLast(2));
+            Assert.True(Diagnostics.Stopped);
+            Log.OpenFile(path);
+            Log.Write("sixth");
+            Assert.Equal(["Writing the log file " + path + " again.", "third"], File.ReadAllLines(path));
         }
         finally
         {
             Log.CloseFile();
+            HostServices.Reset();
             if (Directory.Exists(blocker)) Directory.Delete(blocker, recursive: true);
         }
     }
@@ -188,8 +194,10 @@ public sealed class WriteFailureTests : IDisposable
     {
         var data = Unwritable("cannot be made");
         var console = new StringWriter();
-        var standard = Console.Out;
+        var (standard, error) = (Console.Out, Console.Error);
         Console.SetOut(console);
+        Console.SetError(console);
+        using var log = Log.Capture();
         int exit;
         try
         {
@@ -199,6 +207,7 @@ public sealed class WriteFailureTests : IDisposable
         finally
         {
             Console.SetOut(standard);
+            Console.SetError(error);
             Log.ToConsole = false;
             LaunchOptions.Autoplay = false;
             LaunchOptions.Headless = false;
@@ -209,7 +218,9 @@ public sealed class WriteFailureTests : IDisposable
         Assert.Equal(0, exit);
         Assert.Single(lines, l => l.StartsWith("Could not write the log file " + Path.Combine(data, "dunerush.log") + " (", StringComparison.Ordinal));
         Assert.Single(lines, l => l.StartsWith("The data directory " + data + " cannot be used (", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("GA Pass", StringComparison.Ordinal) || l.StartsWith("GA Fail", StringComparison.Ordinal));
+        // The race's own lines go to the log only: the console stays quiet without --verbose.
+        Assert.Contains(log.All, l => l.StartsWith("GA Pass", StringComparison.Ordinal) || l.StartsWith("GA Fail", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("GA ", StringComparison.Ordinal));
         Assert.False(Directory.Exists(data));
     }
 

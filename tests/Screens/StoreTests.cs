@@ -177,7 +177,7 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void OnAProfileThatDidNotLoadThePowerEntriesShowNoNameAndBuyingOneChangesNothing()
     {
-        Open(coins: 1000, fileText: DataEncryptor.Encrypt(Profile)[..40], beforeOpening: () => Preferences.SetInt(UserProfile.PowerUnlockKey(1), 1));
+        Open(coins: 1000, fileText: Dunerush.Tests.Profile.ProfileFixture.UnderAnotherKey(Profile), beforeOpening: () => Preferences.SetInt(UserProfile.PowerUnlockKey(1), 1));
         Assert.Null(UserProfile.Instance.xdoc_userData);
         Click(store.Button_PowerTab.Object);
         SceneObject Power(int id) => Entry(store.PowerPanel, "ScrollPanel_Power/MainContent", id);

@@ -116,8 +116,10 @@ public class GameManager : Component
 
     private static void OnSocialHidden(bool isGameShown) { }
 
+    // A quit that comes before the first frame (a signal at start-up) has loaded no saved game to save.
     protected override void OnQuit()
     {
+        if (MyData is null) return;
         // A name still being typed when the window closes is kept, as Enter would have kept it.
         if (UiManager.instance?.startScreen.nameInput is { IsFocused: true }) UiManager.instance.CheckNameInput();
         Save();

@@ -14,7 +14,7 @@ using Game = global::Game;
 public static class SavedGameFile
 {
     public const string FileName = "Dunerush.gd";
-    public const string CorruptSuffix = ".corrupt";
+    public const string CorruptSuffix = Storage.AsideSuffix;
 
     /// <summary>Logged when there is no saved game yet; the separators are U+202F narrow no-break spaces.</summary>
     public const string MissingLine = "file\u202FNot\u202Fexist";
@@ -67,6 +67,15 @@ public static class SavedGameFile
     private static string? savedDirectory;
     private static string savedPath = "";
 
+    // A saved game that was there but could not be read at start-up: this run never writes over it.
+    private static string? heldBack;
+
+    static SavedGameFile()
+    {
+        Storage.Own(FileName);
+        HostServices.OnReset(() => heldBack = null);
+    }
+
     /// <summary>The file's path: the directory and "/Dunerush.gd", joined as plain text.</summary>
     public static string PathFor(string dataDirectory) => dataDirectory + "/" + FileName;
 
@@ -112,9 +121,11 @@ public static class SavedGameFile
 
     /// <summary>
     /// Start-up load. True: the file was read and <paramref name="game"/> holds it. False, with
-    /// <paramref name="game"/> null: there is no usable saved game, either none yet (logged as
-    /// <see cref="MissingLine"/>) or an unreadable one, which is logged in one line and moved to
-    /// "Dunerush.gd.corrupt". On false the caller makes a new game and saves it at once, as on a first launch.
+    /// <paramref name="game"/> null: there is no usable saved game. Either there is none yet (logged as
+    /// <see cref="MissingLine"/>); or its content is damaged, which is logged in one line and moved
+    /// aside ("Dunerush.gd.corrupt", then ".corrupt.1", ...); or it cannot be read now (permissions, a
+    /// lock), which is logged and leaves the file where it is, never written over in this run. On
+    /// false the caller makes a new game and saves it at once, as on a first launch.
     /// </summary>
     public static bool TryLoad(out Game? game)
     {
@@ -122,24 +133,33 @@ public static class SavedGameFile
         var directory = Storage.DataDirectory;
         Log.Write(directory);
         var path = PathFor(directory);
-        if (!Storage.Exists(path))
-        {
-            Log.Write(MissingLine);
-            return false;
-        }
+        heldBack = null;
+        var read = Storage.ReadBounded(path, MaxFileBytes);
         string reason;
-        try
+        switch (read.Outcome)
         {
-            game = Read(ReadBounded(path));
-            return true;
-        }
-        catch (SavedGameFormatException e)
-        {
-            reason = e.Reason;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = "it could not be read: " + e.Message;
+            case ReadOutcome.Missing:
+                Log.Write(MissingLine);
+                return false;
+            case ReadOutcome.CannotRead:
+                heldBack = path;
+                Log.Error($"Saved game {path} cannot be read now ({read.Reason}); it is left as it is, and this run plays a new game in memory that is never saved over it.");
+                return false;
+            case ReadOutcome.Read:
+                try
+                {
+                    game = Read(read.Bytes!, out var extra);
+                    if (extra > 0) Log.Write($"Saved game {path} has {extra} bytes after the end of its data; they are ignored.");
+                    return true;
+                }
+                catch (SavedGameFormatException e)
+                {
+                    reason = e.Reason;
+                }
+                break;
+            default:
+                reason = read.Reason;
+                break;
         }
         SetAside(path, reason);
         return false;
@@ -161,6 +181,8 @@ public static class SavedGameFile
                 savedPath = PathFor(directory);
                 savedDirectory = directory;
             }
+            // Until the player's real file can be read at a later start, it is theirs: nothing replaces it.
+            if (heldBack is not null && heldBack == savedPath && File.Exists(savedPath)) return false;
             return Storage.TryWriteAtomic(savedPath, bytes);
         }
     }
@@ -226,12 +248,18 @@ public static class SavedGameFile
 
     /// <summary>Reads a saved game, whatever library its classes were recorded with and whatever its list's capacity.</summary>
     /// <exception cref="SavedGameFormatException">The bytes are not exactly a saved-game graph.</exception>
-    public static Game Read(byte[] bytes)
+    public static Game Read(byte[] bytes) => Read(bytes, out _);
+
+    /// <summary>
+    /// <see cref="Read(byte[])"/>, with the count of bytes after the end of the graph, which are
+    /// ignored as the standard serializer ignores them.
+    /// </summary>
+    public static Game Read(byte[] bytes, out long extra)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         try
         {
-            var record = NrbfRead.Root(NrbfRead.Decode(bytes, MaxFileBytes), "Game");
+            var record = NrbfRead.Root(NrbfRead.Decode(bytes, MaxFileBytes, out extra), "Game");
             NrbfRead.Members(record, "Game", "currentLevel", "LevelCollection", "bgSound", "sfxSound", "vibration", "isFirstOpen", "playerName");
             var game = new Game
             {
@@ -275,27 +303,17 @@ public static class SavedGameFile
         };
     }
 
-    // The size is checked before the read so that a huge file is never loaded whole.
-    private static byte[] ReadBounded(string path)
-    {
-        var length = new FileInfo(path).Length;
-        if (length > MaxFileBytes) throw new SavedGameFormatException($"{length} bytes is more than the {MaxFileBytes} allowed");
-        return Storage.ReadAllBytes(path);
-    }
-
     // The bad file is kept beside the new one for whoever wants to look at it, and named in one log line.
     private static void SetAside(string path, string reason)
     {
-        var aside = path + CorruptSuffix;
-        reason = string.Concat(reason.Select(c => char.IsControl(c) ? ' ' : c));
         try
         {
-            File.Move(path, aside, overwrite: true);
-            Log.Write($"Saved game {path} is unreadable ({reason}); moved it to {aside} and started a new game.");
+            var aside = Storage.SetAside(path);
+            Log.Error($"Saved game {path} is unreadable ({reason}); moved it to {aside} and started a new game.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Saved game {path} is unreadable ({reason}) and could not be moved to {aside} ({e.Message}); started a new game.");
+            Log.Error($"Saved game {path} is unreadable ({reason}) and could not be moved aside ({e.Message}); started a new game.");
         }
     }
 }

@@ -33,7 +33,7 @@ public class DataEncryptor : Component
         }
         catch (FormatException e)
         {
-            Log.Write("Error: " + e);
+            Log.Write("Error: ", e);
             return toDecrypt;
         }
         using var aes = NewCipher();
@@ -54,9 +54,45 @@ public class DataEncryptor : Component
         }
         catch (FormatException e)
         {
-            Log.Write("Error: " + e);
+            Log.Write("Error: ", e);
             return toDecrypt;
         }
+    }
+
+    /// <summary>
+    /// Whether a text that did not decipher looks like a whole cipher text under another key rather
+    /// than a damaged one under ours. In ECB each block deciphers on its own: under our key nearly every
+    /// block of a damaged file still gives plain text, under another key almost none does (a block of
+    /// 16 printable ASCII characters by chance is about one in five million).
+    /// </summary>
+    public static bool IsUnderAnotherKey(string text)
+    {
+        byte[] cipher;
+        try
+        {
+            cipher = Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        if (cipher.Length < 2 * BlockSize || cipher.Length % BlockSize != 0) return false;
+        using var aes = NewCipher();
+        var plain = aes.DecryptEcb(cipher, PaddingMode.None);
+        // The last block holds the padding; the others are the document's text.
+        var blocks = plain.Length / BlockSize - 1;
+        var readable = 0;
+        for (var b = 0; b < blocks; b++)
+            if (IsPlainText(plain.AsSpan(b * BlockSize, BlockSize))) readable++;
+        return readable * 2 < blocks;
+    }
+
+    // Printable ASCII, tabs and line ends: what the profile's XML is made of.
+    private static bool IsPlainText(ReadOnlySpan<byte> block)
+    {
+        foreach (var b in block)
+            if (b is not (0x09 or 0x0A or 0x0D) && b is < 0x20 or > 0x7E) return false;
+        return true;
     }
 
     private static byte[] plain = new byte[4096];

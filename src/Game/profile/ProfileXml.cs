@@ -26,17 +26,50 @@ internal static class ProfileXml
     }
 
     /// <summary>
-    /// Throws unless the document holds the single elements the profile's changes read and rewrite:
-    /// all six with an integer "value", the four wardrobe ones with their owned lists.
+    /// Gives the document every element and attribute of <paramref name="defaults"/> that it lacks, with
+    /// the default's values, keeping all it has: the six single elements and their attributes, and the
+    /// attributes of each power the default also has (matched by id). Answers what was added, as "Name"
+    /// or "Name/attribute".
+    /// Then checks the values every later change reads and rewrites.
     /// </summary>
-    public static void RequireComplete(XDocument doc)
+    /// <exception cref="FormatException">A value the game reads as an integer is not one.</exception>
+    /// <exception cref="InvalidDataException">The document has no root element.</exception>
+    public static List<string> Complete(XDocument doc, XDocument defaults)
     {
-        foreach (var name in new[] { "CoinValue", "UserLevel" }) ReadInt(Require(doc, name), "value");
-        foreach (var (name, owned) in new[] { ("PlayerDressID", "OwenedDresses"), ("DanceAnimationID", "OwenedAnimations"), ("PlayerCharacterID", "OwenedCharacters"), ("PlayerNetID", "OwenedNets") })
+        var root = Root(doc);
+        var added = new List<string>();
+        foreach (var single in Root(defaults).Elements())
         {
-            var element = Require(doc, name);
-            ReadInt(element, "value");
-            ReadText(element, owned);
+            if (single.Name == "Powers") continue;
+            var element = root.Element(single.Name);
+            if (element is null)
+            {
+                root.Add(new XElement(single));
+                added.Add(single.Name.LocalName);
+                continue;
+            }
+            AddMissingAttributes(single, element, added);
+        }
+        // The powers a profile lists are its own: none is added, but one of the default's ids gains the attributes it lacks.
+        var defaultPowers = Root(defaults).Descendants("Power").ToList();
+        foreach (var power in root.Descendants("Power"))
+        {
+            if (power.Attribute("id") is not { } id) continue;
+            var match = defaultPowers.Find(p => p.Attribute("id")!.Value.Trim() == id.Value.Trim());
+            if (match is not null) AddMissingAttributes(match, power, added);
+        }
+        foreach (var name in new[] { "CoinValue", "UserLevel" }) ReadInt(Require(doc, name), "value");
+        foreach (var name in new[] { "PlayerDressID", "DanceAnimationID", "PlayerCharacterID", "PlayerNetID" }) ReadInt(Require(doc, name), "value");
+        return added;
+    }
+
+    private static void AddMissingAttributes(XElement from, XElement to, List<string> added)
+    {
+        foreach (var attribute in from.Attributes())
+        {
+            if (to.Attribute(attribute.Name) is not null) continue;
+            to.SetAttributeValue(attribute.Name, attribute.Value);
+            added.Add(to.Name.LocalName + "/" + attribute.Name.LocalName);
         }
     }
 

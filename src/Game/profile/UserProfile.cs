@@ -51,6 +51,7 @@ public class UserProfile : Singleton<UserProfile>
     static UserProfile()
     {
         Resources.Register(typeof(UserProfile).Assembly);
+        Storage.Own(userDataXMLName);
         // Each host is a new launch of the game, so the profile's statics start afresh with it.
         HostServices.OnReset(ResetForNewRun);
     }
@@ -81,23 +82,91 @@ public class UserProfile : Singleton<UserProfile>
         Device.SleepTimeout = Device.NeverSleep;
         // A bad key must stop start-up, not pass for a bad file below.
         ProfileKey.Require();
+        var path = Storage.PathOf(userDataXMLName);
+        var read = Storage.ReadBounded(path, MaxFileBytes);
+        switch (read.Outcome)
+        {
+            case ReadOutcome.Missing:
+                LoadDocument(CreateXMl(null, userDataXMLName, DefaultResource), path);
+                return;
+            case ReadOutcome.CannotRead:
+                NoDocument($"The profile {userDataXMLName} did not load: it cannot be read now ({read.Reason}); it is left as it is and this run stores no coins or purchases.");
+                return;
+            case ReadOutcome.Read:
+                XDocument document;
+                try
+                {
+                    document = Parse(DataEncryptor.Decrypt(Encoding.UTF8.GetString(read.Bytes!)));
+                }
+                catch (Exception e) when (e is CryptographicException or XmlException or InvalidDataException or FormatException)
+                {
+                    if (DataEncryptor.IsUnderAnotherKey(Encoding.UTF8.GetString(read.Bytes!)))
+                    {
+                        // Most likely the player's file under another key setting: theirs, left whole for the right key.
+                        NoDocument($"The profile {userDataXMLName} did not load: it is enciphered under another key; it is left as it is and this run stores no coins or purchases.");
+                        return;
+                    }
+                    Replace(path, e.Message);
+                    return;
+                }
+                LoadDocument(document, path);
+                return;
+            default:
+                Replace(path, read.Reason);
+                return;
+        }
+    }
+
+    // Fills the profile from a document, completing what it lacks; a value the game cannot read makes it damaged.
+    private void LoadDocument(XDocument document, string path)
+    {
         try
         {
-            xdoc_userData = FileExists(userDataXMLName)
-                ? ParseXML(userDataXMLName, true, false)
-                : CreateXMl(null, userDataXMLName, DefaultResource);
+            var added = ProfileXml.Complete(document, ParseXML(DefaultResource, false, true));
+            xdoc_userData = document;
             LoadUserData();
-            // Every later change reads and rewrites these, so a document without them would fail
-            // mid-race (a prize paid into a missing "CoinValue") rather than here.
-            ProfileXml.RequireComplete(xdoc_userData);
+            if (added.Count > 0)
+                Log.Write($"The profile {userDataXMLName} lacked {string.Join(", ", added)}; the default values stand in and are stored at the next save.");
         }
-        catch (Exception e) when (e is CryptographicException or XmlException or InvalidDataException or FormatException
-                                      or IOException or UnauthorizedAccessException or KeyNotFoundException)
+        catch (Exception e) when (e is XmlException or InvalidDataException or FormatException)
         {
-            // The file stays as it is; the profile runs on with the values read so far, without a document.
-            xdoc_userData = null;
-            Log.Write($"The profile {userDataXMLName} did not load: {e.Message}");
+            Replace(path, e.Message);
         }
+    }
+
+    // Damaged content is set aside and the default takes its place, so the wallet and the store store again.
+    private void Replace(string path, string reason)
+    {
+        ClearLoaded();
+        string aside;
+        try
+        {
+            aside = Storage.SetAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NoDocument($"The profile {userDataXMLName} did not load: it is damaged ({reason}) and could not be moved aside ({e.Message}); this run stores no coins or purchases.");
+            return;
+        }
+        Log.Error($"The profile {userDataXMLName} is damaged ({reason}); moved it to {aside} and started from the default profile.");
+        xdoc_userData = CreateXMl(null, userDataXMLName, DefaultResource);
+        LoadUserData();
+    }
+
+    private void NoDocument(string line)
+    {
+        ClearLoaded();
+        xdoc_userData = null;
+        Log.Error(line);
+    }
+
+    // What a load that stopped part-way left in the statics and fields goes back to the values before any load.
+    private void ClearLoaded()
+    {
+        _PowerDetails = new();
+        _CoinBalance = 0;
+        _UserCurrentLevel = 0;
+        NetID = DressID = AnimationID = CharacterID = 0;
     }
 
     public bool FileExists(string path) => Storage.Exists(Storage.PathOf(path));
@@ -106,9 +175,10 @@ public class UserProfile : Singleton<UserProfile>
     {
         if (isFromResource) return Parse(Resources.LoadText(fileName));
         var path = Storage.PathOf(fileName);
-        var length = new FileInfo(path).Length;
-        if (length > MaxFileBytes) throw new InvalidDataException($"{length} bytes is more than the {MaxFileBytes} allowed.");
-        var text = Encoding.UTF8.GetString(Storage.ReadAllBytes(path));
+        var read = Storage.ReadBounded(path, MaxFileBytes);
+        if (read.Outcome == ReadOutcome.CannotRead) throw new IOException(read.Reason);
+        if (read.Outcome != ReadOutcome.Read) throw new InvalidDataException($"The file {fileName} cannot be loaded: {read.Reason}.");
+        var text = Encoding.UTF8.GetString(read.Bytes!);
         if (isEncrypted) text = DataEncryptor.Decrypt(text);
         return Parse(text);
     }
@@ -136,7 +206,16 @@ public class UserProfile : Singleton<UserProfile>
     public XDocument CreateXMl(XDocument? xdoc, string xmlName, string resourcePath)
     {
         var fresh = ParseXML(resourcePath, false, true);
-        return SaveXML(fresh, xmlName, true) ? ParseXML(xmlName, true, false) : fresh;
+        if (!SaveXML(fresh, xmlName, true)) return fresh;
+        try
+        {
+            return ParseXML(xmlName, true, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or XmlException or InvalidDataException)
+        {
+            // Written but not read back (the folder changed under us): the default in memory is the same document.
+            return fresh;
+        }
     }
 
     /// <summary>
@@ -242,12 +321,15 @@ public class UserProfile : Singleton<UserProfile>
         profile.Save();
     }
 
-    /// <summary>Notifies the coin displays; the balance reaches the preferences only while one listens.</summary>
+    /// <summary>
+    /// Notifies the coin displays; the balance reaches the preferences only while one listens, and
+    /// only when the profile loaded (a balance of a run without one is not the player's).
+    /// </summary>
     public void FireCoinUpdateEvent(int coinValue)
     {
         if (OnCoinsUpdated is null) return;
         OnCoinsUpdated(coinValue);
-        Preferences.SetInt(TotalCoinsKey, coinValue);
+        if (xdoc_userData is not null) Preferences.SetInt(TotalCoinsKey, coinValue);
     }
 
     // ---- level counter ----

@@ -15,6 +15,17 @@ public static class NrbfRead
     /// <summary>Decodes one whole graph; bytes after its end are an error.</summary>
     public static SerializationRecord Decode(byte[] bytes, int maxBytes)
     {
+        var root = Decode(bytes, maxBytes, out var extra);
+        if (extra > 0) throw new NrbfFormatException(extra == 1 ? "1 byte follows the end of the graph" : $"{extra} bytes follow the end of the graph");
+        return root;
+    }
+
+    /// <summary>
+    /// Decodes the graph at the start of <paramref name="bytes"/> and says how many bytes follow its end,
+    /// which the standard serializer never reads either (a copy tool may pad a file).
+    /// </summary>
+    public static SerializationRecord Decode(byte[] bytes, int maxBytes, out long extra)
+    {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length > maxBytes) throw new NrbfFormatException($"{bytes.Length} bytes is more than the {maxBytes} allowed");
         if (bytes.Length == 0) throw new NrbfFormatException("it is empty");
@@ -28,8 +39,7 @@ public static class NrbfRead
         {
             throw new NrbfFormatException($"not a readable MS-NRBF stream ({e.Message})", e);
         }
-        var extra = stream.Length - stream.Position;
-        if (extra > 0) throw new NrbfFormatException(extra == 1 ? "1 byte follows the end of the graph" : $"{extra} bytes follow the end of the graph");
+        extra = stream.Length - stream.Position;
         return root;
     }
 

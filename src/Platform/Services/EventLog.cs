@@ -1,18 +1,22 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Win32.SafeHandles;
 
 namespace Dunerush.Platform;
 
 /// <summary>
 /// The local record of service reports: one JSON object a line in "events.jsonl" in the data
 /// directory, with "time" (ISO-8601 UTC), "service", "event" and the event's own fields. A line
-/// that cannot be written is logged (once until writing works again) and dropped.
+/// that cannot be written is logged (once until writing works again) and dropped. The file rotates
+/// at <see cref="MaxFileBytes"/>, one older file kept as "events.jsonl.1", and gives way to the saves
+/// when the disk runs short (<see cref="Diagnostics"/>).
 /// </summary>
 internal static class EventLog
 {
     public const string FileName = "events.jsonl";
+
+    /// <summary>The file is renamed to "events.jsonl.1" (replacing the older one) when it would grow past this.</summary>
+    public const int MaxFileBytes = 256 << 10;
 
     public static void Append(string service, string name) => Append(service, name, 0, static (_, _) => { });
 
@@ -21,6 +25,7 @@ internal static class EventLog
     {
         lock (line)
         {
+            if (Diagnostics.Stopped) return;
             line.ResetWrittenCount();
             if (json is null) json = new Utf8JsonWriter(line);
             else json.Reset(line);
@@ -35,16 +40,38 @@ internal static class EventLog
             json.Flush();
             line.Write("\n"u8);
             var path = Storage.PathOf(FileName);
+            if (!Diagnostics.HasRoom(path, line.WrittenCount))
+            {
+                Diagnostics.Stop(path, null);
+                return;
+            }
             try
             {
+                Diagnostics.Register(path, expendable: true);
                 // One write of the whole line, so a crash can at worst lose the last line, not tear one.
-                using var file = OpenForAppend(path);
-                RandomAccess.Write(file, line.WrittenSpan, RandomAccess.GetLength(file));
+                var file = OpenForAppend(path);
+                try
+                {
+                    var length = file.Length;
+                    if (length > 0 && length + line.WrittenCount > MaxFileBytes)
+                    {
+                        file.Dispose();
+                        File.Move(path, path + ".1", overwrite: true);
+                        file = OpenForAppend(path);
+                        length = 0;
+                    }
+                    RandomAccess.Write(file.SafeFileHandle, line.WrittenSpan, length);
+                }
+                finally
+                {
+                    file.Dispose();
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A report is not worth stopping the game for: it is dropped and the next one tries again.
-                Storage.ReportFailedWrite(path, e);
+                if (Diagnostics.IsNoSpace(e)) Diagnostics.Stop(path, e);
+                else Storage.ReportFailedWrite(path, e);
                 return;
             }
             Storage.ReportWritten(path);
@@ -56,16 +83,16 @@ internal static class EventLog
     private static Utf8JsonWriter? json;
 
     // The folder is made only when it is missing, as before the first report or after it vanished.
-    private static SafeFileHandle OpenForAppend(string path)
+    private static FileStream OpenForAppend(string path)
     {
         try
         {
-            return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return Storage.OpenOwnFile(path, FileMode.Append);
         }
         catch (DirectoryNotFoundException)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            Storage.CreateFolder(Path.GetDirectoryName(path)!);
+            return Storage.OpenOwnFile(path, FileMode.Append);
         }
     }
 

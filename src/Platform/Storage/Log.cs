@@ -1,48 +1,167 @@
+using System.Text;
+
 namespace Dunerush.Platform;
 
 /// <summary>
-/// The engine log. Lines are written exactly as callers give them, to the console, to the log file
-/// in the data directory, and to any capture a test has opened.
+/// The engine log. Lines go to the log file in the data directory and to any capture a test has
+/// opened; the console gets only what a player needs (<see cref="Inform"/> and <see cref="Error"/>)
+/// unless <see cref="Verbose"/> echoes everything. Control characters in a line (a newline in a
+/// folder name, an escape sequence in a player's name) are written escaped, so one call is always
+/// one line and nothing outside can forge a line.
 /// </summary>
+/// <remarks>
+/// The log file rotates at <see cref="MaxFileBytes"/>, one older file kept as "NAME.1". The saves
+/// come first: once the disk runs short (see <see cref="Diagnostics"/>) the file is closed for the
+/// rest of the run and the lines go to the captures, and to the console when it is on.
+/// </remarks>
 public static class Log
 {
+    /// <summary>The file is renamed to "NAME.1" (replacing the older one) when it would grow past this.</summary>
+    public const int MaxFileBytes = 256 << 10;
+
     private static readonly object gate = new();
-    private static StreamWriter? file;
+    private static FileStream? file;
     private static string? filePath;
+    private static long fileLength;
     private static bool fileFailing;
     private static readonly List<List<string>> captures = new();
+    private static readonly UTF8Encoding utf8 = new(false);
 
-    /// <summary>Echo lines to standard output (the window and command line do; tests do not).</summary>
+    /// <summary>This process has a console a player may read: <see cref="Inform"/> and <see cref="Error"/> print there.</summary>
     public static bool ToConsole { get; set; }
 
-    public static void Write(string line)
+    /// <summary>Every line also goes to the console, and exceptions carry their stack traces.</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>A line for the log file only (and the console when <see cref="Verbose"/>).</summary>
+    public static void Write(string line) => Put(line, Verbose ? Console.Out : null);
+
+    /// <summary>A line the player should see on the console as well, such as where the data lives.</summary>
+    public static void Inform(string line) => Put(line, ToConsole || Verbose ? Console.Out : null);
+
+    /// <summary>A fault the player should see on the console as well (standard error), such as a save that failed.</summary>
+    public static void Error(string line) => Put(line, ToConsole || Verbose ? Console.Error : null);
+
+    /// <summary>
+    /// An exception as one line, its type and message; with <see cref="Verbose"/> the stack trace follows
+    /// in lines of its own.
+    /// </summary>
+    public static string Describe(Exception e) => e.GetType().Name + ": " + e.Message;
+
+    /// <summary>Writes <paramref name="prefix"/> and <see cref="Describe"/>; the stack trace follows only when <see cref="Verbose"/>.</summary>
+    public static void Write(string prefix, Exception e)
     {
+        Write(prefix + Describe(e));
+        if (Verbose && e.StackTrace is { } trace)
+            foreach (var line in trace.Split('\n')) Write(line.TrimEnd('\r'));
+    }
+
+    /// <summary>The text with every control character written as an escape ("\n", "\t", "\u001B"), and backslashes kept as they are.</summary>
+    public static string Escaped(string text)
+    {
+        var at = 0;
+        while (at < text.Length && !char.IsControl(text[at])) at++;
+        if (at == text.Length) return text;
+        var escaped = new StringBuilder(text.Length + 8).Append(text, 0, at);
+        for (; at < text.Length; at++)
+        {
+            var c = text[at];
+            if (!char.IsControl(c)) escaped.Append(c);
+            else escaped.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => $"\\u{(int)c:X4}",
+            });
+        }
+        return escaped.ToString();
+    }
+
+    private static void Put(string line, TextWriter? console)
+    {
+        line = Escaped(line);
         lock (gate)
         {
-            if (file is null && filePath is not null) TryOpen(filePath);
-            if (file is not null)
-            {
-                try
-                {
-                    if (fileFailing)
-                    {
-                        var again = $"Writing the log file {filePath} again.";
-                        file.WriteLine(again);
-                        fileFailing = false;
-                        if (ToConsole) Console.WriteLine(again);
-                        foreach (var capture in captures) capture.Add(again);
-                    }
-                    file.WriteLine(line);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    DropFile();
-                    FileFailed(e);
-                }
-            }
-            if (ToConsole) Console.WriteLine(line);
+            ToFile(line);
+            if (console is not null) ToConsoleSafely(console, line);
             foreach (var capture in captures) capture.Add(line);
         }
+    }
+
+    private static readonly List<TextWriter> goneConsoles = new();
+
+    // A terminal that was closed (the SIGHUP of a logout) fails every write; the log goes on without it.
+    private static void ToConsoleSafely(TextWriter console, string line)
+    {
+        if (goneConsoles.Contains(console)) return;
+        try
+        {
+            console.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            goneConsoles.Add(console);
+        }
+    }
+
+    private static void ToFile(string line)
+    {
+        if (Diagnostics.Stopped)
+        {
+            if (file is not null) DropFile();
+            return;
+        }
+        if (file is null && filePath is not null) TryOpen(filePath);
+        if (file is null) return;
+        try
+        {
+            if (fileFailing)
+            {
+                fileFailing = false;
+                var again = $"Writing the log file {Escaped(filePath!)} again.";
+                Append(again);
+                if (ToConsole || Verbose) ToConsoleSafely(Console.Error, again);
+                foreach (var capture in captures) capture.Add(again);
+            }
+            Append(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DropFile();
+            if (Diagnostics.IsNoSpace(e)) Diagnostics.Stop(filePath!, e);
+            else FileFailed(e);
+        }
+    }
+
+    // Lines are encoded into one buffer kept between writes, so a line in a race allocates nothing.
+    private static byte[] encoded = new byte[512];
+
+    // One write of the whole line, so the file holds whole lines even when two writers share it.
+    private static void Append(string line)
+    {
+        var length = utf8.GetMaxByteCount(line.Length) + 1;
+        if (encoded.Length < length) encoded = new byte[Math.Max(length, encoded.Length * 2)];
+        var count = utf8.GetBytes(line, encoded);
+        encoded[count++] = (byte)'\n';
+        if (fileLength > 0 && fileLength + count > MaxFileBytes) Rotate();
+        if (!Diagnostics.HasRoom(filePath!, count))
+        {
+            DropFile();
+            Diagnostics.Stop(filePath!, null);
+            return;
+        }
+        file!.Write(encoded, 0, count);
+        file.Flush();
+        fileLength += count;
+    }
+
+    private static void Rotate()
+    {
+        DropFile();
+        File.Move(filePath!, filePath + ".1", overwrite: true);
+        TryOpen(filePath!);
+        if (file is null) throw new IOException($"The log file {filePath} could not be opened again after it was rotated.");
     }
 
     /// <summary>
@@ -57,6 +176,8 @@ public static class Log
             DropFile();
             filePath = path;
             fileFailing = false;
+            Diagnostics.Recheck();
+            Diagnostics.Register(Path.GetFullPath(path), expendable: false);
             TryOpen(path);
         }
     }
@@ -72,14 +193,18 @@ public static class Log
 
     private static void TryOpen(string path)
     {
+        if (Diagnostics.Stopped) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            Storage.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = Storage.OpenOwnFile(path, FileMode.Append);
+            fileLength = file.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FileFailed(e);
+            file = null;
+            if (Diagnostics.IsNoSpace(e)) Diagnostics.Stop(path, e);
+            else FileFailed(e);
         }
     }
 
@@ -95,9 +220,20 @@ public static class Log
     {
         if (fileFailing) return;
         fileFailing = true;
-        var line = $"Could not write the log file {filePath} ({Storage.OneLine(e.Message)}); the log goes to the console only until it can.";
-        if (ToConsole) Console.WriteLine(line);
+        var line = Escaped($"Could not write the log file {filePath} ({e.Message}); the log goes to the console only until it can.");
+        if (ToConsole || Verbose) ToConsoleSafely(Console.Error, line);
         foreach (var capture in captures) capture.Add(line);
+    }
+
+    /// <summary>A line that must not go to the log file (which is stopped or failing): the console and the captures.</summary>
+    internal static void Aside(string line)
+    {
+        line = Escaped(line);
+        lock (gate)
+        {
+            if (ToConsole || Verbose) ToConsoleSafely(Console.Error, line);
+            foreach (var capture in captures) capture.Add(line);
+        }
     }
 
     /// <summary>Collects every line written until the returned capture is disposed.</summary>

@@ -17,7 +17,7 @@ namespace Dunerush.Platform;
 public static class Preferences
 {
     public const string FileName = "preferences.json";
-    public const string CorruptSuffix = ".corrupt";
+    public const string CorruptSuffix = Storage.AsideSuffix;
 
     /// <summary>
     /// Thousands of times what the game's few keys need; a bigger file is refused unread, since one
@@ -33,6 +33,12 @@ public static class Preferences
     // Sorted by ordinal key, the order the file lists them in; the game's few keys take a short search.
     private static List<Entry> entries = new();
     private static string? loadedPath;
+
+    // The file of loadedPath exists but could not be read at load: it is never written over in this
+    // run, so what it holds survives until a later start can read it.
+    private static bool heldBack;
+
+    static Preferences() => Storage.Own(FileName);
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Find(Checked(key)) is var at && at >= 0 && entries[at].Kind == Kind.Int ? entries[at].Int : defaultValue;
@@ -125,36 +131,50 @@ public static class Preferences
     private static void Load(string path)
     {
         loadedPath = path;
+        heldBack = false;
         entries = new List<Entry>();
-        if (!File.Exists(path)) return;
+        var read = Storage.ReadBounded(path, MaxFileBytes);
+        string reason;
+        switch (read.Outcome)
+        {
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.CannotRead:
+                heldBack = true;
+                Log.Error($"Preferences file {path} cannot be read now ({read.Reason}); it is left as it is and this run keeps its settings in memory only.");
+                return;
+            case ReadOutcome.Read:
+                try
+                {
+                    foreach (var (key, value) in Parse(read.Bytes!))
+                        entries.Add(value switch
+                        {
+                            int i => new Entry(key, Kind.Int, i, 0f, null),
+                            float f => new Entry(key, Kind.Float, 0, f, null),
+                            _ => new Entry(key, Kind.Text, 0, 0f, (string)value),
+                        });
+                    return;
+                }
+                // The JSON reader reports a text that is not valid UTF-8 or UTF-16 as an invalid operation.
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+                {
+                    reason = e.Message;
+                }
+                break;
+            default:
+                reason = read.Reason;
+                break;
+        }
+        entries.Clear();
         try
         {
-            // The size is checked before the read, so a huge file is never loaded whole.
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes) throw new FormatException($"{length} bytes is more than the {MaxFileBytes} allowed");
-            foreach (var (key, value) in Parse(File.ReadAllBytes(path)))
-                entries.Add(value switch
-                {
-                    int i => new Entry(key, Kind.Int, i, 0f, null),
-                    float f => new Entry(key, Kind.Float, 0, f, null),
-                    _ => new Entry(key, Kind.Text, 0, 0f, (string)value),
-                });
+            var aside = Storage.SetAside(path);
+            Log.Error($"Preferences file {path} was unreadable ({reason}); moved it to {aside} and started empty.");
         }
-        // The JSON reader reports a text that is not valid UTF-8 or UTF-16 as an invalid operation.
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
-            entries.Clear();
-            var aside = path + CorruptSuffix;
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-                Log.Write($"Preferences file {path} was unreadable ({e.Message}); moved it to {aside} and started empty.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                // A folder that refuses the move must not stop start-up; the first change writes over the bad file.
-                Log.Write($"Preferences file {path} was unreadable ({e.Message}) and could not be moved to {aside} ({moveError.Message}); started empty.");
-            }
+            // A folder that refuses the move must not stop start-up; the first change writes over the bad file.
+            Log.Error($"Preferences file {path} was unreadable ({reason}) and could not be moved aside ({moveError.Message}); started empty.");
         }
     }
 
@@ -170,6 +190,7 @@ public static class Preferences
 
     private static void WriteKept(List<Entry> values, string path)
     {
+        if (heldBack && path == loadedPath) return;
         text.ResetWrittenCount();
         if (json is null) json = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
         else json.Reset(text);

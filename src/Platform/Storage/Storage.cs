@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Dunerush.Platform;
 
 /// <summary>The persistent data directory and whole-file reads and writes.</summary>
@@ -100,11 +98,11 @@ public static partial class Storage
             var written = false;
             try
             {
-                using (var handle = CreateTemporary(target))
+                using (var stream = CreateTemporary(target))
                 {
                     temp = target.Temp;
-                    RandomAccess.Write(handle, bytes, 0);
-                    RandomAccess.FlushToDisk(handle);
+                    RandomAccess.Write(stream.SafeFileHandle, bytes, 0);
+                    RandomAccess.FlushToDisk(stream.SafeFileHandle);
                 }
                 BeforeReplace?.Invoke(temp);
                 File.Move(temp, target.Full, overwrite: true);
@@ -156,21 +154,28 @@ public static partial class Storage
 
     // The folder is made only when it is missing, as it was before the first write or after it vanished;
     // a file that took the temporary name meanwhile is left alone and another name is drawn.
-    private static Microsoft.Win32.SafeHandles.SafeFileHandle CreateTemporary(Target target)
+    private static FileStream CreateTemporary(Target target)
     {
         try
         {
-            return File.OpenHandle(target.Temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            return NewOwnFile(target.Temp);
         }
         catch (DirectoryNotFoundException)
         {
-            Directory.CreateDirectory(target.Folder);
+            CreateFolder(target.Folder);
         }
         catch (IOException) when (File.Exists(target.Temp))
         {
             target.Temp = TemporaryPath(target.Full, target.Folder);
         }
-        return File.OpenHandle(target.Temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        return NewOwnFile(target.Temp);
+    }
+
+    private static FileStream NewOwnFile(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        return new FileStream(path, options);
     }
 
     /// <summary>
@@ -186,24 +191,57 @@ public static partial class Storage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportFailedWrite(path, e);
-            return false;
+            if (!Diagnostics.IsNoSpace(e) || !RetriedWithRoom(path, bytes, e, out var last))
+            {
+                ReportFailedWrite(path, e);
+                return false;
+            }
+            if (last is not null)
+            {
+                ReportFailedWrite(path, last);
+                return false;
+            }
         }
         ReportWritten(path);
         return true;
+    }
+
+    // A save short of space comes before the diagnostics: they stop, give up their older copies, then
+    // the events record, and the save tries again after each step that freed something.
+    private static bool RetriedWithRoom(string path, ReadOnlySpan<byte> bytes, Exception cause, out Exception? last)
+    {
+        last = cause;
+        var retried = false;
+        foreach (var deep in (ReadOnlySpan<bool>)[false, true])
+        {
+            if (!Diagnostics.MakeRoom(last, path, deep)) continue;
+            retried = true;
+            try
+            {
+                WriteAtomic(path, bytes);
+                last = null;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                last = e;
+                if (!Diagnostics.IsNoSpace(e)) return true;
+            }
+        }
+        return retried;
     }
 
     /// <summary>One log line when a file starts failing; the saves after it stay quiet until one works.</summary>
     internal static void ReportFailedWrite(string path, Exception e)
     {
         lock (gate) if (!failing.Add(path)) return;
-        Log.Write($"Could not save {path} ({OneLine(e.Message)}); the game goes on with what it holds and tries again at the next save.");
+        Log.Error($"Could not save {path} ({OneLine(e.Message)}); the game goes on with what it holds and tries again at the next save.");
     }
 
     internal static void ReportWritten(string path)
     {
         lock (gate) if (failing.Count == 0 || !failing.Remove(path)) return;
-        Log.Write($"Saved {path} again.");
+        Log.Inform($"Saved {path} again.");
     }
 
     internal static string OneLine(string text) => string.Concat(text.Select(c => char.IsControl(c) ? ' ' : c));
@@ -214,17 +252,83 @@ public static partial class Storage
         openedDirectory = directory;
         try
         {
-            Directory.CreateDirectory(directory);
-            foreach (var leftover in Directory.EnumerateFiles(directory, ".*.tmp"))
-                if (TemporaryName().IsMatch(Path.GetFileName(leftover))) File.Delete(leftover);
+            CreateFolder(directory);
+            string[] names;
+            lock (gate) names = ownFiles.ToArray();
+            foreach (var name in names) RemoveLeftovers(directory, name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"The data directory {directory} cannot be used ({OneLine(e.Message)}); the game goes on and tries again at every save.");
+            Log.Error($"The data directory {directory} cannot be used ({OneLine(e.Message)}); the game goes on and tries again at every save.");
         }
     }
 
-    // The names WriteAtomic gives its temporary files, and nothing else.
-    [GeneratedRegex(@"^\..+\.[0-9a-f]{8}\.tmp$")]
-    private static partial Regex TemporaryName();
+    private static readonly HashSet<string> ownFiles = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Names a file the game writes with <see cref="WriteAtomic"/> in the data directory: the
+    /// temporary files a crash mid-write left for it are removed when the directory is opened (and
+    /// now, when it is open already). Nothing else in the folder is touched.
+    /// </summary>
+    public static void Own(string fileName)
+    {
+        lock (gate) if (!ownFiles.Add(fileName)) return;
+        if (dataDirectory is not null && openedDirectory == dataDirectory)
+        {
+            try { RemoveLeftovers(dataDirectory, fileName); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void RemoveLeftovers(string directory, string fileName)
+    {
+        if (!Directory.Exists(directory)) return;
+        foreach (var leftover in Directory.EnumerateFiles(directory, "." + fileName + ".*.tmp"))
+            if (IsTemporaryOf(Path.GetFileName(leftover), fileName)) File.Delete(leftover);
+    }
+
+    /// <summary>Whether <paramref name="name"/> is exactly a temporary name <see cref="WriteAtomic"/> gives <paramref name="fileName"/>.</summary>
+    internal static bool IsTemporaryOf(string name, string fileName) =>
+        name.Length == fileName.Length + 14
+        && name.StartsWith('.') && name.AsSpan(1).StartsWith(fileName, StringComparison.Ordinal)
+        && name[fileName.Length + 1] == '.'
+        && name.AsSpan(fileName.Length + 2, 8).IndexOfAnyExcept("0123456789abcdef") < 0
+        && name.EndsWith(".tmp", StringComparison.Ordinal);
+
+    internal const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Makes a folder that is missing, readable by its owner only on Unix; a folder that exists keeps its modes.</summary>
+    public static void CreateFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>
+    /// Opens one of the game's own files for appending or reading and writing, made owner-only when
+    /// new; an existing one that others may read is narrowed to owner-only on Unix.
+    /// </summary>
+    public static FileStream OpenOwnFile(string path, FileMode mode)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = mode,
+            Access = mode == FileMode.Append ? FileAccess.Write : FileAccess.ReadWrite,
+            Share = FileShare.ReadWrite,
+            BufferSize = 0,
+        };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        var stream = new FileStream(path, options);
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                if ((File.GetUnixFileMode(stream.SafeFileHandle) & ~(OwnerOnly | UnixFileMode.UserExecute)) != 0)
+                    File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return stream;
+    }
 }

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace Dunerush.Desktop;
+
+/// <summary>
+/// Turns SIGTERM, SIGINT and SIGHUP (a logout, a shutdown, Ctrl+C in the terminal; on Windows also
+/// the console window closing) into the same quit as closing the window, so the save at quit runs.
+/// The frame loop ends at its next frame; a second signal ends the process at once.
+/// </summary>
+public sealed class QuitSignals : IDisposable
+{
+    private static volatile bool requested;
+    private static readonly ManualResetEventSlim saved = new(false);
+    private readonly List<PosixSignalRegistration> registrations = new();
+
+    /// <summary>True once a signal asked the game to quit.</summary>
+    public static bool Requested => requested;
+
+    private QuitSignals()
+    {
+        foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+    }
+
+    public static QuitSignals Listen()
+    {
+        requested = false;
+        saved.Reset();
+        return new QuitSignals();
+    }
+
+    /// <summary>The save at quit is done: a console close on Windows may now let the process end.</summary>
+    public static void Saved() => saved.Set();
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        // The second signal keeps the system's default: the process ends now.
+        if (requested) return;
+        requested = true;
+        context.Cancel = true;
+        // Windows ends the process as soon as a console-close handler returns, so it waits for the save.
+        if (OperatingSystem.IsWindows() && context.Signal == PosixSignal.SIGHUP) saved.Wait(TimeSpan.FromSeconds(4));
+    }
+
+    public void Dispose()
+    {
+        foreach (var registration in registrations) registration.Dispose();
+        registrations.Clear();
+    }
+}
