@@ -368,6 +368,13 @@ public class GameManager : Component
         return mine is null ? 0f : best is null ? float.PositiveInfinity : mine.Value - best.Value;
     }
 
+    /// <summary>
+    /// Uses one unit of a power for the player's runner: the game-play screen's buttons, the number
+    /// keys and the gamepad all come here. Nothing happens outside a running race.
+    /// </summary>
+    /// <returns>Whether the power was used.</returns>
+    public bool UsePower(int powerId) => player.Alive() && player!.Get<RacePowers>() is { } powers && powers.Use(powerId);
+
     /// <summary>The stars of every level, added up.</summary>
     public static int TotalStars()
     {

@@ -39,6 +39,7 @@ public static class ScreensRace
         }
         window.Add<RunnerTags>().botNames = botNames;
 
+        ScreensPowers.Build(t);
         BuildPraise(t, ui);
         ui.gamePlayScreen.main = window;
     }
