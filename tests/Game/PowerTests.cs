@@ -54,11 +54,11 @@ public sealed class PowerTests
         var body = run.Runner(0).Object.Get<PhysicsBody>()!;
         Assert.Equal(speed * powers.boostFactor, body.Velocity.Z, 3);
         Assert.True(run.Runner(0).Object.Find("BoostTrail")!.ActiveSelf);
-        Assert.True(Button(run, RacePowers.SpeedBoost).ring.Enabled);
+        Assert.True(Button(run, RacePowers.SpeedBoost).halo.ActiveSelf);
         run.Host.Step((int)(powers.boostSeconds * 60f) + 2);
         Assert.Equal(speed, body.Velocity.Z, 3);
         Assert.False(run.Runner(0).Object.Find("BoostTrail")!.ActiveSelf);
-        Assert.False(Button(run, RacePowers.SpeedBoost).ring.Enabled);
+        Assert.False(Button(run, RacePowers.SpeedBoost).halo.ActiveSelf);
     }
 
     private static string ProfileText(GameRun run) =>

@@ -16,7 +16,7 @@ public class RacePowers : Component
     public const int Magnet = 3;
 
     public float boostSeconds = 3f;
-    public float boostFactor = 1.35f;
+    public float boostFactor = 1.3f;
 
     /// <summary>How far ahead of the runner the magnet clears its lane, in world units.</summary>
     public float magnetReach = 30f;

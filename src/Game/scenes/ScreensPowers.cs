@@ -17,11 +17,13 @@ public static class ScreensPowers
         {
             var id = k;
             var y = -(count - k) * (ButtonSize + 40f);
+            // Behind the button, so it glows round it while the power is under way.
+            var halo = Box(column.Transform, $"Glow{k}", UiAnchor.Bottom, 0f, y + 18f, ButtonSize + 36f, ButtonSize + 36f, Sun.WithAlpha(0.85f), (ButtonSize + 36f) / 2f);
+            halo.CatchesPointer = false;
+            halo.Object.SetActive(false);
             var button = IconButton(column.Transform, $"Power{k}", Art($"power {k}", () => ScreensArt.Power(id)), UiAnchor.Bottom, 0f, y, ButtonSize, Coral,
                 () => GameManager.instance?.UsePower(id));
             var t = button.Transform;
-            var ring = Outline(button.Object, Sun, 10f);
-            ring.Enabled = false;
 
             var badge = Box(t, "Count", UiAnchor.TopRight, 16f, -16f, 72f, 72f, Sunset, 36f);
             Outline(badge.Object, Color.White, 4f);
@@ -36,7 +38,7 @@ public static class ScreensPowers
             var lockedText = Label(locked.Transform, "Text", "", UiAnchor.Bottom, 0f, -22f, ButtonSize - 10f, 50f, 34f, Color.White, outline: true);
 
             var power = button.Object.Add<PowerButton>();
-            (power.powerID, power.button, power.txtCount, power.locked, power.lockedText, power.ring) = (id, button, countText, locked.Object, lockedText, ring);
+            (power.powerID, power.button, power.txtCount, power.locked, power.lockedText, power.halo) = (id, button, countText, locked.Object, lockedText, halo.Object);
         }
     }
 }

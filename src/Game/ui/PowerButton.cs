@@ -5,7 +5,7 @@ namespace Dunerush.Game;
 
 /// <summary>
 /// One power's button on the game-play screen: how many the player holds, dim when there are none,
-/// a lock with the level that unlocks it while it is locked, and a ring while the power is under way.
+/// a lock with the level that unlocks it while it is locked, and a glow while the power is under way.
 /// </summary>
 public class PowerButton : Component
 {
@@ -14,7 +14,7 @@ public class PowerButton : Component
     public UiText txtCount = null!;
     public SceneObject locked = null!;
     public UiText lockedText = null!;
-    public UiOutline ring = null!;
+    public SceneObject halo = null!;
 
     protected override void OnEnabled()
     {
@@ -41,6 +41,7 @@ public class PowerButton : Component
     protected override void OnUpdate()
     {
         var powers = GameManager.instance?.player?.Get<RacePowers>();
-        ring.Enabled = powers is not null && powers.IsActive(powerID);
+        var isOn = powers is not null && powers.IsActive(powerID);
+        if (halo.ActiveSelf != isOn) halo.SetActive(isOn);
     }
 }
