@@ -40,8 +40,9 @@ public static class CommandLine
           --headless          run the same frame loop with no window, drawing or sound
           --autoplay          play unattended: Play is pressed, the runner steers itself, results go on
           --cheats            developer shortcuts
-          --simulate N        race N times on every level headless, the player on autopilot, and print
-                              per level who wins, the median race time and the objects spawned
+          --simulate N        race N times on every level headless for each of three players (the
+                              autopilot, a novice autopilot, the autopilot using powers) and print per
+                              level who wins, the race times and the objects spawned, then the balance
         """;
 
     private const int MinSide = 64;

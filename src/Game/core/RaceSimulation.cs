@@ -60,6 +60,9 @@ public static class RaceSimulation
             for (var level = 1; level < manager.levelCount; level++)
             {
                 if (onlyLevels is not null && !onlyLevels.Contains(level)) continue;
+                // Each level draws from a seed of its own, so a change to one level's tuning barely
+                // moves the others' figures; what the world carries on from earlier races still nudges them.
+                Rng.Seed(unchecked(seed * 7919 + level));
                 var races = new List<SimulatedRace>(racesPerLevel);
                 for (var r = 0; r < racesPerLevel; r++)
                 {
