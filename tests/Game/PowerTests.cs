@@ -183,11 +183,13 @@ public sealed class PowerTests
         var boost = Button(run, RacePowers.SpeedBoost);
         var shield = Button(run, RacePowers.Shield);
         Assert.Equal((false, false, "0"), (boost.locked.ActiveSelf, boost.button.Interactable, boost.txtCount.Text));
+        Assert.All(boost.faces, face => Assert.Equal(PowerButton.Dimmed, face.Color));
         Assert.Equal((true, "LEVEL 6"), (shield.locked.ActiveSelf, shield.lockedText.Text));
         Assert.Equal("LEVEL 10", Button(run, RacePowers.Magnet).lockedText.Text);
 
         UserProfile.Instance.SetPowerCount(RacePowers.SpeedBoost, 3);
         Assert.Equal((true, "3"), (boost.button.Interactable, boost.txtCount.Text));
+        Assert.All(boost.faces, face => Assert.Equal(Color.White, face.Color));
         // The button does what the key does.
         boost.button.OnClick.Invoke();
         Assert.Equal("2", boost.txtCount.Text);

@@ -38,6 +38,7 @@ public static class ScreensPowers
             var lockedText = Label(locked.Transform, "Text", "", UiAnchor.Bottom, 0f, -22f, ButtonSize - 10f, 50f, 34f, Color.White, outline: true);
 
             var power = button.Object.Add<PowerButton>();
+            power.faces = [button.Object.Find("Face")!.Get<UiImage>()!, button.Object.Find("Face/Icon")!.Get<UiImage>()!];
             (power.powerID, power.button, power.txtCount, power.locked, power.lockedText, power.halo) = (id, button, countText, locked.Object, lockedText, halo.Object);
         }
     }

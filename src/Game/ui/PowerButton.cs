@@ -16,6 +16,11 @@ public class PowerButton : Component
     public UiText lockedText = null!;
     public SceneObject halo = null!;
 
+    /// <summary>The button's face and picture, dimmed while there is nothing to use.</summary>
+    public UiImage[] faces = [];
+
+    public static readonly Color Dimmed = new(0.75f, 0.75f, 0.75f, 0.6f);
+
     protected override void OnEnabled()
     {
         UserProfile.OnPowerCountUpdated += OnPowerCountUpdated;
@@ -36,6 +41,7 @@ public class PowerButton : Component
         locked.SetActive(!isUnlocked);
         lockedText.Text = PowerUnlocks.UnlockLevel(powerID) is { } level ? "LEVEL " + level.ToString(CultureInfo.InvariantCulture) : "";
         button.Interactable = isUnlocked && count > 0;
+        foreach (var face in faces) face.Color = button.Interactable ? Color.White : Dimmed;
     }
 
     protected override void OnUpdate()
