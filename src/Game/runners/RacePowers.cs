@@ -108,9 +108,18 @@ public class RacePowers : Component
     {
         if (powerId is < SpeedBoost or > Magnet || IsActive(powerId)) return false;
         if (GameManager.instance is not { isGameLoaded: true }) return false;
-        if (runner is null || runner.IsFrozen) return false;
-        var profile = UserProfile.Instance;
-        return profile.GetPowerUnlockStatus(powerId) && profile.GetPowerCount(powerId) > 0;
+        if (runner is null || runner.IsFrozen || Held(powerId) <= 0) return false;
+        return UserProfile.Instance.GetPowerUnlockStatus(powerId);
+    }
+
+    // The autopilot asks every frame: a plain walk of the list makes nothing, where the profile's
+    // lookups and the unlock key would make a closure and a text each time.
+    private static int Held(int powerId)
+    {
+        var powers = UserProfile.PowerDetails;
+        for (var i = 0; i < powers.Count; i++)
+            if (powers[i]._powerId == powerId) return powers[i]._powerCount;
+        return 0;
     }
 
     /// <summary>A log or a twister reached the runner: a raised shield takes the hit and goes down.</summary>
