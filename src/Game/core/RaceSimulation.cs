@@ -13,6 +13,19 @@ namespace Dunerush.Game;
 /// </summary>
 public static class RaceSimulation
 {
+    /// <summary>Who plays the player's runner.</summary>
+    public enum Pilot
+    {
+        /// <summary>The autopilot: it steers as the bots do, on the level's decision rate.</summary>
+        Autopilot,
+
+        /// <summary>A first-time player: late reactions and missed decisions (see <see cref="InputHandler.isNoviceAutopilot"/>).</summary>
+        Novice,
+
+        /// <summary>The autopilot holding one of each power the level has unlocked, and spending them.</summary>
+        AutopilotWithPowers,
+    }
+
     /// <summary>A race still running after this much game time counts as unfinished.</summary>
     public const float MaxRaceSeconds = 300f;
 
@@ -20,18 +33,21 @@ public static class RaceSimulation
     /// Runs <paramref name="racesPerLevel"/> races on every level of the table, reporting each level
     /// to <paramref name="levelDone"/> as it completes. The data folder is a temporary one, removed after.
     /// </summary>
-    public static List<SimulatedLevel> Run(int racesPerLevel, int seed, IReadOnlyCollection<int>? onlyLevels = null, Action<SimulatedLevel>? levelDone = null)
+    public static List<SimulatedLevel> Run(int racesPerLevel, int seed, IReadOnlyCollection<int>? onlyLevels = null, Action<SimulatedLevel>? levelDone = null, Pilot pilot = Pilot.Autopilot)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(racesPerLevel, 1);
         var autoplay = LaunchOptions.Autoplay;
         var mute = LaunchOptions.Mute;
         var headless = LaunchOptions.Headless;
+        var novice = InputHandler.isNoviceAutopilot;
         LaunchOptions.Autoplay = true;
         LaunchOptions.Mute = true;
         LaunchOptions.Headless = true;
         try
         {
             using var host = new HeadlessHost(null, seed);
+            // After the host, whose start-up resets the game's statics.
+            InputHandler.isNoviceAutopilot = pilot == Pilot.Novice;
             DunerushGame.Register(host.World);
             host.LoadScene(DunerushGame.BootSceneIndex);
             var manager = GameManager.instance!;
@@ -44,8 +60,15 @@ public static class RaceSimulation
             for (var level = 1; level < manager.levelCount; level++)
             {
                 if (onlyLevels is not null && !onlyLevels.Contains(level)) continue;
+                // Each level draws from a seed of its own, so a change to one level's tuning barely
+                // moves the others' figures; what the world carries on from earlier races still nudges them.
+                Rng.Seed(unchecked(seed * 7919 + level));
                 var races = new List<SimulatedRace>(racesPerLevel);
-                for (var r = 0; r < racesPerLevel; r++) races.Add(RunRace(host, manager, counter, level));
+                for (var r = 0; r < racesPerLevel; r++)
+                {
+                    if (pilot == Pilot.AutopilotWithPowers) HandPowers(level);
+                    races.Add(RunRace(host, manager, counter, level));
+                }
                 var done = new SimulatedLevel(level, manager.isWaterLevel, races);
                 levels.Add(done);
                 levelDone?.Invoke(done);
@@ -58,6 +81,20 @@ public static class RaceSimulation
             LaunchOptions.Autoplay = autoplay;
             LaunchOptions.Mute = mute;
             LaunchOptions.Headless = headless;
+            InputHandler.isNoviceAutopilot = novice;
+        }
+    }
+
+    // What a player on this level could hold: one of each power its level has unlocked.
+    private static void HandPowers(int level)
+    {
+        var profile = UserProfile.Instance;
+        foreach (var power in UserProfile.PowerDetails)
+        {
+            var id = power._powerId;
+            var unlocked = PowerUnlocks.UnlockLevel(id) is { } at && level >= at;
+            Preferences.SetInt(UserProfile.PowerUnlockKey(id), unlocked ? 1 : 0);
+            profile.SetPowerCount(id, unlocked ? 1 : 0);
         }
     }
 
@@ -120,20 +157,58 @@ public static class RaceSimulation
 
     private static string Percent(float share) => (share * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
 
-    /// <summary>Runs the simulation and writes the table to <paramref name="output"/>, with the speed it ran at.</summary>
+    private static readonly (Pilot pilot, string name)[] Pilots =
+    [
+        (Pilot.Autopilot, "the autopilot"),
+        (Pilot.Novice, "the novice autopilot"),
+        (Pilot.AutopilotWithPowers, "the autopilot with powers"),
+    ];
+
+    /// <summary>
+    /// Runs the simulation once for each pilot and writes a table for each to <paramref name="output"/>,
+    /// then the balance table that sets them side by side, and the speed it all ran at.
+    /// </summary>
     public static void Report(int racesPerLevel, int seed, TextWriter output)
     {
-        output.WriteLine($"Simulating {racesPerLevel} race(s) per level, seed {seed}, player on autopilot.");
-        output.WriteLine(Header);
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine($"Simulating {racesPerLevel} race(s) per level, seed {seed}, for each of: {string.Join(", ", Pilots.Select(p => p.name))}.");
         var clock = Stopwatch.StartNew();
-        var levels = Run(racesPerLevel, seed, levelDone: level => output.WriteLine(FormatLevel(level)));
+        var runs = new List<List<SimulatedLevel>>();
+        foreach (var (pilot, name) in Pilots)
+        {
+            output.WriteLine();
+            output.WriteLine($"The player's runner driven by {name}:");
+            output.WriteLine(Header);
+            var levels = Run(racesPerLevel, seed, levelDone: level => output.WriteLine(FormatLevel(level)), pilot: pilot);
+            var all = new SimulatedLevel(0, false, levels.SelectMany(l => l.Races).ToList());
+            output.WriteLine(string.Create(c,
+                $"All levels: player {Percent(all.WinShare(PlayerController.Players.Player))}, bot 1 {Percent(all.WinShare(PlayerController.Players.BotOne))}, bot 2 {Percent(all.WinShare(PlayerController.Players.BotTwo))}, unfinished {Percent(all.UnfinishedShare)}; median race {all.MedianSeconds:0.0} s."));
+            runs.Add(levels);
+        }
         clock.Stop();
-        var races = levels.Sum(l => l.Races.Count);
-        var gameSeconds = levels.Sum(l => l.Races.Sum(r => r.Seconds));
-        var all = new SimulatedLevel(0, false, levels.SelectMany(l => l.Races).ToList());
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"All levels: player {Percent(all.WinShare(PlayerController.Players.Player))}, bot 1 {Percent(all.WinShare(PlayerController.Players.BotOne))}, bot 2 {Percent(all.WinShare(PlayerController.Players.BotTwo))}, unfinished {Percent(all.UnfinishedShare)}; median race {all.MedianSeconds:0.0} s."));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+
+        output.WriteLine();
+        output.WriteLine("Balance: the player's wins by pilot, and the shortest and longest race of all three.");
+        output.WriteLine(BalanceHeader);
+        for (var i = 0; i < runs[0].Count; i++) output.WriteLine(FormatBalance(runs[0][i], runs[1][i], runs[2][i]));
+
+        var races = runs.Sum(r => r.Sum(l => l.Races.Count));
+        var gameSeconds = runs.Sum(r => r.Sum(l => l.Races.Sum(race => race.Seconds)));
+        output.WriteLine(string.Create(c,
             $"{races} races ({gameSeconds / 60f:0} minutes of play) in {clock.Elapsed.TotalSeconds:0.0} s: {races / clock.Elapsed.TotalSeconds:0.0} races/s, {gameSeconds / clock.Elapsed.TotalSeconds:0}x real time."));
+    }
+
+    /// <summary>The header of <see cref="FormatBalance"/>'s table.</summary>
+    public static string BalanceHeader => "level  track  novice  autopilot  with powers  min s  max s";
+
+    /// <summary>One level of the balance table: the player's win share under each pilot, and the race times of all three.</summary>
+    public static string FormatBalance(SimulatedLevel autopilot, SimulatedLevel novice, SimulatedLevel withPowers)
+    {
+        var c = CultureInfo.InvariantCulture;
+        SimulatedLevel[] all = [autopilot, novice, withPowers];
+        var min = all.Min(l => l.MinSeconds);
+        var max = all.Max(l => l.MaxSeconds);
+        return string.Create(c,
+            $"{autopilot.Level,5}  {(autopilot.IsSea ? "sea" : "beach"),-5}  {Percent(novice.WinShare(PlayerController.Players.Player)),6}  {Percent(autopilot.WinShare(PlayerController.Players.Player)),9}  {Percent(withPowers.WinShare(PlayerController.Players.Player)),11}  {min,5:0.0}  {max,5:0.0}");
     }
 }
