@@ -38,7 +38,7 @@ public sealed class WindowRace : IDisposable
         SavedGameFile.Save(game);
         LaunchOptions.Mute = true;
         LaunchOptions.Autoplay = true;
-        window = new WindowHost(host.World, 540, 960, limitFrameRate: false);
+        window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false);
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
     }

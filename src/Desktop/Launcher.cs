@@ -83,6 +83,7 @@ public static class Launcher
         host.World.ScreenWidth = settings.Width;
         host.World.ScreenHeight = settings.Height;
         registerScenes(host.World);
+        LogFrame(host.World);
         host.LoadScene(BootScene);
         for (var n = 0; (settings.Frames is not { } frames || n < frames) && !QuitSignals.Requested && !host.World.QuitRequested; n++) host.Step();
         host.Quit();
@@ -104,9 +105,10 @@ public static class Launcher
         world.MakeCurrent();
         var code = 0;
         System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
-        using (var window = new WindowHost(world, asked, remember: true))
+        using (var window = new WindowHost(world, Parts(LaunchOptions.Mute), asked, remember: true))
         {
             registerScenes(world);
+            LogFrame(world);
             world.LoadSceneNow(BootScene);
             window.Run(settings.Frames, () => QuitSignals.Requested);
             // The save at quit comes first, whatever becomes of the picture.
@@ -129,6 +131,19 @@ public static class Launcher
         HostServices.Reset();
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>
+    /// The window's parts besides its picture of the world: the devices it reads, the widgets it
+    /// draws and, unless <paramref name="mute"/>, the sound it plays.
+    /// </summary>
+    public static WindowParts Parts(bool mute) => new(new InputMapper(), new PowerKeys(), new UiDrawer(), mute ? null : new AudioOutput());
+
+    // With --verbose the console shows the order every frame runs in, as the host built it.
+    private static void LogFrame(World world)
+    {
+        Log.Write("The frame runs in this order:");
+        foreach (var line in world.Frame!.Describe()) Log.Write(line);
     }
 
     private static int Refuse(string reason)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Dunerush.Game;
 using Dunerush.Platform;
 using Raylib_cs;
@@ -6,7 +5,7 @@ using Raylib_cs;
 namespace Dunerush.Desktop;
 
 /// <summary>The number keys 1 to 4 use the power of that number, as its button on the game-play screen does.</summary>
-internal static class PowerKeys
+internal sealed class PowerKeys
 {
     private static readonly (KeyboardKey top, KeyboardKey pad)[] keys =
     [
@@ -16,10 +15,7 @@ internal static class PowerKeys
         (KeyboardKey.Four, KeyboardKey.Kp4),
     ];
 
-    [ModuleInitializer]
-    internal static void Install() => FrameHooks.BeforeFrame += Feed;
-
-    private static void Feed(World world)
+    public void Feed(World world)
     {
         // A digit typed into the name field is part of the name.
         if (world.FindSystem<UiSystem>()?.Focused is not null || GameManager.instance is not { } manager) return;

@@ -29,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
         // Muting belongs to one run of the window; a new host starts audible like a new launch.
         AudioSystem.Muted = false;
         World = new World();
+        World.UseFrame(FrameList.Standard(World));
         World.MakeCurrent();
     }
 
