@@ -17,6 +17,7 @@ internal sealed class InputMapper
     [
         .. Enumerable.Range(0, 26).Select(i => (KeyboardKey.A + i, Key.A + i)),
         .. Enumerable.Range(0, 10).Select(i => (KeyboardKey.Zero + i, Key.Digit0 + i)),
+        .. Enumerable.Range(0, 10).Select(i => (KeyboardKey.Kp0 + i, Key.Keypad0 + i)),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.KeypadEnter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape),

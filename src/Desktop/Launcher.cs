@@ -137,7 +137,7 @@ public static class Launcher
     /// The window's parts besides its picture of the world: the devices it reads, the widgets it
     /// draws and, unless <paramref name="mute"/>, the sound it plays.
     /// </summary>
-    public static WindowParts Parts(bool mute) => new(new InputMapper(), new PowerKeys(), new UiDrawer(), mute ? null : new AudioOutput());
+    public static WindowParts Parts(bool mute) => new(new InputMapper(), new UiDrawer(), mute ? null : new AudioOutput());
 
     // With --verbose the console shows the order every frame runs in, as the host built it.
     private static void LogFrame(World world)

@@ -10,24 +10,21 @@ namespace Dunerush.Desktop;
 public sealed class WindowParts : IDisposable
 {
     private readonly InputMapper input;
-    private readonly PowerKeys powers;
     private readonly UiDrawer drawer;
     private readonly AudioOutput? audio;
 
     /// <param name="audio">Sound output, or null for a window that makes no sound (no audio device is opened).</param>
-    internal WindowParts(InputMapper input, PowerKeys powers, UiDrawer drawer, AudioOutput? audio)
+    internal WindowParts(InputMapper input, UiDrawer drawer, AudioOutput? audio)
     {
         this.input = input;
-        this.powers = powers;
         this.drawer = drawer;
         this.audio = audio;
     }
 
-    /// <summary>The window's steps before the world's input is latched: devices first, then the game's own keys.</summary>
+    /// <summary>The window's steps before the world's input is latched: the devices.</summary>
     internal IEnumerable<FrameStep> InputSteps(World world) =>
     [
         FrameStep.Host("window input: mouse, touch, keys and gamepads to the pointer, actions and typing", () => input.Feed(world)),
-        FrameStep.Host("window input: the number keys use powers", () => powers.Feed(world)),
     ];
 
     /// <summary>The window's step after the end of the frame: sound output follows the voices.</summary>

@@ -1,7 +1,8 @@
 namespace Dunerush.Platform;
 
 /// <summary>
-/// Keyboard keys by what is printed on them: the letters, the digits of the top row, the arrows
+/// Keyboard keys by what is printed on them: the letters, the digits of the top row and
+/// of the keypad, the arrows
 /// and the few others a game asks about. The window maps its own key codes onto them.
 /// </summary>
 public enum Key
@@ -51,6 +52,16 @@ public enum Key
     KeypadEnter,
     Space,
     Escape,
+    Keypad0,
+    Keypad1,
+    Keypad2,
+    Keypad3,
+    Keypad4,
+    Keypad5,
+    Keypad6,
+    Keypad7,
+    Keypad8,
+    Keypad9,
 }
 
 /// <summary>
