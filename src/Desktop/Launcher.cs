@@ -58,8 +58,8 @@ public static class Launcher
             // A folder that cannot be written plays on in memory, as it always has; there is nothing to guard.
         }
 
-        LaunchOptions.Autoplay = settings.Autoplay;
-        LaunchOptions.Cheats = settings.Cheats;
+        PlayOptions.Autoplay = settings.Autoplay;
+        PlayOptions.Cheats = settings.Cheats;
         LaunchOptions.Mute = settings.Mute || settings.Headless;
         LaunchOptions.Headless = settings.Headless;
         LaunchOptions.Seed = settings.Seed;
