@@ -32,7 +32,7 @@ public static class Launcher
         try
         {
             ProfileKey.Require();
-            folder = settings.DataDirectory is { } chosen ? Path.GetFullPath(chosen) : Storage.DefaultDataDirectory();
+            folder = settings.DataDirectory is { } chosen ? Path.GetFullPath(chosen) : Storage.DefaultDataDirectory(DunerushGame.Names);
         }
         catch (Exception e) when (e is InvalidProfileKeyException or InvalidOperationException)
         {
@@ -44,7 +44,7 @@ public static class Launcher
         DataFolderLock? folderLock = null;
         try
         {
-            folderLock = DataFolderLock.TryTake(folder, out var holder);
+            folderLock = DataFolderLock.TryTake(folder, DunerushGame.Names, out var holder);
             if (folderLock is null)
             {
                 Console.Error.WriteLine(Log.Escaped(holder > 0
