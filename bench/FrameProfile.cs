@@ -297,7 +297,7 @@ public static class FrameProfile
         race.Cleanup();
     }
 
-    // The world's frame, in the order World.RunFrame keeps; fixed steps are one per frame at the race's frame time.
+    // The world's frame, step by step in the order of its frame list; fixed steps are one per frame at the race's frame time.
     private static void Frame(World world, float dt)
     {
         SetFrameCount(world, world.FrameCount + 1);
@@ -305,69 +305,94 @@ public static class FrameProfile
         SetDelta(world, dt * world.TimeScale);
         SetUnscaledTime(world, world.UnscaledTime + dt);
         SetScaledTime(world, world.ScaledTime + dt * world.TimeScale);
-        world.Pointer.Latch();
-        var systems = Systems(world);
         long t, b;
-        foreach (var s in systems)
+        foreach (var step in world.Frame!.Steps)
         {
-            t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-            s.AfterInput();
-            Add("input", s.GetType(), t, b);
+            switch (step.Phase)
+            {
+                case FramePhase.Input:
+                    world.Pointer.Latch();
+                    world.Actions.Latch();
+                    break;
+                case FramePhase.AfterInput:
+                    foreach (var s in step.Systems)
+                    {
+                        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                        s.AfterInput();
+                        Add("input", s.GetType(), t, b);
+                    }
+                    break;
+                case FramePhase.Start:
+                    t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                    RunStarts(world);
+                    Add("start steps", null, t, b);
+                    break;
+                case FramePhase.Physics:
+                    foreach (var s in step.Systems)
+                    {
+                        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                        if (s is PhysicsSystem physics) Physics(physics, world.FixedStep);
+                        else s.FixedStep(world.FixedStep);
+                        Add("fixed", s.GetType(), t, b);
+                    }
+                    break;
+                case FramePhase.Update:
+                    Steps("update", Updaters(world), static c => c.OnUpdate());
+                    break;
+                case FramePhase.Routines:
+                    t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                    world.Routines.Tick();
+                    Add("routines", null, t, b);
+                    break;
+                case FramePhase.Timers:
+                    t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                    world.Timers.Tick();
+                    Add("timers", null, t, b);
+                    break;
+                case FramePhase.Tweens:
+                    t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                    world.Tweens.Tick(world.Delta);
+                    Add("tweens", null, t, b);
+                    break;
+                case FramePhase.LateUpdate:
+                    Steps("late", LateUpdaters(world), static c => c.OnLateUpdate());
+                    break;
+                case FramePhase.AfterMovement:
+                    foreach (var s in step.Systems)
+                    {
+                        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                        s.AfterLateUpdate();
+                        Add("after late", s.GetType(), t, b);
+                    }
+                    break;
+                case FramePhase.EndOfFrame:
+                    t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                    world.SettleDestroyed();
+                    Add("end of frame: destroy", null, t, b);
+                    if (RequestedScene(world) is { } scene)
+                    {
+                        RequestedScene(world) = null;
+                        world.LoadSceneNow(scene);
+                    }
+                    world.Pointer.EndFrame();
+                    break;
+                case FramePhase.Host:
+                    throw new InvalidOperationException($"The profile runs a headless world; \"{step.Name}\" is a window's step.");
+            }
         }
-        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        RunStarts(world);
-        Add("start steps", null, t, b);
-        foreach (var s in systems)
-        {
-            t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-            if (s is PhysicsSystem physics) Physics(physics, world.FixedStep);
-            else s.FixedStep(world.FixedStep);
-            Add("fixed", s.GetType(), t, b);
-        }
-        var updaters = Updaters(world);
-        var count = updaters.Count;
+    }
+
+    private static void Steps(string kind, List<Component?> components, Action<Component> step)
+    {
+        var count = components.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = updaters[i];
+            var c = components[i];
             if (c is null || !c.Started || !c.EnabledActive || !c.IsAlive) continue;
-            t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-            c.OnUpdate();
-            Add("update", c.GetType(), t, b);
+            long t = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
+            step(c);
+            Add(kind, c.GetType(), t, b);
         }
-        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        world.Routines.Tick();
-        Add("routines", null, t, b);
-        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        world.Timers.Tick();
-        Add("timers", null, t, b);
-        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        world.Tweens.Tick(world.Delta);
-        Add("tweens", null, t, b);
-        var late = LateUpdaters(world);
-        count = late.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = late[i];
-            if (c is null || !c.Started || !c.EnabledActive || !c.IsAlive) continue;
-            t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-            c.OnLateUpdate();
-            Add("late", c.GetType(), t, b);
-        }
-        foreach (var s in systems)
-        {
-            t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-            s.AfterLateUpdate();
-            Add("after late", s.GetType(), t, b);
-        }
-        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        world.SettleDestroyed();
-        Add("end of frame: destroy", null, t, b);
-        if (RequestedScene(world) is { } scene)
-        {
-            RequestedScene(world) = null;
-            world.LoadSceneNow(scene);
-        }
-        world.Pointer.EndFrame();
     }
 }
 
