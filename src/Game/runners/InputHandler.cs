@@ -72,7 +72,7 @@ public class InputHandler : Component
 
     static InputHandler() => HostServices.OnReset(() => isNoviceAutopilot = false);
 
-    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && LaunchOptions.Autoplay;
+    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && PlayOptions.Autoplay;
 
     /// <summary>Removal timers made ahead, when a runner is made, for the pushes of a race.</summary>
     internal const int RemovalTimersKept = 8;
@@ -81,7 +81,7 @@ public class InputHandler : Component
     internal static int IdleRemovalTimers => RemovalTimer.Idle;
 
     /// <summary>True when this runner takes the bots' decisions: a bot, or the player's runner under autoplay.</summary>
-    public bool IsSelfSteering => playerType == PlayerType.Bot || LaunchOptions.Autoplay;
+    public bool IsSelfSteering => playerType == PlayerType.Bot || PlayOptions.Autoplay;
 
     protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimation;
 
