@@ -30,7 +30,7 @@ public sealed class RaceSimulationTests
         Assert.Equal(first.SelectMany(l => l.Races), again.SelectMany(l => l.Races));
         Assert.NotEqual(first.SelectMany(l => l.Races), other.SelectMany(l => l.Races));
         // The simulation leaves the launch options as it found them.
-        Assert.False(LaunchOptions.Autoplay);
+        Assert.False(PlayOptions.Autoplay);
         Assert.False(LaunchOptions.Headless);
     }
 

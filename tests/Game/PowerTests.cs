@@ -197,6 +197,32 @@ public sealed class PowerTests
     }
 
     [Fact]
+    public void TheNumberKeysAndPadButtonsUseThePowerOfTheirNumberOnlyWhileTheRaceRuns()
+    {
+        using var run = Racing(play: false);
+        // On the start screen nothing is spent.
+        run.Host.World.Actions.Add(InputAction.UsePower2);
+        run.Host.Step();
+        Assert.Equal(2, UserProfile.Instance.GetPowerCount(RacePowers.Shield));
+
+        run.Play();
+        var powers = Powers(run);
+        var actions = new List<InputAction>();
+        new InputBindings().Map(new DeviceFrame([Key.Keypad2], false, false, []), actions);
+        foreach (var action in actions) run.Host.World.Actions.Add(action);
+        run.Host.Step();
+        Assert.Equal(1, UserProfile.Instance.GetPowerCount(RacePowers.Shield));
+        Assert.True(powers.IsShieldUp);
+
+        // Paused, the race is held and the pad's button for the magnet spends nothing.
+        run.Host.World.Actions.Add(InputAction.Pause);
+        run.Host.Step();
+        run.Host.World.Actions.Add(InputAction.UsePower3);
+        run.Host.Step();
+        Assert.Equal(2, UserProfile.Instance.GetPowerCount(RacePowers.Magnet));
+    }
+
+    [Fact]
     public void BotsCarryNoPowers()
     {
         using var run = Racing();

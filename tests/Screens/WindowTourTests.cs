@@ -47,7 +47,7 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         world.MakeCurrent();
         try
         {
-            using var window = new WindowHost(world, 540, 960, limitFrameRate: false);
+            using var window = new WindowHost(world, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false);
             var tour = new Tour(world, window, shotFolder);
             DunerushGame.Register(world);
             world.LoadSceneNow(0);

@@ -36,11 +36,11 @@ public static class RaceSimulation
     public static List<SimulatedLevel> Run(int racesPerLevel, int seed, IReadOnlyCollection<int>? onlyLevels = null, Action<SimulatedLevel>? levelDone = null, Pilot pilot = Pilot.Autopilot)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(racesPerLevel, 1);
-        var autoplay = LaunchOptions.Autoplay;
+        var autoplay = PlayOptions.Autoplay;
         var mute = LaunchOptions.Mute;
         var headless = LaunchOptions.Headless;
         var novice = InputHandler.isNoviceAutopilot;
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
         LaunchOptions.Mute = true;
         LaunchOptions.Headless = true;
         try
@@ -78,7 +78,7 @@ public static class RaceSimulation
         }
         finally
         {
-            LaunchOptions.Autoplay = autoplay;
+            PlayOptions.Autoplay = autoplay;
             LaunchOptions.Mute = mute;
             LaunchOptions.Headless = headless;
             InputHandler.isNoviceAutopilot = novice;

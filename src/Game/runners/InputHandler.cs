@@ -71,10 +71,10 @@ public class InputHandler : Component
 
     static InputHandler() => HostServices.OnReset(() => isNoviceAutopilot = false);
 
-    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && LaunchOptions.Autoplay;
+    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && PlayOptions.Autoplay;
 
     /// <summary>True when this runner takes the bots' decisions: a bot, or the player's runner under autoplay.</summary>
-    public bool IsSelfSteering => playerType == PlayerType.Bot || LaunchOptions.Autoplay;
+    public bool IsSelfSteering => playerType == PlayerType.Bot || PlayOptions.Autoplay;
 
     protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimation;
 

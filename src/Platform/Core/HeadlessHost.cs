@@ -17,7 +17,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(string? dataDirectory = null, int seed = 1, float frameTime = 1f / 60f)
     {
         ownsDirectory = dataDirectory is null;
-        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "dunerush-" + Guid.NewGuid().ToString("N")[..12]);
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "headless-" + Guid.NewGuid().ToString("N")[..12]);
         Storage.DataDirectory = DataDirectory;
         FrameTime = frameTime;
         Rng.Seed(seed);
@@ -29,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
         // Muting belongs to one run of the window; a new host starts audible like a new launch.
         AudioSystem.Muted = false;
         World = new World();
+        World.UseFrame(FrameList.Standard(World));
         World.MakeCurrent();
     }
 

@@ -3,8 +3,6 @@ namespace Dunerush.Platform;
 /// <summary>The persistent data directory and whole-file reads and writes.</summary>
 public static partial class Storage
 {
-    public const string DataDirVariable = "DUNERUSH_DATA_DIR";
-
     private static string? dataDirectory;
     private static string? openedDirectory;
 
@@ -22,15 +20,15 @@ public static partial class Storage
     });
 
     /// <summary>
-    /// The player's data directory. Its first use after it is set creates it and removes the
-    /// temporary files that a crash mid-write left there. A directory that cannot be created is
-    /// logged, not thrown: the game plays on and every save tries again.
+    /// The player's data directory, as the host sets it. Its first use after it is set creates it
+    /// and removes the temporary files that a crash mid-write left there. A directory that cannot
+    /// be created is logged, not thrown: the game plays on and every save tries again.
     /// </summary>
     public static string DataDirectory
     {
         get
         {
-            dataDirectory ??= DefaultDataDirectory();
+            if (dataDirectory is null) throw new InvalidOperationException("No data folder: the host sets Storage.DataDirectory before anything is stored.");
             if (openedDirectory != dataDirectory) Open(dataDirectory);
             return dataDirectory;
         }
@@ -42,11 +40,11 @@ public static partial class Storage
     }
 
     /// <summary>
-    /// <c>DUNERUSH_DATA_DIR</c> when set, else the data folder of this system's convention
-    /// (<see cref="DataFolder.Choose"/>), as a full path.
+    /// The application's data folder variable (<see cref="AppNames.DataDirVariable"/>) when set, else
+    /// the data folder of this system's convention (<see cref="DataFolder.Choose"/>), as a full path.
     /// </summary>
-    public static string DefaultDataDirectory() => Path.GetFullPath(DataFolder.Choose(
-        DataFolder.Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+    public static string DefaultDataDirectory(AppNames names) => Path.GetFullPath(DataFolder.Choose(
+        DataFolder.Current, names, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
 
     // The game asks for the same few files every save; keeping their paths spares a new string each time.
     private static readonly Dictionary<string, string> paths = new(StringComparer.Ordinal);
