@@ -25,14 +25,15 @@ internal sealed class Timers
     // repeating call, and every blow-away and log's hit schedules a destroy. Beyond it they grow.
     internal const int Room = 64;
     private readonly World world;
-    private readonly List<Entry> entries = new(Room);
+    private readonly List<Entry> entries;
     // Spent entries are kept for the next calls.
-    private readonly Stack<Entry> spare = new(Room);
+    private readonly RecordPool<Entry> spare;
 
-    public Timers(World world)
+    public Timers(World world, int room = Room)
     {
         this.world = world;
-        for (var i = 0; i < Room; i++) spare.Push(new Entry());
+        spare = new RecordPool<Entry>(room, static () => new Entry());
+        entries = new List<Entry>(room);
     }
 
     public void Call(Component owner, string method, float delay, float interval)
@@ -58,7 +59,7 @@ internal sealed class Timers
 
     private Entry Take()
     {
-        if (!spare.TryPop(out var entry)) return new Entry();
+        var entry = spare.Take();
         entry.Cancelled = false;
         entry.Interval = 0f;
         return entry;
@@ -118,7 +119,7 @@ internal sealed class Timers
             entry.Doomed = null;
             entry.Method = null;
             entry.Action = null;
-            spare.Push(entry);
+            spare.Return(entry);
         }
         entries.RemoveRange(kept, entries.Count - kept);
     }

@@ -115,13 +115,14 @@ internal sealed class TweenRunner
     // States and room for a crowded race, made with the world (a log's hit starts two tweens per
     // runner); beyond it they grow.
     internal const int Room = 32;
-    private readonly List<TweenState> running = new(Room);
+    private readonly List<TweenState> running;
     // Finished states serve the next tweens; a handle to one that is done already reads as ended.
-    private readonly Stack<TweenState> spare = new(Room);
+    private readonly RecordPool<TweenState> spare;
 
-    public TweenRunner(World world)
+    public TweenRunner(int room = Room)
     {
-        for (var i = 0; i < Room; i++) spare.Push(new TweenState());
+        spare = new RecordPool<TweenState>(room, static () => new TweenState());
+        running = new List<TweenState>(room);
     }
 
     public int Count
@@ -136,7 +137,7 @@ internal sealed class TweenRunner
 
     public Tween Start(Transform target, TweenProperty property, Vector4 to, float duration)
     {
-        var state = spare.TryPop(out var old) ? old : new TweenState();
+        var state = spare.Take();
         state.Target = target;
         state.Property = property;
         state.From = default;
@@ -219,7 +220,7 @@ internal sealed class TweenRunner
             }
             s.Generation++;
             s.Target = null!;
-            spare.Push(s);
+            spare.Return(s);
         }
         running.RemoveRange(kept, running.Count - kept);
     }

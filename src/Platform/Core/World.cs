@@ -92,7 +92,7 @@ public sealed class World
     {
         Routines = new RoutineScheduler(this);
         Timers = new Timers(this);
-        Tweens = new TweenRunner(this);
+        Tweens = new TweenRunner();
     }
 
     public void MakeCurrent() => current = this;
