@@ -42,11 +42,11 @@ public static class FrameProfile
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_ScaledTime")]
     private static extern void SetScaledTime(World world, double value);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "bindingsDirty")]
-    private static extern ref bool BindingsDirty(PhysicsSystem physics);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "binding")]
+    private static extern ref ColliderBinding Binding(PhysicsSystem physics);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RebindAll")]
-    private static extern void RebindAll(PhysicsSystem physics);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "contacts")]
+    private static extern ref ContactTracker Contacts(PhysicsSystem physics);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "TakeBodyMoves")]
     private static extern void TakeBodyMoves(PhysicsSystem physics, float dt);
@@ -60,32 +60,12 @@ public static class FrameProfile
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "WriteBack")]
     private static extern void WriteBack(PhysicsSystem physics);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindStillOverlaps")]
-    private static extern void FindStillOverlaps(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindTouches")]
-    private static extern void FindTouches(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Dispatch")]
-    private static extern void Dispatch(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "overlapping")]
-    private static extern ref HashSet<long> Overlapping(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "overlappingNext")]
-    private static extern ref HashSet<long> OverlappingNext(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "touching")]
-    private static extern ref HashSet<long> Touching(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "touchingNext")]
-    private static extern ref HashSet<long> TouchingNext(PhysicsSystem physics);
-
     // The physics step in its own parts, as PhysicsSystem.FixedStep runs them.
     private static void Physics(PhysicsSystem p, float dt)
     {
         long t = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
-        if (BindingsDirty(p)) RebindAll(p);
+        var binding = Binding(p);
+        if (binding.IsDirty) binding.RebindAll();
         TakeBodyMoves(p, dt);
         Add("physics: body moves", null, t, b);
         t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
@@ -105,17 +85,15 @@ public static class FrameProfile
         WriteBack(p);
         Add("physics: write back", null, t, b);
         t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        FindStillOverlaps(p);
+        var contacts = Contacts(p);
+        contacts.FindStillOverlaps();
         Add("physics: still overlaps", null, t, b);
         t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        FindTouches(p);
-        (Overlapping(p), OverlappingNext(p)) = (OverlappingNext(p), Overlapping(p));
-        OverlappingNext(p).Clear();
-        (Touching(p), TouchingNext(p)) = (TouchingNext(p), Touching(p));
-        TouchingNext(p).Clear();
+        contacts.FindTouches();
+        contacts.EndStep();
         Add("physics: touches", null, t, b);
         t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        Dispatch(p);
+        contacts.Dispatch();
         Add("physics: contact steps", null, t, b);
     }
 
