@@ -42,11 +42,11 @@ public static class FrameProfile
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_ScaledTime")]
     private static extern void SetScaledTime(World world, double value);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "bindingsDirty")]
-    private static extern ref bool BindingsDirty(PhysicsSystem physics);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "binding")]
+    private static extern ref ColliderBinding Binding(PhysicsSystem physics);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RebindAll")]
-    private static extern void RebindAll(PhysicsSystem physics);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "contacts")]
+    private static extern ref ContactTracker Contacts(PhysicsSystem physics);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "TakeBodyMoves")]
     private static extern void TakeBodyMoves(PhysicsSystem physics, float dt);
@@ -60,32 +60,12 @@ public static class FrameProfile
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "WriteBack")]
     private static extern void WriteBack(PhysicsSystem physics);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindStillOverlaps")]
-    private static extern void FindStillOverlaps(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindTouches")]
-    private static extern void FindTouches(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Dispatch")]
-    private static extern void Dispatch(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "overlapping")]
-    private static extern ref HashSet<long> Overlapping(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "overlappingNext")]
-    private static extern ref HashSet<long> OverlappingNext(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "touching")]
-    private static extern ref HashSet<long> Touching(PhysicsSystem physics);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "touchingNext")]
-    private static extern ref HashSet<long> TouchingNext(PhysicsSystem physics);
-
     // The physics step in its own parts, as PhysicsSystem.FixedStep runs them.
     private static void Physics(PhysicsSystem p, float dt)
     {
         long t = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
-        if (BindingsDirty(p)) RebindAll(p);
+        var binding = Binding(p);
+        if (binding.IsDirty) binding.RebindAll();
         TakeBodyMoves(p, dt);
         Add("physics: body moves", null, t, b);
         t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
@@ -105,17 +85,15 @@ public static class FrameProfile
         WriteBack(p);
         Add("physics: write back", null, t, b);
         t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        FindStillOverlaps(p);
+        var contacts = Contacts(p);
+        contacts.FindStillOverlaps();
         Add("physics: still overlaps", null, t, b);
         t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        FindTouches(p);
-        (Overlapping(p), OverlappingNext(p)) = (OverlappingNext(p), Overlapping(p));
-        OverlappingNext(p).Clear();
-        (Touching(p), TouchingNext(p)) = (TouchingNext(p), Touching(p));
-        TouchingNext(p).Clear();
+        contacts.FindTouches();
+        contacts.EndStep();
         Add("physics: touches", null, t, b);
         t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        Dispatch(p);
+        contacts.Dispatch();
         Add("physics: contact steps", null, t, b);
     }
 
@@ -297,7 +275,7 @@ public static class FrameProfile
         race.Cleanup();
     }
 
-    // The world's frame, in the order World.RunFrame keeps; fixed steps are one per frame at the race's frame time.
+    // The world's frame, step by step in the order of its frame list; fixed steps are one per frame at the race's frame time.
     private static void Frame(World world, float dt)
     {
         SetFrameCount(world, world.FrameCount + 1);
@@ -305,69 +283,94 @@ public static class FrameProfile
         SetDelta(world, dt * world.TimeScale);
         SetUnscaledTime(world, world.UnscaledTime + dt);
         SetScaledTime(world, world.ScaledTime + dt * world.TimeScale);
-        world.Pointer.Latch();
-        var systems = Systems(world);
         long t, b;
-        foreach (var s in systems)
+        foreach (var step in world.Frame!.Steps)
         {
-            t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-            s.AfterInput();
-            Add("input", s.GetType(), t, b);
+            switch (step.Phase)
+            {
+                case FramePhase.Input:
+                    world.Pointer.Latch();
+                    world.Actions.Latch();
+                    break;
+                case FramePhase.AfterInput:
+                    foreach (var s in step.Systems)
+                    {
+                        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                        s.AfterInput();
+                        Add("input", s.GetType(), t, b);
+                    }
+                    break;
+                case FramePhase.Start:
+                    t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                    RunStarts(world);
+                    Add("start steps", null, t, b);
+                    break;
+                case FramePhase.Physics:
+                    foreach (var s in step.Systems)
+                    {
+                        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                        if (s is PhysicsSystem physics) Physics(physics, world.FixedStep);
+                        else s.FixedStep(world.FixedStep);
+                        Add("fixed", s.GetType(), t, b);
+                    }
+                    break;
+                case FramePhase.Update:
+                    Steps("update", Updaters(world), static c => c.OnUpdate());
+                    break;
+                case FramePhase.Routines:
+                    t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                    world.Routines.Tick();
+                    Add("routines", null, t, b);
+                    break;
+                case FramePhase.Timers:
+                    t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                    world.Timers.Tick();
+                    Add("timers", null, t, b);
+                    break;
+                case FramePhase.Tweens:
+                    t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                    world.Tweens.Tick(world.Delta);
+                    Add("tweens", null, t, b);
+                    break;
+                case FramePhase.LateUpdate:
+                    Steps("late", LateUpdaters(world), static c => c.OnLateUpdate());
+                    break;
+                case FramePhase.AfterMovement:
+                    foreach (var s in step.Systems)
+                    {
+                        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                        s.AfterLateUpdate();
+                        Add("after late", s.GetType(), t, b);
+                    }
+                    break;
+                case FramePhase.EndOfFrame:
+                    t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
+                    world.SettleDestroyed();
+                    Add("end of frame: destroy", null, t, b);
+                    if (RequestedScene(world) is { } scene)
+                    {
+                        RequestedScene(world) = null;
+                        world.LoadSceneNow(scene);
+                    }
+                    world.Pointer.EndFrame();
+                    break;
+                case FramePhase.Host:
+                    throw new InvalidOperationException($"The profile runs a headless world; \"{step.Name}\" is a window's step.");
+            }
         }
-        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        RunStarts(world);
-        Add("start steps", null, t, b);
-        foreach (var s in systems)
-        {
-            t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-            if (s is PhysicsSystem physics) Physics(physics, world.FixedStep);
-            else s.FixedStep(world.FixedStep);
-            Add("fixed", s.GetType(), t, b);
-        }
-        var updaters = Updaters(world);
-        var count = updaters.Count;
+    }
+
+    private static void Steps(string kind, List<Component?> components, Action<Component> step)
+    {
+        var count = components.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = updaters[i];
+            var c = components[i];
             if (c is null || !c.Started || !c.EnabledActive || !c.IsAlive) continue;
-            t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-            c.OnUpdate();
-            Add("update", c.GetType(), t, b);
+            long t = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
+            step(c);
+            Add(kind, c.GetType(), t, b);
         }
-        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        world.Routines.Tick();
-        Add("routines", null, t, b);
-        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        world.Timers.Tick();
-        Add("timers", null, t, b);
-        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        world.Tweens.Tick(world.Delta);
-        Add("tweens", null, t, b);
-        var late = LateUpdaters(world);
-        count = late.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = late[i];
-            if (c is null || !c.Started || !c.EnabledActive || !c.IsAlive) continue;
-            t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-            c.OnLateUpdate();
-            Add("late", c.GetType(), t, b);
-        }
-        foreach (var s in systems)
-        {
-            t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-            s.AfterLateUpdate();
-            Add("after late", s.GetType(), t, b);
-        }
-        t = Stopwatch.GetTimestamp(); b = GC.GetAllocatedBytesForCurrentThread();
-        world.SettleDestroyed();
-        Add("end of frame: destroy", null, t, b);
-        if (RequestedScene(world) is { } scene)
-        {
-            RequestedScene(world) = null;
-            world.LoadSceneNow(scene);
-        }
-        world.Pointer.EndFrame();
     }
 }
 
