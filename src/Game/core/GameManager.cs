@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Dunerush.Platform;
@@ -16,10 +17,13 @@ public class GameManager : Component
 {
     public const int RaceScene = 1;
 
-    public static GameManager? instance;
+    public static GameManager? instance
+    {
+        get => GameWorld.Current.Manager;
+        set => GameWorld.Current.Manager = value;
+    }
 
-    // Every obstacle and twister subscribes and unsubscribes: a multicast delegate would copy all of them each time.
-    private static readonly HandlerList gameEndHandlers = new();
+    private static HandlerList gameEndHandlers => GameWorld.Current.GameEndHandlers;
 
     /// <summary>The race is over; raised once per race, after <see cref="isGameLoaded"/> has been cleared.</summary>
     public static event Action? OnGameEnd
@@ -37,10 +41,18 @@ public class GameManager : Component
     internal static void RaiseGameEnd() => gameEndHandlers.Raise();
 
     /// <summary>The live saved game, shared by every reader and changed in place.</summary>
-    public static Game MyData = null!;
+    public static Game MyData
+    {
+        get => GameWorld.Current.SavedGame;
+        set => GameWorld.Current.SavedGame = value;
+    }
 
     /// <summary>Whether the last <see cref="Load"/> found the saved-game file.</summary>
-    public static bool isFileExist;
+    public static bool isFileExist
+    {
+        get => GameWorld.Current.SavedGameFound;
+        set => GameWorld.Current.SavedGameFound = value;
+    }
 
     public SceneObject? player;
     public Transform? endPoint;
@@ -69,17 +81,6 @@ public class GameManager : Component
     // Set by the first finish of a race and cleared when the next race scene is set up, so a
     // second crossing (or a shortcut after the result) cannot pay, advance or save again.
     private bool isResultIn;
-
-    static GameManager() => HostServices.OnReset(ResetStatics);
-
-    /// <summary>The statics as a new launch has them.</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        gameEndHandlers.Clear();
-        MyData = null!;
-        isFileExist = false;
-    }
 
     public static bool isAndroid() => true;
 
@@ -237,7 +238,7 @@ public class GameManager : Component
     }
 
     // The same few levels start and end race after race, so their texts are made once.
-    private static readonly Dictionary<int, (string number, string start, string pass, string fail)> levelLines = new();
+    private static readonly ConcurrentDictionary<int, (string number, string start, string pass, string fail)> levelLines = new();
 
     private static (string number, string start, string pass, string fail) LevelLines(int level)
     {

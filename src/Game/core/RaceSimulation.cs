@@ -7,22 +7,35 @@ namespace Dunerush.Game;
 
 /// <summary>
 /// Plays races headless with the player's runner on autopilot, level by level, to see how the level
-/// table plays: who wins, how long a race lasts and how much the generator spawns. One world runs
-/// every race back to back on a fresh data folder; each race is the real race scene started the way
-/// retry starts it, so nothing differs from a race in the window but the drawing.
+/// table plays: who wins, how long a race lasts and how much the generator spawns. Each level runs in
+/// a world of its own on a fresh data folder, seeded from the seed and the level, so the levels can
+/// run side by side on several threads and the table is the same whatever their number. Each race is
+/// the real race scene started the way retry starts it, so nothing differs from a race in the window
+/// but the drawing.
 /// </summary>
 public static class RaceSimulation
 {
     /// <summary>A race still running after this much game time counts as unfinished.</summary>
     public const float MaxRaceSeconds = 300f;
 
+    /// <summary>The seed of the world that plays <paramref name="level"/>: the same for that level in every run with this seed.</summary>
+    public static int LevelSeed(int seed, int level) => unchecked(seed * 1000 + level);
+
     /// <summary>
-    /// Runs <paramref name="racesPerLevel"/> races on every level of the table, reporting each level
-    /// to <paramref name="levelDone"/> as it completes. The data folder is a temporary one, removed after.
+    /// Runs <paramref name="racesPerLevel"/> races on every level of the table, on up to
+    /// <paramref name="jobs"/> threads at once (one world each), reporting each level to
+    /// <paramref name="levelDone"/> in level order as soon as it and every level before it are done.
+    /// The data folders are temporary ones, removed after.
     /// </summary>
-    public static List<SimulatedLevel> Run(int racesPerLevel, int seed, IReadOnlyCollection<int>? onlyLevels = null, Action<SimulatedLevel>? levelDone = null)
+    public static List<SimulatedLevel> Run(int racesPerLevel, int seed, IReadOnlyCollection<int>? onlyLevels = null, Action<SimulatedLevel>? levelDone = null, int jobs = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(racesPerLevel, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(jobs, 1);
+        Resources.Register(typeof(RaceSimulation).Assembly);
+        var levels = new List<int>();
+        for (var level = 1; level < LevelTable.Load().LevelCount; level++)
+            if (onlyLevels is null || onlyLevels.Contains(level)) levels.Add(level);
+
         var autoplay = LaunchOptions.Autoplay;
         var mute = LaunchOptions.Mute;
         var headless = LaunchOptions.Headless;
@@ -31,27 +44,44 @@ public static class RaceSimulation
         LaunchOptions.Headless = true;
         try
         {
-            using var host = new HeadlessHost(null, seed);
-            DunerushGame.Register(host.World);
-            host.LoadScene(DunerushGame.BootSceneIndex);
-            var manager = GameManager.instance!;
-            // This loop presses the buttons itself, race after race on the level it chooses.
-            manager.Object.Get<AutoPlayer>()?.Destroy();
-            host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");
-
-            var counter = host.World.System<SpawnCounter>();
-            var levels = new List<SimulatedLevel>();
-            for (var level = 1; level < manager.levelCount; level++)
+            var done = new SimulatedLevel?[levels.Count];
+            var reported = 0;
+            var next = -1;
+            Exception? failure = null;
+            void Work()
             {
-                if (onlyLevels is not null && !onlyLevels.Contains(level)) continue;
-                var races = new List<SimulatedRace>(racesPerLevel);
-                for (var r = 0; r < racesPerLevel; r++) races.Add(RunRace(host, manager, counter, level));
-                var done = new SimulatedLevel(level, manager.isWaterLevel, races);
-                levels.Add(done);
-                levelDone?.Invoke(done);
+                try
+                {
+                    for (var i = Interlocked.Increment(ref next); i < levels.Count && Volatile.Read(ref failure) is null; i = Interlocked.Increment(ref next))
+                    {
+                        done[i] = RunLevel(levels[i], racesPerLevel, LevelSeed(seed, levels[i]));
+                        lock (done)
+                            while (reported < done.Length && done[reported] is { } ready)
+                            {
+                                reported++;
+                                levelDone?.Invoke(ready);
+                            }
+                    }
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
             }
-            host.Quit();
-            return levels;
+            var workers = Math.Min(jobs, levels.Count);
+            if (workers <= 1) Work();
+            else
+            {
+                var threads = new Thread[workers];
+                for (var t = 0; t < workers; t++)
+                {
+                    threads[t] = new Thread(Work) { Name = $"Simulation {t + 1}", IsBackground = true };
+                    threads[t].Start();
+                }
+                foreach (var thread in threads) thread.Join();
+            }
+            if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            return done.Select(l => l!).ToList();
         }
         finally
         {
@@ -59,6 +89,25 @@ public static class RaceSimulation
             LaunchOptions.Mute = mute;
             LaunchOptions.Headless = headless;
         }
+    }
+
+    /// <summary>Every race of one level in a world of its own, on this thread.</summary>
+    private static SimulatedLevel RunLevel(int level, int racesPerLevel, int seed)
+    {
+        using var host = new HeadlessHost(null, seed);
+        DunerushGame.Register(host.World);
+        host.LoadScene(DunerushGame.BootSceneIndex);
+        var manager = GameManager.instance!;
+        // This loop presses the buttons itself, race after race on the level it chooses.
+        manager.Object.Get<AutoPlayer>()?.Destroy();
+        host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");
+
+        var counter = host.World.System<SpawnCounter>();
+        var races = new List<SimulatedRace>(racesPerLevel);
+        for (var r = 0; r < racesPerLevel; r++) races.Add(RunRace(host, manager, counter, level));
+        var result = new SimulatedLevel(level, manager.isWaterLevel, races);
+        host.Quit();
+        return result;
     }
 
     private static SimulatedRace RunRace(HeadlessHost host, GameManager manager, SpawnCounter counter, int level)
@@ -120,13 +169,13 @@ public static class RaceSimulation
 
     private static string Percent(float share) => (share * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
 
-    /// <summary>Runs the simulation and writes the table to <paramref name="output"/>, with the speed it ran at.</summary>
-    public static void Report(int racesPerLevel, int seed, TextWriter output)
+    /// <summary>Runs the simulation on <paramref name="jobs"/> threads and writes the table to <paramref name="output"/>, with the speed it ran at.</summary>
+    public static void Report(int racesPerLevel, int seed, TextWriter output, int jobs = 1)
     {
         output.WriteLine($"Simulating {racesPerLevel} race(s) per level, seed {seed}, player on autopilot.");
         output.WriteLine(Header);
         var clock = Stopwatch.StartNew();
-        var levels = Run(racesPerLevel, seed, levelDone: level => output.WriteLine(FormatLevel(level)));
+        var levels = Run(racesPerLevel, seed, levelDone: level => output.WriteLine(FormatLevel(level)), jobs: jobs);
         clock.Stop();
         var races = levels.Sum(l => l.Races.Count);
         var gameSeconds = levels.Sum(l => l.Races.Sum(r => r.Seconds));
@@ -134,6 +183,6 @@ public static class RaceSimulation
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"All levels: player {Percent(all.WinShare(PlayerController.Players.Player))}, bot 1 {Percent(all.WinShare(PlayerController.Players.BotOne))}, bot 2 {Percent(all.WinShare(PlayerController.Players.BotTwo))}, unfinished {Percent(all.UnfinishedShare)}; median race {all.MedianSeconds:0.0} s."));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{races} races ({gameSeconds / 60f:0} minutes of play) in {clock.Elapsed.TotalSeconds:0.0} s: {races / clock.Elapsed.TotalSeconds:0.0} races/s, {gameSeconds / clock.Elapsed.TotalSeconds:0}x real time."));
+            $"{races} races ({gameSeconds / 60f:0} minutes of play) in {clock.Elapsed.TotalSeconds:0.0} s on {jobs} thread(s): {races / clock.Elapsed.TotalSeconds:0.0} races/s, {gameSeconds / clock.Elapsed.TotalSeconds:0}x real time."));
     }
 }

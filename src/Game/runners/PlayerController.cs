@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Numerics;
 using Dunerush.Platform;
@@ -134,7 +135,7 @@ public class PlayerController : Component
     }
 
     // Runners are caught and let go many times a race, under the same few names race after race.
-    private static readonly Dictionary<string, (string freeze, string unfreeze)> logLines = new();
+    private static readonly ConcurrentDictionary<string, (string freeze, string unfreeze)> logLines = new();
 
     private (string freeze, string unfreeze) LogLines()
     {

@@ -80,7 +80,11 @@ public class UiManager : Component
         public SceneObject appreciationText = null!;
     }
 
-    public static UiManager? instance;
+    public static UiManager? instance
+    {
+        get => GameWorld.Current.Ui;
+        set => GameWorld.Current.Ui = value;
+    }
 
     public UiSlider[] progress = [];
     public Loader loader = new();
@@ -98,8 +102,6 @@ public class UiManager : Component
     public bool isPopup;
     public SceneObject? activePopup;
     public string playerName = "Player";
-
-    static UiManager() => HostServices.OnReset(() => instance = null);
 
     protected override void OnCreate()
     {

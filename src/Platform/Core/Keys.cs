@@ -25,26 +25,34 @@ public enum Key
 }
 
 /// <summary>
-/// Key presses for developer shortcuts. Hosts report presses between frames; a press counts as
-/// "pressed this frame" in the first frame that asks after it, and only then.
+/// Key presses for developer shortcuts, of the world this thread runs (<see cref="World.Keys"/>).
 /// </summary>
 public static class Keys
 {
-    private static readonly HashSet<Key> pending = new();
-    private static readonly HashSet<Key> current = new();
-    private static long latchedFrame = -1;
-
-    static Keys() => HostServices.OnReset(Clear);
-
     /// <summary>A host reports a key that went down since the last frame.</summary>
-    public static void Press(Key key)
+    public static void Press(Key key) => World.Services.Keys.Press(key);
+
+    public static bool WasPressed(Key key) => World.Current.Keys.WasPressed(key);
+}
+
+/// <summary>
+/// A world's key presses. Hosts report presses between frames; a press counts as "pressed this
+/// frame" in the first frame that asks after it, and only then.
+/// </summary>
+public sealed class KeyPresses(World world)
+{
+    private readonly HashSet<Key> pending = new();
+    private readonly HashSet<Key> current = new();
+    private long latchedFrame = -1;
+
+    public void Press(Key key)
     {
         lock (pending) pending.Add(key);
     }
 
-    public static bool WasPressed(Key key)
+    public bool WasPressed(Key key)
     {
-        var frame = World.Current.FrameCount;
+        var frame = world.FrameCount;
         if (frame != latchedFrame)
         {
             latchedFrame = frame;
@@ -56,15 +64,5 @@ public static class Keys
             }
         }
         return current.Contains(key);
-    }
-
-    private static void Clear()
-    {
-        lock (pending)
-        {
-            pending.Clear();
-            current.Clear();
-        }
-        latchedFrame = -1;
     }
 }

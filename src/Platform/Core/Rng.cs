@@ -1,24 +1,16 @@
 namespace Dunerush.Platform;
 
-/// <summary>The one seedable random source behind every draw of the game.</summary>
+/// <summary>The draws of the world this thread runs (<see cref="World.Random"/>).</summary>
 public static class Rng
 {
-    private static Random source = new(1);
-
-    public static void Seed(int seed) => source = new Random(seed);
+    public static void Seed(int seed) => World.Services.Random.Seed(seed);
 
     /// <summary>Uniform integer in [min, max); max ≤ min gives min.</summary>
-    public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : source.Next(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => World.Services.Random.Range(minInclusive, maxExclusive);
 
     /// <summary>Uniform float in [min, max], both bounds included.</summary>
-    public static float Range(float min, float maxInclusive)
-    {
-        const int steps = 1 << 24;
-        var t = source.Next(steps + 1) / (float)steps;
-        return min + (maxInclusive - min) * t;
-    }
+    public static float Range(float min, float maxInclusive) => World.Services.Random.Range(min, maxInclusive);
 
     /// <summary>Uniform in [0, 1].</summary>
-    public static float Value => Range(0f, 1f);
+    public static float Value => World.Services.Random.Value;
 }

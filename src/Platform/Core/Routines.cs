@@ -57,8 +57,11 @@ public abstract class PooledRoutineBody<TSelf, TOwner> : RoutineBody
     where TSelf : PooledRoutineBody<TSelf, TOwner>, IPooledRoutineBody<TSelf>
     where TOwner : class
 {
-    // Room for the busiest moment of a race, so a body coming back does not grow the stack then.
-    private static readonly Stack<TSelf> idle = new(16);
+    // One stack per thread, since worlds on several threads run at once; room for the busiest
+    // moment of a race, so a body coming back does not grow the stack then.
+    [ThreadStatic] private static Stack<TSelf>? spareBodies;
+
+    private static Stack<TSelf> idle => spareBodies ??= new Stack<TSelf>(16);
 
     /// <summary>Bodies of this kind waiting to be handed out.</summary>
     public static int Idle => idle.Count;
