@@ -182,13 +182,15 @@ internal sealed class RoutineScheduler
     // race frame is an allocation there. Beyond it they grow as before.
     internal const int Room = 16;
     private readonly World world;
-    private readonly List<RoutineRun> running = new(Room);
-    private readonly Stack<RoutineRun> spare = new(Room);
+    private readonly List<RoutineRun> running;
+    private readonly Stack<RoutineRun> spare;
 
-    public RoutineScheduler(World world)
+    public RoutineScheduler(World world, int room = Room)
     {
         this.world = world;
-        for (var i = 0; i < Room; i++) spare.Push(new RoutineRun());
+        running = new List<RoutineRun>(room);
+        spare = new Stack<RoutineRun>(room);
+        for (var i = 0; i < room; i++) spare.Push(new RoutineRun());
     }
 
     public int Count => running.Count;

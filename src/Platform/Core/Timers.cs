@@ -25,14 +25,16 @@ internal sealed class Timers
     // repeating call, and every blow-away and log's hit schedules a destroy. Beyond it they grow.
     internal const int Room = 64;
     private readonly World world;
-    private readonly List<Entry> entries = new(Room);
+    private readonly List<Entry> entries;
     // Spent entries are kept for the next calls.
-    private readonly Stack<Entry> spare = new(Room);
+    private readonly Stack<Entry> spare;
 
-    public Timers(World world)
+    public Timers(World world, int room = Room)
     {
         this.world = world;
-        for (var i = 0; i < Room; i++) spare.Push(new Entry());
+        entries = new List<Entry>(room);
+        spare = new Stack<Entry>(room);
+        for (var i = 0; i < room; i++) spare.Push(new Entry());
     }
 
     public void Call(Component owner, string method, float delay, float interval)

@@ -115,13 +115,15 @@ internal sealed class TweenRunner
     // States and room for a crowded race, made with the world (a log's hit starts two tweens per
     // runner); beyond it they grow.
     internal const int Room = 32;
-    private readonly List<TweenState> running = new(Room);
+    private readonly List<TweenState> running;
     // Finished states serve the next tweens; a handle to one that is done already reads as ended.
-    private readonly Stack<TweenState> spare = new(Room);
+    private readonly Stack<TweenState> spare;
 
-    public TweenRunner(World world)
+    public TweenRunner(World world, int room = Room)
     {
-        for (var i = 0; i < Room; i++) spare.Push(new TweenState());
+        running = new List<TweenState>(room);
+        spare = new Stack<TweenState>(room);
+        for (var i = 0; i < room; i++) spare.Push(new TweenState());
     }
 
     public int Count

@@ -143,9 +143,9 @@ public sealed class World
         Muted = options.Muted;
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
-        Routines = new RoutineScheduler(this);
-        Timers = new Timers(this);
-        Tweens = new TweenRunner(this);
+        Routines = new RoutineScheduler(this, options.RoutineRoom);
+        Timers = new Timers(this, options.TimerRoom);
+        Tweens = new TweenRunner(this, options.TweenRoom);
     }
 
     /// <summary>

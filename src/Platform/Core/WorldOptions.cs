@@ -19,11 +19,11 @@ public sealed record WorldOptions
     public bool Muted { get; init; }
 
     /// <summary>Routine runs made with the world, room for the busiest moment of a race.</summary>
-    public int RoutineRoom { get; init; } = 16;
+    public int RoutineRoom { get; init; } = RoutineScheduler.Room;
 
     /// <summary>Delayed and repeating calls made with the world: each bot and twister keeps a few.</summary>
-    public int TimerRoom { get; init; } = 64;
+    public int TimerRoom { get; init; } = Timers.Room;
 
     /// <summary>Tweens made with the world (a log's hit starts two per runner).</summary>
-    public int TweenRoom { get; init; } = 32;
+    public int TweenRoom { get; init; } = TweenRunner.Room;
 }
