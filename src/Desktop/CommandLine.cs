@@ -52,9 +52,10 @@ public static class CommandLine
           --headless          run the same frame loop with no window, drawing or sound
           --autoplay          play unattended: Play is pressed, the runner steers itself, results go on
           --cheats            developer keys, in a running race: P passes it, F fails it
-          --simulate N        race N times on every level headless (N at most 1000), the player on
-                              autopilot, and print per level who wins, the median race time and the
-                              objects spawned
+          --simulate N        race N times on every level headless (N at most 1000) for each of three
+                              players (the autopilot, a novice autopilot, the autopilot using powers)
+                              and print per level who wins, the race times and the objects spawned,
+                              then the balance table
           --jobs N            with --simulate: run N levels at once, one world each (default: one
                               per core); the table is the same for every N
           --verbose           echo the whole log on the console, with stack traces

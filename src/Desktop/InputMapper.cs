@@ -19,6 +19,7 @@ internal sealed class InputMapper
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.KeypadEnter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3), (KeyboardKey.Four, Key.Digit4),
+        (KeyboardKey.Kp1, Key.Keypad1), (KeyboardKey.Kp2, Key.Keypad2), (KeyboardKey.Kp3, Key.Keypad3), (KeyboardKey.Kp4, Key.Keypad4),
     ];
 
     private static readonly (GamepadButton From, PadButton To)[] PadCodes =

@@ -5,6 +5,7 @@ using Dunerush.Platform;
 // Registers the scenes the program runs; the host then loads build index 0.
 Action<World> registerScenes = DunerushGame.Register;
 
+WindowsConsole.AttachToParent();
 var (settings, error) = CommandLine.Parse(args);
 if (settings is null)
 {

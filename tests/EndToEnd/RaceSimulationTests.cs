@@ -57,5 +57,19 @@ public sealed class RaceSimulationTests
         Assert.Equal(47f, level.MedianSpawned);
         Assert.Equal("   17  sea        4     50%     0%    25%   25%      37.5   30.0  300.0       47", RaceSimulation.FormatLevel(level));
         Assert.Equal(RaceSimulation.Header.Length, RaceSimulation.FormatLevel(level).Length);
+
+        var novice = new SimulatedLevel(17, true, [new(Kind.BotOne, 28f, 40), new(Kind.Player, 31f, 40)]);
+        var powered = new SimulatedLevel(17, true, [new(Kind.Player, 26f, 40)]);
+        Assert.Equal("   17  sea       50%        50%         100%   26.0  300.0", RaceSimulation.FormatBalance(level, novice, powered));
+        Assert.Equal(RaceSimulation.BalanceHeader.Length, RaceSimulation.FormatBalance(level, novice, powered).Length);
+    }
+
+    [Fact]
+    public void The_novice_autopilot_wins_less_than_the_autopilot_and_the_simulation_puts_it_away_after()
+    {
+        var autopilot = RaceSimulation.Run(6, seed: 5, onlyLevels: [22]).Single();
+        var novice = RaceSimulation.Run(6, seed: 5, onlyLevels: [22], pilot: RaceSimulation.Pilot.Novice).Single();
+        Assert.True(novice.WinShare(Kind.Player) < autopilot.WinShare(Kind.Player), $"novice {novice.WinShare(Kind.Player)}, autopilot {autopilot.WinShare(Kind.Player)}");
+        Assert.False(InputHandler.isNoviceAutopilot);
     }
 }

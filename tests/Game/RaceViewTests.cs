@@ -33,12 +33,12 @@ public sealed class RaceViewTests
         foreach (var z in checkpoints)
         {
             run.Host.RunUntil(() => player.Position.Z >= z, 90 * 60, $"the player's runner to reach z {z}");
-            var hud = HudBottom(run.Ui.gamePlayScreen.main);
+            var hud = HudRects(run.Ui.gamePlayScreen.main);
             var bannerTop = camera.WorldToViewport(banner.WorldBounds.Center + new Vector3(0f, banner.WorldBounds.Size.Y / 2f, 0f));
             var farEnd = camera.WorldToViewport(new Vector3(0f, 0f, camera.Transform.Position.Z + SceneLighting.Current.FogEnd));
 
-            Assert.True(bannerTop.Y * height > hud, $"At z {z:0} the banner's top is at {bannerTop.Y * height:0} px, hidden by the HUD, which ends at {hud:0} px.");
-            Assert.True(farEnd.Y * height > hud, $"At z {z:0} the track's far end is at {farEnd.Y * height:0} px, hidden by the HUD, which ends at {hud:0} px.");
+            Assert.Null(Covering(hud, bannerTop, width, height) is { } b ? $"At z {z:0} the banner's top ({bannerTop.Y * height:0} px down) is hidden by {b}." : null);
+            Assert.Null(Covering(hud, farEnd, width, height) is { } f ? $"At z {z:0} the track's far end ({farEnd.Y * height:0} px down) is hidden by {f}." : null);
             Assert.InRange(bannerTop.X, 0f, 1f);
         }
     }
@@ -122,15 +122,24 @@ public sealed class RaceViewTests
     }
 
     /// <summary>The lowest pixel row any shown HUD widget covers; the scrim is a shade meant to be seen through, the praise comes and goes.</summary>
-    private static float HudBottom(SceneObject window)
+    // Every widget of the race HUD on screen, in pixels, but the shade and the praise text.
+    private static List<(string name, System.Drawing.RectangleF rect)> HudRects(SceneObject window)
     {
         var canvas = window.GetInParents<UiCanvas>()!;
-        var bottom = 0f;
+        var rects = new List<(string, System.Drawing.RectangleF)>();
         foreach (var widget in window.GetAllInChildren<Widget>(activeOnly: true))
         {
             if (widget.Object.Name == "Scrim" || widget.Object.GetInParents<AppreciationAnim>() is not null) continue;
-            bottom = MathF.Max(bottom, canvas.CanvasToScreen(widget.Object.Get<UiRect>()!.Rect).Bottom);
+            rects.Add((widget.Object.Name, canvas.CanvasToScreen(widget.Object.Get<UiRect>()!.Rect)));
         }
-        return bottom;
+        return rects;
+    }
+
+    private static string? Covering(List<(string name, System.Drawing.RectangleF rect)> hud, Vector3 view, int width, int height)
+    {
+        var pixel = new System.Drawing.PointF(view.X * width, view.Y * height);
+        foreach (var (name, rect) in hud)
+            if (rect.Contains(pixel)) return $"{name}, which spans {rect.Top:0}-{rect.Bottom:0} px";
+        return null;
     }
 }

@@ -41,7 +41,8 @@ public sealed partial class LongPlayTests : IDisposable
     /// Our log has no levels: every line is a fixed text. These are the lines an ordinary race writes;
     /// anything else (a file that did not load, a save that failed, an "Error: ") counts as an error.
     /// </summary>
-    [GeneratedRegex(@"^(GA (Start|Pass|Fail)\d+|Fail|EndGame|Freeze.+|UnFreeze .+|(left|right|up|down) swipe|NoLeft|NoRight)$")]
+    // A pass logs the stars it keeps for the level, a bare number.
+    [GeneratedRegex(@"^(GA (Start|Pass|Fail)\d+|Fail|EndGame|Freeze.+|UnFreeze .+|(left|right|up|down) swipe|NoLeft|NoRight|[0-3]|Power (Speed Boost|Shield|Magnet)|Shield took a hit)$")]
     private static partial Regex OrdinaryLine();
 
     [Fact]

@@ -156,14 +156,15 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void ALockedPowerSaysLockedTakesNoPressAndOffersNothingToBuy()
+    public void ALockedPowerSaysWhereItUnlocksTakesNoPressAndOffersNothingToBuy()
     {
         Open();
         Click(store.Button_PowerTab.Object);
         SceneObject Power(int id) => Entry(store.PowerPanel, "ScrollPanel_Power/MainContent", id);
+        string[] unlocks = ["Unlocks at level 3", "Unlocks at level 6", "Unlocks at level 10"];
         for (var id = 1; id <= 3; id++)
         {
-            Assert.Equal("Locked", Usable(Power(id)));
+            Assert.Equal(unlocks[id - 1], Usable(Power(id)));
             Assert.True(Power(id).Find("Image_Locked")!.ActiveSelf);
             Assert.False(Power(id).Get<UiButton>()!.Interactable);
         }

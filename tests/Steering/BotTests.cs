@@ -47,6 +47,34 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
+    public void The_novice_autopilot_steps_only_after_its_reaction_time_misses_some_and_tries_again_later()
+    {
+        LaunchOptions.Autoplay = true;
+        isNoviceAutopilot = true;
+        try
+        {
+            rig.Level.avoidancePossibality = 20f;
+            var novice = rig.Runner(PlayerType.Player);
+            SteeringRig.Box("Wall", new Vector3(0f, 0f, 4.5f), new Vector3(20f, 2f, 1f));
+            var changes = Track(novice, 1200);
+
+            // Not the level's fast schedule: a first step no sooner than 0.4 s, later ones 0.8 s apart or more.
+            Assert.False(novice.IsCallPending(nameof(InputHandler.Swipe)));
+            Assert.NotEmpty(changes);
+            Assert.True(changes[0].frame >= (int)(NoviceReaction * 60f), $"first step at frame {changes[0].frame}");
+            var gaps = changes.Zip(changes.Skip(1), (a, b) => b.frame - a.frame).ToList();
+            Assert.All(gaps, gap => Assert.True(gap >= (int)(NoviceRetry * 60f) - 1, $"steps {gap} frames apart"));
+            // Some decisions are missed: over 20 s there are fewer steps than tries.
+            Assert.InRange(changes.Count, 5, 1200 / (int)(NoviceRetry * 60f) - 1);
+        }
+        finally
+        {
+            LaunchOptions.Autoplay = false;
+            isNoviceAutopilot = false;
+        }
+    }
+
+    [Fact]
     public void A_bot_with_nothing_ahead_and_the_players_runner_take_no_sidestep()
     {
         var bot = rig.Runner(PlayerType.Bot, x: -2f);

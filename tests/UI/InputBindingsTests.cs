@@ -41,6 +41,11 @@ public sealed class InputBindingsTests
     [InlineData(Key.Tab, false, true, new[] { InputAction.Next })]
     [InlineData(Key.Tab, true, true, new[] { InputAction.Previous })]
     [InlineData(Key.P, false, false, new InputAction[0])]
+    [InlineData(Key.Digit1, false, false, new[] { InputAction.UsePower1 })]
+    [InlineData(Key.Keypad3, false, false, new[] { InputAction.UsePower3 })]
+    [InlineData(Key.Digit4, false, false, new[] { InputAction.UsePower4 })]
+    // A digit typed into a name is part of the name.
+    [InlineData(Key.Digit2, false, true, new InputAction[0])]
     public void A_key_means_its_action(Key key, bool shift, bool typing, InputAction[] expected) =>
         Assert.Equal(expected, Map(new InputBindings(), [key], shift, typing));
 
@@ -52,6 +57,9 @@ public sealed class InputBindingsTests
     [InlineData(PadButton.South, InputAction.Press)]
     [InlineData(PadButton.East, InputAction.Back)]
     [InlineData(PadButton.Start, InputAction.Pause)]
+    [InlineData(PadButton.West, InputAction.UsePower1)]
+    [InlineData(PadButton.North, InputAction.UsePower2)]
+    [InlineData(PadButton.RightShoulder, InputAction.UsePower3)]
     public void A_gamepad_button_means_its_action_even_while_a_field_takes_the_typing(PadButton button, InputAction expected)
     {
         Assert.Equal([expected], Map(new InputBindings(), pads: Pad(pressed: button)));

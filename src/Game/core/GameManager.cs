@@ -82,6 +82,24 @@ public class GameManager : Component
     // second crossing (or a shortcut after the result) cannot pay, advance or save again.
     private bool isResultIn;
 
+    /// <summary>
+    /// While an earlier level is replayed from the level list, the level the player had reached:
+    /// the saved game keeps it, and the replay's pass or home returns to it.
+    /// </summary>
+    public int? replayReturn;
+
+    /// <summary>The last level the player failed: a pass of it afterwards came after a retry.</summary>
+    private int failedLevel;
+
+    /// <summary>The player's lead over the nearest bot at the finish, in world units, that earns three stars.</summary>
+    public const float ClearLead = 4f;
+
+    /// <summary>The last pass was of the last level: the ladder is done and starts again at level 1.</summary>
+    public bool isLadderDone;
+
+    /// <summary>The level the player has reached, whatever level is being played now.</summary>
+    public int ReachedLevel => replayReturn ?? activeLevel;
+
     public static bool isAndroid() => true;
 
     protected override void OnCreate()
@@ -321,6 +339,9 @@ public class GameManager : Component
         var levels = MyData.LevelCollection;
         if (activeLevel < levelCount - 1) levels[activeLevel + 1].isOpen = true;
         levels[activeLevel].xpPoint = 100;
+        SetActiveLevelStars(Math.Max(levels[activeLevel].stars, StarsForPass()));
+        failedLevel = 0;
+        isLadderDone = replayReturn is null && activeLevel >= levelCount - 1;
         MyData.playerName = playerNames[0];
         setupLevel!.podiumObj.SetActive(true);
         setupLevel.ToggleCam();
@@ -332,8 +353,68 @@ public class GameManager : Component
         Log.Write(lines.pass);
         activeLevel++;
         if (activeLevel > levelCount - 1) activeLevel = 1;
+        // A replay hands the player back to the level reached, never to one before it.
+        if (replayReturn is { } reached)
+        {
+            activeLevel = reached;
+            replayReturn = null;
+        }
         SetGameData();
         Save();
+    }
+
+    /// <summary>
+    /// Stars for the pass now being taken: three for first by a clear lead, two for first, one
+    /// when the level was failed before this pass.
+    /// </summary>
+    public int StarsForPass()
+    {
+        if (failedLevel == activeLevel) return 1;
+        return LeadOverBots() >= ClearLead ? 3 : 2;
+    }
+
+    // Measured from the runners themselves: the ranking is the last frame's, a step behind the crossing.
+    private float LeadOverBots()
+    {
+        float? mine = null, best = null;
+        foreach (var entry in players)
+        {
+            if (!entry.PlayerObj.Alive()) continue;
+            var z = entry.PlayerObj!.Transform.Position.Z;
+            if (entry.index == 0) mine = z;
+            else best = best is null ? z : Math.Max(best.Value, z);
+        }
+        return mine is null ? 0f : best is null ? float.PositiveInfinity : mine.Value - best.Value;
+    }
+
+    /// <summary>
+    /// Uses one unit of a power for the player's runner: the game-play screen's buttons, the number
+    /// keys and the gamepad all come here. Nothing happens outside a running race.
+    /// </summary>
+    /// <returns>Whether the power was used.</returns>
+    public bool UsePower(int powerId) => player.Alive() && player!.Get<RacePowers>() is { } powers && powers.Use(powerId);
+
+    /// <summary>The stars of every level, added up.</summary>
+    public static int TotalStars()
+    {
+        var total = 0;
+        var levels = MyData.LevelCollection;
+        for (var p = 1; p < levels.Count; p++) total += Math.Max(0, levels[p].stars);
+        return total;
+    }
+
+    /// <summary>
+    /// Plays an open level from the level list, at once. A level other than the one reached is a
+    /// replay: the saved game keeps the level reached, and the replay returns to it.
+    /// </summary>
+    public void PlayLevel(int level)
+    {
+        if (level < 1 || level > levelCount - 1 || level >= MyData.LevelCollection.Count) return;
+        if (level != 1 && !MyData.LevelCollection[level].isOpen) return;
+        var reached = ReachedLevel;
+        replayReturn = level == reached ? null : reached;
+        activeLevel = level;
+        RestartRace();
     }
 
     public void OnLevelFail(string playerName)
@@ -345,6 +426,7 @@ public class GameManager : Component
         DisplayWinners();
         RaiseGameEnd();
         MyData.LevelCollection[activeLevel].xpPoint = 10;
+        failedLevel = activeLevel;
         MyData.playerName = playerNames[0];
         setupLevel!.podiumObj.SetActive(true);
         setupLevel.ToggleCam();
@@ -396,7 +478,7 @@ public class GameManager : Component
         Log.Write(level.stars.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void SetGameData() => MyData.currentLevel = activeLevel;
+    public void SetGameData() => MyData.currentLevel = ReachedLevel;
 
     public void ShowLevelPassScr(string playerName) => UiManager.instance!.ShowLevelPassScr();
 
@@ -434,6 +516,8 @@ public class GameManager : Component
 
     public void OnHome()
     {
+        if (replayReturn is { } reached) activeLevel = reached;
+        replayReturn = null;
         isDirectStart = false;
         ResetGame();
         Scenes.Load(RaceScene);

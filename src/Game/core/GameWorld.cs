@@ -28,6 +28,9 @@ public sealed class GameWorld
     public string? SavedDirectory;
     public string SavedPath = "";
 
+    /// <summary>The player's autopilot plays as a first-time player (see <see cref="InputHandler.isNoviceAutopilot"/>).</summary>
+    public bool NoviceAutopilot;
+
     public Action<int>? CoinsUpdated;
     public Action<string>? PowerCountUpdated;
     public Action<string>? UserLevelUpdated;

@@ -8,26 +8,39 @@ namespace Dunerush.Game;
 /// <summary>
 /// Plays races headless with the player's runner on autopilot, level by level, to see how the level
 /// table plays: who wins, how long a race lasts and how much the generator spawns. Each level runs in
-/// a world of its own on a fresh data folder, seeded from the seed and the level, so the levels can
-/// run side by side on several threads and the table is the same whatever their number. Each race is
-/// the real race scene started the way retry starts it, so nothing differs from a race in the window
-/// but the drawing.
+/// a world of its own on a fresh data folder, seeded from the seed and the level, so a change to one
+/// level's tuning leaves the others' figures alone, and the levels can run side by side on several
+/// threads with the same table whatever their number. Each race is the real race scene started the
+/// way retry starts it, so nothing differs from a race in the window but the drawing.
 /// </summary>
 public static class RaceSimulation
 {
+    /// <summary>Who plays the player's runner.</summary>
+    public enum Pilot
+    {
+        /// <summary>The autopilot: it steers as the bots do, on the level's decision rate.</summary>
+        Autopilot,
+
+        /// <summary>A first-time player: late reactions and missed decisions (see <see cref="InputHandler.isNoviceAutopilot"/>).</summary>
+        Novice,
+
+        /// <summary>The autopilot holding one of each power the level has unlocked, and spending them.</summary>
+        AutopilotWithPowers,
+    }
+
     /// <summary>A race still running after this much game time counts as unfinished.</summary>
     public const float MaxRaceSeconds = 300f;
 
     /// <summary>The seed of the world that plays <paramref name="level"/>: the same for that level in every run with this seed.</summary>
-    public static int LevelSeed(int seed, int level) => unchecked(seed * 1000 + level);
+    public static int LevelSeed(int seed, int level) => unchecked(seed * 7919 + level);
 
     /// <summary>
     /// Runs <paramref name="racesPerLevel"/> races on every level of the table, on up to
-    /// <paramref name="jobs"/> threads at once (one world each), reporting each level to
-    /// <paramref name="levelDone"/> in level order as soon as it and every level before it are done.
-    /// The data folders are temporary ones, removed after.
+    /// <paramref name="jobs"/> threads of its own at once (one world each, so the caller's world is
+    /// left alone), reporting each level to <paramref name="levelDone"/> in level order as soon as it
+    /// and every level before it are done. The data folders are temporary ones, removed after.
     /// </summary>
-    public static List<SimulatedLevel> Run(int racesPerLevel, int seed, IReadOnlyCollection<int>? onlyLevels = null, Action<SimulatedLevel>? levelDone = null, int jobs = 1)
+    public static List<SimulatedLevel> Run(int racesPerLevel, int seed, IReadOnlyCollection<int>? onlyLevels = null, Action<SimulatedLevel>? levelDone = null, Pilot pilot = Pilot.Autopilot, int jobs = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(racesPerLevel, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(jobs, 1);
@@ -54,7 +67,7 @@ public static class RaceSimulation
                 {
                     for (var i = Interlocked.Increment(ref next); i < levels.Count && Volatile.Read(ref failure) is null; i = Interlocked.Increment(ref next))
                     {
-                        done[i] = RunLevel(levels[i], racesPerLevel, LevelSeed(seed, levels[i]));
+                        done[i] = RunLevel(levels[i], racesPerLevel, LevelSeed(seed, levels[i]), pilot);
                         lock (done)
                             while (reported < done.Length && done[reported] is { } ready)
                             {
@@ -68,18 +81,13 @@ public static class RaceSimulation
                     Interlocked.CompareExchange(ref failure, e, null);
                 }
             }
-            var workers = Math.Min(jobs, levels.Count);
-            if (workers <= 1) Work();
-            else
+            var threads = new Thread[Math.Max(1, Math.Min(jobs, levels.Count))];
+            for (var t = 0; t < threads.Length; t++)
             {
-                var threads = new Thread[workers];
-                for (var t = 0; t < workers; t++)
-                {
-                    threads[t] = new Thread(Work) { Name = $"Simulation {t + 1}", IsBackground = true };
-                    threads[t].Start();
-                }
-                foreach (var thread in threads) thread.Join();
+                threads[t] = new Thread(Work) { Name = $"Simulation {t + 1}", IsBackground = true };
+                threads[t].Start();
             }
+            foreach (var thread in threads) thread.Join();
             if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
             return done.Select(l => l!).ToList();
         }
@@ -92,9 +100,10 @@ public static class RaceSimulation
     }
 
     /// <summary>Every race of one level in a world of its own, on this thread.</summary>
-    private static SimulatedLevel RunLevel(int level, int racesPerLevel, int seed)
+    private static SimulatedLevel RunLevel(int level, int racesPerLevel, int seed, Pilot pilot)
     {
         using var host = new HeadlessHost(null, seed);
+        InputHandler.isNoviceAutopilot = pilot == Pilot.Novice;
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
         var manager = GameManager.instance!;
@@ -104,10 +113,27 @@ public static class RaceSimulation
 
         var counter = host.World.System<SpawnCounter>();
         var races = new List<SimulatedRace>(racesPerLevel);
-        for (var r = 0; r < racesPerLevel; r++) races.Add(RunRace(host, manager, counter, level));
+        for (var r = 0; r < racesPerLevel; r++)
+        {
+            if (pilot == Pilot.AutopilotWithPowers) HandPowers(level);
+            races.Add(RunRace(host, manager, counter, level));
+        }
         var result = new SimulatedLevel(level, manager.isWaterLevel, races);
         host.Quit();
         return result;
+    }
+
+    // What a player on this level could hold: one of each power its level has unlocked.
+    private static void HandPowers(int level)
+    {
+        var profile = UserProfile.Instance;
+        foreach (var power in UserProfile.PowerDetails)
+        {
+            var id = power._powerId;
+            var unlocked = PowerUnlocks.UnlockLevel(id) is { } at && level >= at;
+            Preferences.SetInt(UserProfile.PowerUnlockKey(id), unlocked ? 1 : 0);
+            profile.SetPowerCount(id, unlocked ? 1 : 0);
+        }
     }
 
     private static SimulatedRace RunRace(HeadlessHost host, GameManager manager, SpawnCounter counter, int level)
@@ -169,20 +195,59 @@ public static class RaceSimulation
 
     private static string Percent(float share) => (share * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
 
-    /// <summary>Runs the simulation on <paramref name="jobs"/> threads and writes the table to <paramref name="output"/>, with the speed it ran at.</summary>
+    private static readonly (Pilot pilot, string name)[] Pilots =
+    [
+        (Pilot.Autopilot, "the autopilot"),
+        (Pilot.Novice, "the novice autopilot"),
+        (Pilot.AutopilotWithPowers, "the autopilot with powers"),
+    ];
+
+    /// <summary>
+    /// Runs the simulation once for each pilot, <paramref name="jobs"/> levels at once, and writes a
+    /// table for each to <paramref name="output"/>, then the balance table that sets them side by
+    /// side, and the speed it all ran at.
+    /// </summary>
     public static void Report(int racesPerLevel, int seed, TextWriter output, int jobs = 1)
     {
-        output.WriteLine($"Simulating {racesPerLevel} race(s) per level, seed {seed}, player on autopilot.");
-        output.WriteLine(Header);
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine($"Simulating {racesPerLevel} race(s) per level, seed {seed}, for each of: {string.Join(", ", Pilots.Select(p => p.name))}.");
         var clock = Stopwatch.StartNew();
-        var levels = Run(racesPerLevel, seed, levelDone: level => output.WriteLine(FormatLevel(level)), jobs: jobs);
+        var runs = new List<List<SimulatedLevel>>();
+        foreach (var (pilot, name) in Pilots)
+        {
+            output.WriteLine();
+            output.WriteLine($"The player's runner driven by {name}:");
+            output.WriteLine(Header);
+            var levels = Run(racesPerLevel, seed, levelDone: level => output.WriteLine(FormatLevel(level)), pilot: pilot, jobs: jobs);
+            var all = new SimulatedLevel(0, false, levels.SelectMany(l => l.Races).ToList());
+            output.WriteLine(string.Create(c,
+                $"All levels: player {Percent(all.WinShare(PlayerController.Players.Player))}, bot 1 {Percent(all.WinShare(PlayerController.Players.BotOne))}, bot 2 {Percent(all.WinShare(PlayerController.Players.BotTwo))}, unfinished {Percent(all.UnfinishedShare)}; median race {all.MedianSeconds:0.0} s."));
+            runs.Add(levels);
+        }
         clock.Stop();
-        var races = levels.Sum(l => l.Races.Count);
-        var gameSeconds = levels.Sum(l => l.Races.Sum(r => r.Seconds));
-        var all = new SimulatedLevel(0, false, levels.SelectMany(l => l.Races).ToList());
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"All levels: player {Percent(all.WinShare(PlayerController.Players.Player))}, bot 1 {Percent(all.WinShare(PlayerController.Players.BotOne))}, bot 2 {Percent(all.WinShare(PlayerController.Players.BotTwo))}, unfinished {Percent(all.UnfinishedShare)}; median race {all.MedianSeconds:0.0} s."));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+
+        output.WriteLine();
+        output.WriteLine("Balance: the player's wins by pilot, and the shortest and longest race of all three.");
+        output.WriteLine(BalanceHeader);
+        for (var i = 0; i < runs[0].Count; i++) output.WriteLine(FormatBalance(runs[0][i], runs[1][i], runs[2][i]));
+
+        var races = runs.Sum(r => r.Sum(l => l.Races.Count));
+        var gameSeconds = runs.Sum(r => r.Sum(l => l.Races.Sum(race => race.Seconds)));
+        output.WriteLine(string.Create(c,
             $"{races} races ({gameSeconds / 60f:0} minutes of play) in {clock.Elapsed.TotalSeconds:0.0} s on {jobs} thread(s): {races / clock.Elapsed.TotalSeconds:0.0} races/s, {gameSeconds / clock.Elapsed.TotalSeconds:0}x real time."));
+    }
+
+    /// <summary>The header of <see cref="FormatBalance"/>'s table.</summary>
+    public static string BalanceHeader => "level  track  novice  autopilot  with powers  min s  max s";
+
+    /// <summary>One level of the balance table: the player's win share under each pilot, and the race times of all three.</summary>
+    public static string FormatBalance(SimulatedLevel autopilot, SimulatedLevel novice, SimulatedLevel withPowers)
+    {
+        var c = CultureInfo.InvariantCulture;
+        SimulatedLevel[] all = [autopilot, novice, withPowers];
+        var min = all.Min(l => l.MinSeconds);
+        var max = all.Max(l => l.MaxSeconds);
+        return string.Create(c,
+            $"{autopilot.Level,5}  {(autopilot.IsSea ? "sea" : "beach"),-5}  {Percent(novice.WinShare(PlayerController.Players.Player)),6}  {Percent(autopilot.WinShare(PlayerController.Players.Player)),9}  {Percent(withPowers.WinShare(PlayerController.Players.Player)),11}  {min,5:0.0}  {max,5:0.0}");
     }
 }

@@ -22,6 +22,16 @@ public class PowerUnlocks : Component
     // A pass opens the next level only after the race-end event, so the check waits for the rest of the frame.
     private void RaceEnded() => CallLater(nameof(Apply), 0f);
 
+    /// <summary>The level that unlocks a power, as the boot scene's unlocks have it; none for a power they do not name.</summary>
+    public static int? UnlockLevel(int powerId) =>
+        GameManager.instance?.Object.Get<PowerUnlocks>() is { } unlocks && powerId >= 1 && powerId <= unlocks.unlockLevels.Length
+            ? unlocks.unlockLevels[powerId - 1]
+            : null;
+
+    /// <summary>What a locked power says about how it unlocks.</summary>
+    public static string LockedText(int powerId) =>
+        UnlockLevel(powerId) is { } level ? "Unlocks at level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Locked";
+
     public void Apply()
     {
         if (GameManager.MyData is not { } saved) return;

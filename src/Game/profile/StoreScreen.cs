@@ -306,7 +306,7 @@ public class StoreScreen : Component
     // A profile that did not load holds no powers; its entries show no name.
     private static string GetPowerName(int id) => Profile.GetPowerDetails(id)?._powerDesc ?? "";
 
-    private static string GetPowerLockedText(int id) => "Locked";
+    private static string GetPowerLockedText(int id) => PowerUnlocks.LockedText(id);
 
     private static Transform Content(SceneObject panel, string path) =>
         (panel.Find(path) ?? throw new InvalidOperationException($"The store panel \"{panel.Name}\" has no \"{path}\".")).Transform;

@@ -55,6 +55,26 @@ public class InputHandler : Component
     // steering was idle (tutorial, twister, hidden runner) would leave a stale start point.
     private bool isPressWatched;
     private Routine? pendingRemoval;
+    private RacePowers? powers;
+
+    /// <summary>
+    /// The player's autopilot plays as a first-time player: it reacts <see cref="NoviceReaction"/>
+    /// seconds after it sees an obstacle, misses a share of its decisions and tries again a while later.
+    /// </summary>
+    public static bool isNoviceAutopilot
+    {
+        get => GameWorld.Current.NoviceAutopilot;
+        set => GameWorld.Current.NoviceAutopilot = value;
+    }
+
+    public const float NoviceReaction = 0.4f;
+    public const float NoviceMiss = 0.3f;
+    public const float NoviceRetry = 0.8f;
+
+    // Seconds until the novice's next decision; below 0 while nothing is ahead.
+    private float noviceWait = -1f;
+
+    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && LaunchOptions.Autoplay;
 
     /// <summary>Removal timers made ahead, when a runner is made, for the pushes of a race.</summary>
     internal const int RemovalTimersKept = 8;
@@ -79,7 +99,8 @@ public class InputHandler : Component
 
     protected override void OnStart()
     {
-        if (!IsSelfSteering) return;
+        powers = Object.Get<RacePowers>();
+        if (!IsSelfSteering || IsNovice) return;
         var manager = GameManager.instance!;
         var level = manager.levelSettings[manager.activeLevel - 1];
         SteeringContent.Validate(level, manager.activeLevel);
@@ -96,6 +117,22 @@ public class InputHandler : Component
         }
         if (IsSelfSteering) BotStep();
         else PlayerStep();
+        if (IsNovice) NoviceStep();
+    }
+
+    private void NoviceStep()
+    {
+        if (!isObstacle)
+        {
+            noviceWait = -1f;
+            return;
+        }
+        if (noviceWait < 0f) noviceWait = NoviceReaction;
+        noviceWait -= Time.Delta;
+        if (noviceWait > 0f) return;
+        noviceWait = NoviceRetry;
+        if (Rng.Range(0f, 1f) < NoviceMiss) return;
+        Decide();
     }
 
     private void PlayerStep()
@@ -219,6 +256,7 @@ public class InputHandler : Component
 
     private void StartPush(SceneObject obstacle)
     {
+        if (powers?.BurstThrough(obstacle) == true) return;
         isPushOn = true;
         SetForward(-1f);
         pendingRemoval = StartRoutine(TimerforFrontObstacle(obstacle));

@@ -33,6 +33,7 @@ public class PlayerController : Component
     private CapsuleCollider coli = null!;
     private BoxCollider boxColi = null!;
     private Quaternion rotation = Quaternion.Identity;
+    private RacePowers? powers;
     public Players player;
 
     /// <summary>Push-backs made ahead, when a runner is made, for the logs of a race.</summary>
@@ -58,7 +59,9 @@ public class PlayerController : Component
         rb = Object.Get<PhysicsBody>()!;
         boxColi = Object.Get<BoxCollider>()!;
         coli = Object.Get<CapsuleCollider>()!;
-        force.Z = manager.levelSettings[manager.activeLevel - 1].playerSpeed;
+        var level = manager.levelSettings[manager.activeLevel - 1];
+        force.Z = level.playerSpeed * (player == Players.Player ? 1f : level.botPace);
+        powers = Object.Get<RacePowers>();
         if (player == Players.Player)
         {
             manager.player = Object;
@@ -70,7 +73,7 @@ public class PlayerController : Component
 
     protected override void OnUpdate()
     {
-        if (GameManager.instance!.isGameLoaded && !isFreeze) rb.Velocity = force;
+        if (GameManager.instance!.isGameLoaded && !isFreeze) rb.Velocity = powers is { IsBoosting: true } ? force * powers.SpeedFactor : force;
     }
 
     public void TriggerAnimation()
@@ -130,6 +133,11 @@ public class PlayerController : Component
     protected override void OnCollisionBegin(Collision contact)
     {
         if (!contact.Object.CompareTag("LogTwister")) return;
+        if (powers?.TakeHit() == true)
+        {
+            contact.Object.Destroy();
+            return;
+        }
         StartRoutine(PushBack());
         contact.Object.Destroy(1f);
     }

@@ -68,7 +68,8 @@ public static class RaceScene
         var mainCam = BuildRaceCamera(runners[0].Transform, speed);
         var (podium, podiumCam) = BuildPodium();
 
-        TrackScene.Build();
+        var generator = TrackScene.Build();
+        runners[0].Get<RacePowers>()!.objectPool = generator.objectPool;
 
         var rig = SceneObject.Create("LevelSetup").Add<SetupLevel>();
         rig.endPoint = endPoint;

@@ -42,6 +42,8 @@ public static class RunnerTemplate
     private static readonly Material hull = new("Boat hull", Color.FromBytes(232, 84, 60));
     private static readonly Material rim = new("Boat rim", Color.FromBytes(250, 245, 235));
     private static readonly Material wood = new("Oar", Color.FromBytes(160, 110, 60));
+    private static readonly Material bubble = new("Shield bubble", new Color(0.45f, 0.85f, 1f, 0.35f), transparent: true);
+    private static readonly Material streak = new("Boost streak", new Color(1f, 0.85f, 0.2f, 0.7f), transparent: true);
 
     public static SceneObject Build(PlayerController.Players kind, Vector3 position)
     {
@@ -123,6 +125,23 @@ public static class RunnerTemplate
         var rayLeft = Joint(t, "RayPointLeft", Vector3.Zero);
         rayLeft.LocalEulerAngles = new Vector3(0f, -25f, 0f);
         steering.aiRayPoints = [rayRight, rayLeft];
+        if (kind == PlayerController.Players.Player) AddPowers(root);
         return root;
+    }
+
+    // Only the player's runner uses powers; what each looks like while it is under way.
+    private static void AddPowers(SceneObject root)
+    {
+        var t = root.Transform;
+        var powers = root.Add<RacePowers>();
+        var shield = Joint(t, "ShieldBubble", new Vector3(0f, 0.35f, 0f)).Object;
+        Part(shield.Transform, "Bubble", Mesh.Sphere, bubble, Vector3.Zero, new Vector3(1.5f, 2.1f, 1.5f));
+        shield.SetActive(false);
+        powers.shieldBubble = shield;
+        var trail = Joint(t, "BoostTrail", new Vector3(0f, -FootDepth, -0.9f)).Object;
+        for (var i = -1; i <= 1; i++)
+            Part(trail.Transform, "Streak", Mesh.Cube, streak, new Vector3(i * 0.28f, 0.35f + MathF.Abs(i) * 0.25f, -0.4f * MathF.Abs(i)), new Vector3(0.07f, 0.07f, 1.4f));
+        trail.SetActive(false);
+        powers.boostTrail = trail;
     }
 }

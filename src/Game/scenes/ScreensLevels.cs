@@ -13,6 +13,9 @@ public static class ScreensLevels
     /// <summary>A star not yet earned.</summary>
     public static readonly Color DimStar = new(0.25f, 0.22f, 0.3f, 0.45f);
 
+    /// <summary>How a pass earns its stars; the best of a level's passes stays lit.</summary>
+    public const string StarRule = "Win by a clear lead: 3 stars. Win: 2 stars. Win after a retry: 1 star. Tap an open level to play it again.";
+
     public static void Build(Transform root, UiManager ui)
     {
         var window = Screens.Window(root, "LevelScreen");
@@ -21,8 +24,8 @@ public static class ScreensLevels
         Button(t, "Back", "BACK", UiAnchor.TopLeft, 40f, 50f, 240f, 120f, Sea, 52f, Clicked(() => GameManager.instance!.ShowStartScr())).IsCancel = true;
         Label(t, "Title", "LEVELS", UiAnchor.Top, 0f, 50f, 600f, 130f, 110f, Color.White, outline: true);
 
-        var card = Card(t, "Card", UiAnchor.Top, 0f, 230f, 1000f, 1640f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
-        var listObj = Node(card.Transform, "List", UiAnchor.Top, 0f, 20f, 960f, 1600f);
+        var card = Card(t, "Card", UiAnchor.Top, 0f, 230f, 1000f, 1480f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
+        var listObj = Node(card.Transform, "List", UiAnchor.Top, 0f, 20f, 960f, 1440f);
         var list = listObj.Add<UiScrollList>();
         var content = SceneObject.Create("Icons", listObj.Transform);
         var contentRect = content.Add<UiRect>().Set(UiAnchor.TopLeft, UiAnchor.TopRight, Vector2.Zero, new Vector2(0f, 100f));
@@ -34,6 +37,10 @@ public static class ScreensLevels
         grid.Padding = new UiPadding(10f, 30f, 10f, 40f);
         grid.FitContent = true;
         list.Content = contentRect;
+
+        var rule = Card(t, "StarRule", UiAnchor.Bottom, 0f, -40f, 1000f, 150f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
+        var text = Label(rule.Transform, "Text", StarRule, UiAnchor.Centre, 0f, 0f, 940f, 130f, 44f, Ink);
+        text.Wrap = true;
 
         ui.levelScreen.levelIconTemplate = IconTemplate();
         ui.levelScreen.levelIconParent = content.Transform;

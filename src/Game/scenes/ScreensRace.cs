@@ -42,6 +42,7 @@ public static class ScreensRace
         }
         window.Add<RunnerTags>().botNames = botNames;
 
+        ScreensPowers.Build(t);
         BuildPraise(t, ui);
         ui.gamePlayScreen.main = window;
     }
@@ -73,8 +74,8 @@ public static class ScreensRace
         var ribbonColour = pass ? Leaf : Coral;
         var ribbon = Node(t, "Ribbon", UiAnchor.Top, 0f, 110f, 1000f, 200f);
         Picture(ribbon.Transform, "Face", PanelArt(1000f, 200f, 60f, Color.Lerp(ribbonColour, Color.White, 0.2f), ribbonColour, Color.White, 8f), UiAnchor.Centre, 0f, 0f, 1000f, 200f);
-        Label(ribbon.Transform, "Title", pass ? "LEVEL COMPLETE!" : "LEVEL FAILED", UiAnchor.Centre, 0f, 0f, 960f, 160f, 106f, Color.White, outline: true);
-        Label(t, "Subtitle", pass ? "You crossed the line first!" : "So close! Try again.", UiAnchor.Top, 0f, 330f, 1000f, 80f, 56f, Color.White, outline: true);
+        screen.title = Label(ribbon.Transform, "Title", pass ? "LEVEL COMPLETE!" : "LEVEL FAILED", UiAnchor.Centre, 0f, 0f, 960f, 160f, 106f, Color.White, outline: true);
+        screen.subtitle = Label(t, "Subtitle", pass ? "You crossed the line first!" : "So close! Try again.", UiAnchor.Top, 0f, 330f, 1000f, 80f, 56f, Color.White, outline: true);
 
         var card = Card(t, "Board", UiAnchor.Bottom, 0f, -300f, 980f, 560f);
         screen.nameScoreTexts = new UiText[3];

@@ -121,7 +121,7 @@ public static class ScreensStore
     }
 
     // The default profile's powers: the store offers one entry for each.
-    private static int DefaultPowerCount() =>
+    internal static int DefaultPowerCount() =>
         XDocument.Parse(Resources.LoadText(UserProfile.DefaultResource)).Descendants("Power").Count();
 
     private static SceneObject BuyButton(Transform t, StoreScreen store)
@@ -196,13 +196,14 @@ public static class ScreensStore
         pill.CatchesPointer = false;
         Picture(coinPanel.Transform, "Coin", CoinArt, UiAnchor.Left, 8f, 0f, 60f, 60f);
         Label(coinPanel.Transform, "Text_CoinCount", "0", UiAnchor.Right, -22f, 0f, 150f, 64f, 46f, Color.White, align: UiAlign.Right);
-        var usable = Node(e, "Text_Usable", UiAnchor.Bottom, 0f, -18f, 270f, 72f);
+        // A locked power's pill is wider, for the level that unlocks it.
+        var usable = Node(e, "Text_Usable", UiAnchor.Bottom, 0f, -18f, power ? 290f : 270f, 72f);
         var usableBack = usable.Add<UiImage>();
         usableBack.Color = power ? Coral : Sea;
         usableBack.CornerRadius = 36f;
         usableBack.CatchesPointer = false;
         var text = usable.Add<UiText>();
-        (text.Size, text.Bold, text.Color) = (40f, true, Color.White);
+        (text.Size, text.Bold, text.Color) = (power ? 30f : 40f, true, Color.White);
         usable.SetActive(false);
         var frame = Picture(e, "Image_Border", Art("entry frame", () => ScreensArt.Frame("Entry frame", 150, 165, 20f, 6f, Sun)), UiAnchor.Centre, 0f, 0f, EntryWidth + 16f, EntryHeight + 16f);
         frame.Object.SetActive(false);

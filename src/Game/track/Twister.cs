@@ -81,6 +81,12 @@ public sealed class Twister : Component
         if (obj.CompareTag("Obstacle")) BlowAway(obj);
         else if (obj.CompareTag("Player"))
         {
+            // A raised shield blows the twister apart instead of riding it.
+            if (obj.Get<RacePowers>()?.TakeHit() == true)
+            {
+                TrackObjects.Remove(Object);
+                return;
+            }
             isActive = false;
             if (obj.Get<PlayerController>() is { isBeingPushed: false }) ObjectInTwister(obj);
         }

@@ -7,7 +7,8 @@ namespace Dunerush.Game;
 /// What keys and gamepads do where the widgets leave them: Back on the start screen asks whether
 /// to quit, and in a race pauses it; the gamepad's Start pauses and resumes; a window that loses
 /// the focus pauses a running race. In a race Left and Right play a swipe on the pointer, so keys,
-/// gamepads and fingers all steer through the one swipe path.
+/// gamepads and fingers all steer through the one swipe path; the number keys and the pad's X, Y
+/// and shoulder buttons use a power.
 /// </summary>
 public sealed class ScreenKeys : Component
 {
@@ -25,7 +26,18 @@ public sealed class ScreenKeys : Component
         if (actions.Take(InputAction.Pause)) pause.Toggle();
         if (actions.Take(InputAction.Back)) Back();
         Steer(actions);
+        UsePowers(actions);
     }
+
+    // The number keys and the pad's face and shoulder buttons use a power as its button does;
+    // the game manager checks that a race runs and that the power is there to use.
+    private void UsePowers(ActionState actions)
+    {
+        for (var k = 0; k < PowerActions.Length; k++)
+            if (actions.Take(PowerActions[k]) && !pause.IsPaused) GameManager.instance?.UsePower(k + 1);
+    }
+
+    private static readonly InputAction[] PowerActions = [InputAction.UsePower1, InputAction.UsePower2, InputAction.UsePower3, InputAction.UsePower4];
 
     private void Back()
     {

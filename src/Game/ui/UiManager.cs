@@ -47,6 +47,8 @@ public class UiManager : Component
     {
         public SceneObject main = null!;
         public UiText? playerWonName;
+        public UiText? title;
+        public UiText? subtitle;
         public UiText[] nameScoreTexts = [];
         public UiImage[] textBGs = [];
     }
@@ -145,7 +147,31 @@ public class UiManager : Component
 
     public void ShowLevelFailScr(bool isActive) => HideActiveWindow(levelFailScreen.main);
 
-    public void ShowLevelPassScr() => HideActiveWindow(levelPassScreen.main);
+    public const string LadderDoneTitle = "Every level done!";
+
+    // The pass window's own words, taken the first time it shows, for the passes after a ladder's end.
+    private string? passTitle, passSubtitle;
+
+    /// <summary>The pass window; after the last level it says the ladder is done and counts the stars.</summary>
+    public void ShowLevelPassScr()
+    {
+        HideActiveWindow(levelPassScreen.main);
+        var manager = GameManager.instance!;
+        if (levelPassScreen.title is not { } title || levelPassScreen.subtitle is not { } subtitle) return;
+        passTitle ??= title.Text;
+        passSubtitle ??= subtitle.Text;
+        if (!manager.isLadderDone)
+        {
+            title.Text = passTitle;
+            subtitle.Text = passSubtitle;
+            return;
+        }
+        var c = CultureInfo.InvariantCulture;
+        // Three stars a level at most.
+        var most = 3 * (manager.levelCount - 1);
+        title.Text = LadderDoneTitle;
+        subtitle.Text = string.Create(c, $"You earned {GameManager.TotalStars()} of {most} stars!");
+    }
 
     /// <summary>
     /// The level list, rebuilt: one icon per level record, open ones (and level 1) interactable and
@@ -157,7 +183,7 @@ public class UiManager : Component
         var parent = levelScreen.levelIconParent!;
         for (var i = 0; i < parent.ChildCount; i++) parent.GetChild(i).Object.Destroy();
         var levels = GameManager.MyData.LevelCollection;
-        var active = GameManager.instance!.activeLevel;
+        var active = GameManager.instance!.ReachedLevel;
         for (var p = 0; p < levels.Count; p++)
         {
             var record = levels[p];
@@ -168,7 +194,10 @@ public class UiManager : Component
             // open the level after the one passed, so no record ever marks level 1 open.
             if (record.isOpen || p == 1)
             {
-                icon.Get<UiButton>()!.Interactable = true;
+                var button = icon.Get<UiButton>()!;
+                button.Interactable = true;
+                var level = p;
+                button.OnClick.Add(() => GameManager.instance!.PlayLevel(level));
                 icon.Get<UiImage>()!.Color = Color.White;
             }
             script.index = p;

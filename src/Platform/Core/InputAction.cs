@@ -36,4 +36,16 @@ public enum InputAction
 
     /// <summary>The window lost the player's attention (focus): a running race pauses, nothing resumes.</summary>
     Suspend,
+
+    /// <summary>In a race, use the power with the number 1 (its button's number on the game-play screen).</summary>
+    UsePower1,
+
+    /// <summary>In a race, use power 2.</summary>
+    UsePower2,
+
+    /// <summary>In a race, use power 3.</summary>
+    UsePower3,
+
+    /// <summary>In a race, use power 4.</summary>
+    UsePower4,
 }

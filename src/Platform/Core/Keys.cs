@@ -22,6 +22,10 @@ public enum Key
     Digit2,
     Digit3,
     Digit4,
+    Keypad1,
+    Keypad2,
+    Keypad3,
+    Keypad4,
 }
 
 /// <summary>
