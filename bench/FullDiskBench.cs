@@ -92,7 +92,7 @@ public static class FullDiskBench
 
     private static Outcome Play(string folder, int races, int seed)
     {
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
         LaunchOptions.Headless = true;
         LaunchOptions.Mute = true;
         var clock = Stopwatch.StartNew();
@@ -116,7 +116,7 @@ public static class FullDiskBench
             memoryCoins = UserProfile.CoinBalance;
             Log.CloseFile();
         }
-        LaunchOptions.Autoplay = false;
+        PlayOptions.Autoplay = false;
         LaunchOptions.Headless = false;
         LaunchOptions.Mute = false;
         var saved = SavedGameFile.Read(File.ReadAllBytes(SavedGameFile.PathFor(folder)));

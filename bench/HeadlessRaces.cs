@@ -22,7 +22,7 @@ public sealed class HeadlessRaces : IDisposable
 
     public HeadlessRaces(int seed = 1)
     {
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
         LaunchOptions.Mute = true;
         LaunchOptions.Headless = true;
         host = new HeadlessHost(null, seed);
@@ -72,7 +72,7 @@ public sealed class HeadlessRaces : IDisposable
     {
         host.Quit();
         host.Dispose();
-        LaunchOptions.Autoplay = false;
+        PlayOptions.Autoplay = false;
         LaunchOptions.Headless = false;
     }
 }

@@ -32,7 +32,7 @@ public sealed class LongPlayBench : IBenchmark
 
     public void Setup()
     {
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
         LaunchOptions.Headless = true;
         LaunchOptions.Mute = true;
         folder = Directory.CreateTempSubdirectory("dunerush-longplay-").FullName;
@@ -65,7 +65,7 @@ public sealed class LongPlayBench : IBenchmark
     {
         host.Dispose();
         Directory.Delete(folder, recursive: true);
-        LaunchOptions.Autoplay = false;
+        PlayOptions.Autoplay = false;
         LaunchOptions.Headless = false;
         LaunchOptions.Mute = false;
     }

@@ -27,7 +27,7 @@ public sealed class MenuCpu : IDisposable
         game.currentLevel = RaceBench.Level;
         SavedGameFile.Save(game);
         LaunchOptions.Mute = true;
-        window = new WindowHost(host.World, 540, 960);
+        window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 540, 960);
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
     }

@@ -60,7 +60,7 @@ public sealed class RaceBench : IBenchmark
         LaunchOptions.Mute = true;
         LaunchOptions.Headless = true;
         // The player's runner steers itself as the bots do, so all three runners steer.
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
         // This bench retries by itself, on the same level every time.
@@ -183,7 +183,7 @@ public sealed class RaceBench : IBenchmark
     {
         host.Dispose();
         LaunchOptions.Headless = false;
-        LaunchOptions.Autoplay = false;
+        PlayOptions.Autoplay = false;
         Directory.Delete(folder, recursive: true);
     }
 }

@@ -37,8 +37,8 @@ public sealed class WindowRace : IDisposable
         game.currentLevel = level;
         SavedGameFile.Save(game);
         LaunchOptions.Mute = true;
-        LaunchOptions.Autoplay = true;
-        window = new WindowHost(host.World, 540, 960, limitFrameRate: false);
+        PlayOptions.Autoplay = true;
+        window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false);
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
     }
@@ -82,7 +82,7 @@ public sealed class WindowRace : IDisposable
         window.Dispose();
         var folder = host.DataDirectory;
         host.Dispose();
-        LaunchOptions.Autoplay = false;
+        PlayOptions.Autoplay = false;
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -9,17 +9,18 @@ namespace Dunerush.Desktop;
 /// widgets' typed input. What a key or button means lives in <see cref="InputBindings"/>; this
 /// only reads the devices. A window that loses the focus suspends the game (a race pauses). The
 /// window's own keys live here too: F11 for fullscreen, Ctrl+Q to quit as closing the window does.
+/// Every key pressed outside a text field also goes to <see cref="Keys"/>, for the game's shortcuts.
 /// </summary>
 internal sealed class InputMapper
 {
     private static readonly (KeyboardKey From, Key To)[] KeyCodes =
     [
+        .. Enumerable.Range(0, 26).Select(i => (KeyboardKey.A + i, Key.A + i)),
+        .. Enumerable.Range(0, 10).Select(i => (KeyboardKey.Zero + i, Key.Digit0 + i)),
+        .. Enumerable.Range(0, 10).Select(i => (KeyboardKey.Kp0 + i, Key.Keypad0 + i)),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.KeypadEnter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3), (KeyboardKey.Four, Key.Digit4),
-        (KeyboardKey.Kp1, Key.Keypad1), (KeyboardKey.Kp2, Key.Keypad2), (KeyboardKey.Kp3, Key.Keypad3), (KeyboardKey.Kp4, Key.Keypad4),
     ];
 
     private static readonly (GamepadButton From, PadButton To)[] PadCodes =
@@ -89,6 +90,9 @@ internal sealed class InputMapper
         if (wasFocused && !focusedNow) actions.Add(InputAction.Suspend);
         wasFocused = focusedNow;
         foreach (var action in actions) world.Actions.Add(action);
+        // A name being typed is not a shortcut.
+        if (!typing)
+            foreach (var key in keys) Keys.Press(key);
     }
 
     private void ReadPads()

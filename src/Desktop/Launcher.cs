@@ -32,7 +32,7 @@ public static class Launcher
         try
         {
             ProfileKey.Require();
-            folder = settings.DataDirectory is { } chosen ? Path.GetFullPath(chosen) : Storage.DefaultDataDirectory();
+            folder = settings.DataDirectory is { } chosen ? Path.GetFullPath(chosen) : Storage.DefaultDataDirectory(DunerushGame.Names);
         }
         catch (Exception e) when (e is InvalidProfileKeyException or InvalidOperationException)
         {
@@ -44,7 +44,7 @@ public static class Launcher
         DataFolderLock? folderLock = null;
         try
         {
-            folderLock = DataFolderLock.TryTake(folder, out var holder);
+            folderLock = DataFolderLock.TryTake(folder, DunerushGame.Names, out var holder);
             if (folderLock is null)
             {
                 Console.Error.WriteLine(Log.Escaped(holder > 0
@@ -58,8 +58,8 @@ public static class Launcher
             // A folder that cannot be written plays on in memory, as it always has; there is nothing to guard.
         }
 
-        LaunchOptions.Autoplay = settings.Autoplay;
-        LaunchOptions.Cheats = settings.Cheats;
+        PlayOptions.Autoplay = settings.Autoplay;
+        PlayOptions.Cheats = settings.Cheats;
         LaunchOptions.Mute = settings.Mute || settings.Headless;
         LaunchOptions.Headless = settings.Headless;
         LaunchOptions.Seed = settings.Seed;
@@ -87,6 +87,7 @@ public static class Launcher
         Log.Inform($"Data folder: {folder}");
         Log.Write(GameVersion.Line);
         registerScenes(host.World);
+        LogFrame(host.World);
         host.LoadScene(BootScene);
         for (var n = 0; (settings.Frames is not { } frames || n < frames) && !QuitSignals.Requested && !host.World.QuitRequested; n++) host.Step();
         host.Quit();
@@ -111,9 +112,10 @@ public static class Launcher
         Log.Write(GameVersion.Line);
         var code = 0;
         System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
-        using (var window = new WindowHost(world, asked, remember: true))
+        using (var window = new WindowHost(world, Parts(LaunchOptions.Mute), asked, remember: true))
         {
             registerScenes(world);
+            LogFrame(world);
             world.LoadSceneNow(BootScene);
             window.Run(settings.Frames, () => QuitSignals.Requested);
             // The save at quit comes first, whatever becomes of the picture.
@@ -135,6 +137,19 @@ public static class Launcher
         }
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>
+    /// The window's parts besides its picture of the world: the devices it reads, the widgets it
+    /// draws and, unless <paramref name="mute"/>, the sound it plays.
+    /// </summary>
+    public static WindowParts Parts(bool mute) => new(new InputMapper(), new UiDrawer(), mute ? null : new AudioOutput());
+
+    // With --verbose the console shows the order every frame runs in, as the host built it.
+    private static void LogFrame(World world)
+    {
+        Log.Write("The frame runs in this order:");
+        foreach (var line in world.Frame!.Describe()) Log.Write(line);
     }
 
     private static int Refuse(string reason)

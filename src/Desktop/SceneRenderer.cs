@@ -158,12 +158,10 @@ internal sealed class SceneRenderer : IDisposable
         var pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         drawn.Clear();
         seeThrough.Clear();
-        var renderers = visibility.Renderers;
         var fogSquared = fogEnd * fogEnd;
-        for (var i = 0; i < renderers.Count; i++)
+        foreach (var renderer in visibility.SeenBy(camera))
         {
-            var renderer = renderers[i];
-            if (renderer?.Mesh is not { } mesh || !VisibilitySystem.Sees(camera, renderer)) continue;
+            if (renderer.Mesh is not { } mesh) continue;
             var bounds = renderer.WorldBounds;
             var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
             var distanceSquared = Vector3.DistanceSquared(eye, nearest);
@@ -206,13 +204,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawShadows(VisibilitySystem visibility, Camera camera, SceneLighting lighting)
     {
-        var renderers = visibility.Renderers;
         var ground = lighting.ShadowGroundY + 0.02f;
         var started = false;
-        for (var i = 0; i < renderers.Count; i++)
+        foreach (var renderer in visibility.SeenBy(camera))
         {
-            var renderer = renderers[i];
-            if (renderer is null || !renderer.CastsShadow || !VisibilitySystem.Sees(camera, renderer)) continue;
+            if (!renderer.CastsShadow) continue;
             var bounds = renderer.WorldBounds;
             var height = bounds.Min.Y - lighting.ShadowGroundY;
             // Fades out as the object rises, and lies on the ground only under what stands above it.
@@ -261,14 +257,12 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawParticles(VisibilitySystem visibility, Vector3 right, Vector3 up)
     {
-        var emitters = visibility.Emitters;
         var any = false;
         // See-through ones first, then the glowing ones, so the blend mode changes once.
         for (var pass = 0; pass < 2; pass++)
-        for (var i = 0; i < emitters.Count; i++)
+        foreach (var emitter in visibility.LiveEmitters)
         {
-            var emitter = emitters[i];
-            if (emitter is null || emitter.Additive != (pass == 1) || emitter.ParticleCount == 0 || !emitter.Object.ActiveInHierarchy || !emitter.Object.IsAlive) continue;
+            if (emitter.Additive != (pass == 1) || emitter.ParticleCount == 0 || !emitter.Object.ActiveInHierarchy || !emitter.Object.IsAlive) continue;
             if (!any)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -11,10 +11,10 @@ namespace Dunerush.Desktop;
 
 /// <summary>
 /// Runs a world in a Raylib window at 60 frames per second (drawing fewer of them on a menu that
-/// stands still, see <see cref="DrawPacer"/>): input through
-/// <see cref="FrameHooks.BeforeFrame"/>, the frame, the 3D view and the widgets drawn on top, then
-/// sound through <see cref="FrameHooks.AfterFrame"/>. Closing the window runs the quit step of
-/// every behaviour before the program ends.
+/// stands still, see <see cref="DrawPacer"/>). The window builds the world's frame list with its
+/// parts' steps in it: the devices read before input is latched, the 3D view and the widgets drawn
+/// after everything has moved, sound after the end of the frame. Closing the window runs the quit
+/// step of every behaviour before the program ends.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -30,7 +30,7 @@ public sealed class WindowHost : IDisposable
     private readonly Random shakeRandom = new();
     private float shakeLeft;
     private float frameDelta;
-    private readonly Action draw;
+    private readonly WindowParts parts;
     private readonly bool remember;
     private Rectangle windowed;
     private bool drawnOnce;
@@ -43,20 +43,21 @@ public sealed class WindowHost : IDisposable
     private Vector2 lastPointer;
 
     /// <summary>A window of exactly this size, placed where the system puts it, remembering nothing (benchmarks, tests).</summary>
-    public WindowHost(World world, int width, int height, bool limitFrameRate = true)
-        : this(world, new Size(width, height), fit: false, remember: false, limitFrameRate) { }
+    public WindowHost(World world, WindowParts parts, int width, int height, bool limitFrameRate = true)
+        : this(world, parts, new Size(width, height), fit: false, remember: false, limitFrameRate) { }
 
     /// <summary>
     /// The player's window: <paramref name="asked"/> (null for none) fitted to the monitor, or the
     /// placement the player left it at when that still fits and no size was asked for; with
     /// <paramref name="remember"/> the placement is kept in the preferences when the window closes.
     /// </summary>
-    public WindowHost(World world, Size? asked, bool remember, bool limitFrameRate = true)
-        : this(world, asked, fit: true, remember, limitFrameRate) { }
+    public WindowHost(World world, WindowParts parts, Size? asked, bool remember, bool limitFrameRate = true)
+        : this(world, parts, asked, fit: true, remember, limitFrameRate) { }
 
-    private WindowHost(World world, Size? asked, bool fit, bool remember, bool limitFrameRate)
+    private WindowHost(World world, WindowParts parts, Size? asked, bool fit, bool remember, bool limitFrameRate)
     {
         this.world = world;
+        this.parts = parts;
         this.remember = remember;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it never shows at the wrong size first.
@@ -76,9 +77,9 @@ public sealed class WindowHost : IDisposable
         paced = limitFrameRate;
         pacer = new DrawPacer { RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) };
         renderer = new SceneRenderer();
-        draw = Draw;
+        world.UseFrame(FrameList.Standard(world, parts.InputSteps(world), [FrameStep.Host("window draw: the 3D view, then the widgets", Draw)], parts.OutputSteps(world)));
         Device.Vibrated += OnVibrated;
-        FrameHooks.WindowOpened?.Invoke();
+        parts.Open(world);
     }
 
     private void OnVibrated() => shakeLeft = ShakeSeconds;
@@ -129,17 +130,15 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>One frame: input, the world's frame with drawing inside it, then sound.</summary>
+    /// <summary>One frame of the world's frame list, which reads the devices, draws and sounds.</summary>
     public void Frame(float delta)
     {
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
             windowed = new Rectangle(ToPoint(Raylib.GetWindowPosition()), new Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         world.ScreenWidth = Raylib.GetScreenWidth();
         world.ScreenHeight = Raylib.GetScreenHeight();
-        FrameHooks.BeforeFrame?.Invoke(world);
         frameDelta = delta;
-        world.RunFrame(delta == 0f ? 1f / 60f : delta, draw);
-        FrameHooks.AfterFrame?.Invoke(world);
+        world.RunFrame(delta == 0f ? 1f / 60f : delta);
         if (paced) WaitForNextFrame();
     }
 
@@ -196,7 +195,7 @@ public sealed class WindowHost : IDisposable
         // Under a screen that covers the whole window the 3D view would be drawn for nothing.
         if (world.FindSystem<UiSystem>() is { CoversWindow: true }) Raylib.ClearBackground(Raylib_cs.Color.Black);
         else renderer.DrawMain(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shake);
-        FrameHooks.DrawOverlay?.Invoke(world);
+        parts.DrawOverlay(world);
     }
 
     public int DrawCalls => renderer.DrawCalls;
@@ -225,7 +224,9 @@ public sealed class WindowHost : IDisposable
     {
         Device.Vibrated -= OnVibrated;
         if (remember) new WindowPlacement(windowed, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)).Save();
-        FrameHooks.WindowClosing?.Invoke();
+        parts.Dispose();
+        // A world that outlives its window runs on as a headless one would.
+        world.UseFrame(FrameList.Standard(world));
         renderer.Dispose();
         GpuCache.Clear();
         Raylib.CloseWindow();

@@ -19,4 +19,13 @@ public sealed class LayeringTests
         var references = Assembly.Load("Dunerush.Platform").GetReferencedAssemblies().Select(a => a.Name);
         Assert.DoesNotContain("Dunerush.Game", references);
     }
+
+    [Theory]
+    [InlineData("Dunerush.Platform")]
+    [InlineData("Dunerush.Game")]
+    public void The_window_program_sees_only_what_the_engine_and_the_game_make_public(string assemblyName)
+    {
+        var friends = Assembly.Load(assemblyName).GetCustomAttributes<System.Runtime.CompilerServices.InternalsVisibleToAttribute>().Select(a => a.AssemblyName);
+        Assert.DoesNotContain("dunerush", friends);
+    }
 }

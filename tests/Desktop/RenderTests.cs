@@ -95,7 +95,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
 
             LaunchOptions.Mute = true;
             var shot = Path.Combine(folder, "fixture.png");
-            using (var window = new WindowHost(host.World, 540, 960, limitFrameRate: false))
+            using (var window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false))
             {
                 window.Frame(1f / 60f);
                 window.SaveScreenshot(shot);
@@ -139,7 +139,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
             }
             var reused = Path.Combine(folder, "reused.png");
             var fresh = Path.Combine(folder, "fresh.png");
-            using (var window = new WindowHost(host.World, 270, 480, limitFrameRate: false))
+            using (var window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 270, 480, limitFrameRate: false))
             {
                 window.Frame(1f / 60f);
                 foreach (var obj in gone) obj.SetActive(false);
@@ -151,7 +151,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
             }
             foreach (var obj in gone) obj.Destroy();
             host.Step();
-            using (var window = new WindowHost(host.World, 270, 480, limitFrameRate: false))
+            using (var window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 270, 480, limitFrameRate: false))
             {
                 window.Frame(1f / 60f);
                 window.SaveScreenshot(fresh);

@@ -81,6 +81,11 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{err}");
         // Start-up time is read from outside off this line (echoed with --verbose), so it comes once, when the first frame is up.
         Assert.Single(stdout.Split('\n'), line => line.StartsWith(Dunerush.Desktop.WindowHost.FirstFrameLine + " ", StringComparison.Ordinal));
+        // The window's own steps sit where its frame list puts them: devices before input is latched,
+        // drawing after everything has moved, sound after the end of the frame.
+        var steps = new[] { "1. window input: mouse", ". input: the pointer", ". window draw", ". end of frame", ". window output: sound" }
+            .Select(step => stdout.IndexOf(step, StringComparison.Ordinal)).ToArray();
+        Assert.True(steps.All(at => at >= 0) && steps.Zip(steps.Skip(1)).All(pair => pair.First < pair.Second), stdout);
 
         var image = PngImage.Read(shot);
         // A 1024-pixel-high screen holds no 960-pixel window with room to spare: it is fitted.

@@ -18,7 +18,7 @@ public sealed class PlayerJourneyTests : IDisposable
 
     public void Dispose()
     {
-        LaunchOptions.Autoplay = false;
+        PlayOptions.Autoplay = false;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -45,7 +45,7 @@ public sealed class PlayerJourneyTests : IDisposable
             Assert.Equal("Ada", manager.playerNames[0]);
 
             // From here the runner steers itself; the option is read when the race starts.
-            LaunchOptions.Autoplay = true;
+            PlayOptions.Autoplay = true;
             Click(run, ui.startScreen.main.Find("Play")!);
             Assert.True(ui.gamePlayScreen.main.ActiveSelf);
             Assert.True(ui.tutorialScreen.main.ActiveSelf);
@@ -113,7 +113,7 @@ public sealed class PlayerJourneyTests : IDisposable
             run.Host.Quit();
         }
 
-        LaunchOptions.Autoplay = false;
+        PlayOptions.Autoplay = false;
         using (var again = new GameRun(seed: 22, folder: folder))
         {
             var ui = again.Ui;

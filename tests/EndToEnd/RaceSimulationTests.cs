@@ -35,7 +35,7 @@ public sealed class RaceSimulationTests
         Assert.Equal([1, 16], reported);
         Assert.NotEqual(first.SelectMany(l => l.Races), other.SelectMany(l => l.Races));
         // The simulation leaves the launch options as it found them.
-        Assert.False(LaunchOptions.Autoplay);
+        Assert.False(PlayOptions.Autoplay);
         Assert.False(LaunchOptions.Headless);
     }
 

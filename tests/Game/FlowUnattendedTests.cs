@@ -7,14 +7,14 @@ public sealed class FlowUnattendedTests : IDisposable
 {
     public void Dispose()
     {
-        LaunchOptions.Autoplay = false;
-        LaunchOptions.Cheats = false;
+        PlayOptions.Autoplay = false;
+        PlayOptions.Cheats = false;
     }
 
     [Fact]
     public void AutoplayPressesPlaySwipesTheTutorialAwayAndTwoSecondsAfterTheResultGoesOn()
     {
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
         using var log = Log.Capture();
         using var run = new GameRun(seed: 4);
         Assert.NotNull(run.Manager.Object.Get<AutoPlayer>());
@@ -46,7 +46,7 @@ public sealed class FlowUnattendedTests : IDisposable
     [InlineData(false)]
     public void WithCheatsInARacePPassesAndFFailsItAsARealFinishWould(bool pass)
     {
-        LaunchOptions.Cheats = true;
+        PlayOptions.Cheats = true;
         using var run = new GameRun(saved: _ => { });
         run.Play();
         float[] speeds = pass ? [2f, 6f, 5f] : [6f, 2f, 5f];
@@ -89,7 +89,7 @@ public sealed class FlowUnattendedTests : IDisposable
     [InlineData(Moment.FailWindow)]
     public void WithCheatsTheKeysOutsideARunningRaceDoNothing(Moment moment)
     {
-        LaunchOptions.Cheats = true;
+        PlayOptions.Cheats = true;
         using var run = new GameRun(saved: moment == Moment.Tutorial ? null : _ => { });
         var ui = run.Ui;
         if (moment != Moment.BeforePlay) run.Play();

@@ -30,6 +30,29 @@ public sealed class RaceResultTests : IDisposable
         return run;
     }
 
+    // The ranking is the last frame's: a runner a hair behind then may be the one over the line now.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void TheRunnerOverTheLineHeadsTheResultsWhateverTheLastFramesRankingSaid(int crossing)
+    {
+        using var run = Race(3, player: 6f, botOne: 6f, botTwo: 6f);
+        run.Host.Seconds(2f);
+        // Every runner but the one about to cross is put ahead of it for the ranking.
+        var z = run.Runner(crossing).Transform.Position.Z;
+        for (var i = 0; i < 3; i++)
+            if (i != crossing) run.Runner(i).Transform.Position = run.Runner(i).Transform.Position with { Z = z + 1f + i };
+        run.Host.Step();
+        Assert.NotSame(run.Rig.players[crossing], run.Manager.playersSorted[0].PlayerObj);
+
+        run.Runner(crossing).CrossLine();
+        UiManager.ResultScreen screen = crossing == 0 ? run.Ui.levelPassScreen : run.Ui.levelFailScreen;
+        Assert.True(screen.main.ActiveSelf);
+        Assert.StartsWith(run.Rig.players[crossing].Name + "  x  ", screen.nameScoreTexts[0].Text);
+        Assert.Same(run.Rig.players[crossing], run.Manager.playersSorted[0].PlayerObj);
+        Assert.True(run.Runner(crossing).crown!.ActiveSelf);
+    }
+
     [Fact]
     public void ThePlayerFirstPassesTheLevelOpensTheNextAndSavesItAsCurrent()
     {

@@ -1,3 +1,4 @@
+using Dunerush.Game;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Platform;
@@ -29,7 +30,7 @@ public sealed class DataFolderTests
     [InlineData(DataPlatform.MacOS, "DUNERUSH_DATA_DIR=/Volumes/Games/Rush", "/Users/ann", "/Volumes/Games/Rush")]
     public void EachSystemKeepsTheDataWhereItsConventionSaysUnlessTheGameIsToldOtherwise(DataPlatform platform, string environment, string? home, string expected)
     {
-        Assert.Equal(expected, DataFolder.Choose(platform, Environment(environment), home));
+        Assert.Equal(expected, DataFolder.Choose(platform, DunerushGame.Names, Environment(environment), home));
     }
 
     [Theory]
@@ -40,7 +41,7 @@ public sealed class DataFolderTests
     {
         foreach (var home in new[] { null, "" })
         {
-            var error = Assert.Throws<InvalidOperationException>(() => DataFolder.Choose(platform, Environment(environment), home));
+            var error = Assert.Throws<InvalidOperationException>(() => DataFolder.Choose(platform, DunerushGame.Names, Environment(environment), home));
             Assert.Contains("set DUNERUSH_DATA_DIR or pass --data-dir", error.Message);
         }
     }

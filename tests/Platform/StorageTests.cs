@@ -1,3 +1,4 @@
+using Dunerush.Game;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Platform;
@@ -78,15 +79,15 @@ public sealed class StorageTests
     {
         using var home = new TempDataDirectory();
         var saved = new Dictionary<string, string?>();
-        foreach (var name in new[] { Storage.DataDirVariable, "XDG_DATA_HOME", "HOME" })
+        foreach (var name in new[] { DunerushGame.Names.DataDirVariable, "XDG_DATA_HOME", "HOME" })
             saved[name] = Environment.GetEnvironmentVariable(name);
         try
         {
-            Environment.SetEnvironmentVariable(Storage.DataDirVariable, overridden);
+            Environment.SetEnvironmentVariable(DunerushGame.Names.DataDirVariable, overridden);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
             Environment.SetEnvironmentVariable("HOME", home.Path);
 
-            Assert.Equal(expected.Replace("~", home.Path), Storage.DefaultDataDirectory());
+            Assert.Equal(expected.Replace("~", home.Path), Storage.DefaultDataDirectory(DunerushGame.Names));
         }
         finally
         {
@@ -97,15 +98,15 @@ public sealed class StorageTests
     [Fact]
     public void ARelativeOverrideIsTakenFromTheWorkingDirectory()
     {
-        var saved = Environment.GetEnvironmentVariable(Storage.DataDirVariable);
+        var saved = Environment.GetEnvironmentVariable(DunerushGame.Names.DataDirVariable);
         try
         {
-            Environment.SetEnvironmentVariable(Storage.DataDirVariable, "run-data");
-            Assert.Equal(System.IO.Path.Combine(Environment.CurrentDirectory, "run-data"), Storage.DefaultDataDirectory());
+            Environment.SetEnvironmentVariable(DunerushGame.Names.DataDirVariable, "run-data");
+            Assert.Equal(System.IO.Path.Combine(Environment.CurrentDirectory, "run-data"), Storage.DefaultDataDirectory(DunerushGame.Names));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(Storage.DataDirVariable, saved);
+            Environment.SetEnvironmentVariable(DunerushGame.Names.DataDirVariable, saved);
         }
     }
 }

@@ -15,7 +15,7 @@ public sealed class FuzzStartupTests : IDisposable
 
     public void Dispose()
     {
-        LaunchOptions.Autoplay = false;
+        PlayOptions.Autoplay = false;
         global::Game.current = null;
         Directory.Delete(folder, recursive: true);
     }
@@ -38,7 +38,7 @@ public sealed class FuzzStartupTests : IDisposable
         File.WriteAllBytes(SavedGameFile.PathFor(folder), SavedGameBytes(savedGame));
         File.WriteAllBytes(Path.Combine(folder, UserProfile.userDataXMLName), Encoding.ASCII.GetBytes(ProfileText(profile)));
         File.WriteAllBytes(Path.Combine(folder, Preferences.FileName), PreferencesBytes(preferences));
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
 
         using var log = Log.Capture();
         using var run = new GameRun(seed: 5, folder: folder);

@@ -9,12 +9,12 @@ namespace Dunerush.Tests.Reliability;
 /// <summary>Finished scenes must leave memory: each case here once kept one alive for the rest of the run.</summary>
 public sealed class LongPlayLeakTests : IDisposable
 {
-    public void Dispose() => LaunchOptions.Autoplay = false;
+    public void Dispose() => PlayOptions.Autoplay = false;
 
     [Fact]
     public void Autoplay_keeps_no_finished_race_scene_neither_the_one_it_pressed_Play_in_nor_the_one_it_answered()
     {
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
         using var run = new GameRun(seed: 2);
         // The first race is started with Play, so both of the autoplayer's presses happen in it.
         var first = FirstRace(run);

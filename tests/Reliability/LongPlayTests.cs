@@ -25,14 +25,14 @@ public sealed partial class LongPlayTests : IDisposable
     {
         this.output = output;
         // As the launcher sets them for --headless --autoplay.
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
         LaunchOptions.Headless = true;
         LaunchOptions.Mute = true;
     }
 
     public void Dispose()
     {
-        LaunchOptions.Autoplay = false;
+        PlayOptions.Autoplay = false;
         LaunchOptions.Headless = false;
         LaunchOptions.Mute = false;
     }

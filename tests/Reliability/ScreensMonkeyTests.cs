@@ -46,7 +46,7 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
         int frames = 0, clicks = 0, races = 0, coins;
         var folder = Directory.CreateTempSubdirectory("dunerush-monkey-").FullName;
         using var log = Log.Capture();
-        LaunchOptions.Autoplay = random.Next(2) == 0;
+        PlayOptions.Autoplay = random.Next(2) == 0;
         try
         {
             using (var run = new GameRun(seed: seed, folder: folder))
@@ -80,7 +80,7 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
                         races++;
                         Assert.Equal(run.Manager.levelCount, run.ReadSaved().LevelCollection.Count);
                         // Some races on autopilot, so that wins and the pass window come up too.
-                        LaunchOptions.Autoplay = random.Next(2) == 0;
+                        PlayOptions.Autoplay = random.Next(2) == 0;
                     }
                     wasRacing = racing;
                 }
@@ -106,7 +106,7 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
         }
         finally
         {
-            LaunchOptions.Autoplay = false;
+            PlayOptions.Autoplay = false;
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -112,7 +112,7 @@ public sealed class ScreensNameFieldTests
                 run.Host.Step();
                 Assert.Equal(name, ui.playerName);
 
-                LaunchOptions.Autoplay = true;
+                PlayOptions.Autoplay = true;
                 try
                 {
                     run.Play();
@@ -120,7 +120,7 @@ public sealed class ScreensNameFieldTests
                 }
                 finally
                 {
-                    LaunchOptions.Autoplay = false;
+                    PlayOptions.Autoplay = false;
                 }
                 var rows = ui.levelPassScreen.main.ActiveSelf ? ui.levelPassScreen.nameScoreTexts : ui.levelFailScreen.nameScoreTexts;
                 Assert.Single(rows, t => t.Text.StartsWith(name + "  x  ", StringComparison.Ordinal));

@@ -209,7 +209,7 @@ public sealed class WriteFailureTests : IDisposable
             Console.SetOut(standard);
             Console.SetError(error);
             Log.ToConsole = false;
-            LaunchOptions.Autoplay = false;
+            PlayOptions.Autoplay = false;
             LaunchOptions.Headless = false;
             LaunchOptions.Mute = false;
             LaunchOptions.Seed = null;

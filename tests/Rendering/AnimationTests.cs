@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dunerush.Game;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Rendering;

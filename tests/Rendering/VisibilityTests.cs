@@ -195,4 +195,44 @@ public sealed class VisibilityTests : IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Each_camera_lists_what_it_saw_in_creation_order_and_never_a_renderer_or_emitter_let_go()
+    {
+        var front = MakeCamera(Vector3.Zero, "Front");
+        var aside = MakeCamera(new Vector3(100, 0, 0), "Aside");
+        var near = MakeBox(new Vector3(0, 0, 10)).Object.Get<MeshRenderer>()!;
+        MakeBox(new Vector3(0, 0, -10));
+        var far = MakeBox(new Vector3(0, 0, 30)).Object.Get<MeshRenderer>()!;
+        var side = MakeBox(new Vector3(100, 0, 10)).Object.Get<MeshRenderer>()!;
+        var sparks = SceneObject.Create("Sparks").Add<ParticleEmitter>();
+        var smoke = SceneObject.Create("Smoke").Add<ParticleEmitter>();
+        host.Step();
+        var visibility = host.World.System<VisibilitySystem>();
+        List<MeshRenderer> Seen(Camera camera)
+        {
+            var seen = new List<MeshRenderer>();
+            foreach (var renderer in visibility.SeenBy(camera)) seen.Add(renderer);
+            return seen;
+        }
+        List<ParticleEmitter> Emitters()
+        {
+            var live = new List<ParticleEmitter>();
+            foreach (var emitter in visibility.LiveEmitters) live.Add(emitter);
+            return live;
+        }
+        Assert.Equal([near, far], Seen(front));
+        Assert.Equal([side], Seen(aside));
+        Assert.Equal([sparks, smoke], Emitters());
+
+        // Let go at the end of the frame, after the pass: their slots stand empty until the next one.
+        near.Object.Destroy();
+        sparks.Object.Destroy();
+        host.Step();
+        Assert.Equal([far], Seen(front));
+        Assert.Equal([smoke], Emitters());
+        aside.Enabled = false;
+        host.Step();
+        Assert.Empty(Seen(aside));
+    }
 }

@@ -34,6 +34,17 @@ public sealed class PauseTests
         return run;
     }
 
+    [Fact]
+    public void The_race_huds_pause_button_pauses_for_a_mouse_or_a_finger()
+    {
+        using var run = RaceUnderWay();
+        var button = run.Ui.gamePlayScreen.main.Find("Pause")!.Get<UiButton>()!;
+        button.OnClick.Invoke();
+        Assert.True(Pause(run).IsPaused);
+        Assert.True(Pause(run).card.ActiveSelf);
+        Assert.Equal(0f, Time.Scale);
+    }
+
     [Theory]
     [InlineData(InputAction.Back)]
     [InlineData(InputAction.Pause)]

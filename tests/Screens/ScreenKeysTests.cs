@@ -148,11 +148,20 @@ public sealed class ScreenKeysTests
     }
 
     [Theory]
-    [InlineData(InputAction.Right, 1)]
-    [InlineData(InputAction.Left, -1)]
-    public void In_a_race_Left_and_Right_step_a_lane_through_the_swipe_path(InputAction key, int step)
+    [InlineData(InputAction.Right, 1, false)]
+    [InlineData(InputAction.Left, -1, false)]
+    // Lit power buttons and the pause button are no stops for the focus: the arrows still steer.
+    [InlineData(InputAction.Right, 1, true)]
+    public void In_a_race_Left_and_Right_step_a_lane_through_the_swipe_path(InputAction key, int step, bool powersHeld)
     {
-        using var run = new GameRun(seed: 4, saved: _ => { });
+        using var run = new GameRun(seed: 4, saved: game =>
+        {
+            if (!powersHeld) return;
+            game.currentLevel = 12;
+            for (var n = 1; n <= 12; n++) game.LevelCollection[n].isOpen = true;
+        });
+        if (powersHeld)
+            for (var k = 1; k <= 3; k++) UserProfile.Instance.SetPowerCount(k, 2);
         run.Play();
         var runner = run.Runner(0);
         var x = runner.Transform.Position.X;

@@ -43,7 +43,7 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         var world = World.Start(new WorldOptions { Seed = 5, DataDirectory = dataDir, ScreenWidth = 540, ScreenHeight = 960, Muted = true });
         try
         {
-            using var window = new WindowHost(world, 540, 960, limitFrameRate: false);
+            using var window = new WindowHost(world, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false);
             var tour = new Tour(world, window, shotFolder);
             DunerushGame.Register(world);
             world.LoadSceneNow(0);

@@ -9,9 +9,9 @@ public sealed class AutoplayRaceTests : IDisposable
     // The level of the shipped table where runners push longest: its bots are still slow to sidestep.
     private const int BusyLevel = 7;
 
-    public AutoplayRaceTests() => LaunchOptions.Autoplay = true;
+    public AutoplayRaceTests() => PlayOptions.Autoplay = true;
 
-    public void Dispose() => LaunchOptions.Autoplay = false;
+    public void Dispose() => PlayOptions.Autoplay = false;
 
     [Fact]
     public void An_unattended_first_play_on_a_busy_level_answers_the_tutorial_pushes_obstacles_away_and_records_a_result()

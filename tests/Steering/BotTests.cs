@@ -49,7 +49,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void The_novice_autopilot_steps_only_after_its_reaction_time_misses_some_and_tries_again_later()
     {
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
         isNoviceAutopilot = true;
         try
         {
@@ -69,7 +69,7 @@ public sealed class BotTests : IDisposable
         }
         finally
         {
-            LaunchOptions.Autoplay = false;
+            PlayOptions.Autoplay = false;
             isNoviceAutopilot = false;
         }
     }

@@ -290,6 +290,18 @@ public class GameManager : Component
         leadingObject = playersSorted[0].PlayerObj;
     }
 
+    /// <summary>Moves a runner to the head of the ranking, crown and all, the others behind it in their order.</summary>
+    public void RankFirst(SceneObject runner)
+    {
+        var at = playersSorted.FindIndex(entry => entry.PlayerObj == runner);
+        if (at < 0) return;
+        var first = playersSorted[at];
+        playersSorted.RemoveAt(at);
+        playersSorted.Insert(0, first);
+        for (var p = 0; p < playersSorted.Count; p++) playersSorted[p].PlayerObj!.Get<PlayerController>()?.crown?.SetActive(p == 0);
+        leadingObject = runner;
+    }
+
     public void StartTutorial()
     {
         UiManager.instance!.ShowTutorialScreen(true);

@@ -49,10 +49,10 @@ public static class RaceSimulation
         for (var level = 1; level < LevelTable.Load().LevelCount; level++)
             if (onlyLevels is null || onlyLevels.Contains(level)) levels.Add(level);
 
-        var autoplay = LaunchOptions.Autoplay;
+        var autoplay = PlayOptions.Autoplay;
         var mute = LaunchOptions.Mute;
         var headless = LaunchOptions.Headless;
-        LaunchOptions.Autoplay = true;
+        PlayOptions.Autoplay = true;
         LaunchOptions.Mute = true;
         LaunchOptions.Headless = true;
         try
@@ -93,7 +93,7 @@ public static class RaceSimulation
         }
         finally
         {
-            LaunchOptions.Autoplay = autoplay;
+            PlayOptions.Autoplay = autoplay;
             LaunchOptions.Mute = mute;
             LaunchOptions.Headless = headless;
         }

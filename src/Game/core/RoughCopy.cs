@@ -27,14 +27,9 @@ public class RoughCopy : Component
     // results, the prizes and the podium all read the ranking.
     private static SceneObject? CrossFirst(GameManager manager, bool isPlayer)
     {
-        var ranking = manager.playersSorted;
-        var at = ranking.FindIndex(entry => (entry.index == 0) == isPlayer && entry.PlayerObj.Alive());
-        if (at < 0) return null;
-        var first = ranking[at];
-        ranking.RemoveAt(at);
-        ranking.Insert(0, first);
-        for (var p = 0; p < ranking.Count; p++) ranking[p].PlayerObj!.Get<PlayerController>()?.crown?.SetActive(p == 0);
-        manager.leadingObject = first.PlayerObj;
+        var first = manager.playersSorted.Find(entry => (entry.index == 0) == isPlayer && entry.PlayerObj.Alive());
+        if (first is null) return null;
+        manager.RankFirst(first.PlayerObj!);
         return first.PlayerObj;
     }
 }

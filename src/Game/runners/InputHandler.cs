@@ -74,7 +74,7 @@ public class InputHandler : Component
     // Seconds until the novice's next decision; below 0 while nothing is ahead.
     private float noviceWait = -1f;
 
-    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && LaunchOptions.Autoplay;
+    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && PlayOptions.Autoplay;
 
     /// <summary>Removal timers made ahead, when a runner is made, for the pushes of a race.</summary>
     internal const int RemovalTimersKept = 8;
@@ -83,7 +83,7 @@ public class InputHandler : Component
     internal static int IdleRemovalTimers => RemovalTimer.Idle;
 
     /// <summary>True when this runner takes the bots' decisions: a bot, or the player's runner under autoplay.</summary>
-    public bool IsSelfSteering => playerType == PlayerType.Bot || LaunchOptions.Autoplay;
+    public bool IsSelfSteering => playerType == PlayerType.Bot || PlayOptions.Autoplay;
 
     protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimation;
 

@@ -124,8 +124,17 @@ public class PlayerController : Component
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (!other.Object.CompareTag("EndLine")) return;
+        if (other.Object.CompareTag("EndLine")) CrossLine();
+    }
+
+    /// <summary>
+    /// This runner is over the line. The first ends the race at the head of the ranking: the ranking
+    /// is the last frame's, and a runner that was a hair behind then may be the one over the line now.
+    /// </summary>
+    internal void CrossLine()
+    {
         var manager = GameManager.instance!;
+        if (manager.isGameLoaded) manager.RankFirst(Object);
         if (player == Players.Player) manager.OnLevelPass(Object.Name);
         else manager.OnLevelFail(Object.Name);
     }

@@ -69,7 +69,7 @@ public class RacePowers : Component
             if (boostLeft == 0f) Show();
         }
         // The autopilot spends what it holds; a novice has not learnt to.
-        if (LaunchOptions.Autoplay && !InputHandler.isNoviceAutopilot) AutoUse();
+        if (PlayOptions.Autoplay && !InputHandler.isNoviceAutopilot) AutoUse();
     }
 
     /// <summary>

@@ -37,13 +37,13 @@ public static class BootScene
 
         SceneObject.Create("PluginManager").Add<PluginManager>();
 
-        if (LaunchOptions.Autoplay)
+        if (PlayOptions.Autoplay)
         {
             var autoPlayer = managerObj.Add<AutoPlayer>();
             autoPlayer.playButton = controls.Play;
             autoPlayer.nextButton = controls.Next;
             autoPlayer.retryButton = controls.Retry;
         }
-        if (LaunchOptions.Cheats) managerObj.Add<CheatShortcuts>().roughCopy = roughCopy;
+        if (PlayOptions.Cheats) managerObj.Add<CheatShortcuts>().roughCopy = roughCopy;
     }
 }

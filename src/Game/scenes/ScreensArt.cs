@@ -229,6 +229,18 @@ public static class ScreensArt
         return paint.ToTexture(name);
     }
 
+    /// <summary>Two upright bars, the sign for pause.</summary>
+    public static Texture PauseBars(string name = "Pause")
+    {
+        const int size = 128;
+        var paint = new Painter(size, size);
+        var navy = Color.FromBytes(18, 53, 91);
+        float Bars(Vector2 p) => MathF.Min(Box(p, new Vector2(44f, 64f), new Vector2(13f, 38f), 6f), Box(p, new Vector2(84f, 64f), new Vector2(13f, 38f), 6f));
+        paint.Fill(p => Bars(p) - 6f, navy);
+        paint.Fill(Bars, Color.White);
+        return paint.ToTexture(name);
+    }
+
     public static Texture MusicNote(string name = "Music")
     {
         const int size = 128;

@@ -23,6 +23,8 @@ public static class ScreensPowers
             halo.Object.SetActive(false);
             var button = IconButton(column.Transform, $"Power{k}", Art($"power {k}", () => ScreensArt.Power(id)), UiAnchor.Bottom, 0f, y, ButtonSize, Coral,
                 () => GameManager.instance?.UsePower(id));
+            // The arrows steer in a race; the number keys and pad buttons use a power.
+            button.Focusable = false;
             var t = button.Transform;
 
             var badge = Box(t, "Count", UiAnchor.TopRight, 16f, -16f, 72f, 72f, Sunset, 36f);

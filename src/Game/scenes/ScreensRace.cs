@@ -27,6 +27,10 @@ public static class ScreensRace
         ui.gamePlayScreen.activeLevel = Label(badge.Transform, "Level", "01", UiAnchor.Right, -44f, 0f, 130f, 90f, 70f, Color.White, outline: true, align: UiAlign.Right);
 
         ui.gamePlayScreen.coins = CoinPill(t, "Coins", UiAnchor.TopRight, -40f, 50f, 300f);
+        // For a mouse or a finger, as Escape and the gamepad's Start are for keys and pads.
+        // In a race the arrows steer, so the HUD's buttons take no focus: keys have their own for them.
+        IconButton(t, "Pause", Art("pause", () => ScreensArt.PauseBars()), UiAnchor.Top, 40f, 50f, 110f, Sea,
+            () => root.Object.Get<RacePause>()?.Pause()).Focusable = false;
         window.Add<CoinTextUpdater>().txtCoins = ui.gamePlayScreen.coins;
 
         // Thin bars with the runners' names on them, tucked under the badge: the sky and the far end

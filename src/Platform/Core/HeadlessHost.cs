@@ -26,10 +26,11 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(WorldOptions options, float frameTime = 1f / 60f)
     {
         ownsDirectory = options.DataDirectory is null;
-        if (ownsDirectory) options = options with { DataDirectory = Path.Combine(Path.GetTempPath(), "dunerush-" + Guid.NewGuid().ToString("N")[..12]) };
+        if (ownsDirectory) options = options with { DataDirectory = Path.Combine(Path.GetTempPath(), "headless-" + Guid.NewGuid().ToString("N")[..12]) };
         DataDirectory = Path.GetFullPath(options.DataDirectory!);
         FrameTime = frameTime;
         World = World.Start(options);
+        World.UseFrame(FrameList.Standard(World));
     }
 
     public void RegisterScene(int buildIndex, Action build) => World.RegisterScene(buildIndex, build);

@@ -1,35 +1,71 @@
 namespace Dunerush.Platform;
 
-/// <summary>Keyboard keys the game asks about by name; the window maps its own key codes onto them.</summary>
+/// <summary>
+/// Keyboard keys by what is printed on them: the letters, the digits of the top row and
+/// of the keypad, the arrows
+/// and the few others a game asks about. The window maps its own key codes onto them.
+/// </summary>
 public enum Key
 {
-    P,
+    A,
+    B,
+    C,
+    D,
+    E,
     F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    R,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
     Left,
     Right,
     Up,
     Down,
-    A,
-    D,
-    W,
-    S,
     Tab,
     Enter,
     KeypadEnter,
     Space,
     Escape,
-    Digit1,
-    Digit2,
-    Digit3,
-    Digit4,
+    Keypad0,
     Keypad1,
     Keypad2,
     Keypad3,
     Keypad4,
+    Keypad5,
+    Keypad6,
+    Keypad7,
+    Keypad8,
+    Keypad9,
 }
 
 /// <summary>
-/// Key presses for developer shortcuts, of the world this thread runs (<see cref="World.Keys"/>).
+/// Key presses for shortcuts of the game's own, of the world this thread runs (<see cref="World.Keys"/>).
 /// </summary>
 public static class Keys
 {

@@ -159,7 +159,7 @@ public sealed class World
         Dunerush.Platform.Storage.ForgetFailures();
         var world = new World(options);
         world.MakeCurrent();
-        world.Preferences.Reload();
+        if (options.DataDirectory is not null) world.Preferences.Reload();
         return world;
     }
 
@@ -196,6 +196,9 @@ public sealed class World
         foreach (var system in systems)
             if (system is T found) return found;
         var made = new T { World = this };
+        // A system made on first use would run wherever it happened to be made; the host's list says where.
+        if (frame is not null && FrameList.TakesPart(made))
+            throw new InvalidOperationException($"{typeof(T).Name} takes part in the frame, but the frame list the host built does not name it.");
         systems.Add(made);
         made.Attached();
         return made;
@@ -247,33 +250,90 @@ public sealed class World
 
     // ---- the frame ----
 
+    private FrameList? frame;
+
+    /// <summary>The order of this world's frame, as its host built it; null until the host gives one.</summary>
+    public FrameList? Frame => frame;
+
     /// <summary>
-    /// One frame, always in this order:
-    /// 1. input: the pointer's events and the actions since the last frame become this frame's state, then the
-    ///    systems that act on input right away (widgets) run;
-    /// 2. start: components due to start run their start step;
-    /// 3. physics: fixed steps on scaled time, each followed by its contact callbacks;
-    /// 4. update, in creation order;
-    /// 5. routines, then delayed and repeating calls;
-    /// 6. tweens;
-    /// 7. late update, in creation order;
-    /// 8. visibility and other after-movement systems;
-    /// 9. drawing (window only, through <paramref name="draw"/>);
-    /// 10. end of frame: queued objects are destroyed, then a requested scene is loaded.
+    /// Sets the order of every frame from now on. Every system of this world that takes part in the
+    /// frame must be in the list, so no system runs at a place nobody chose.
     /// </summary>
-    public void RunFrame(float unscaledDelta, Action? draw = null)
+    public void UseFrame(FrameList list)
     {
+        foreach (var system in systems)
+            if (FrameList.TakesPart(system) && !list.Runs(system))
+                throw new ArgumentException($"The frame list leaves out {system.GetType().Name}, which takes part in the frame.", nameof(list));
+        foreach (var step in list.Steps)
+            foreach (var system in step.Systems)
+                if (system.World != this) throw new ArgumentException($"{system.GetType().Name} belongs to another world.", nameof(list));
+        frame = list;
+    }
+
+    /// <summary>
+    /// One frame: the clock moves on by <paramref name="unscaledDelta"/>, then every step of
+    /// <see cref="Frame"/> runs in its order (see <see cref="FrameList.Standard"/>): the host's input,
+    /// input latched, the systems that act on it, start steps, physics, update, routines, delayed
+    /// calls, tweens, late update, the systems that follow movement, the host's drawing, the end of
+    /// the frame (queued objects destroyed, then a requested scene loaded) and the host's output.
+    /// </summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        var steps = (frame ?? throw new InvalidOperationException("The world has no frame list: its host gives it one with UseFrame.")).Array;
         FrameCount++;
         UnscaledDelta = unscaledDelta;
         Delta = unscaledDelta * TimeScale;
         UnscaledTime += unscaledDelta;
         ScaledTime += Delta;
 
-        Pointer.Latch();
-        Actions.Latch();
-        for (var i = 0; i < systems.Count; i++) systems[i].AfterInput();
-        RunStarts();
+        for (var s = 0; s < steps.Length; s++)
+        {
+            var step = steps[s];
+            switch (step.Phase)
+            {
+                case FramePhase.Host:
+                    step.action!();
+                    break;
+                case FramePhase.Input:
+                    Pointer.Latch();
+                    Actions.Latch();
+                    break;
+                case FramePhase.AfterInput:
+                    for (var i = 0; i < step.systems.Length; i++) step.systems[i].AfterInput();
+                    break;
+                case FramePhase.Start:
+                    RunStarts();
+                    break;
+                case FramePhase.Physics:
+                    RunFixedSteps(step.systems);
+                    break;
+                case FramePhase.Update:
+                    RunUpdates();
+                    break;
+                case FramePhase.Routines:
+                    Routines.Tick();
+                    break;
+                case FramePhase.Timers:
+                    Timers.Tick();
+                    break;
+                case FramePhase.Tweens:
+                    Tweens.Tick(Delta);
+                    break;
+                case FramePhase.LateUpdate:
+                    RunLateUpdates();
+                    break;
+                case FramePhase.AfterMovement:
+                    for (var i = 0; i < step.systems.Length; i++) step.systems[i].AfterLateUpdate();
+                    break;
+                case FramePhase.EndOfFrame:
+                    EndFrame();
+                    break;
+            }
+        }
+    }
 
+    private void RunFixedSteps(WorldSystem[] physics)
+    {
         fixedAccumulator += Delta;
         var steps = 0;
         // A small tolerance keeps one step per frame when the frame time equals the step.
@@ -281,32 +341,33 @@ public sealed class World
         {
             fixedAccumulator -= FixedStep;
             steps++;
-            for (var i = 0; i < systems.Count; i++) systems[i].FixedStep(FixedStep);
+            for (var i = 0; i < physics.Length; i++) physics[i].FixedStep(FixedStep);
         }
         if (steps == 8) fixedAccumulator = 0;
+    }
 
+    private void RunUpdates()
+    {
         var count = updaters.Count;
         for (var i = 0; i < count; i++)
         {
             var c = updaters[i];
             if (c is not null && c.Started && c.EnabledActive && c.IsAlive) c.OnUpdate();
         }
+    }
 
-        Routines.Tick();
-        Timers.Tick();
-        Tweens.Tick(Delta);
-
-        count = lateUpdaters.Count;
+    private void RunLateUpdates()
+    {
+        var count = lateUpdaters.Count;
         for (var i = 0; i < count; i++)
         {
             var c = lateUpdaters[i];
             if (c is not null && c.Started && c.EnabledActive && c.IsAlive) c.OnLateUpdate();
         }
+    }
 
-        for (var i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
-
-        draw?.Invoke();
-
+    private void EndFrame()
+    {
         SettleDestroyed();
         if (requestedScene is { } scene)
         {

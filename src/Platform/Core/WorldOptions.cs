@@ -9,7 +9,7 @@ public sealed record WorldOptions
     /// <summary>The seed of the world's random source.</summary>
     public int Seed { get; init; } = 1;
 
-    /// <summary>The folder the world keeps its files in; null takes the system's data folder on first use.</summary>
+    /// <summary>The folder the world keeps its files in, as the host chooses it; none means nothing may be stored.</summary>
     public string? DataDirectory { get; init; }
 
     public int ScreenWidth { get; init; } = 540;

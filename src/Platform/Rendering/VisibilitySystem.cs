@@ -124,6 +124,12 @@ public sealed class VisibilitySystem : WorldSystem
         left.Clear();
     }
 
+    /// <summary>The renderers <paramref name="camera"/> saw in the last pass, in creation order (none if it was not counted).</summary>
+    public SeenRenderers SeenBy(Camera camera) => new(renderers, camera);
+
+    /// <summary>Every particle emitter not yet let go, in creation order, seen or not: particles are drawn wherever they fly.</summary>
+    public LiveEmitters LiveEmitters => new(emitters);
+
     /// <summary>Whether a camera counted in the last pass saw the renderer.</summary>
     public static bool Sees(Camera camera, MeshRenderer renderer) => camera.Slot >= 0 && (renderer.SeenBy & (1UL << camera.Slot)) != 0;
 }

@@ -4,14 +4,12 @@ using System.Text;
 namespace Dunerush.Platform;
 
 /// <summary>
-/// One game per data folder: the running game holds a lock on "dunerush.lock" in the folder, with its
+/// One game per data folder: the running game holds a lock on its lock file (<see cref="AppNames.LockFileName"/>) in the folder, with its
 /// process id written in the file. The lock is the system's own (a byte-range lock), so it goes with
 /// the process: a game that was killed leaves a file but no lock, and never blocks the next start.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "dunerush.lock";
-
     // Past the process id's text: on Windows a locked range cannot be read by the second copy.
     private const long LockedByte = 1 << 20;
 
@@ -25,11 +23,11 @@ public sealed class DataFolderLock : IDisposable
     /// </summary>
     /// <exception cref="IOException">The folder or the lock file cannot be made or opened.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
-    public static DataFolderLock? TryTake(string folder, out int holder)
+    public static DataFolderLock? TryTake(string folder, AppNames names, out int holder)
     {
         holder = 0;
         Storage.CreateFolder(folder);
-        var stream = Storage.OpenOwnFile(Path.Combine(folder, FileName), FileMode.OpenOrCreate);
+        var stream = Storage.OpenOwnFile(Path.Combine(folder, names.LockFileName), FileMode.OpenOrCreate);
         // macOS has no byte-range locks for .NET: the game runs unguarded there rather than not at all.
         if (!OperatingSystem.IsMacOS())
         {

@@ -13,12 +13,13 @@ public sealed class DataFolderScope(string? directory)
     private readonly Dictionary<string, string> paths = new(StringComparer.Ordinal);
     private string? pathsDirectory;
 
-    /// <summary>The data directory as a full path; the system's data folder when none was given.</summary>
+    /// <summary>The data directory as a full path.</summary>
+    /// <exception cref="InvalidOperationException">No folder was given: the engine names none of its own.</exception>
     public string Directory
     {
         get
         {
-            directory ??= Storage.DefaultDataDirectory();
+            if (directory is null) throw new InvalidOperationException("No data folder: the host sets Storage.DataDirectory before anything is stored.");
             if (opened != directory)
             {
                 // Once per setting, so a directory that cannot be made is not retried on every read.

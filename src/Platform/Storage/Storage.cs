@@ -3,8 +3,6 @@ namespace Dunerush.Platform;
 /// <summary>The persistent data directory and whole-file reads and writes.</summary>
 public static partial class Storage
 {
-    public const string DataDirVariable = "DUNERUSH_DATA_DIR";
-
     private static readonly object gate = new();
     private static readonly HashSet<string> failing = new(StringComparer.Ordinal);
 
@@ -15,8 +13,8 @@ public static partial class Storage
     }
 
     /// <summary>
-    /// The data directory of the world this thread runs (<see cref="DataFolderScope.Directory"/>). Its
-    /// first use after it is set creates it and removes the temporary files that a crash mid-write
+    /// The data directory of the world this thread runs, as its host sets it (<see cref="DataFolderScope.Directory"/>).
+    /// Its first use after it is set creates it and removes the temporary files that a crash mid-write
     /// left there. A directory that cannot be created is logged, not thrown: the game plays on and
     /// every save tries again.
     /// </summary>
@@ -27,11 +25,11 @@ public static partial class Storage
     }
 
     /// <summary>
-    /// <c>DUNERUSH_DATA_DIR</c> when set, else the data folder of this system's convention
-    /// (<see cref="DataFolder.Choose"/>), as a full path.
+    /// The application's data folder variable (<see cref="AppNames.DataDirVariable"/>) when set, else
+    /// the data folder of this system's convention (<see cref="DataFolder.Choose"/>), as a full path.
     /// </summary>
-    public static string DefaultDataDirectory() => Path.GetFullPath(DataFolder.Choose(
-        DataFolder.Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+    public static string DefaultDataDirectory(AppNames names) => Path.GetFullPath(DataFolder.Choose(
+        DataFolder.Current, names, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
 
     public static string PathOf(string fileName) => World.Services.Storage.PathOf(fileName);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dunerush.Platform;
 
-namespace Dunerush.Platform;
+namespace Dunerush.Game;
 
 /// <summary>
 /// The motions of a runner, driven by four parameters whose names the game gives: a float for
@@ -19,7 +20,7 @@ public sealed class RunnerMotions(string forward, string turnLeft, string turnRi
     public override string Name => "Runner";
     public override string FirstState => "Idle";
 
-    protected internal override Pose Step(AnimationController c)
+    protected override Pose Step(AnimationController c)
     {
         if (c.State == "Boat")
         {

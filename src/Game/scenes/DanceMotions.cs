@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dunerush.Platform;
 
-namespace Dunerush.Platform;
+namespace Dunerush.Game;
 
 /// <summary>
 /// Dances chosen by an integer parameter whose name the game gives: 0 stands idle,
@@ -50,7 +51,7 @@ public sealed class DanceMotions(string index, int standIndex, string? place = n
     public override string Name => "Dances";
     public override string FirstState => "Idle";
 
-    protected internal override Pose Step(AnimationController c)
+    protected override Pose Step(AnimationController c)
     {
         var value = c.GetInt(index);
         var state = value == standIndex ? "Stand" : value <= 0 ? "Idle" : danceStates[(value - 1) % moves.Length];

@@ -1,0 +1,11 @@
+namespace Dunerush.Game;
+
+/// <summary>How the command line asked the game to play (the desktop program fills it in).</summary>
+public static class PlayOptions
+{
+    /// <summary>The game presses its own buttons and the player's runner steers itself, so races run unattended.</summary>
+    public static bool Autoplay { get; set; }
+
+    /// <summary>Developer shortcuts are on: in a running race, P passes it and F fails it.</summary>
+    public static bool Cheats { get; set; }
+}
