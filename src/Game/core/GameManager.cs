@@ -127,7 +127,7 @@ public class GameManager : Component
         UiManager.instance.Setup();
         UiManager.instance.ShowStartScr();
         ResetGame();
-        Scenes.Load(RaceScene);
+        Object.World.RequestScene(RaceScene);
     }
 
     // Nothing in the game depends on the login; the access token is a secret and is never read.
@@ -170,7 +170,7 @@ public class GameManager : Component
         for (var i = 0; i < ints.Length; i++)
         {
             int drawn;
-            do drawn = Rng.Range(0, names.Count);
+            do drawn = Object.World.Random.Range(0, names.Count);
             while (drawn == ints[i]);
             ints[i] = drawn;
         }
@@ -232,7 +232,7 @@ public class GameManager : Component
             var body = entry.PlayerObj!.Get<PlayerController>()?.bodyMat;
             if (body is null) continue;
             if (entry.index == 0) body.Material.MainTexture = characterTexture;
-            else if (outfits.Count > 0) body.Material.MainTexture = outfits[Rng.Range(0, outfits.Count)];
+            else if (outfits.Count > 0) body.Material.MainTexture = outfits[Object.World.Random.Range(0, outfits.Count)];
         }
     }
 
@@ -477,9 +477,9 @@ public class GameManager : Component
 
     public int GetCoin(int index) => index switch
     {
-        0 => Rng.Range(60, 80),
-        1 => Rng.Range(40, 50),
-        2 => Rng.Range(20, 30),
+        0 => Object.World.Random.Range(60, 80),
+        1 => Object.World.Random.Range(40, 50),
+        2 => Object.World.Random.Range(20, 30),
         _ => 0,
     };
 
@@ -522,7 +522,7 @@ public class GameManager : Component
         ResetGame();
         UiManager.instance!.ShowGamePlayScr();
         isDirectStart = true;
-        Scenes.Load(RaceScene);
+        Object.World.RequestScene(RaceScene);
         Time.Scale = 1f;
     }
 
@@ -532,7 +532,7 @@ public class GameManager : Component
         replayReturn = null;
         isDirectStart = false;
         ResetGame();
-        Scenes.Load(RaceScene);
+        Object.World.RequestScene(RaceScene);
         ShowStartScr();
     }
 
@@ -545,7 +545,7 @@ public class GameManager : Component
     public void LoadScene()
     {
         ResetGame();
-        Scenes.Load(RaceScene);
+        Object.World.RequestScene(RaceScene);
     }
 
     public void ShowLevelScr()

@@ -131,7 +131,7 @@ public class InputHandler : Component
         noviceWait -= Time.Delta;
         if (noviceWait > 0f) return;
         noviceWait = NoviceRetry;
-        if (Rng.Range(0f, 1f) < NoviceMiss) return;
+        if (Object.World.Random.Range(0f, 1f) < NoviceMiss) return;
         Decide();
     }
 

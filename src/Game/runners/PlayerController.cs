@@ -189,7 +189,7 @@ public class PlayerController : Component
                     runner.isBeingPushed = true;
                     var t = runner.Transform;
                     Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
-                    Tweens.MoveX(t, Rng.Range(-3, 3), 1f);
+                    Tweens.MoveX(t, runner.Object.World.Random.Range(-3, 3), 1f);
                     Current = Wait(1.2f);
                     return true;
                 case Pushing:

@@ -65,18 +65,7 @@ public enum Key
 }
 
 /// <summary>
-/// Key presses for shortcuts of the game's own, of the world this thread runs (<see cref="World.Keys"/>).
-/// </summary>
-public static class Keys
-{
-    /// <summary>A host reports a key that went down since the last frame.</summary>
-    public static void Press(Key key) => World.Services.Keys.Press(key);
-
-    public static bool WasPressed(Key key) => World.Current.Keys.WasPressed(key);
-}
-
-/// <summary>
-/// A world's key presses. Hosts report presses between frames; a press counts as "pressed this
+/// A world's key presses, for shortcuts of the game's own (<see cref="World.Keys"/>). Hosts report presses between frames; a press counts as "pressed this
 /// frame" in the first frame that asks after it, and only then.
 /// </summary>
 public sealed class KeyPresses(World world)
