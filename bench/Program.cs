@@ -2,8 +2,8 @@ using Dunerush.Bench;
 
 // --table [ID ...]: every figure of the performance table (or the named ones), each in a child process.
 // --figure ID: one figure, measured in this process. --profile [FRAMES]: where a race frame goes.
-// --trace [SEED] [LEVEL] [FRAMES]: every collider's position, frame by frame, in one seeded race.
 // --full-disk [RACES] [SEED]: the same seeded session on a full 64 KiB disk and a roomy one keeps the same progress.
+// --trace [LEVEL] [SEED]: one seeded race, every runner's and spawned object's position each frame.
 // Otherwise every IBenchmark in this assembly runs, optionally filtered by a name fragment.
 switch (args)
 {
@@ -17,7 +17,7 @@ switch (args)
     case ["--full-disk", ..]:
         return FullDiskBench.Run(args.Length > 1 ? int.Parse(args[1]) : 300, args.Length > 2 ? int.Parse(args[2]) : 7);
     case ["--trace", ..]:
-        RaceTrace.Run(args.Length > 1 ? int.Parse(args[1]) : 3, args.Length > 2 ? int.Parse(args[2]) : 1, args.Length > 3 ? int.Parse(args[3]) : 1800, Console.Out);
+        RaceTrace.Run(args.Length > 1 ? int.Parse(args[1]) : 8, args.Length > 2 ? int.Parse(args[2]) : 3, Console.Out);
         return 0;
     case ["--profile", ..]:
         FrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 20000);

@@ -1,33 +1,51 @@
 using System.Globalization;
+using Dunerush.Game;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;
 
 /// <summary>
-/// A frame-by-frame record of one seeded headless race: the position of every object with a
-/// collider (runners, obstacles, twisters), in exact float bits. Two builds that play the same
-/// race print the same lines, so a refactor can be checked against its base with a diff.
+/// One seeded headless race written out frame by frame: the position of every runner and every
+/// spawned object, bit for bit, so two builds can be compared line by line.
 /// </summary>
 public static class RaceTrace
 {
-    public static void Run(int seed, int level, int frames, TextWriter output)
+    public static void Run(int level, int seed, TextWriter output)
     {
         using var races = new HeadlessRaces(seed);
         var host = races.Host;
-        races.Start(level);
-        for (var frame = 0; frame < frames; frame++)
+        var manager = GameManager.instance!;
+        var old = manager.setupLevel;
+        manager.activeLevel = level;
+        manager.ReloadScene();
+        host.RunUntil(() => manager.setupLevel != old && manager.setupLevel.Alive() && manager.isGameLoaded, 10, $"the race scene of level {level}");
+        var ended = false;
+        void Ended() => ended = true;
+        GameManager.OnGameEnd += Ended;
+        var pool = host.World.FindFirst<ObstacleGenerator>()!.objectPool!;
+        var maxFrames = (int)(RaceSimulation.MaxRaceSeconds / host.FrameTime);
+        try
         {
-            host.Step();
-            var seen = new HashSet<SceneObject>();
-            foreach (var collider in host.World.FindAll<Collider>())
+            for (var frame = 0; !ended && frame < maxFrames; frame++)
             {
-                var obj = collider.Object;
-                if (!obj.ActiveInHierarchy || !seen.Add(obj)) continue;
-                var p = obj.Transform.Position;
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{frame} {obj.Name} {Bits(p.X)} {Bits(p.Y)} {Bits(p.Z)}"));
+                host.Step();
+                output.Write(frame.ToString(CultureInfo.InvariantCulture));
+                foreach (var runner in manager.players.OrderBy(p => p.index)) Write(output, runner.PlayerObj!);
+                if (pool.IsAlive)
+                    for (var i = 0; i < pool.Transform.ChildCount; i++) Write(output, pool.Transform.GetChild(i).Object);
+                output.WriteLine();
             }
         }
+        finally
+        {
+            GameManager.OnGameEnd -= Ended;
+        }
+    }
+
+    private static void Write(TextWriter output, SceneObject obj)
+    {
+        var p = obj.Transform.Position;
+        output.Write(string.Create(CultureInfo.InvariantCulture, $" {obj.Name}:{Bits(p.X)},{Bits(p.Y)},{Bits(p.Z)}"));
     }
 
     private static string Bits(float value) => BitConverter.SingleToInt32Bits(value).ToString("x8", CultureInfo.InvariantCulture);

@@ -44,55 +44,46 @@ public sealed class ReuseTests : IDisposable
         Assert.False(default(Routine).IsRunning);
     }
 
-    /// <summary>A body made once that records each run and each end.</summary>
-    private sealed class Reusable(List<string> log) : RoutineBody
-    {
-        public string Name = "";
-        private int step;
-
-        public Reusable Run(string name)
-        {
-            Name = name;
-            step = 0;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            log.Add($"{Name} {step}");
-            Current = step == 0 ? Wait(0.25f) : null;
-            return step++ < 2;
-        }
-
-        protected override void Ended() => log.Add($"{Name} ended");
-    }
-
     [Fact]
-    public void A_reusable_body_hears_once_that_each_run_is_over_however_it_ended()
+    public void A_call_after_a_wait_runs_once_from_the_next_frame_unless_stopped_or_its_object_goes_inactive()
     {
-        var log = new List<string>();
-        var body = new Reusable(log);
-        counter.StartRoutine(body.Run("a"));
-        Assert.Equal(["a 0"], log);
-        host.Step(10);
-        Assert.Equal(["a 0", "a 1", "a 2", "a ended"], log);
+        var calls = new List<string>();
+        Routine Later(string name, float seconds) => counter.After(seconds, calls, list => list.Add(name));
 
-        log.Clear();
-        var b = counter.StartRoutine(body.Run("b"));
-        counter.StopRoutine(b);
+        var now = Later("zero", 0f);
+        var timed = Later("timed", 0.25f);
+        var stopped = Later("stopped", 0.1f);
+        counter.StopRoutine(stopped);
+        Assert.True(now.IsRunning && timed.IsRunning);
+        Assert.False(stopped.IsRunning);
+        host.Step();
+        Assert.Equal(["zero"], calls);
+        host.Step();
+        Assert.Equal(["zero"], calls);
+        host.Step();
+        Assert.Equal(["zero", "timed"], calls);
+        Assert.False(timed.IsRunning);
         host.Step(5);
-        Assert.Equal(["b 0", "b ended"], log);
+        Assert.Equal(["zero", "timed"], calls);
 
-        log.Clear();
-        counter.StartRoutine(body.Run("c"));
+        var paused = Later("paused", 0.1f);
         counter.Object.SetActive(false);
-        host.Step(5);
-        Assert.Equal(["c 0", "c ended"], log);
+        host.Step();
+        counter.Object.SetActive(true);
+        host.Step(3);
+        Assert.False(paused.IsRunning);
+        Assert.Equal(["zero", "timed"], calls);
 
-        // An inactive object runs nothing; the body is handed back at once.
-        log.Clear();
-        Assert.False(counter.StartRoutine(body.Run("d")).IsRunning);
-        Assert.Equal(["d ended"], log);
+        // A handle to a call that ran must not stop the wait that took its record.
+        var next = Later("next", 0.2f);
+        counter.StopRoutine(timed);
+        now.Stop();
+        host.Step(3);
+        Assert.Equal(["zero", "timed", "next"], calls);
+        Assert.False(next.IsRunning);
+
+        counter.Object.SetActive(false);
+        Assert.False(Later("inactive", 0f).IsRunning);
     }
 
     [Fact]

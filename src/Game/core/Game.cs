@@ -1,5 +1,6 @@
-// The saved-game records live in the global namespace so that the type names recorded in the file are
-// the bare "Game" and "Level" that a standard .NET serializer binds to.
+// The saved-game records live in the global namespace, where the name Game does not meet the
+// namespace Dunerush.Game. The file's class names are not taken from here: the saved-game writer and
+// reader spell "Game" and "Level" themselves, as a standard .NET serializer records them.
 
 /// <summary>The saved game: level progress, the sound and vibration switches, the tutorial flag and the player's name.</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-// The designer named this holder in lower case; the name stays as the scenes use it.
+// The designer named this holder in lower case and it keeps that name; no scene puts it on an object.
 #pragma warning disable CS8981
 using Dunerush.Platform;
 

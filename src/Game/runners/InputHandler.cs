@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Dunerush.Platform;
 
@@ -76,12 +75,6 @@ public class InputHandler : Component
 
     private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && PlayOptions.Autoplay;
 
-    /// <summary>Removal timers made ahead, when a runner is made, for the pushes of a race.</summary>
-    internal const int RemovalTimersKept = 8;
-
-    /// <summary>Removal timers waiting to be handed out.</summary>
-    internal static int IdleRemovalTimers => RemovalTimer.Idle;
-
     /// <summary>True when this runner takes the bots' decisions: a bot, or the player's runner under autoplay.</summary>
     public bool IsSelfSteering => playerType == PlayerType.Bot || PlayOptions.Autoplay;
 
@@ -92,10 +85,6 @@ public class InputHandler : Component
         GameManager.OnGameEnd -= DisableAnimation;
         isPressWatched = false;
     }
-
-    // Made with the runner, not at its start, which comes as the race begins.
-    // Every runner may push, and a bot that loses sight of its obstacle keeps its timer going.
-    protected override void OnCreate() => RemovalTimer.Keep(RemovalTimersKept);
 
     protected override void OnStart()
     {
@@ -259,7 +248,7 @@ public class InputHandler : Component
         if (powers?.BurstThrough(obstacle) == true) return;
         isPushOn = true;
         SetForward(-1f);
-        pendingRemoval = StartRoutine(TimerforFrontObstacle(obstacle));
+        pendingRemoval = TimerforFrontObstacle(obstacle);
     }
 
     private void EndPush()
@@ -272,33 +261,21 @@ public class InputHandler : Component
 
     private void SetForward(float value) => playercontroller!.anim?.SetFloat("Forward", value);
 
-    /// <summary>Marks a pushed object red at once and clears it off the track after the level's removal time.</summary>
-    public IEnumerator TimerforFrontObstacle(SceneObject obj) => RemovalTimer.For(obj);
-
-    // Shared by every runner of every race: a timer whose run is over serves the next push.
-    private sealed class RemovalTimer : PooledRoutineBody<RemovalTimer, SceneObject>, IPooledRoutineBody<RemovalTimer>
+    /// <summary>
+    /// Marks a pushed object red at once and clears it off the track after the level's removal time,
+    /// unless the push ends first; the wait ends with this runner.
+    /// </summary>
+    public Routine TimerforFrontObstacle(SceneObject obj)
     {
-        public static RemovalTimer Make() => new();
+        if (obj.IsAlive && obj.GetInChildren<MeshRenderer>() is { } renderer) renderer.Material.Color = Color.Red;
+        var manager = GameManager.instance!;
+        return After(manager.levelSettings[manager.activeLevel - 1].obstacleRemoveTime, obj, static pushed => ClearAway(pushed));
+    }
 
-        public override bool MoveNext()
-        {
-            var obj = Owner;
-            switch (Step++)
-            {
-                case 0:
-                    if (obj.IsAlive && obj.GetInChildren<MeshRenderer>() is { } renderer) renderer.Material.Color = Color.Red;
-                    var manager = GameManager.instance!;
-                    Current = Wait(manager.levelSettings[manager.activeLevel - 1].obstacleRemoveTime);
-                    return true;
-                case 1:
-                    Current = null;
-                    if (!obj.IsAlive || !(obj.CompareTag("Obstacle") || obj.CompareTag("Stone"))) return false;
-                    if (obj.GetInParents<MoveObstacle>()?.parent is { } spawned) TrackObjects.Remove(spawned);
-                    return false;
-                default:
-                    return false;
-            }
-        }
+    private static void ClearAway(SceneObject obj)
+    {
+        if (!obj.IsAlive || !(obj.CompareTag("Obstacle") || obj.CompareTag("Stone"))) return;
+        if (obj.GetInParents<MoveObstacle>()?.parent is { } spawned) TrackObjects.Remove(spawned);
     }
 
     /// <summary>A twister has caught the runner.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Collections;
 using System.Numerics;
 using Dunerush.Platform;
@@ -36,21 +35,12 @@ public class PlayerController : Component
     private RacePowers? powers;
     public Players player;
 
-    /// <summary>Push-backs made ahead, when a runner is made, for the logs of a race.</summary>
-    internal const int PushBacksKept = 8;
-
-    /// <summary>Push-backs waiting to be handed out.</summary>
-    internal static int IdlePushBacks => PushBackRun.Idle;
-
     /// <summary>A twister holds the runner.</summary>
     public bool IsFrozen => isFreeze;
 
     protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimator;
 
     protected override void OnDisabled() => GameManager.OnGameEnd -= DisableAnimator;
-
-    // Logs come in twos and threes and can hit a runner again while it is still pushed back.
-    protected override void OnCreate() => PushBackRun.Keep(PushBacksKept);
 
     protected override void OnStart()
     {
@@ -91,7 +81,7 @@ public class PlayerController : Component
         coli.Enabled = false;
         boxColi.Enabled = false;
         rb.IsKinematic = true;
-        Log.Write(LogLines().freeze);
+        Log.Write("Freeze" + Object.Name);
         isFreeze = true;
     }
 
@@ -107,7 +97,7 @@ public class PlayerController : Component
         coli.Enabled = true;
         boxColi.Enabled = true;
         rb.IsKinematic = false;
-        Log.Write(LogLines().unfreeze);
+        Log.Write("UnFreeze " + Object.Name);
         isFreeze = false;
         if (manager.isWaterLevel) anim?.FireTrigger("BoatRide");
     }
@@ -151,56 +141,20 @@ public class PlayerController : Component
         contact.Object.Destroy(1f);
     }
 
-    // Runners are caught and let go many times a race, under the same few names race after race.
-    private static readonly ConcurrentDictionary<string, (string freeze, string unfreeze)> logLines = new();
-
-    private (string freeze, string unfreeze) LogLines()
+    /// <summary>Pushed back by a log: 7 units back along the track onto a lane from −3 to 2, out of a twister's reach meanwhile.</summary>
+    public IEnumerator PushBack()
     {
-        var name = Object.Name;
-        if (!logLines.TryGetValue(name, out var lines))
+        if (isFreeze)
         {
-            // Bounded by the names runners take; a long session of renaming starts over.
-            if (logLines.Count >= 64) logLines.Clear();
-            logLines[name] = lines = ("Freeze" + name, "UnFreeze " + name);
+            yield return null;
+            yield break;
         }
-        return lines;
-    }
-
-    public IEnumerator PushBack() => PushBackRun.For(this);
-
-    // Shared by every runner of every race: a push-back whose run is over serves the next hit.
-    private sealed class PushBackRun : PooledRoutineBody<PushBackRun, PlayerController>, IPooledRoutineBody<PushBackRun>
-    {
-        public static PushBackRun Make() => new();
-
-        private const int Pushing = 1, Settling = 2, Done = 3;
-
-        public override bool MoveNext()
-        {
-            var runner = Owner;
-            switch (Step)
-            {
-                case 0 when runner.isFreeze:
-                    Step = Done;
-                    Current = null;
-                    return true;
-                case 0:
-                    Step = Pushing;
-                    runner.isBeingPushed = true;
-                    var t = runner.Transform;
-                    Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
-                    Tweens.MoveX(t, runner.Object.World.Random.Range(-3, 3), 1f);
-                    Current = Wait(1.2f);
-                    return true;
-                case Pushing:
-                    Step = Settling;
-                    runner.isBeingPushed = false;
-                    Current = null;
-                    return true;
-                default:
-                    Current = null;
-                    return false;
-            }
-        }
+        isBeingPushed = true;
+        var t = Transform;
+        Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
+        Tweens.MoveX(t, Object.World.Random.Range(-3, 3), 1f);
+        yield return new WaitSeconds(1.2f);
+        isBeingPushed = false;
+        yield return null;
     }
 }

@@ -272,7 +272,7 @@ public sealed class ObstacleGenerator : Component
     private static void GiveOwnMaterials(Transform t)
     {
         var obj = t.Object;
-        if (obj.Get<Collider>() is not null || obj.Get<PhysicsBody>() is not null) _ = obj.GetInChildren<MeshRenderer>()?.Material;
+        if (obj.Get<Collider>() is not null || obj.Get<PhysicsBody>() is not null) obj.GetInChildren<MeshRenderer>()?.TakeOwnMaterial();
         for (var i = 0; i < t.ChildCount; i++) GiveOwnMaterials(t.GetChild(i));
     }
 

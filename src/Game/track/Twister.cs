@@ -33,9 +33,6 @@ public sealed class Twister : Component
 
     protected override void OnDisabled() => GameManager.OnGameEnd -= gameEnded;
 
-    // It may catch all three runners, each with a removal of its own.
-    protected override void OnCreate() => Removal.Keep(3);
-
     protected override void OnStart()
     {
         body = Object.Get<PhysicsBody>();
@@ -114,29 +111,12 @@ public sealed class Twister : Component
         StartRoutine(RemoveFromTwisterCaller());
     }
 
-    public IEnumerator RemoveFromTwisterCaller() => Removal.For(this);
-
-    // Shared by every twister: each lives for a catch or two, and a removal whose run is over serves the next catch.
-    private sealed class Removal : PooledRoutineBody<Removal, Twister>, IPooledRoutineBody<Removal>
+    /// <summary>Waits the level's removal time, then takes the twister off the track with whoever it holds.</summary>
+    public IEnumerator RemoveFromTwisterCaller()
     {
-        public static Removal Make() => new();
-
-        public override bool MoveNext()
-        {
-            switch (Step++)
-            {
-                case 0:
-                    var manager = GameManager.instance!;
-                    Current = Wait(manager.levelSettings[manager.activeLevel - 1].twisterRemoval);
-                    return true;
-                case 1:
-                    Current = null;
-                    TrackObjects.Remove(Owner.Object);
-                    return false;
-                default:
-                    return false;
-            }
-        }
+        var manager = GameManager.instance!;
+        yield return new WaitSeconds(manager.levelSettings[manager.activeLevel - 1].twisterRemoval);
+        TrackObjects.Remove(Object);
     }
 
     /// <summary>Releases every runner held, in the order they were caught.</summary>

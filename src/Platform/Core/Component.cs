@@ -67,6 +67,15 @@ public abstract class Component
 
     public void StopAllRoutines() => Owner?.World.Routines.StopAll(this);
 
+    /// <summary>
+    /// After <paramref name="seconds"/> of scaled time, and no earlier than the next frame, calls
+    /// <paramref name="then"/> with <paramref name="subject"/>: a routine of one wait and one call,
+    /// stopped and ended as a routine is (it ends when this object is deactivated or destroyed).
+    /// Given a static lambda and the subject it acts on, waiting makes nothing.
+    /// </summary>
+    public Routine After<TSubject>(float seconds, TSubject subject, Action<TSubject> then) where TSubject : class =>
+        Object.World.Routines.After(this, seconds, subject, then);
+
     /// <summary>Calls the named parameterless operation of this component after a delay of scaled time.</summary>
     public void CallLater(string method, float delay) => Object.World.Timers.Call(this, method, delay, 0f);
 

@@ -5,95 +5,8 @@ namespace Dunerush.Platform;
 /// <summary>Yielded from a routine: resume once this much scaled game time has passed.</summary>
 public sealed class WaitSeconds
 {
-    // Read when it is yielded, so a reusable routine body may keep one and set it before each wait.
-    public float Seconds { get; internal set; }
+    public float Seconds { get; }
     public WaitSeconds(float seconds) => Seconds = seconds;
-}
-
-/// <summary>
-/// A routine body made once and run many times, for routines that start often: a C# iterator makes
-/// a new object at every call. The scheduler calls <see cref="Ended"/> once a run is over (finished,
-/// stopped, ended with its object, or never started because the object was inactive); from then on
-/// the body is no longer advanced and may be handed out again.
-/// </summary>
-public abstract class RoutineBody : IEnumerator
-{
-    // Made with the body, so its first wait in a race makes nothing.
-    private readonly WaitSeconds wait = new(0f);
-
-    public object? Current { get; protected set; }
-
-    public abstract bool MoveNext();
-
-    public void Reset() => throw new NotSupportedException("A routine body is handed out again after it ends, not reset.");
-
-    /// <summary>This body's own wait, set to <paramref name="seconds"/>: yield it as <see cref="Current"/>.</summary>
-    protected WaitSeconds Wait(float seconds)
-    {
-        wait.Seconds = seconds;
-        return wait;
-    }
-
-    protected abstract void Ended();
-
-    internal void End() => Ended();
-}
-
-/// <summary>
-/// How a pooled kind of routine body makes a new one: a plain constructor call. A generic
-/// <c>new()</c> goes through the runtime's activation cache, which a collection may drop, so a body
-/// made after one cost a rebuilt cache as well.
-/// </summary>
-public interface IPooledRoutineBody<TSelf>
-{
-    static abstract TSelf Make();
-}
-
-/// <summary>
-/// A routine body that goes back to a spare stack of its own kind once its run is over, so the next
-/// <see cref="For"/> hands it out again. Bodies of one kind are shared by every owner of every scene.
-/// </summary>
-public abstract class PooledRoutineBody<TSelf, TOwner> : RoutineBody
-    where TSelf : PooledRoutineBody<TSelf, TOwner>, IPooledRoutineBody<TSelf>
-    where TOwner : class
-{
-    // One stack per thread, since worlds on several threads run at once; room for the busiest
-    // moment of a race, so a body coming back does not grow the stack then.
-    [ThreadStatic] private static Stack<TSelf>? spareBodies;
-
-    private static Stack<TSelf> idle => spareBodies ??= new Stack<TSelf>(16);
-
-    /// <summary>Bodies of this kind waiting to be handed out.</summary>
-    public static int Idle => idle.Count;
-
-    /// <summary>
-    /// Makes bodies until at least <paramref name="count"/> wait to be handed out: owners call it when
-    /// they are made, so the runs of a busy moment in a race find their bodies made.
-    /// </summary>
-    public static void Keep(int count)
-    {
-        while (idle.Count < count) idle.Push(TSelf.Make());
-    }
-
-    protected TOwner Owner { get; private set; } = null!;
-
-    /// <summary>Where this run has got to; 0 when it is handed out.</summary>
-    protected int Step { get; set; }
-
-    public static TSelf For(TOwner owner)
-    {
-        var body = idle.TryPop(out var spare) ? spare : TSelf.Make();
-        body.Owner = owner;
-        body.Step = 0;
-        return body;
-    }
-
-    protected sealed override void Ended()
-    {
-        Current = null;
-        Owner = null!;
-        idle.Push((TSelf)this);
-    }
 }
 
 /// <summary>
@@ -124,14 +37,18 @@ public readonly struct Routine
 internal sealed class RoutineRun
 {
     internal Component Owner = null!;
-    internal IEnumerator Body = null!;
+    // A routine runs a body; a call after a wait has none, only the call and what it acts on.
+    internal IEnumerator? Body;
+    internal object? Subject;
+    internal Delegate? Then;
+    internal Action<Delegate, object>? Invoke;
     internal double ResumeAt;
     internal long ResumeFrame;
     internal int Generation;
 
     public bool IsRunning { get; private set; }
 
-    internal void Begin(Component owner, IEnumerator body)
+    internal void Begin(Component owner, IEnumerator? body)
     {
         Owner = owner;
         Body = body;
@@ -142,9 +59,15 @@ internal sealed class RoutineRun
 
     public void Stop() => IsRunning = false;
 
-    /// <summary>Runs the body to its next wait; false once it has finished.</summary>
+    /// <summary>Runs the body to its next wait, or makes the call the run waited for.</summary>
     internal void Advance(World world)
     {
+        if (Body is null)
+        {
+            IsRunning = false;
+            Invoke!(Then!, Subject!);
+            return;
+        }
         bool more;
         try
         {
@@ -167,11 +90,12 @@ internal sealed class RoutineRun
     /// <summary>Lets go of the run's owner and body, ending every handle to it.</summary>
     internal void Release()
     {
-        var body = Body;
         Owner = null!;
-        Body = null!;
+        Body = null;
+        Subject = null;
+        Then = null;
+        Invoke = null;
         Generation++;
-        (body as RoutineBody)?.End();
     }
 }
 
@@ -179,18 +103,17 @@ internal sealed class RoutineRun
 internal sealed class RoutineScheduler
 {
     // Records and room for a crowded race, made with the world: a record made or a list grown in a
-    // race frame is an allocation there. Beyond it they grow as before.
+    // race frame is an allocation there. Beyond it they grow.
     internal const int Room = 16;
     private readonly World world;
+    private readonly RecordPool<RoutineRun> spare;
     private readonly List<RoutineRun> running;
-    private readonly Stack<RoutineRun> spare;
 
     public RoutineScheduler(World world, int room = Room)
     {
         this.world = world;
+        spare = new RecordPool<RoutineRun>(room, static () => new RoutineRun());
         running = new List<RoutineRun>(room);
-        spare = new Stack<RoutineRun>(room);
-        for (var i = 0; i < room; i++) spare.Push(new RoutineRun());
     }
 
     public int Count => running.Count;
@@ -198,18 +121,36 @@ internal sealed class RoutineScheduler
     public Routine Start(Component owner, IEnumerator body)
     {
         if (!owner.IsAlive) throw new InvalidOperationException($"Cannot start a routine on {owner}: it is destroyed.");
-        if (!owner.Object.ActiveInHierarchy)
-        {
-            // As with inactive objects in general: nothing runs there.
-            (body as RoutineBody)?.End();
-            return default;
-        }
-        var run = spare.Count > 0 ? spare.Pop() : new RoutineRun();
+        // As with inactive objects in general: nothing runs there.
+        if (!owner.Object.ActiveInHierarchy) return default;
+        var run = spare.Take();
         run.Begin(owner, body);
         running.Add(run);
         var handle = new Routine(run);
         run.Advance(world);
         return handle;
+    }
+
+    /// <summary>A run with no body: after <paramref name="seconds"/>, and no earlier than the next frame, it calls <paramref name="then"/> once.</summary>
+    public Routine After<TSubject>(Component owner, float seconds, TSubject subject, Action<TSubject> then) where TSubject : class
+    {
+        if (!owner.IsAlive) throw new InvalidOperationException($"Cannot wait on {owner}: it is destroyed.");
+        if (!owner.Object.ActiveInHierarchy) return default;
+        var run = spare.Take();
+        run.Begin(owner, null);
+        run.Subject = subject;
+        run.Then = then;
+        run.Invoke = Calls<TSubject>.Invoke;
+        run.ResumeFrame = world.FrameCount + 1;
+        run.ResumeAt = world.ScaledTime + seconds;
+        running.Add(run);
+        return new Routine(run);
+    }
+
+    // One invoker per kind of subject, made once: a wait keeps the caller's delegate as it is given.
+    private static class Calls<TSubject> where TSubject : class
+    {
+        public static readonly Action<Delegate, object> Invoke = static (then, subject) => ((Action<TSubject>)then)((TSubject)subject);
     }
 
     public void StopAll(Component owner)
@@ -247,8 +188,8 @@ internal sealed class RoutineScheduler
                 running[kept++] = run;
                 continue;
             }
-            spare.Push(run);
             run.Release();
+            spare.Return(run);
         }
         running.RemoveRange(kept, running.Count - kept);
     }

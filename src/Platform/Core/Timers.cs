@@ -27,14 +27,13 @@ internal sealed class Timers
     private readonly World world;
     private readonly List<Entry> entries;
     // Spent entries are kept for the next calls.
-    private readonly Stack<Entry> spare;
+    private readonly RecordPool<Entry> spare;
 
     public Timers(World world, int room = Room)
     {
         this.world = world;
+        spare = new RecordPool<Entry>(room, static () => new Entry());
         entries = new List<Entry>(room);
-        spare = new Stack<Entry>(room);
-        for (var i = 0; i < room; i++) spare.Push(new Entry());
     }
 
     public void Call(Component owner, string method, float delay, float interval)
@@ -60,7 +59,7 @@ internal sealed class Timers
 
     private Entry Take()
     {
-        if (!spare.TryPop(out var entry)) return new Entry();
+        var entry = spare.Take();
         entry.Cancelled = false;
         entry.Interval = 0f;
         return entry;
@@ -120,7 +119,7 @@ internal sealed class Timers
             entry.Doomed = null;
             entry.Method = null;
             entry.Action = null;
-            spare.Push(entry);
+            spare.Return(entry);
         }
         entries.RemoveRange(kept, entries.Count - kept);
     }

@@ -117,13 +117,12 @@ internal sealed class TweenRunner
     internal const int Room = 32;
     private readonly List<TweenState> running;
     // Finished states serve the next tweens; a handle to one that is done already reads as ended.
-    private readonly Stack<TweenState> spare;
+    private readonly RecordPool<TweenState> spare;
 
-    public TweenRunner(World world, int room = Room)
+    public TweenRunner(int room = Room)
     {
+        spare = new RecordPool<TweenState>(room, static () => new TweenState());
         running = new List<TweenState>(room);
-        spare = new Stack<TweenState>(room);
-        for (var i = 0; i < room; i++) spare.Push(new TweenState());
     }
 
     public int Count
@@ -138,7 +137,7 @@ internal sealed class TweenRunner
 
     public Tween Start(Transform target, TweenProperty property, Vector4 to, float duration)
     {
-        var state = spare.TryPop(out var old) ? old : new TweenState();
+        var state = spare.Take();
         state.Target = target;
         state.Property = property;
         state.From = default;
@@ -221,7 +220,7 @@ internal sealed class TweenRunner
             }
             s.Generation++;
             s.Target = null!;
-            spare.Push(s);
+            spare.Return(s);
         }
         running.RemoveRange(kept, running.Count - kept);
     }

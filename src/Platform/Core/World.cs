@@ -145,7 +145,7 @@ public sealed class World
         ScreenHeight = options.ScreenHeight;
         Routines = new RoutineScheduler(this, options.RoutineRoom);
         Timers = new Timers(this, options.TimerRoom);
-        Tweens = new TweenRunner(this, options.TweenRoom);
+        Tweens = new TweenRunner(options.TweenRoom);
     }
 
     /// <summary>

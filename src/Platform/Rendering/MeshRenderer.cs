@@ -47,11 +47,7 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            if (!ownsMaterial)
-            {
-                material = material.Copy(material.Name + " (own)");
-                ownsMaterial = true;
-            }
+            TakeOwnMaterial();
             return material;
         }
         set
@@ -59,6 +55,17 @@ public sealed class MeshRenderer : Component
             material = value ?? throw new ArgumentNullException(nameof(value));
             ownsMaterial = true;
         }
+    }
+
+    /// <summary>
+    /// Gives this renderer its copy of the shared material now, if it has none yet: what
+    /// <see cref="Material"/> does on first access, for a moment when making it costs nothing that matters.
+    /// </summary>
+    public void TakeOwnMaterial()
+    {
+        if (ownsMaterial) return;
+        material = material.Copy(material.Name + " (own)");
+        ownsMaterial = true;
     }
 
     /// <summary>True once this renderer has a material of its own.</summary>
