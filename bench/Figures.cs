@@ -25,6 +25,7 @@ public static class Figures
         ("race-frame", RaceFrame),
         ("gen2", Gen2During60Seconds),
         ("race-speed", RaceSpeed),
+        ("parallel", ParallelSimulation),
         ("window-frame", WindowFrame),
         ("first-frame", FirstDrawnFrame),
         ("menu-cpu", MenuCpuFigures),
@@ -216,6 +217,30 @@ public static class Figures
         var median = speeds[speeds.Count / 2];
         var note = string.Create(C, $"one race on each of levels 1 to 25 after a first race at {first.TimesRealTime:0}×; slowest {speeds[0]:0}×");
         return [new Figure("headless race speed (a whole race, scene load included)", string.Create(C, $"{median:0} × real time"), "≥ 80 × real time", median >= 80, note)];
+    }
+
+    // The same simulation at 1, 4 and all cores, one world per thread: what sharing nothing buys.
+    private static Figure[] ParallelSimulation()
+    {
+        var cores = Environment.ProcessorCount;
+        var jobs = new[] { 1, Math.Min(4, cores), cores }.Distinct().ToArray();
+        var speeds = new List<(int Jobs, double RacesPerSecond)>();
+        var tables = new List<string>();
+        foreach (var n in jobs)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var levels = RaceSimulation.Run(racesPerLevel: 2, seed: 1, jobs: n);
+            clock.Stop();
+            var races = levels.Sum(l => l.Races.Count);
+            speeds.Add((n, races / clock.Elapsed.TotalSeconds));
+            tables.Add(string.Join("\n", levels.Select(RaceSimulation.FormatLevel)));
+            Console.WriteLine(string.Create(C, $"{n} thread(s): {races} races in {clock.Elapsed.TotalSeconds:0.0} s"));
+        }
+        var one = speeds[0].RacesPerSecond;
+        var measured = string.Join(" · ", speeds.Select(s => string.Create(C, $"{s.Jobs}: {s.RacesPerSecond:0.0} races/s (×{s.RacesPerSecond / one:0.0})")));
+        var same = tables.All(t => t == tables[0]) ? "the same table at every count" : "tables differ where seeded races drift at float level";
+        var note = string.Create(C, $"--simulate 2 --seed 1 on {cores} cores, one world per level; {same}");
+        return [new Figure("simulation speed-up, one world per thread", measured, "no target: reported", true, note, ReportOnly: true)];
     }
 
     private static Figure[] WindowFrame()

@@ -35,13 +35,19 @@ public sealed class HeadlessRaces : IDisposable
 
     public HeadlessHost Host => host;
 
-    public Race Run(int level)
+    /// <summary>Loads the race scene of a level the way retry does; returns the frames it took.</summary>
+    public int Start(int level)
     {
         var old = manager.setupLevel;
-        var clock = Stopwatch.StartNew();
         manager.activeLevel = level;
         manager.ReloadScene();
-        var frames = host.RunUntil(() => manager.setupLevel != old && manager.setupLevel.Alive() && manager.isGameLoaded, 10, $"the race scene of level {level}");
+        return host.RunUntil(() => manager.setupLevel != old && manager.setupLevel.Alive() && manager.isGameLoaded, 10, $"the race scene of level {level}");
+    }
+
+    public Race Run(int level)
+    {
+        var clock = Stopwatch.StartNew();
+        var frames = Start(level);
         var ended = false;
         void Ended() => ended = true;
         GameManager.OnGameEnd += Ended;

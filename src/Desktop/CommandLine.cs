@@ -28,6 +28,9 @@ public sealed record LaunchSettings
     /// <summary>Races per level to simulate headless, printing the table instead of playing.</summary>
     public int? Simulate { get; init; }
 
+    /// <summary>Levels the simulation runs at once, one world per thread; none given takes one per core.</summary>
+    public int? Jobs { get; init; }
+
     /// <summary>Echo the whole log on the console, exceptions with their stack traces.</summary>
     public bool Verbose { get; init; }
 }
@@ -53,11 +56,16 @@ public static class CommandLine
                               players (the autopilot, a novice autopilot, the autopilot using powers)
                               and print per level who wins, the race times and the objects spawned,
                               then the balance table
+          --jobs N            with --simulate: run N levels at once, one world each (default: one
+                              per core); the table is the same for every N
           --verbose           echo the whole log on the console, with stack traces
         """;
 
     /// <summary>The most races per level <c>--simulate</c> takes: 25,000 races, hours of play.</summary>
     public const int MaxSimulate = 1000;
+
+    /// <summary>More threads than this only share the same cores.</summary>
+    public const int MaxJobs = 256;
 
     private const int MinSide = 64;
     private const int MaxSide = 8192;
@@ -110,6 +118,13 @@ public static class CommandLine
                         else error = $"--simulate needs a whole number of races per level from 1 to {MaxSimulate}, not \"{racesText}\".";
                     }
                     break;
+                case "--jobs":
+                    if (Value(args, ref i, arg, out var jobsText, out error))
+                    {
+                        if (int.TryParse(jobsText, NumberStyles.None, CultureInfo.InvariantCulture, out var jobs) && jobs is >= 1 and <= MaxJobs) s = s with { Jobs = jobs };
+                        else error = $"--jobs needs a whole number of levels at once from 1 to {MaxJobs}, not \"{jobsText}\".";
+                    }
+                    break;
                 case "--size":
                     if (Value(args, ref i, arg, out var sizeText, out error))
                     {
@@ -125,6 +140,7 @@ public static class CommandLine
         }
         if (s.Headless && s.Screenshot is not null) return (null, "--screenshot needs the window, so it cannot go with --headless.");
         if (s.Simulate is not null && s.Screenshot is not null) return (null, "--simulate draws nothing, so it cannot go with --screenshot.");
+        if (s.Jobs is not null && s.Simulate is null) return (null, "--jobs sets how many levels --simulate runs at once, so it needs --simulate.");
         return (s, null);
     }
 

@@ -92,7 +92,7 @@ internal sealed class InputMapper
         foreach (var action in actions) world.Actions.Add(action);
         // A name being typed is not a shortcut.
         if (!typing)
-            foreach (var key in keys) Keys.Press(key);
+            foreach (var key in keys) world.Keys.Press(key);
     }
 
     private void ReadPads()

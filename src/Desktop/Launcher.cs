@@ -23,7 +23,7 @@ public static class Launcher
         if (settings.Simulate is { } races)
         {
             // A fixed default seed, so two runs of the same table print the same figures.
-            RaceSimulation.Report(races, settings.Seed ?? 1, Console.Out);
+            RaceSimulation.Report(races, settings.Seed ?? 1, Console.Out, settings.Jobs ?? Environment.ProcessorCount);
             return 0;
         }
 
@@ -76,12 +76,16 @@ public static class Launcher
 
     private static int RunHeadless(LaunchSettings settings, string folder, Action<World> registerScenes)
     {
-        using var host = new HeadlessHost(folder, settings.Seed ?? Environment.TickCount);
+        using var host = new HeadlessHost(new WorldOptions
+        {
+            Seed = settings.Seed ?? Environment.TickCount,
+            DataDirectory = folder,
+            ScreenWidth = settings.Width,
+            ScreenHeight = settings.Height,
+        });
         Log.OpenFile(Storage.PathOf(LogFileName));
         Log.Inform($"Data folder: {folder}");
         Log.Write(GameVersion.Line);
-        host.World.ScreenWidth = settings.Width;
-        host.World.ScreenHeight = settings.Height;
         registerScenes(host.World);
         LogFrame(host.World);
         host.LoadScene(BootScene);
@@ -94,15 +98,18 @@ public static class Launcher
 
     private static int RunWindow(LaunchSettings settings, string folder, Action<World> registerScenes)
     {
-        Storage.DataDirectory = folder;
+        // Without a seed the clock gives one, so races differ from launch to launch.
+        var world = World.Start(new WorldOptions
+        {
+            Seed = settings.Seed ?? Environment.TickCount,
+            DataDirectory = folder,
+            ScreenWidth = settings.Width,
+            ScreenHeight = settings.Height,
+            Muted = LaunchOptions.Mute,
+        });
         Log.OpenFile(Storage.PathOf(LogFileName));
         Log.Inform($"Data folder: {folder}");
         Log.Write(GameVersion.Line);
-        // Without a seed the clock gives one, so races differ from launch to launch.
-        Rng.Seed(settings.Seed ?? Environment.TickCount);
-        HostServices.Reset();
-        var world = new World { ScreenWidth = settings.Width, ScreenHeight = settings.Height };
-        world.MakeCurrent();
         var code = 0;
         System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
         using (var window = new WindowHost(world, Parts(LaunchOptions.Mute), asked, remember: true))
@@ -128,7 +135,6 @@ public static class Launcher
             }
             world.Shutdown();
         }
-        HostServices.Reset();
         Log.CloseFile();
         return code;
     }

@@ -36,7 +36,7 @@ public sealed class WindowParts : IDisposable
     {
         drawer.Open();
         world.System<UiSystem>().CanDraw ??= drawer.CanDraw;
-        AudioSystem.Muted = audio is null;
+        world.Muted = audio is null;
         audio?.Open();
     }
 

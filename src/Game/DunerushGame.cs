@@ -2,7 +2,7 @@ using Dunerush.Platform;
 
 namespace Dunerush.Game;
 
-/// <summary>The game's entry: its scenes, its built-in resources and a fresh start of its statics for every new world.</summary>
+/// <summary>The game's entry: its scenes and its built-in resources. Its statics live in each world (<see cref="GameWorld"/>), so a new world starts afresh.</summary>
 public static class DunerushGame
 {
     public const int BootSceneIndex = 0;
@@ -15,18 +15,7 @@ public static class DunerushGame
     public static void Register(World world)
     {
         Resources.Register(typeof(DunerushGame).Assembly);
-        HostServices.OnReset(ResetStatics);
         world.RegisterScene(BootSceneIndex, BootScene.Build);
         world.RegisterScene(RaceSceneIndex, RaceScene.Build);
-    }
-
-    /// <summary>Every static of the game back to how a new launch has it.</summary>
-    public static void ResetStatics()
-    {
-        GameManager.ResetStatics();
-        global::Game.current = null;
-        UiManager.instance = null;
-        PluginManager.instance = null;
-        UserProfile.ResetForNewRun();
     }
 }

@@ -132,10 +132,10 @@ public sealed class LifecycleTests : IDisposable
         host.Step();
         Probe.Journal.Clear();
 
-        Scenes.Load(1);
-        Assert.Equal(0, Scenes.Active);
+        host.World.RequestScene(1);
+        Assert.Equal(0, host.World.ActiveScene);
         host.Step();
-        Assert.Equal(1, Scenes.Active);
+        Assert.Equal(1, host.World.ActiveScene);
         Assert.Equal(new[] { "kept.update", "scene0.update", "kept.late", "scene0.late", "scene0.disable", "scene0.destroy", "scene1.create", "scene1.enable" }, Probe.Journal);
         Assert.Equal(new[] { "kept", "scene1" }, host.World.Roots.Select(r => r.Name));
     }

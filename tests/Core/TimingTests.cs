@@ -253,15 +253,16 @@ public sealed class TimingTests : IDisposable
     [Fact]
     public void The_random_source_is_seeded_and_keeps_its_bounds()
     {
-        Rng.Seed(7);
-        var first = Enumerable.Range(0, 50).Select(_ => Rng.Range(0, 3)).ToArray();
-        Rng.Seed(7);
-        Assert.Equal(first, Enumerable.Range(0, 50).Select(_ => Rng.Range(0, 3)).ToArray());
-        Rng.Seed(8);
-        Assert.NotEqual(first, Enumerable.Range(0, 50).Select(_ => Rng.Range(0, 3)).ToArray());
+        // Each world draws from its own source, seeded from its options.
+        var random = new World(new WorldOptions { Seed = 7 }).Random;
+        var first = Enumerable.Range(0, 50).Select(_ => random.Range(0, 3)).ToArray();
+        var again = new World(new WorldOptions { Seed = 7 }).Random;
+        Assert.Equal(first, Enumerable.Range(0, 50).Select(_ => again.Range(0, 3)).ToArray());
+        random.Seed(8);
+        Assert.NotEqual(first, Enumerable.Range(0, 50).Select(_ => random.Range(0, 3)).ToArray());
         Assert.All(first, v => Assert.InRange(v, 0, 2));
-        Assert.Equal(5, Rng.Range(5, 5));
-        for (var i = 0; i < 1000; i++) Assert.InRange(Rng.Range(-1f, 1f), -1f, 1f);
-        Assert.Equal(2f, Rng.Range(2f, 2f));
+        Assert.Equal(5, random.Range(5, 5));
+        for (var i = 0; i < 1000; i++) Assert.InRange(random.Range(-1f, 1f), -1f, 1f);
+        Assert.Equal(2f, random.Range(2f, 2f));
     }
 }

@@ -19,6 +19,7 @@ public sealed class CommandLineTests
         var (s, error) = CommandLine.Parse(["--data-dir", "/tmp/d", "--seed", "-42", "--size", "720X1280", "--frames", "120",
             "--screenshot", "out/shot.PNG", "--mute", "--autoplay", "--cheats", "--verbose"]);
         Assert.Equal(20, CommandLine.Parse(["--simulate", "20", "--seed", "3"]).Settings!.Simulate);
+        Assert.Equal(4, CommandLine.Parse(["--jobs", "4", "--simulate", "20"]).Settings!.Jobs);
         Assert.Null(error);
         Assert.Equal(new LaunchSettings
         {
@@ -56,6 +57,9 @@ public sealed class CommandLineTests
     [InlineData("--simulate needs a whole number of races per level from 1 to 1000, not \"2147483647\"", "--simulate", "2147483647")]
     [InlineData("--simulate needs a value", "--simulate")]
     [InlineData("cannot go with --screenshot", "--simulate", "5", "--screenshot", "a.png")]
+    [InlineData("--jobs needs a whole number of levels at once from 1 to 256, not \"0\"", "--simulate", "5", "--jobs", "0")]
+    [InlineData("--jobs needs a whole number of levels at once from 1 to 256, not \"-2\"", "--simulate", "5", "--jobs", "-2")]
+    [InlineData("so it needs --simulate", "--jobs", "4")]
     public void Unknown_or_malformed_options_are_refused_with_the_reason(string reason, params string[] args)
     {
         var (settings, error) = CommandLine.Parse(args);

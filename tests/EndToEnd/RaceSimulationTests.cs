@@ -8,11 +8,14 @@ using Kind = PlayerController.Players;
 public sealed class RaceSimulationTests
 {
     [Fact]
-    public void Simulated_races_finish_with_a_winner_a_time_and_spawned_objects_and_replay_exactly_from_their_seed()
+    public void Simulated_races_finish_with_a_winner_a_time_and_spawned_objects_and_replay_exactly_from_their_seed_on_any_number_of_threads()
     {
         var first = RaceSimulation.Run(2, seed: 3, onlyLevels: [1, 16]);
         var again = RaceSimulation.Run(2, seed: 3, onlyLevels: [1, 16]);
         var other = RaceSimulation.Run(2, seed: 4, onlyLevels: [1, 16]);
+        // Both levels at once, a world on each of two threads: nothing one world holds reaches the other.
+        var reported = new List<int>();
+        var side = RaceSimulation.Run(2, seed: 3, onlyLevels: [1, 16], levelDone: l => reported.Add(l.Level), jobs: 2);
 
         Assert.Equal([1, 16], first.Select(l => l.Level));
         Assert.Equal([false, true], first.Select(l => l.IsSea));
@@ -28,6 +31,8 @@ public sealed class RaceSimulationTests
             });
         }
         Assert.Equal(first.SelectMany(l => l.Races), again.SelectMany(l => l.Races));
+        Assert.Equal(first.SelectMany(l => l.Races), side.SelectMany(l => l.Races));
+        Assert.Equal([1, 16], reported);
         Assert.NotEqual(first.SelectMany(l => l.Races), other.SelectMany(l => l.Races));
         // The simulation leaves the launch options as it found them.
         Assert.False(PlayOptions.Autoplay);

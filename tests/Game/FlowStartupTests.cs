@@ -21,7 +21,7 @@ public sealed class FlowStartupTests
                     (data.currentLevel, data.LevelCollection.Count, data.bgSound, data.sfxSound, data.vibration, data.isFirstOpen, data.playerName));
                 Assert.Equal([0], Enumerable.Range(0, 26).Where(i => data.LevelCollection[i].isOpen));
                 Assert.Equal(1, first.Manager.activeLevel);
-                Assert.Equal(DunerushGame.RaceSceneIndex, Scenes.Active);
+                Assert.Equal(DunerushGame.RaceSceneIndex, first.Host.World.ActiveScene);
                 Assert.True(first.Ui.startScreen.main.ActiveSelf);
                 Assert.False(first.Ui.loader.main.ActiveSelf);
                 Assert.Equal("01", first.Ui.startScreen.activeLevel.Text);

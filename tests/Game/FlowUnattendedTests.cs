@@ -56,7 +56,7 @@ public sealed class FlowUnattendedTests : IDisposable
         var wallet = UserProfile.CoinBalance;
         using var log = Log.Capture();
 
-        Keys.Press(pass ? Key.P : Key.F);
+        run.Host.World.Keys.Press(pass ? Key.P : Key.F);
         run.Host.Step();
 
         Assert.Equal([pass ? "GA Pass1" : "GA Fail1"], log.All.Where(l => l.StartsWith("GA ")));
@@ -106,7 +106,7 @@ public sealed class FlowUnattendedTests : IDisposable
 
         foreach (var key in new[] { Key.P, Key.F, Key.P })
         {
-            Keys.Press(key);
+            run.Host.World.Keys.Press(key);
             run.Host.Step();
         }
 
@@ -121,7 +121,7 @@ public sealed class FlowUnattendedTests : IDisposable
     {
         using var run = new GameRun(saved: _ => { });
         run.Play();
-        Keys.Press(Key.P);
+        run.Host.World.Keys.Press(Key.P);
         run.Host.Step(2);
         Assert.True(run.Manager.isGameLoaded);
         Assert.True(run.Ui.gamePlayScreen.main.ActiveSelf);

@@ -34,6 +34,8 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
         var valid = ValidFiles(path);
         FuzzRun.Guarded(() =>
         {
+            // The data folder belongs to the world of a thread, and the body runs on a thread of its own.
+            Storage.DataDirectory = folder;
             var random = new Random(13);
             foreach (var (seedName, bytes) in valid)
             {

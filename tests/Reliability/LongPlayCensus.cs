@@ -14,18 +14,24 @@ internal static class LongPlayCensus
     /// <summary>Every static field of the game and the engine that holds handlers (a delegate, an event's or an event's own handler list), by "Type.field".</summary>
     public static readonly FieldInfo[] StaticHandlers = FindStaticHandlers(typeof(GameManager).Assembly, typeof(World).Assembly);
 
+    /// <summary>Every field of the game's per-world statics that holds handlers: what the static events of its design forward to.</summary>
+    public static readonly FieldInfo[] WorldHandlers = typeof(GameWorld).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+        .Where(f => typeof(Delegate).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(HandlerList)).ToArray();
+
     public static Dictionary<string, int> Subscribers()
     {
         var counts = new Dictionary<string, int>();
-        foreach (var field in StaticHandlers)
-            counts[field.DeclaringType!.Name + "." + field.Name] = field.GetValue(null) switch
-            {
-                Delegate d => d.GetInvocationList().Length,
-                HandlerList list => list.Count,
-                _ => 0,
-            };
+        foreach (var field in StaticHandlers) counts[field.DeclaringType!.Name + "." + field.Name] = Count(field.GetValue(null));
+        foreach (var field in WorldHandlers) counts["GameWorld." + field.Name] = Count(field.GetValue(GameWorld.Current));
         return counts;
     }
+
+    private static int Count(object? handlers) => handlers switch
+    {
+        Delegate d => d.GetInvocationList().Length,
+        HandlerList list => list.Count,
+        _ => 0,
+    };
 
     private static FieldInfo[] FindStaticHandlers(params Assembly[] assemblies)
     {

@@ -58,8 +58,9 @@ public sealed partial class LongPlayTests : IDisposable
             host.LoadScene(DunerushGame.BootSceneIndex);
             var manager = GameManager.instance!;
             var ui = UiManager.instance!;
-            Assert.Contains(LongPlayCensus.StaticHandlers, f => f.DeclaringType == typeof(GameManager) && f.FieldType == typeof(HandlerList));
-            Assert.Equal(3, LongPlayCensus.StaticHandlers.Count(f => f.DeclaringType == typeof(UserProfile)));
+            // The end-of-race list and the profile's three events, which the statics forward to.
+            Assert.Single(LongPlayCensus.WorldHandlers, f => f.FieldType == typeof(HandlerList));
+            Assert.Equal(3, LongPlayCensus.WorldHandlers.Count(f => f.FieldType != typeof(HandlerList)));
 
             int keptAfterFirst = 0;
             Dictionary<string, int> subscribersAfterFirst = new();
@@ -123,7 +124,7 @@ public sealed partial class LongPlayTests : IDisposable
                 var scene = (objects: world.ObjectCount - kept, allComponents: world.ComponentCount, bodies: LongPlayCensus.SimulatedBodies(world));
                 var subscribers = LongPlayCensus.Subscribers();
                 rows[race - 1] = new RaceRow(level, manager.isGameWon, raceSeconds[^1], kept, scene.objects, scene.allComponents, scene.bodies,
-                    subscribers["GameManager.gameEndHandlers"], subscribers["UserProfile.OnCoinsUpdated"], managed);
+                    subscribers["GameWorld.GameEndHandlers"], subscribers["GameWorld.CoinsUpdated"], managed);
 
                 if (race == 1)
                 {

@@ -20,7 +20,7 @@ public sealed class StoredFileFaultTests : IDisposable
 
     public void Dispose()
     {
-        HostServices.Reset();
+        NewRun.Begin();
         Directory.Delete(Parent, recursive: true);
     }
 

@@ -132,7 +132,7 @@ public sealed class WriteFailureTests : IDisposable
         finally
         {
             Log.CloseFile();
-            HostServices.Reset();
+            NewRun.Begin();
             if (Directory.Exists(blocker)) Directory.Delete(blocker, recursive: true);
         }
     }

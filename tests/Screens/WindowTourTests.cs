@@ -40,11 +40,7 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(shotFolder);
 
         LaunchOptions.Mute = true;
-        Storage.DataDirectory = dataDir;
-        Rng.Seed(5);
-        HostServices.Reset();
-        var world = new World { ScreenWidth = 540, ScreenHeight = 960 };
-        world.MakeCurrent();
+        var world = World.Start(new WorldOptions { Seed = 5, DataDirectory = dataDir, ScreenWidth = 540, ScreenHeight = 960, Muted = true });
         try
         {
             using var window = new WindowHost(world, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false);
@@ -144,7 +140,6 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         finally
         {
             world.Shutdown();
-            HostServices.Reset();
             // The window mutes all sound for the process when it opens muted; later tests want it back.
             LaunchOptions.Mute = false;
             AudioSystem.Muted = false;

@@ -39,5 +39,5 @@ public class AppreciationAnim : Component
         tweenerMove = Tweens.MoveY(t, posTo.Y, 1f).WithDelay(0.5f);
     }
 
-    public string RandomTextForAppreciate() => appreciationText[Rng.Range(0, appreciationText.Length)];
+    public string RandomTextForAppreciate() => appreciationText[Object.World.Random.Range(0, appreciationText.Length)];
 }

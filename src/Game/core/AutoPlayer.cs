@@ -66,7 +66,7 @@ public class AutoPlayer : Component
     private void SwipeTutorial()
     {
         var pointer = World.Current.Pointer;
-        var middle = new Vector2(Screen.Width / 2f, Screen.Height * 0.6f);
+        var middle = new Vector2(Object.World.ScreenWidth / 2f, Object.World.ScreenHeight * 0.6f);
         switch (swipeStep)
         {
             case 0:
@@ -77,8 +77,8 @@ public class AutoPlayer : Component
                 swipeStep = 1;
                 break;
             case 1:
-                pointer.Move(middle + new Vector2(Screen.Width * 0.3f, 0f));
-                pointer.Release(middle + new Vector2(Screen.Width * 0.3f, 0f));
+                pointer.Move(middle + new Vector2(Object.World.ScreenWidth * 0.3f, 0f));
+                pointer.Release(middle + new Vector2(Object.World.ScreenWidth * 0.3f, 0f));
                 swipeStep = 2;
                 break;
             default:

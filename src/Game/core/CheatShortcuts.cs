@@ -13,8 +13,8 @@ public class CheatShortcuts : Component
 
     protected override void OnUpdate()
     {
-        var pass = Keys.WasPressed(Key.P);
-        var fail = Keys.WasPressed(Key.F);
+        var pass = Object.World.Keys.WasPressed(Key.P);
+        var fail = Object.World.Keys.WasPressed(Key.F);
         if (!(pass || fail) || !IsRaceRunning()) return;
         if (pass) roughCopy.PassLevel();
         else roughCopy.FailLevel();

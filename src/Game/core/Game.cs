@@ -7,7 +7,11 @@
 public class Game
 {
     /// <summary>The record most recently made for a new game; a loaded record never lands here.</summary>
-    public static Game? current;
+    public static Game? current
+    {
+        get => Dunerush.Game.GameWorld.Current.NewestGame;
+        set => Dunerush.Game.GameWorld.Current.NewestGame = value;
+    }
 
     public int currentLevel = 1;
     public List<Level> LevelCollection = new();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Dunerush.Platform;
@@ -16,10 +17,13 @@ public class GameManager : Component
 {
     public const int RaceScene = 1;
 
-    public static GameManager? instance;
+    public static GameManager? instance
+    {
+        get => GameWorld.Current.Manager;
+        set => GameWorld.Current.Manager = value;
+    }
 
-    // Every obstacle and twister subscribes and unsubscribes: a multicast delegate would copy all of them each time.
-    private static readonly HandlerList gameEndHandlers = new();
+    private static HandlerList gameEndHandlers => GameWorld.Current.GameEndHandlers;
 
     /// <summary>The race is over; raised once per race, after <see cref="isGameLoaded"/> has been cleared.</summary>
     public static event Action? OnGameEnd
@@ -37,10 +41,18 @@ public class GameManager : Component
     internal static void RaiseGameEnd() => gameEndHandlers.Raise();
 
     /// <summary>The live saved game, shared by every reader and changed in place.</summary>
-    public static Game MyData = null!;
+    public static Game MyData
+    {
+        get => GameWorld.Current.SavedGame;
+        set => GameWorld.Current.SavedGame = value;
+    }
 
     /// <summary>Whether the last <see cref="Load"/> found the saved-game file.</summary>
-    public static bool isFileExist;
+    public static bool isFileExist
+    {
+        get => GameWorld.Current.SavedGameFound;
+        set => GameWorld.Current.SavedGameFound = value;
+    }
 
     public SceneObject? player;
     public Transform? endPoint;
@@ -88,17 +100,6 @@ public class GameManager : Component
     /// <summary>The level the player has reached, whatever level is being played now.</summary>
     public int ReachedLevel => replayReturn ?? activeLevel;
 
-    static GameManager() => HostServices.OnReset(ResetStatics);
-
-    /// <summary>The statics as a new launch has them.</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        gameEndHandlers.Clear();
-        MyData = null!;
-        isFileExist = false;
-    }
-
     public static bool isAndroid() => true;
 
     protected override void OnCreate()
@@ -126,7 +127,7 @@ public class GameManager : Component
         UiManager.instance.Setup();
         UiManager.instance.ShowStartScr();
         ResetGame();
-        Scenes.Load(RaceScene);
+        Object.World.RequestScene(RaceScene);
     }
 
     // Nothing in the game depends on the login; the access token is a secret and is never read.
@@ -169,7 +170,7 @@ public class GameManager : Component
         for (var i = 0; i < ints.Length; i++)
         {
             int drawn;
-            do drawn = Rng.Range(0, names.Count);
+            do drawn = Object.World.Random.Range(0, names.Count);
             while (drawn == ints[i]);
             ints[i] = drawn;
         }
@@ -231,7 +232,7 @@ public class GameManager : Component
             var body = entry.PlayerObj!.Get<PlayerController>()?.bodyMat;
             if (body is null) continue;
             if (entry.index == 0) body.Material.MainTexture = characterTexture;
-            else if (outfits.Count > 0) body.Material.MainTexture = outfits[Rng.Range(0, outfits.Count)];
+            else if (outfits.Count > 0) body.Material.MainTexture = outfits[Object.World.Random.Range(0, outfits.Count)];
         }
     }
 
@@ -255,7 +256,7 @@ public class GameManager : Component
     }
 
     // The same few levels start and end race after race, so their texts are made once.
-    private static readonly Dictionary<int, (string number, string start, string pass, string fail)> levelLines = new();
+    private static readonly ConcurrentDictionary<int, (string number, string start, string pass, string fail)> levelLines = new();
 
     private static (string number, string start, string pass, string fail) LevelLines(int level)
     {
@@ -476,9 +477,9 @@ public class GameManager : Component
 
     public int GetCoin(int index) => index switch
     {
-        0 => Rng.Range(60, 80),
-        1 => Rng.Range(40, 50),
-        2 => Rng.Range(20, 30),
+        0 => Object.World.Random.Range(60, 80),
+        1 => Object.World.Random.Range(40, 50),
+        2 => Object.World.Random.Range(20, 30),
         _ => 0,
     };
 
@@ -521,7 +522,7 @@ public class GameManager : Component
         ResetGame();
         UiManager.instance!.ShowGamePlayScr();
         isDirectStart = true;
-        Scenes.Load(RaceScene);
+        Object.World.RequestScene(RaceScene);
         Time.Scale = 1f;
     }
 
@@ -531,7 +532,7 @@ public class GameManager : Component
         replayReturn = null;
         isDirectStart = false;
         ResetGame();
-        Scenes.Load(RaceScene);
+        Object.World.RequestScene(RaceScene);
         ShowStartScr();
     }
 
@@ -544,7 +545,7 @@ public class GameManager : Component
     public void LoadScene()
     {
         ResetGame();
-        Scenes.Load(RaceScene);
+        Object.World.RequestScene(RaceScene);
     }
 
     public void ShowLevelScr()

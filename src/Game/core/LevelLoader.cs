@@ -7,5 +7,5 @@ public class LevelLoader : Component
 {
     protected override void OnStart() => GameManager.instance!.levelLoader = this;
 
-    public void LoadActiveLevel(int index) => Scenes.Load(index);
+    public void LoadActiveLevel(int index) => Object.World.RequestScene(index);
 }

@@ -5,9 +5,11 @@ namespace Dunerush.Game;
 /// <summary>The holder of third-party plug-ins; the desktop has none, but the object keeps its place in the boot scene.</summary>
 public class PluginManager : Component
 {
-    public static PluginManager? instance;
-
-    static PluginManager() => HostServices.OnReset(() => instance = null);
+    public static PluginManager? instance
+    {
+        get => GameWorld.Current.Plugins;
+        set => GameWorld.Current.Plugins = value;
+    }
 
     protected override void OnCreate()
     {

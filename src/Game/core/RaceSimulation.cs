@@ -7,9 +7,11 @@ namespace Dunerush.Game;
 
 /// <summary>
 /// Plays races headless with the player's runner on autopilot, level by level, to see how the level
-/// table plays: who wins, how long a race lasts and how much the generator spawns. One world runs
-/// every race back to back on a fresh data folder; each race is the real race scene started the way
-/// retry starts it, so nothing differs from a race in the window but the drawing.
+/// table plays: who wins, how long a race lasts and how much the generator spawns. Each level runs in
+/// a world of its own on a fresh data folder, seeded from the seed and the level, so a change to one
+/// level's tuning leaves the others' figures alone, and the levels can run side by side on several
+/// threads with the same table whatever their number. Each race is the real race scene started the
+/// way retry starts it, so nothing differs from a race in the window but the drawing.
 /// </summary>
 public static class RaceSimulation
 {
@@ -29,60 +31,96 @@ public static class RaceSimulation
     /// <summary>A race still running after this much game time counts as unfinished.</summary>
     public const float MaxRaceSeconds = 300f;
 
+    /// <summary>The seed of the world that plays <paramref name="level"/>: the same for that level in every run with this seed.</summary>
+    public static int LevelSeed(int seed, int level) => unchecked(seed * 7919 + level);
+
     /// <summary>
-    /// Runs <paramref name="racesPerLevel"/> races on every level of the table, reporting each level
-    /// to <paramref name="levelDone"/> as it completes. The data folder is a temporary one, removed after.
+    /// Runs <paramref name="racesPerLevel"/> races on every level of the table, on up to
+    /// <paramref name="jobs"/> threads of its own at once (one world each, so the caller's world is
+    /// left alone), reporting each level to <paramref name="levelDone"/> in level order as soon as it
+    /// and every level before it are done. The data folders are temporary ones, removed after.
     /// </summary>
-    public static List<SimulatedLevel> Run(int racesPerLevel, int seed, IReadOnlyCollection<int>? onlyLevels = null, Action<SimulatedLevel>? levelDone = null, Pilot pilot = Pilot.Autopilot)
+    public static List<SimulatedLevel> Run(int racesPerLevel, int seed, IReadOnlyCollection<int>? onlyLevels = null, Action<SimulatedLevel>? levelDone = null, Pilot pilot = Pilot.Autopilot, int jobs = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(racesPerLevel, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(jobs, 1);
+        Resources.Register(typeof(RaceSimulation).Assembly);
+        var levels = new List<int>();
+        for (var level = 1; level < LevelTable.Load().LevelCount; level++)
+            if (onlyLevels is null || onlyLevels.Contains(level)) levels.Add(level);
+
         var autoplay = PlayOptions.Autoplay;
         var mute = LaunchOptions.Mute;
         var headless = LaunchOptions.Headless;
-        var novice = InputHandler.isNoviceAutopilot;
         PlayOptions.Autoplay = true;
         LaunchOptions.Mute = true;
         LaunchOptions.Headless = true;
         try
         {
-            using var host = new HeadlessHost(null, seed);
-            // After the host, whose start-up resets the game's statics.
-            InputHandler.isNoviceAutopilot = pilot == Pilot.Novice;
-            DunerushGame.Register(host.World);
-            host.LoadScene(DunerushGame.BootSceneIndex);
-            var manager = GameManager.instance!;
-            // This loop presses the buttons itself, race after race on the level it chooses.
-            manager.Object.Get<AutoPlayer>()?.Destroy();
-            host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");
-
-            var counter = host.World.System<SpawnCounter>();
-            var levels = new List<SimulatedLevel>();
-            for (var level = 1; level < manager.levelCount; level++)
+            var done = new SimulatedLevel?[levels.Count];
+            var reported = 0;
+            var next = -1;
+            Exception? failure = null;
+            void Work()
             {
-                if (onlyLevels is not null && !onlyLevels.Contains(level)) continue;
-                // Each level draws from a seed of its own, so a change to one level's tuning barely
-                // moves the others' figures; what the world carries on from earlier races still nudges them.
-                Rng.Seed(unchecked(seed * 7919 + level));
-                var races = new List<SimulatedRace>(racesPerLevel);
-                for (var r = 0; r < racesPerLevel; r++)
+                try
                 {
-                    if (pilot == Pilot.AutopilotWithPowers) HandPowers(level);
-                    races.Add(RunRace(host, manager, counter, level));
+                    for (var i = Interlocked.Increment(ref next); i < levels.Count && Volatile.Read(ref failure) is null; i = Interlocked.Increment(ref next))
+                    {
+                        done[i] = RunLevel(levels[i], racesPerLevel, LevelSeed(seed, levels[i]), pilot);
+                        lock (done)
+                            while (reported < done.Length && done[reported] is { } ready)
+                            {
+                                reported++;
+                                levelDone?.Invoke(ready);
+                            }
+                    }
                 }
-                var done = new SimulatedLevel(level, manager.isWaterLevel, races);
-                levels.Add(done);
-                levelDone?.Invoke(done);
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
             }
-            host.Quit();
-            return levels;
+            var threads = new Thread[Math.Max(1, Math.Min(jobs, levels.Count))];
+            for (var t = 0; t < threads.Length; t++)
+            {
+                threads[t] = new Thread(Work) { Name = $"Simulation {t + 1}", IsBackground = true };
+                threads[t].Start();
+            }
+            foreach (var thread in threads) thread.Join();
+            if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            return done.Select(l => l!).ToList();
         }
         finally
         {
             PlayOptions.Autoplay = autoplay;
             LaunchOptions.Mute = mute;
             LaunchOptions.Headless = headless;
-            InputHandler.isNoviceAutopilot = novice;
         }
+    }
+
+    /// <summary>Every race of one level in a world of its own, on this thread.</summary>
+    private static SimulatedLevel RunLevel(int level, int racesPerLevel, int seed, Pilot pilot)
+    {
+        using var host = new HeadlessHost(null, seed);
+        InputHandler.isNoviceAutopilot = pilot == Pilot.Novice;
+        DunerushGame.Register(host.World);
+        host.LoadScene(DunerushGame.BootSceneIndex);
+        var manager = GameManager.instance!;
+        // This loop presses the buttons itself, race after race on the level it chooses.
+        manager.Object.Get<AutoPlayer>()?.Destroy();
+        host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");
+
+        var counter = host.World.System<SpawnCounter>();
+        var races = new List<SimulatedRace>(racesPerLevel);
+        for (var r = 0; r < racesPerLevel; r++)
+        {
+            if (pilot == Pilot.AutopilotWithPowers) HandPowers(level);
+            races.Add(RunRace(host, manager, counter, level));
+        }
+        var result = new SimulatedLevel(level, manager.isWaterLevel, races);
+        host.Quit();
+        return result;
     }
 
     // What a player on this level could hold: one of each power its level has unlocked.
@@ -165,10 +203,11 @@ public static class RaceSimulation
     ];
 
     /// <summary>
-    /// Runs the simulation once for each pilot and writes a table for each to <paramref name="output"/>,
-    /// then the balance table that sets them side by side, and the speed it all ran at.
+    /// Runs the simulation once for each pilot, <paramref name="jobs"/> levels at once, and writes a
+    /// table for each to <paramref name="output"/>, then the balance table that sets them side by
+    /// side, and the speed it all ran at.
     /// </summary>
-    public static void Report(int racesPerLevel, int seed, TextWriter output)
+    public static void Report(int racesPerLevel, int seed, TextWriter output, int jobs = 1)
     {
         var c = CultureInfo.InvariantCulture;
         output.WriteLine($"Simulating {racesPerLevel} race(s) per level, seed {seed}, for each of: {string.Join(", ", Pilots.Select(p => p.name))}.");
@@ -179,7 +218,7 @@ public static class RaceSimulation
             output.WriteLine();
             output.WriteLine($"The player's runner driven by {name}:");
             output.WriteLine(Header);
-            var levels = Run(racesPerLevel, seed, levelDone: level => output.WriteLine(FormatLevel(level)), pilot: pilot);
+            var levels = Run(racesPerLevel, seed, levelDone: level => output.WriteLine(FormatLevel(level)), pilot: pilot, jobs: jobs);
             var all = new SimulatedLevel(0, false, levels.SelectMany(l => l.Races).ToList());
             output.WriteLine(string.Create(c,
                 $"All levels: player {Percent(all.WinShare(PlayerController.Players.Player))}, bot 1 {Percent(all.WinShare(PlayerController.Players.BotOne))}, bot 2 {Percent(all.WinShare(PlayerController.Players.BotTwo))}, unfinished {Percent(all.UnfinishedShare)}; median race {all.MedianSeconds:0.0} s."));
@@ -195,7 +234,7 @@ public static class RaceSimulation
         var races = runs.Sum(r => r.Sum(l => l.Races.Count));
         var gameSeconds = runs.Sum(r => r.Sum(l => l.Races.Sum(race => race.Seconds)));
         output.WriteLine(string.Create(c,
-            $"{races} races ({gameSeconds / 60f:0} minutes of play) in {clock.Elapsed.TotalSeconds:0.0} s: {races / clock.Elapsed.TotalSeconds:0.0} races/s, {gameSeconds / clock.Elapsed.TotalSeconds:0}x real time."));
+            $"{races} races ({gameSeconds / 60f:0} minutes of play) in {clock.Elapsed.TotalSeconds:0.0} s on {jobs} thread(s): {races / clock.Elapsed.TotalSeconds:0.0} races/s, {gameSeconds / clock.Elapsed.TotalSeconds:0}x real time."));
     }
 
     /// <summary>The header of <see cref="FormatBalance"/>'s table.</summary>

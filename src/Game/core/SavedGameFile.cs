@@ -62,19 +62,30 @@ public static class SavedGameFile
         ("_version", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)));
 
     // Every race result saves, so the file is encoded into one buffer kept between saves.
+    // Worlds on other threads save through it too, one at a time under its lock.
     private static readonly MemoryStream kept = new();
     private static readonly NrbfWriter keptWriter = new(kept);
-    private static string? savedDirectory;
-    private static string savedPath = "";
+
+    private static string? savedDirectory
+    {
+        get => GameWorld.Current.SavedDirectory;
+        set => GameWorld.Current.SavedDirectory = value;
+    }
+
+    private static string savedPath
+    {
+        get => GameWorld.Current.SavedPath;
+        set => GameWorld.Current.SavedPath = value;
+    }
 
     // A saved game that was there but could not be read at start-up: this run never writes over it.
-    private static string? heldBack;
-
-    static SavedGameFile()
+    private static string? heldBack
     {
-        Storage.Own(FileName);
-        HostServices.OnReset(() => heldBack = null);
+        get => GameWorld.Current.HeldBackSave;
+        set => GameWorld.Current.HeldBackSave = value;
     }
+
+    static SavedGameFile() => Storage.Own(FileName);
 
     /// <summary>The file's path: the directory and "/Dunerush.gd", joined as plain text.</summary>
     public static string PathFor(string dataDirectory) => dataDirectory + "/" + FileName;

@@ -9,11 +9,12 @@ namespace Dunerush.Game;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    // One per closed type, so every service keeps its own.
-    private static T? instance;
-
-    // A new host is a new launch: a service of the previous world is not this one's.
-    static Singleton() => HostServices.OnReset(() => instance = null);
+    // One per closed type and world, so every service keeps its own and a new world starts without one.
+    private static T? instance
+    {
+        get => World.Services.Local<SingletonSlot<T>>().Instance;
+        set => World.Services.Local<SingletonSlot<T>>().Instance = value;
+    }
 
     /// <summary>The registered service; found in the loaded scenes or made on an object of its own when there is none.</summary>
     public static T Instance

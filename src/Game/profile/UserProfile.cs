@@ -12,14 +12,48 @@ namespace Dunerush.Game;
 /// </summary>
 public class UserProfile : Singleton<UserProfile>
 {
-    public static event Action<int>? OnCoinsUpdated;
-    public static event Action<string>? OnPowerCountUpdated;
-    public static event Action<string>? OnUserLevelUpdated;
+    public static event Action<int>? OnCoinsUpdated
+    {
+        add => GameWorld.Current.CoinsUpdated += value;
+        remove => GameWorld.Current.CoinsUpdated -= value;
+    }
 
-    private static int _UserCurrentLevel;
-    private static int _CoinBalance;
-    private static List<PowerData> _PowerDetails = new();
-    private static List<LevelData> _LevelDetails = new();
+    public static event Action<string>? OnPowerCountUpdated
+    {
+        add => GameWorld.Current.PowerCountUpdated += value;
+        remove => GameWorld.Current.PowerCountUpdated -= value;
+    }
+
+    public static event Action<string>? OnUserLevelUpdated
+    {
+        add => GameWorld.Current.UserLevelUpdated += value;
+        remove => GameWorld.Current.UserLevelUpdated -= value;
+    }
+
+    // The profile's statics are the world's: a new world starts with none loaded.
+    private static int _UserCurrentLevel
+    {
+        get => GameWorld.Current.UserCurrentLevel;
+        set => GameWorld.Current.UserCurrentLevel = value;
+    }
+
+    private static int _CoinBalance
+    {
+        get => GameWorld.Current.CoinBalance;
+        set => GameWorld.Current.CoinBalance = value;
+    }
+
+    private static List<PowerData> _PowerDetails
+    {
+        get => GameWorld.Current.PowerDetails;
+        set => GameWorld.Current.PowerDetails = value;
+    }
+
+    private static List<LevelData> _LevelDetails
+    {
+        get => GameWorld.Current.LevelDetails;
+        set => GameWorld.Current.LevelDetails = value;
+    }
 
     public XDocument? xdoc_userData;
     public XDocument? xdoc_LevelData;
@@ -52,20 +86,19 @@ public class UserProfile : Singleton<UserProfile>
     {
         Resources.Register(typeof(UserProfile).Assembly);
         Storage.Own(userDataXMLName);
-        // Each host is a new launch of the game, so the profile's statics start afresh with it.
-        HostServices.OnReset(ResetForNewRun);
     }
 
-    /// <summary>The statics as a fresh program run has them.</summary>
+    /// <summary>The profile's statics as a new world has them (a test loads profile after profile in one world).</summary>
     internal static void ResetForNewRun()
     {
-        OnCoinsUpdated = null;
-        OnPowerCountUpdated = null;
-        OnUserLevelUpdated = null;
-        _UserCurrentLevel = 0;
-        _CoinBalance = 0;
-        _PowerDetails = new();
-        _LevelDetails = new();
+        var state = GameWorld.Current;
+        state.CoinsUpdated = null;
+        state.PowerCountUpdated = null;
+        state.UserLevelUpdated = null;
+        state.UserCurrentLevel = 0;
+        state.CoinBalance = 0;
+        state.PowerDetails = new();
+        state.LevelDetails = new();
     }
 
     public static int UserCurrentLevel => _UserCurrentLevel;
@@ -256,7 +289,7 @@ public class UserProfile : Singleton<UserProfile>
         if (ProfileXml.Child(doc, "CoinValue") is { } coins)
         {
             _CoinBalance = ProfileXml.ReadInt(coins, "value");
-            OnCoinsUpdated?.Invoke(_CoinBalance);
+            GameWorld.Current.CoinsUpdated?.Invoke(_CoinBalance);
         }
         if (ProfileXml.Child(doc, "UserLevel") is { } level) _UserCurrentLevel = ProfileXml.ReadInt(level, "value");
         if (ProfileXml.Child(doc, "PlayerNetID") is { } net) NetID = ProfileXml.ReadInt(net, "value");
@@ -264,7 +297,7 @@ public class UserProfile : Singleton<UserProfile>
         if (ProfileXml.Child(doc, "DanceAnimationID") is { } dance) AnimationID = ProfileXml.ReadInt(dance, "value");
         if (ProfileXml.Child(doc, "PlayerCharacterID") is { } character) CharacterID = ProfileXml.ReadInt(character, "value");
         PlayerName = Preferences.GetText(PlayerNameKey, "Player");
-        OnPowerCountUpdated?.Invoke("power");
+        GameWorld.Current.PowerCountUpdated?.Invoke("power");
     }
 
     /// <summary>Fills <see cref="LevelDetails"/> from <see cref="xdoc_LevelData"/>, which whoever wants the table loads first.</summary>
@@ -327,8 +360,8 @@ public class UserProfile : Singleton<UserProfile>
     /// </summary>
     public void FireCoinUpdateEvent(int coinValue)
     {
-        if (OnCoinsUpdated is null) return;
-        OnCoinsUpdated(coinValue);
+        if (GameWorld.Current.CoinsUpdated is not { } handlers) return;
+        handlers(coinValue);
         if (xdoc_userData is not null) Preferences.SetInt(TotalCoinsKey, coinValue);
     }
 
@@ -347,7 +380,7 @@ public class UserProfile : Singleton<UserProfile>
         ProfileXml.WriteInt(level, "value", value);
         _UserCurrentLevel = value;
         Save();
-        OnUserLevelUpdated?.Invoke("");
+        GameWorld.Current.UserLevelUpdated?.Invoke("");
     }
 
     public bool ShowPopupOfStorenfo() => ShowStoreInfoLevels.Contains(_UserCurrentLevel);
@@ -362,7 +395,7 @@ public class UserProfile : Singleton<UserProfile>
             if (xdoc_userData is not null)
                 foreach (var element in ProfileXml.Root(xdoc_userData).Descendants("Power"))
                     if (ProfileXml.ReadInt(element, "id") == PowerId) ProfileXml.WriteInt(element, "value", PowerCount);
-            OnPowerCountUpdated?.Invoke("power");
+            GameWorld.Current.PowerCountUpdated?.Invoke("power");
         }
         Save();
     }
@@ -378,7 +411,7 @@ public class UserProfile : Singleton<UserProfile>
 
     public static string PowerUnlockKey(int powerId) => $"Power_{powerId}_Unlocked";
 
-    public void OnPowerCountUpdate() => OnPowerCountUpdated?.Invoke("power");
+    public void OnPowerCountUpdate() => GameWorld.Current.PowerCountUpdated?.Invoke("power");
 
     private static PowerData? FindPower(int powerId) => _PowerDetails.Find(p => p._powerId == powerId);
 

@@ -60,7 +60,11 @@ public class InputHandler : Component
     /// The player's autopilot plays as a first-time player: it reacts <see cref="NoviceReaction"/>
     /// seconds after it sees an obstacle, misses a share of its decisions and tries again a while later.
     /// </summary>
-    public static bool isNoviceAutopilot;
+    public static bool isNoviceAutopilot
+    {
+        get => GameWorld.Current.NoviceAutopilot;
+        set => GameWorld.Current.NoviceAutopilot = value;
+    }
 
     public const float NoviceReaction = 0.4f;
     public const float NoviceMiss = 0.3f;
@@ -68,8 +72,6 @@ public class InputHandler : Component
 
     // Seconds until the novice's next decision; below 0 while nothing is ahead.
     private float noviceWait = -1f;
-
-    static InputHandler() => HostServices.OnReset(() => isNoviceAutopilot = false);
 
     private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && PlayOptions.Autoplay;
 
@@ -118,7 +120,7 @@ public class InputHandler : Component
         noviceWait -= Time.Delta;
         if (noviceWait > 0f) return;
         noviceWait = NoviceRetry;
-        if (Rng.Range(0f, 1f) < NoviceMiss) return;
+        if (Object.World.Random.Range(0f, 1f) < NoviceMiss) return;
         Decide();
     }
 

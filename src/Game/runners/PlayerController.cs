@@ -152,7 +152,7 @@ public class PlayerController : Component
         isBeingPushed = true;
         var t = Transform;
         Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
-        Tweens.MoveX(t, Rng.Range(-3, 3), 1f);
+        Tweens.MoveX(t, Object.World.Random.Range(-3, 3), 1f);
         yield return new WaitSeconds(1.2f);
         isBeingPushed = false;
         yield return null;

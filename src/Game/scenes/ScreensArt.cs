@@ -332,7 +332,12 @@ public static class ScreensArt
     /// <summary>An outfit laid onto a T-shirt shape, for the store's entries; one per outfit texture.</summary>
     public static Texture ShirtOf(Texture outfit)
     {
-        if (shirts.TryGetValue(outfit.Id, out var made)) return made;
+        // Worlds on other threads build their stores at the same time.
+        lock (shirts) return shirts.TryGetValue(outfit.Id, out var made) ? made : shirts[outfit.Id] = PaintShirt(outfit);
+    }
+
+    private static Texture PaintShirt(Texture outfit)
+    {
         const int size = 128;
         var paint = new Painter(size, size);
         Vector2[] outline =
@@ -347,9 +352,7 @@ public static class ScreensArt
             var v = Math.Clamp((p.Y - 14f) / 104f, 0f, 0.999f);
             return outfit.GetPixel((int)(u * outfit.Width), (int)(v * outfit.Height)).WithAlpha(1f);
         });
-        made = paint.ToTexture("Shirt of " + outfit.Name);
-        shirts[outfit.Id] = made;
-        return made;
+        return paint.ToTexture("Shirt of " + outfit.Name);
     }
 
     /// <summary>An on/off switch face: a pill with its knob at the right (on) or the left (off).</summary>

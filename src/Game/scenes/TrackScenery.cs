@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Dunerush.Platform;
 using static Dunerush.Game.TrackMeshKit;
@@ -18,7 +19,8 @@ internal static class TrackScenery
 
     public static readonly string[] Names = ["Sunny Beach", "Beach Resort", "Rocky Cove", "Open Sea", "Dunes"];
 
-    private static readonly Dictionary<(int Set, int Chunk), Mesh> chunks = new();
+    // Shared by the worlds of every thread; two that build the same chunk at once keep the first.
+    private static readonly ConcurrentDictionary<(int Set, int Chunk), Mesh> chunks = new();
 
     /// <summary>The five sets under <paramref name="parent"/>, all switched off, in level-band order.</summary>
     public static SceneObject[] Build(Transform? parent, float endZ)
@@ -35,7 +37,7 @@ internal static class TrackScenery
                 var made = chunks.TryGetValue((i, chunk), out var mesh);
                 var kit = new TrackMeshKit(recording: !made);
                 Fill(i, kit, part, z, z + ChunkLength, new Random(i * 1000 + chunk));
-                if (!made) chunks[(i, chunk)] = mesh = kit.Build($"{Names[i]} {chunk}");
+                if (!made) mesh = chunks.GetOrAdd((i, chunk), kit.Build($"{Names[i]} {chunk}"));
                 var renderer = part.Add<MeshRenderer>();
                 renderer.Mesh = mesh;
                 renderer.SharedMaterial = TrackPalette.Material;
@@ -173,7 +175,7 @@ internal static class TrackScenery
     }
 
     private static Mesh? pinwheelStick;
-    private static readonly Dictionary<(C, C), Mesh> rotors = new();
+    private static readonly ConcurrentDictionary<(C, C), Mesh> rotors = new();
 
     private static Mesh Rotor(C a, C b)
     {
@@ -185,9 +187,7 @@ internal static class TrackScenery
             kit.Wedge(At(new Vector3(0.18f * MathF.Sin(yaw * MathF.PI / 180f), 0, 0.18f * MathF.Cos(yaw * MathF.PI / 180f)), new Vector3(0.26f, 0.04f, 0.34f), new Vector3(0, yaw, 0)), i % 2 == 0 ? a : b);
         }
         kit.Cylinder(At(0, 0, 0, 0.08f, 0.08f, 0.08f), 6, C.BottleLabel);
-        mesh = kit.Build($"Rotor {a} {b}");
-        rotors[(a, b)] = mesh;
-        return mesh;
+        return rotors.GetOrAdd((a, b), kit.Build($"Rotor {a} {b}"));
     }
 
     /// <summary>A ship at anchor off the track, rocking on its hull child.</summary>

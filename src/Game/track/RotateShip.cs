@@ -8,7 +8,7 @@ public sealed class RotateShip : Component
 {
     public Vector3 rotation;
 
-    protected override void OnStart() => CallLater(nameof(StartRotation), Rng.Range(0f, 2f));
+    protected override void OnStart() => CallLater(nameof(StartRotation), Object.World.Random.Range(0f, 2f));
 
     public void StartRotation() =>
         Tweens.LocalRotate(Transform, rotation, 2f).LoopBackAndForth().WithEase(Ease.InOutSine);

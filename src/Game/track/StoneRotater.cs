@@ -12,7 +12,7 @@ public sealed class StoneRotater : Component
 
     protected override void OnStart() =>
         // −4 or −5 degrees a frame about x, −1 or 0 about the vertical.
-        rotation = new Vector3(-Rng.Range(4, 6), Rng.Range(-1, 1), 0f);
+        rotation = new Vector3(-Object.World.Random.Range(4, 6), Object.World.Random.Range(-1, 1), 0f);
 
     protected override void OnUpdate()
     {

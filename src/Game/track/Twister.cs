@@ -47,7 +47,7 @@ public sealed class Twister : Component
     {
         curretPos = Transform.Position;
         // Two to four units back towards the runners, on a lane from −3 to 2.
-        newPos = new Vector3(Rng.Range(-3, 3), 0f, curretPos.Z - Rng.Range(2, 5));
+        newPos = new Vector3(Object.World.Random.Range(-3, 3), 0f, curretPos.Z - Object.World.Random.Range(2, 5));
     }
 
     protected override void OnUpdate()

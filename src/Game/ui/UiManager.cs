@@ -82,7 +82,11 @@ public class UiManager : Component
         public SceneObject appreciationText = null!;
     }
 
-    public static UiManager? instance;
+    public static UiManager? instance
+    {
+        get => GameWorld.Current.Ui;
+        set => GameWorld.Current.Ui = value;
+    }
 
     public UiSlider[] progress = [];
     public Loader loader = new();
@@ -100,8 +104,6 @@ public class UiManager : Component
     public bool isPopup;
     public SceneObject? activePopup;
     public string playerName = "Player";
-
-    static UiManager() => HostServices.OnReset(() => instance = null);
 
     protected override void OnCreate()
     {

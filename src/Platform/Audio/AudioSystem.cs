@@ -13,8 +13,12 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<AudioVoice> ended = new();
     private readonly Stack<AudioVoice> spare = new();
 
-    /// <summary>Silences all output (voices still run, heard at volume 0). A launch setting, kept across worlds.</summary>
-    public static bool Muted { get; set; }
+    /// <summary>Silences all output of the world this thread runs (<see cref="World.Muted"/>).</summary>
+    public static bool Muted
+    {
+        get => Dunerush.Platform.World.Services.Muted;
+        set => Dunerush.Platform.World.Services.Muted = value;
+    }
 
     public IReadOnlyList<AudioVoice> Voices => voices;
 

@@ -15,22 +15,22 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>A host on <paramref name="dataDirectory"/> (a fresh temporary folder, removed on dispose, when null), seeded, at a fixed frame time.</summary>
     public HeadlessHost(string? dataDirectory = null, int seed = 1, float frameTime = 1f / 60f)
+        : this(new WorldOptions { DataDirectory = dataDirectory, Seed = seed }, frameTime)
     {
-        ownsDirectory = dataDirectory is null;
-        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "headless-" + Guid.NewGuid().ToString("N")[..12]);
-        Storage.DataDirectory = DataDirectory;
+    }
+
+    /// <summary>
+    /// A host whose world is made from <paramref name="options"/>; without a data directory it makes a
+    /// fresh temporary folder and removes it on dispose.
+    /// </summary>
+    public HeadlessHost(WorldOptions options, float frameTime = 1f / 60f)
+    {
+        ownsDirectory = options.DataDirectory is null;
+        if (ownsDirectory) options = options with { DataDirectory = Path.Combine(Path.GetTempPath(), "headless-" + Guid.NewGuid().ToString("N")[..12]) };
+        DataDirectory = Path.GetFullPath(options.DataDirectory!);
         FrameTime = frameTime;
-        Rng.Seed(seed);
-        HostServices.Reset();
-        Preferences.Reload();
-        Analytics.Reset();
-        Social.Reset();
-        Device.Reset();
-        // Muting belongs to one run of the window; a new host starts audible like a new launch.
-        AudioSystem.Muted = false;
-        World = new World();
+        World = World.Start(options);
         World.UseFrame(FrameList.Standard(World));
-        World.MakeCurrent();
     }
 
     public void RegisterScene(int buildIndex, Action build) => World.RegisterScene(buildIndex, build);
@@ -78,32 +78,10 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        HostServices.Reset();
         if (ownsDirectory)
         {
             Log.CloseFile();
             try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-    }
-}
-
-/// <summary>
-/// Process-wide services that a new world starts afresh: anything static registers its reset here
-/// (the game registers its own statics too), so each host begins like a new launch.
-/// </summary>
-public static class HostServices
-{
-    private static readonly List<Action> resets = new();
-
-    public static void OnReset(Action reset)
-    {
-        lock (resets) if (!resets.Contains(reset)) resets.Add(reset);
-    }
-
-    public static void Reset()
-    {
-        Action[] all;
-        lock (resets) all = resets.ToArray();
-        foreach (var reset in all) reset();
     }
 }

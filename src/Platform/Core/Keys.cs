@@ -65,26 +65,23 @@ public enum Key
 }
 
 /// <summary>
-/// Key presses for shortcuts of the game's own. Hosts report presses between frames; a press counts as
-/// "pressed this frame" in the first frame that asks after it, and only then.
+/// A world's key presses, for shortcuts of the game's own (<see cref="World.Keys"/>). Hosts report presses between frames; a press counts as "pressed this
+/// frame" in the first frame that asks after it, and only then.
 /// </summary>
-public static class Keys
+public sealed class KeyPresses(World world)
 {
-    private static readonly HashSet<Key> pending = new();
-    private static readonly HashSet<Key> current = new();
-    private static long latchedFrame = -1;
+    private readonly HashSet<Key> pending = new();
+    private readonly HashSet<Key> current = new();
+    private long latchedFrame = -1;
 
-    static Keys() => HostServices.OnReset(Clear);
-
-    /// <summary>A host reports a key that went down since the last frame.</summary>
-    public static void Press(Key key)
+    public void Press(Key key)
     {
         lock (pending) pending.Add(key);
     }
 
-    public static bool WasPressed(Key key)
+    public bool WasPressed(Key key)
     {
-        var frame = World.Current.FrameCount;
+        var frame = world.FrameCount;
         if (frame != latchedFrame)
         {
             latchedFrame = frame;
@@ -96,15 +93,5 @@ public static class Keys
             }
         }
         return current.Contains(key);
-    }
-
-    private static void Clear()
-    {
-        lock (pending)
-        {
-            pending.Clear();
-            current.Clear();
-        }
-        latchedFrame = -1;
     }
 }

@@ -10,7 +10,8 @@ public sealed class SceneObject
     private string tag = "Untagged";
     private int layer;
 
-    internal readonly World World;
+    /// <summary>The world the object lives in, with its clock, random source and services.</summary>
+    public readonly World World;
     internal bool DestroyQueued;
     internal bool Settled;
 

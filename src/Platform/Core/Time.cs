@@ -19,19 +19,3 @@ public static class Time
     public static float UnscaledSinceStart => (float)World.Current.UnscaledTime;
     public static float FixedStep => World.Current.FixedStep;
 }
-
-/// <summary>Scene loading by build index.</summary>
-public static class Scenes
-{
-    public static int Active => World.Current.ActiveScene;
-
-    /// <summary>Loads the scene at the end of the frame; everything not kept across loads is destroyed.</summary>
-    public static void Load(int buildIndex) => World.Current.RequestScene(buildIndex);
-}
-
-/// <summary>The window's size in pixels.</summary>
-public static class Screen
-{
-    public static int Width => World.Current.ScreenWidth;
-    public static int Height => World.Current.ScreenHeight;
-}

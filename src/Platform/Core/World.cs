@@ -3,18 +3,59 @@ using System.Buffers;
 namespace Dunerush.Platform;
 
 /// <summary>
-/// Everything a running game has: its objects, components, clock, routines, timers, tweens and
-/// engine systems. One world is live at a time (<see cref="Current"/>); both hosts drive it
-/// through <see cref="RunFrame"/>.
+/// Everything a running game has: its objects, components, clock, random source, input queues,
+/// storage and preferences, service events, audio switch, routines, timers, tweens and engine
+/// systems, all made from one <see cref="WorldOptions"/>. Each thread runs at most one world at a
+/// time (<see cref="Current"/>), so worlds on different threads share nothing; both hosts drive
+/// theirs through <see cref="RunFrame"/>.
 /// </summary>
 public sealed class World
 {
-    private static World? current;
+    // Per thread: a simulation runs one world on each of several threads at once.
+    [ThreadStatic] private static World? current;
+    // The world whose services the static service classes reach: the current one, else the last one
+    // this thread ran, so a file saved after a host has shut down still goes to that host's folder.
+    [ThreadStatic] private static World? services;
 
-    /// <summary>The live world; the host that created it makes it current.</summary>
+    /// <summary>The live world of this thread; the host that created it makes it current.</summary>
     public static World Current => current ?? throw new InvalidOperationException("No world is running: create a host first.");
 
     internal static World? CurrentOrNull => current;
+
+    /// <summary>
+    /// The world the static service classes (storage, preferences, events, input) and the game's own
+    /// statics act on: the current one, else the last one this thread ran, else a bare one made for it.
+    /// </summary>
+    public static World Services => current ?? (services ??= new World());
+
+    internal static World? ServicesOrNull => current ?? services;
+
+    /// <summary>What this world was made from.</summary>
+    public WorldOptions Options { get; }
+
+    /// <summary>Every random draw of this world's game.</summary>
+    public RandomSource Random { get; }
+
+    /// <summary>The data folder and what this world knows of it.</summary>
+    public DataFolderScope Storage { get; }
+
+    /// <summary>The key-value preferences store in the data folder.</summary>
+    public PreferenceStore Preferences { get; }
+
+    /// <summary>Developer key presses reported by the host between frames.</summary>
+    public KeyPresses Keys { get; }
+
+    /// <summary>Typed text and wheel notches for the widgets, queued by the host between frames.</summary>
+    public TextInputQueue TextInput { get; }
+
+    /// <summary>The state of the device, analytics and social services for this run.</summary>
+    public ServiceState ServiceState { get; }
+
+    /// <summary>Silences all output (voices still run, heard at volume 0).</summary>
+    public bool Muted { get; set; }
+
+    // State a layer above keeps per world, one slot per type (see Local).
+    private object?[] locals = new object?[8];
 
     private readonly List<SceneObject> roots = new();
     private readonly List<Component?> all = new();
@@ -88,18 +129,63 @@ public sealed class World
         return count;
     }
 
-    public World()
+    public World() : this(new WorldOptions()) { }
+
+    public World(WorldOptions options)
     {
-        Routines = new RoutineScheduler(this);
-        Timers = new Timers(this);
-        Tweens = new TweenRunner();
+        Options = options;
+        Random = new RandomSource(options.Seed);
+        Storage = new DataFolderScope(options.DataDirectory);
+        Preferences = new PreferenceStore(Storage);
+        Keys = new KeyPresses(this);
+        TextInput = new TextInputQueue();
+        ServiceState = new ServiceState();
+        Muted = options.Muted;
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        Routines = new RoutineScheduler(this, options.RoutineRoom);
+        Timers = new Timers(this, options.TimerRoom);
+        Tweens = new TweenRunner(options.TweenRoom);
     }
 
-    public void MakeCurrent() => current = this;
+    /// <summary>
+    /// The one start-up of a run, for both hosts, the simulation and the tests: a world made from
+    /// <paramref name="options"/>, its preferences read from its folder, made current on this thread.
+    /// The disk's diagnostics and the record of failing files begin afresh, as at a new launch.
+    /// </summary>
+    public static World Start(WorldOptions options)
+    {
+        Diagnostics.Resume();
+        Dunerush.Platform.Storage.ForgetFailures();
+        var world = new World(options);
+        world.MakeCurrent();
+        if (options.DataDirectory is not null) world.Preferences.Reload();
+        return world;
+    }
+
+    public void MakeCurrent() => current = services = this;
 
     internal static void ClearCurrent(World world)
     {
         if (current == world) current = null;
+    }
+
+    /// <summary>
+    /// This world's one <typeparamref name="T"/>, made on first use: where a layer above keeps what
+    /// would otherwise be a process-wide static, so each world has its own.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        var slot = LocalSlot<T>.Index;
+        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+        return (T)(locals[slot] ??= new T());
+    }
+
+    private static int localSlots;
+
+    private static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref localSlots) - 1;
     }
 
     // ---- engine systems ----

@@ -8,11 +8,11 @@ public static class Analytics
 {
     private const string Service = "analytics";
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized => World.Services.ServiceState.AnalyticsInitialized;
 
     public static void Initialize()
     {
-        IsInitialized = true;
+        World.Services.ServiceState.AnalyticsInitialized = true;
         EventLog.Append(Service, "initialize");
     }
 
@@ -48,8 +48,8 @@ public static class Analytics
         _ => status.ToString(),
     };
 
-    /// <summary>Back to uninitialised; hosts call it when a world starts.</summary>
-    public static void Reset() => IsInitialized = false;
+    /// <summary>Back to uninitialised, as a new world starts.</summary>
+    public static void Reset() => World.Services.ServiceState.AnalyticsInitialized = false;
 
     // Analytics services drop reports made before initialisation with a warning rather than fail the game.
     private static bool Accepts(string eventName)

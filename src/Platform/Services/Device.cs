@@ -1,6 +1,6 @@
 namespace Dunerush.Platform;
 
-/// <summary>Requests to the device that the window carries out and tests can observe.</summary>
+/// <summary>Requests to the device that the window carries out and tests can observe, kept by the world this thread runs.</summary>
 public static class Device
 {
     /// <summary>Keep the screen on for as long as the game runs.</summary>
@@ -9,39 +9,36 @@ public static class Device
     /// <summary>Let the screen sleep after the system's own time-out.</summary>
     public const int SystemSleep = -2;
 
-    private static int sleepTimeout = SystemSleep;
+    private static ServiceState State => World.Services.ServiceState;
 
     /// <summary>Seconds without input before the screen may sleep, or <see cref="NeverSleep"/> or <see cref="SystemSleep"/>.</summary>
     public static int SleepTimeout
     {
-        get => sleepTimeout;
+        get => State.SleepTimeout;
         set
         {
             if (value is not (NeverSleep or SystemSleep) && value < 1)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A sleep time-out is a positive number of seconds, NeverSleep or SystemSleep.");
-            sleepTimeout = value;
+            State.SleepTimeout = value;
         }
     }
 
     /// <summary>Vibration requests since the world started.</summary>
-    public static int VibrationCount { get; private set; }
+    public static int VibrationCount => State.VibrationCount;
 
     /// <summary>Raised on every vibration request; the window answers with a short camera shake.</summary>
-    public static event Action? Vibrated;
-
-    public static void Vibrate()
+    public static event Action? Vibrated
     {
-        VibrationCount++;
-        Vibrated?.Invoke();
+        add => State.Vibrated += value;
+        remove => State.Vibrated -= value;
     }
 
-    /// <summary>
-    /// Back to the system's sleep setting and no vibrations; hosts call it when a world starts.
-    /// Handlers of <see cref="Vibrated"/> stay, since the window subscribes once for its lifetime.
-    /// </summary>
+    public static void Vibrate() => State.Vibrate();
+
+    /// <summary>Back to the system's sleep setting and no vibrations, as a new world starts; handlers of <see cref="Vibrated"/> stay.</summary>
     public static void Reset()
     {
-        sleepTimeout = SystemSleep;
-        VibrationCount = 0;
+        State.SleepTimeout = SystemSleep;
+        State.VibrationCount = 0;
     }
 }

@@ -8,7 +8,9 @@ public static class Social
 {
     private const string Service = "social";
 
-    public static bool IsInitialized { get; private set; }
+    private static ServiceState State => World.Services.ServiceState;
+
+    public static bool IsInitialized => State.SocialInitialized;
 
     public static bool IsLoggedIn => AccessToken is not null;
 
@@ -16,7 +18,11 @@ public static class Social
     /// The session's access token, or null when logged out (always, on the desktop). It is a secret:
     /// nothing here logs or writes it. Only tests set it, to prove that.
     /// </summary>
-    public static string? AccessToken { get; internal set; }
+    public static string? AccessToken
+    {
+        get => State.AccessToken;
+        internal set => State.AccessToken = value;
+    }
 
     /// <summary>
     /// Initialises the service and then calls <paramref name="onInitComplete"/> at once. The desktop
@@ -25,7 +31,7 @@ public static class Social
     /// </summary>
     public static void Initialize(Action? onInitComplete = null, Action<bool>? onVisibilityChanged = null)
     {
-        IsInitialized = true;
+        State.SocialInitialized = true;
         EventLog.Append(Service, "initialize");
         onInitComplete?.Invoke();
     }
@@ -43,10 +49,10 @@ public static class Social
         });
     }
 
-    /// <summary>Back to uninitialised and logged out; hosts call it when a world starts.</summary>
+    /// <summary>Back to uninitialised and logged out, as a new world starts.</summary>
     public static void Reset()
     {
-        IsInitialized = false;
-        AccessToken = null;
+        State.SocialInitialized = false;
+        State.AccessToken = null;
     }
 }

@@ -15,12 +15,12 @@ public static class Diagnostics
     private static volatile bool stopped;
     private static readonly List<(string Path, bool Expendable)> files = new();
 
-    // A new run writes its diagnostics again; the files named so far stay known.
-    static Diagnostics() => HostServices.OnReset(() =>
+    /// <summary>A new run writes its diagnostics again and asks the disk afresh; the files named so far stay known.</summary>
+    internal static void Resume()
     {
         stopped = false;
         lock (gate) sinceCheck = long.MaxValue / 2;
-    });
+    }
 
     /// <summary>True once the diagnostics gave way for this run.</summary>
     public static bool Stopped => stopped;

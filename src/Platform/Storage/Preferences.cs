@@ -25,50 +25,74 @@ public static class Preferences
     /// </summary>
     public const int MaxFileBytes = 256 << 10;
 
+    private static PreferenceStore Store => World.Services.Preferences;
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetText(string key, string defaultValue = "") => Store.GetText(key, defaultValue);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetText(string key, string value) => Store.SetText(key, value);
+    public static void Delete(string key) => Store.Delete(key);
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <inheritdoc cref="PreferenceStore.Save"/>
+    public static void Save() => Store.Save();
+
+    /// <inheritdoc cref="PreferenceStore.Reload"/>
+    public static void Reload() => Store.Reload();
+}
+
+/// <summary>One world's preferences: the entries of its folder's "preferences.json", as <see cref="Preferences"/> describes.</summary>
+public sealed class PreferenceStore(DataFolderScope folder)
+{
+
+
     private enum Kind : byte { Int, Float, Text }
 
     // A value with its kind, so an int or a float is kept without a box.
     private readonly record struct Entry(string Key, Kind Kind, int Int, float Float, string? Text);
 
     // Sorted by ordinal key, the order the file lists them in; the game's few keys take a short search.
-    private static List<Entry> entries = new();
-    private static string? loadedPath;
+    private List<Entry> entries = new();
+    private string? loadedPath;
 
     // The file of loadedPath exists but could not be read at load: it is never written over in this
     // run, so what it holds survives until a later start can read it.
-    private static bool heldBack;
+    private bool heldBack;
 
-    static Preferences() => Storage.Own(FileName);
+    static PreferenceStore() => Storage.Own(Preferences.FileName);
 
-    public static int GetInt(string key, int defaultValue = 0) =>
+    public int GetInt(string key, int defaultValue = 0) =>
         Find(Checked(key)) is var at && at >= 0 && entries[at].Kind == Kind.Int ? entries[at].Int : defaultValue;
 
-    public static float GetFloat(string key, float defaultValue = 0f) =>
+    public float GetFloat(string key, float defaultValue = 0f) =>
         Find(Checked(key)) is var at && at >= 0 && entries[at].Kind == Kind.Float ? entries[at].Float : defaultValue;
 
-    public static string GetText(string key, string defaultValue = "") =>
+    public string GetText(string key, string defaultValue = "") =>
         Find(Checked(key)) is var at && at >= 0 && entries[at].Kind == Kind.Text ? entries[at].Text! : defaultValue;
 
-    public static bool HasKey(string key) => Find(Checked(key)) >= 0;
+    public bool HasKey(string key) => Find(Checked(key)) >= 0;
 
-    public static void SetInt(string key, int value) => Set(new Entry(Checked(key), Kind.Int, value, 0f, null));
+    public void SetInt(string key, int value) => Set(new Entry(Checked(key), Kind.Int, value, 0f, null));
 
-    public static void SetFloat(string key, float value) => Set(new Entry(Checked(key), Kind.Float, 0, value, null));
+    public void SetFloat(string key, float value) => Set(new Entry(Checked(key), Kind.Float, 0, value, null));
 
-    public static void SetText(string key, string value)
+    public void SetText(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(new Entry(Checked(key), Kind.Text, 0, 0f, value));
     }
 
-    public static void Delete(string key)
+    public void Delete(string key)
     {
         var at = Find(Checked(key));
         if (at >= 0) entries.RemoveAt(at);
         Write(entries, loadedPath!);
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         Load();
         entries.Clear();
@@ -79,23 +103,23 @@ public static class Preferences
     /// Writes the store; every change already does, so this matters only after an outside edit or a
     /// failed write. A write that fails is logged, not thrown.
     /// </summary>
-    public static void Save()
+    public void Save()
     {
         Load();
         Write(entries, PathOfFile());
     }
 
     /// <summary>Reads the file afresh, as the game does at start-up.</summary>
-    public static void Reload() => Load(PathOfFile());
+    public void Reload() => Load(PathOfFile());
 
     // Reads the file of the data directory when that has changed since the last read.
-    private static void Load()
+    private void Load()
     {
         var path = PathOfFile();
         if (path != loadedPath) Load(path);
     }
 
-    private static int Find(string key)
+    private int Find(string key)
     {
         Load();
         int low = 0, high = entries.Count - 1;
@@ -110,7 +134,7 @@ public static class Preferences
         return ~low;
     }
 
-    private static string PathOfFile() => Storage.PathOf(FileName);
+    private string PathOfFile() => folder.PathOf(Preferences.FileName);
 
     private static string Checked(string key)
     {
@@ -120,7 +144,7 @@ public static class Preferences
 
     // A change whose write fails is kept in memory for the rest of the run, and the next write of
     // the whole store takes it to disk.
-    private static void Set(Entry entry)
+    private void Set(Entry entry)
     {
         var at = Find(entry.Key);
         if (at >= 0) entries[at] = entry;
@@ -128,12 +152,12 @@ public static class Preferences
         Write(entries, loadedPath!);
     }
 
-    private static void Load(string path)
+    private void Load(string path)
     {
         loadedPath = path;
         heldBack = false;
         entries = new List<Entry>();
-        var read = Storage.ReadBounded(path, MaxFileBytes);
+        var read = Storage.ReadBounded(path, Preferences.MaxFileBytes);
         string reason;
         switch (read.Outcome)
         {
@@ -183,12 +207,12 @@ public static class Preferences
     private static Utf8JsonWriter? json;
 
     // Floats are stored as invariant round-trip text: exact, and JSON numbers cannot hold NaN or infinities.
-    private static void Write(List<Entry> values, string path)
+    private void Write(List<Entry> values, string path)
     {
         lock (text) WriteKept(values, path);
     }
 
-    private static void WriteKept(List<Entry> values, string path)
+    private void WriteKept(List<Entry> values, string path)
     {
         if (heldBack && path == loadedPath) return;
         text.ResetWrittenCount();

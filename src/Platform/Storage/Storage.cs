@@ -3,40 +3,25 @@ namespace Dunerush.Platform;
 /// <summary>The persistent data directory and whole-file reads and writes.</summary>
 public static partial class Storage
 {
-    private static string? dataDirectory;
-    private static string? openedDirectory;
-
     private static readonly object gate = new();
     private static readonly HashSet<string> failing = new(StringComparer.Ordinal);
 
-    static Storage() => HostServices.OnReset(() =>
+    /// <summary>A new run reports a failing file again, once, as a new launch would.</summary>
+    internal static void ForgetFailures()
     {
-        lock (gate)
-        {
-            failing.Clear();
-            targets.Clear();
-            paths.Clear();
-        }
-    });
+        lock (gate) failing.Clear();
+    }
 
     /// <summary>
-    /// The player's data directory, as the host sets it. Its first use after it is set creates it
-    /// and removes the temporary files that a crash mid-write left there. A directory that cannot
-    /// be created is logged, not thrown: the game plays on and every save tries again.
+    /// The data directory of the world this thread runs, as its host sets it (<see cref="DataFolderScope.Directory"/>).
+    /// Its first use after it is set creates it and removes the temporary files that a crash mid-write
+    /// left there. A directory that cannot be created is logged, not thrown: the game plays on and
+    /// every save tries again.
     /// </summary>
     public static string DataDirectory
     {
-        get
-        {
-            if (dataDirectory is null) throw new InvalidOperationException("No data folder: the host sets Storage.DataDirectory before anything is stored.");
-            if (openedDirectory != dataDirectory) Open(dataDirectory);
-            return dataDirectory;
-        }
-        set
-        {
-            dataDirectory = Path.GetFullPath(value);
-            openedDirectory = null;
-        }
+        get => World.Services.Storage.Directory;
+        set => World.Services.Storage.Directory = value;
     }
 
     /// <summary>
@@ -46,27 +31,10 @@ public static partial class Storage
     public static string DefaultDataDirectory(AppNames names) => Path.GetFullPath(DataFolder.Choose(
         DataFolder.Current, names, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
 
-    // The game asks for the same few files every save; keeping their paths spares a new string each time.
-    private static readonly Dictionary<string, string> paths = new(StringComparer.Ordinal);
-    private static string? pathsDirectory;
-
-    public static string PathOf(string fileName)
-    {
-        var directory = DataDirectory;
-        lock (gate)
-        {
-            if (!ReferenceEquals(pathsDirectory, directory) || paths.Count >= MaxKept)
-            {
-                paths.Clear();
-                pathsDirectory = directory;
-            }
-            if (!paths.TryGetValue(fileName, out var path)) paths[fileName] = path = Path.Combine(directory, fileName);
-            return path;
-        }
-    }
+    public static string PathOf(string fileName) => World.Services.Storage.PathOf(fileName);
 
     // Bounds what the path caches hold when many folders or names come and go (tests, renames).
-    private const int MaxKept = 64;
+    internal const int MaxKept = 64;
 
     public static bool Exists(string path) => File.Exists(path);
 
@@ -244,10 +212,8 @@ public static partial class Storage
 
     internal static string OneLine(string text) => string.Concat(text.Select(c => char.IsControl(c) ? ' ' : c));
 
-    private static void Open(string directory)
+    internal static void Open(string directory)
     {
-        // Once per setting, so a directory that cannot be made is not retried on every read.
-        openedDirectory = directory;
         try
         {
             CreateFolder(directory);
@@ -271,9 +237,9 @@ public static partial class Storage
     public static void Own(string fileName)
     {
         lock (gate) if (!ownFiles.Add(fileName)) return;
-        if (dataDirectory is not null && openedDirectory == dataDirectory)
+        if (World.ServicesOrNull?.Storage.OpenedDirectory is { } directory)
         {
-            try { RemoveLeftovers(dataDirectory, fileName); }
+            try { RemoveLeftovers(directory, fileName); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }

@@ -3,7 +3,8 @@ namespace Dunerush.Platform;
 /// <summary>
 /// Keyboard and wheel input for widgets, queued by the window between frames and taken by the
 /// widget system right after input is latched: typed text goes to the focused field, the wheel
-/// to the scroll list under the pointer. Whatever nobody takes is dropped.
+/// to the scroll list under the pointer. Whatever nobody takes is dropped. These reach the queue
+/// of the world this thread runs (<see cref="World.TextInput"/>).
 /// </summary>
 public static class UiInput
 {
@@ -12,33 +13,49 @@ public static class UiInput
     internal const int BackspaceKey = -1;
     internal const int EnterKey = -2;
 
-    private static readonly Queue<int> keys = new();
-
-    static UiInput() => HostServices.OnReset(Clear);
+    private static TextInputQueue Queue => World.Services.TextInput;
 
     /// <summary>Wheel notches since the last frame, positive away from the user (scrolls towards the start).</summary>
-    public static float WheelNotches { get; private set; }
+    public static float WheelNotches => Queue.WheelNotches;
 
-    public static void Type(char c) => keys.Enqueue(c);
+    public static void Type(char c) => Queue.Type(c);
 
-    public static void Type(string text)
+    public static void Type(string text) => Queue.Type(text);
+
+    /// <summary>Pasted text: its first line is typed, so the field takes or refuses each character as if typed.</summary>
+    public static void Paste(string? clipboard) => Queue.Type(FieldText.FirstLine(clipboard ?? ""));
+
+    public static void Backspace() => Queue.Enqueue(BackspaceKey);
+
+    public static void Enter() => Queue.Enqueue(EnterKey);
+
+    public static void Wheel(float notches) => Queue.Wheel(notches);
+
+    internal static void Clear() => Queue.Clear();
+}
+
+/// <summary>A world's queue of typed characters, editing keys and wheel notches.</summary>
+public sealed class TextInputQueue
+{
+    private readonly Queue<int> keys = new();
+
+    public float WheelNotches { get; private set; }
+
+    public void Type(char c) => keys.Enqueue(c);
+
+    public void Type(string text)
     {
         foreach (var c in text) keys.Enqueue(c);
     }
 
-    /// <summary>Pasted text: its first line is typed, so the field takes or refuses each character as if typed.</summary>
-    public static void Paste(string? clipboard) => Type(FieldText.FirstLine(clipboard ?? ""));
+    internal void Enqueue(int key) => keys.Enqueue(key);
 
-    public static void Backspace() => keys.Enqueue(BackspaceKey);
+    public void Wheel(float notches) => WheelNotches += notches;
 
-    public static void Enter() => keys.Enqueue(EnterKey);
+    /// <summary>A typed character (0 to 0xFFFF), or <see cref="UiInput.BackspaceKey"/> or <see cref="UiInput.EnterKey"/>.</summary>
+    internal bool TryTake(out int c) => keys.TryDequeue(out c);
 
-    public static void Wheel(float notches) => WheelNotches += notches;
-
-    /// <summary>A typed character (0 to 0xFFFF), or <see cref="BackspaceKey"/> or <see cref="EnterKey"/>.</summary>
-    internal static bool TryTake(out int c) => keys.TryDequeue(out c);
-
-    internal static void Clear()
+    internal void Clear()
     {
         keys.Clear();
         WheelNotches = 0f;

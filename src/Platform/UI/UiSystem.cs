@@ -137,9 +137,9 @@ public sealed class UiSystem : WorldSystem
         }
         else if (held is not null && (pointer.Down || pointer.ReleasedThisFrame)) Drag(position);
         if (pointer.ReleasedThisFrame && held is not null) Release(position);
-        if (UiInput.WheelNotches != 0f && ListAt(position) is { Interactable: true } list && list.IsActiveAndEnabled)
-            list.Wheel(UiInput.WheelNotches);
-        UiInput.Clear();
+        if (World.TextInput.WheelNotches != 0f && ListAt(position) is { Interactable: true } list && list.IsActiveAndEnabled)
+            list.Wheel(World.TextInput.WheelNotches);
+        World.TextInput.Clear();
     }
 
     protected internal override void AfterLateUpdate()
@@ -542,7 +542,7 @@ public sealed class UiSystem : WorldSystem
     private void TakeKeys()
     {
         if (focused is not null && !focused.Interactable) EndFocus(notify: true);
-        while (UiInput.TryTake(out var c))
+        while (World.TextInput.TryTake(out var c))
         {
             if (focused is null) continue;
             if (c == UiInput.BackspaceKey) focused.Erase();

@@ -1,0 +1,29 @@
+namespace Dunerush.Platform;
+
+/// <summary>
+/// What a world is made from: every host, the simulation and the tests start one from these, so two
+/// worlds made from equal options play the same game.
+/// </summary>
+public sealed record WorldOptions
+{
+    /// <summary>The seed of the world's random source.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The folder the world keeps its files in, as the host chooses it; none means nothing may be stored.</summary>
+    public string? DataDirectory { get; init; }
+
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Every voice is heard at volume 0.</summary>
+    public bool Muted { get; init; }
+
+    /// <summary>Routine runs made with the world, room for the busiest moment of a race.</summary>
+    public int RoutineRoom { get; init; } = RoutineScheduler.Room;
+
+    /// <summary>Delayed and repeating calls made with the world: each bot and twister keeps a few.</summary>
+    public int TimerRoom { get; init; } = Timers.Room;
+
+    /// <summary>Tweens made with the world (a log's hit starts two per runner).</summary>
+    public int TweenRoom { get; init; } = TweenRunner.Room;
+}
