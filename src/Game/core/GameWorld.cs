@@ -39,9 +39,3 @@ public sealed class GameWorld
     public List<PowerData> PowerDetails = new();
     public List<LevelData> LevelDetails = new();
 }
-
-/// <summary>One world's registered instance of a <see cref="Singleton{T}"/> service.</summary>
-public sealed class SingletonSlot<T> where T : class
-{
-    public T? Instance;
-}

@@ -1,8 +1,5 @@
 namespace Dunerush.Game;
 
-/// <summary>One simulated race: who crossed the line first (none when nobody did in time), how long it took and what was spawned.</summary>
-public readonly record struct SimulatedRace(PlayerController.Players? Winner, float Seconds, int Spawned);
-
 /// <summary>The simulated races of one level.</summary>
 public sealed class SimulatedLevel(int level, bool isSea, IReadOnlyList<SimulatedRace> races)
 {

@@ -5,13 +5,6 @@ using Dunerush.Platform;
 
 namespace Dunerush.Game;
 
-public enum OutfitPattern { Plain, Stripes, Band, Halves, Dots, Hoops }
-
-/// <summary>One dress: a shirt colour, a trim colour and a pattern.</summary>
-public sealed record DressLook(int Id, Color Shirt, Color Trim, OutfitPattern Pattern);
-
-public sealed record CharacterLook(int Id, string Name, IReadOnlyList<DressLook> Dresses);
-
 /// <summary>The characters and their dresses, read from the content file "Outfits.xml".</summary>
 public static class OutfitTable
 {

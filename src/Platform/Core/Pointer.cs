@@ -2,66 +2,6 @@ using System.Numerics;
 
 namespace Dunerush.Platform;
 
-/// <summary>
-/// The one primary pointer (mouse or touch). Hosts feed press, move and release events between
-/// frames; during a frame the state is fixed. Positions are pixels, origin top left, y down.
-/// </summary>
-public sealed class PointerState
-{
-    private readonly Queue<(int kind, Vector2 position)> events = new();
-    private readonly KeySwipe swipe = new();
-    private bool downNow;
-    private Vector2 latest;
-
-    /// <summary>A swipe played by <see cref="PlaySwipe"/> is under way; the device's own events wait until it ends.</summary>
-    public bool SwipePlaying => swipe.IsPlaying;
-
-    public bool Down { get; private set; }
-    public bool PressedThisFrame { get; private set; }
-    public bool ReleasedThisFrame { get; private set; }
-    public Vector2 Position { get; private set; }
-
-    /// <summary>Set by a press this frame that a widget took; swipe code may still read the pointer.</summary>
-    public bool OverWidget { get; set; }
-
-    public void Press(Vector2 position) => events.Enqueue((1, position));
-    public void Move(Vector2 position) => events.Enqueue((0, position));
-    public void Release(Vector2 position) => events.Enqueue((2, position));
-
-    /// <summary>
-    /// Plays a short horizontal swipe from <paramref name="from"/> over the next frames, one step a
-    /// frame, as a finger would make it: keys and gamepads steer through the very path a swipe takes.
-    /// Ignored while the pointer is held or another swipe plays.
-    /// </summary>
-    public void PlaySwipe(Vector2 from, bool right)
-    {
-        if (downNow || swipe.IsPlaying) return;
-        swipe.Start(from, right);
-    }
-
-    internal void Latch()
-    {
-        PressedThisFrame = false;
-        ReleasedThisFrame = false;
-        if (swipe.IsPlaying)
-        {
-            // The mouse moving meanwhile would move the swipe's press and release.
-            events.Clear();
-            swipe.Feed(this);
-        }
-        while (events.TryDequeue(out var e))
-        {
-            latest = e.position;
-            if (e.kind == 1 && !downNow) { downNow = true; PressedThisFrame = true; }
-            else if (e.kind == 2 && downNow) { downNow = false; ReleasedThisFrame = true; }
-        }
-        Down = downNow;
-        Position = latest;
-    }
-
-    internal void EndFrame() => OverWidget = false;
-}
-
 /// <summary>The live world's primary pointer.</summary>
 public static class Pointer
 {

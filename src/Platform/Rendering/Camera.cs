@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Dunerush.Platform;
 
-public enum CameraBackground
-{
-    /// <summary>A gradient from <see cref="Camera.SkyTop"/> down to <see cref="Camera.SkyHorizon"/>.</summary>
-    Sky,
-    /// <summary>One colour, <see cref="Camera.SolidColor"/> (may be see-through for a render target).</summary>
-    Solid,
-}
-
 /// <summary>
 /// A view into the world from its object's transform, looking along the object's +z with +y up.
 /// The window shows the active camera (<see cref="Active"/>); a camera with a <see cref="Target"/>

@@ -2,22 +2,6 @@ using System.Numerics;
 
 namespace Dunerush.Platform;
 
-/// <summary>One live particle, in world space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float Size;
-
-    /// <summary>0 when born, 1 when it dies.</summary>
-    public readonly float Life => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
-}
-
-/// <summary>A number of particles let out at once, <see cref="Time"/> seconds into each cycle.</summary>
-public readonly record struct ParticleBurst(float Time, int Count);
-
 /// <summary>
 /// Lets out particles from its object's position and moves them on scaled time: a steady rate
 /// and bursts, a lifetime, a start speed in a cone around a direction, gravity, a start size and a

@@ -1,14 +1,5 @@
 namespace Dunerush.Platform;
 
-/// <summary>The systems whose conventions decide where the player's data is kept.</summary>
-public enum DataPlatform
-{
-    /// <summary>Linux and the other Unix systems that follow the XDG base directories.</summary>
-    Linux,
-    Windows,
-    MacOS,
-}
-
 /// <summary>Where each system keeps an application's data, chosen from the environment alone.</summary>
 public static class DataFolder
 {

@@ -33,31 +33,3 @@ public static class UiInput
 
     internal static void Clear() => Queue.Clear();
 }
-
-/// <summary>A world's queue of typed characters, editing keys and wheel notches.</summary>
-public sealed class TextInputQueue
-{
-    private readonly Queue<int> keys = new();
-
-    public float WheelNotches { get; private set; }
-
-    public void Type(char c) => keys.Enqueue(c);
-
-    public void Type(string text)
-    {
-        foreach (var c in text) keys.Enqueue(c);
-    }
-
-    internal void Enqueue(int key) => keys.Enqueue(key);
-
-    public void Wheel(float notches) => WheelNotches += notches;
-
-    /// <summary>A typed character (0 to 0xFFFF), or <see cref="UiInput.BackspaceKey"/> or <see cref="UiInput.EnterKey"/>.</summary>
-    internal bool TryTake(out int c) => keys.TryDequeue(out c);
-
-    internal void Clear()
-    {
-        keys.Clear();
-        WheelNotches = 0f;
-    }
-}

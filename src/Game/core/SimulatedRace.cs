@@ -1,0 +1,4 @@
+namespace Dunerush.Game;
+
+/// <summary>One simulated race: who crossed the line first (none when nobody did in time), how long it took and what was spawned.</summary>
+public readonly record struct SimulatedRace(PlayerController.Players? Winner, float Seconds, int Spawned);

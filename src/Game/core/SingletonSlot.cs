@@ -1,0 +1,7 @@
+namespace Dunerush.Game;
+
+/// <summary>One world's registered instance of a <see cref="Singleton{T}"/> service.</summary>
+public sealed class SingletonSlot<T> where T : class
+{
+    public T? Instance;
+}

@@ -1,0 +1,3 @@
+namespace Dunerush.Game;
+
+public sealed record CharacterLook(int Id, string Name, IReadOnlyList<DressLook> Dresses);

@@ -1,0 +1,3 @@
+namespace Dunerush.Game;
+
+public enum OutfitPattern { Plain, Stripes, Band, Halves, Dots, Hoops }

@@ -1,0 +1,3 @@
+namespace Dunerush.Platform;
+
+public enum Ease { OutQuad, InOutSine, Linear }

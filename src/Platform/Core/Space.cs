@@ -1,0 +1,3 @@
+namespace Dunerush.Platform;
+
+public enum Space { Self, World }

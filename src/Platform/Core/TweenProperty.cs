@@ -1,0 +1,3 @@
+namespace Dunerush.Platform;
+
+internal enum TweenProperty { WorldX, WorldY, WorldZ, Scale, LocalRotation }
