@@ -2,7 +2,7 @@ using System.Numerics;
 using Dunerush.Game;
 using Dunerush.Platform;
 
-namespace Dunerush.Tests.Rendering;
+namespace Dunerush.Tests.Platform.Rendering;
 
 public sealed class AnimationTests : IDisposable
 {

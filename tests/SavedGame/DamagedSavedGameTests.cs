@@ -1,7 +1,7 @@
 using Dunerush.Game;
 using Dunerush.Platform;
 using Dunerush.Tests.Game;
-using Dunerush.Tests.Platform;
+using Dunerush.Tests.Support;
 using static Dunerush.Tests.SavedGame.SavedGameVectors;
 
 namespace Dunerush.Tests.SavedGame;

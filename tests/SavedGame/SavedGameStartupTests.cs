@@ -1,6 +1,6 @@
 using Dunerush.Game;
 using Dunerush.Platform;
-using Dunerush.Tests.Platform;
+using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.SavedGame;
 
