@@ -1,7 +1,7 @@
 using System.Drawing;
 using Dunerush.Desktop;
 using Dunerush.Platform;
-using Dunerush.Tests.Platform;
+using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Desktop;
 

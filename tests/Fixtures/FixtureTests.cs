@@ -12,8 +12,8 @@ public sealed class FixtureTests
     [Fact]
     public void TheReferenceFilesAreInTheTree()
     {
-        Assert.Equal(32, Profile.ProfileVectors.Key.Length);
-        Assert.NotEqual(Profile.ProfileFixture.TestKey, Profile.ProfileVectors.Key);
+        Assert.Equal(32, Game.Profile.ProfileVectors.Key.Length);
+        Assert.NotEqual(Game.Profile.ProfileFixture.TestKey, Game.Profile.ProfileVectors.Key);
         Assert.Equal(1175, Fixture.Bytes("Reference/saved-game-fresh.gd").Length);
     }
 }

@@ -2,7 +2,7 @@ using System.Text;
 using System.Xml.Linq;
 using Dunerush.Game;
 using Dunerush.Platform;
-using Dunerush.Tests.Profile;
+using Dunerush.Tests.Game.Profile;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Reliability;

@@ -1,7 +1,7 @@
 using Dunerush.Game;
 using Dunerush.Platform;
 using Dunerush.Platform.Serialization;
-using Dunerush.Tests.SavedGame;
+using Dunerush.Tests.Game.Core;
 using Xunit.Abstractions;
 using static Dunerush.Tests.Reliability.FuzzNrbfLayout;
 

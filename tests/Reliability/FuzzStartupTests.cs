@@ -1,7 +1,7 @@
 using System.Text;
 using Dunerush.Game;
 using Dunerush.Platform;
-using Dunerush.Tests.Game;
+using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Reliability;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Dunerush.Game;
 using Dunerush.Platform;
-using Dunerush.Tests.Game;
+using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Reliability;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Dunerush.Game;
 using Dunerush.Platform;
-using Dunerush.Tests.Game;
+using Dunerush.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Reliability;

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Dunerush.Game;
 using Dunerush.Platform;
-using Dunerush.Tests.Game;
+using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Reliability;
 

@@ -4,7 +4,7 @@ using Dunerush.Desktop;
 using Dunerush.Game;
 using Dunerush.Platform;
 using Dunerush.Tests.Desktop;
-using Dunerush.Tests.Game;
+using Dunerush.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Reliability;

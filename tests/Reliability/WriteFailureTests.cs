@@ -4,7 +4,7 @@ using System.Xml.Linq;
 using Dunerush.Desktop;
 using Dunerush.Game;
 using Dunerush.Platform;
-using Dunerush.Tests.Game;
+using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Reliability;
 

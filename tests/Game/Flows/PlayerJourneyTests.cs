@@ -1,0 +1,149 @@
+using System.Numerics;
+using Dunerush.Game;
+using Dunerush.Platform;
+using Dunerush.Tests.Support;
+
+namespace Dunerush.Tests.Game.Flows;
+
+/// <summary>
+/// A first-time player from the first launch to the second: everything goes through the screens'
+/// widgets with the pointer and the keyboard queue, as in the window, with the runner on autopilot.
+/// The second launch is a new host on the same data folder, every static started afresh.
+/// </summary>
+public sealed class PlayerJourneyTests : IDisposable
+{
+    private const int MaxRaces = 15;
+
+    private readonly string folder = Directory.CreateTempSubdirectory("dunerush-journey-").FullName;
+
+    public void Dispose()
+    {
+        PlayOptions.Autoplay = false;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_new_player_names_themselves_learns_the_swipe_wins_a_race_goes_on_shops_and_finds_it_all_again_at_the_next_launch()
+    {
+        int level, coins, dress;
+        using (var run = new GameRun(seed: 21, folder: folder))
+        {
+            var ui = run.Ui;
+            var manager = run.Manager;
+            run.Host.Step();
+            Assert.True(ui.startScreen.main.ActiveSelf);
+            Assert.Equal("01", ui.startScreen.activeLevel.Text);
+            var startingCoins = UserProfile.CoinBalance;
+
+            // A new saved game names the player "Player", and the field shows it: erase, then type.
+            Assert.Equal("Player", ui.startScreen.nameInput.Text);
+            Click(run, ui.startScreen.nameInput.Object);
+            for (var i = 0; i < "Player".Length; i++) UiInput.Backspace();
+            UiInput.Type("Ada");
+            UiInput.Enter();
+            run.Host.Step();
+            Assert.Equal("Ada", manager.playerNames[0]);
+
+            // From here the runner steers itself; the option is read when the race starts.
+            PlayOptions.Autoplay = true;
+            Click(run, ui.startScreen.main.Find("Play")!);
+            Assert.True(ui.gamePlayScreen.main.ActiveSelf);
+            Assert.True(ui.tutorialScreen.main.ActiveSelf);
+            Assert.Equal(0f, Time.Scale);
+            run.Host.Step(30);
+            Assert.True(ui.tutorialScreen.main.ActiveSelf, "the tutorial waits for a swipe");
+            run.Host.Swipe(new Vector2(150f, 600f), new Vector2(400f, 600f));
+            Assert.False(ui.tutorialScreen.main.ActiveSelf);
+            Assert.True(manager.isGameLoaded);
+            Assert.Equal("Ada", run.Runner(0).Object.Name);
+
+            // Retry until a pass: the autopilot wins some races and loses others.
+            var races = 1;
+            for (; ; races++)
+            {
+                run.RunToResult(maxSeconds: 120);
+                if (ui.levelPassScreen.main.ActiveSelf) break;
+                Assert.True(races < MaxRaces, $"no pass in {MaxRaces} races");
+                Assert.Contains(ui.levelFailScreen.nameScoreTexts, t => t.Text.StartsWith("Ada  x  ", StringComparison.Ordinal));
+                Click(run, ui.levelFailScreen.main.Find("Retry")!);
+                run.AwaitNewRace();
+                Assert.False(ui.tutorialScreen.main.ActiveSelf);
+            }
+            var row = Array.FindIndex(ui.levelPassScreen.nameScoreTexts, t => t.Text.StartsWith("Ada  x  ", StringComparison.Ordinal));
+            Assert.Equal(0, row);
+            var prize = int.Parse(ui.levelPassScreen.nameScoreTexts[0].Text["Ada  x  ".Length..]);
+            Assert.InRange(prize, 60, 79);
+            Assert.True(UserProfile.CoinBalance >= startingCoins + prize, "the prizes are paid");
+            var saved = run.ReadSaved();
+            Assert.Equal((2, true, false, "Ada"), (saved.currentLevel, saved.LevelCollection[2].isOpen, saved.isFirstOpen, saved.playerName));
+
+            Click(run, ui.levelPassScreen.main.Find("Next")!);
+            run.AwaitNewRace();
+            Assert.Equal(2, manager.activeLevel);
+            Assert.True(ui.gamePlayScreen.main.ActiveSelf);
+            Assert.False(ui.tutorialScreen.main.ActiveSelf);
+            Assert.Equal("02", ui.gamePlayScreen.activeLevel.Text);
+            run.RunToResult(maxSeconds: 120);
+            var result = ui.levelPassScreen.main.ActiveSelf ? ui.levelPassScreen.main : ui.levelFailScreen.main;
+            Click(run, result.Find("Home")!);
+            run.AwaitNewRace();
+            Assert.True(ui.startScreen.main.ActiveSelf);
+
+            // The settings: effects off, saved when the card closes.
+            Click(run, ui.startScreen.main.Find("Settings")!);
+            Click(run, ui.settingScreen.sfxSound.Object);
+            Click(run, ui.settingScreen.main.Find("Card/Done")!);
+            Assert.False(GameManager.MyData.sfxSound);
+
+            // The store: the second dress, paid from the prizes.
+            Click(run, ui.startScreen.main.Find("Store")!);
+            var store = ui.storeScreen.main.Get<StoreScreen>()!;
+            Click(run, store.DressPanel.Find("ScrollPanel_Dress/MainContent")!.Transform.GetChild(1).Object);
+            var before = UserProfile.CoinBalance;
+            Assert.True(before >= ScreensStore.DressPrices[1], $"{before} coins buy the dress");
+            Click(run, store.Button_BuyItem);
+            Assert.Equal(before - ScreensStore.DressPrices[1], UserProfile.CoinBalance);
+            Click(run, ui.storeScreen.main.Find("Close")!);
+            Assert.False(ui.storeScreen.main.ActiveSelf);
+
+            level = GameManager.MyData.currentLevel;
+            coins = UserProfile.CoinBalance;
+            dress = UserProfile.Instance.DressID;
+            Assert.Equal(2, dress);
+            run.Host.Quit();
+        }
+
+        PlayOptions.Autoplay = false;
+        using (var again = new GameRun(seed: 22, folder: folder))
+        {
+            var ui = again.Ui;
+            again.Host.Step();
+            Assert.True(ui.startScreen.main.ActiveSelf);
+            Assert.Equal(level.ToString("00"), ui.startScreen.activeLevel.Text);
+            Assert.Equal(level, again.Manager.activeLevel);
+            Assert.Equal(coins, UserProfile.CoinBalance);
+            Assert.Equal("Ada", ui.startScreen.nameInput.Text);
+            Assert.False(GameManager.MyData.sfxSound);
+            Assert.False(AudioManager.Instance.IsSfxEnabled);
+            Assert.True(GameManager.MyData.bgSound);
+            Assert.Equal(dress, UserProfile.Instance.DressID);
+            Assert.Contains("2", UserProfile.Instance.GetOwenedDressIDs().Split(','));
+
+            // Play again with the name as restored: the runner carries it.
+            Click(again, ui.startScreen.main.Find("Play")!);
+            Assert.False(ui.tutorialScreen.main.ActiveSelf);
+            Assert.Equal("Ada", again.Runner(0).Object.Name);
+        }
+    }
+
+    private static void Click(GameRun run, SceneObject widget)
+    {
+        Assert.True(widget.ActiveInHierarchy, widget.Name + " is not shown");
+        var rect = widget.Get<UiRect>()!.Rect;
+        var pixel = widget.GetInParents<UiCanvas>()!.CanvasToScreen(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
+        run.Host.PointerDown(pixel.X, pixel.Y);
+        run.Host.Step();
+        run.Host.PointerUp(pixel.X, pixel.Y);
+        run.Host.Step();
+    }
+}

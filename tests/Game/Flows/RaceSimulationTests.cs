@@ -1,0 +1,75 @@
+using Dunerush.Game;
+using Dunerush.Platform;
+
+namespace Dunerush.Tests.Game.Flows;
+
+using Kind = PlayerController.Players;
+
+public sealed class RaceSimulationTests
+{
+    [Fact]
+    public void Simulated_races_finish_with_a_winner_a_time_and_spawned_objects_and_replay_exactly_from_their_seed_on_any_number_of_threads()
+    {
+        var first = RaceSimulation.Run(2, seed: 3, onlyLevels: [1, 16]);
+        var again = RaceSimulation.Run(2, seed: 3, onlyLevels: [1, 16]);
+        var other = RaceSimulation.Run(2, seed: 4, onlyLevels: [1, 16]);
+        // Both levels at once, a world on each of two threads: nothing one world holds reaches the other.
+        var reported = new List<int>();
+        var side = RaceSimulation.Run(2, seed: 3, onlyLevels: [1, 16], levelDone: l => reported.Add(l.Level), jobs: 2);
+
+        Assert.Equal([1, 16], first.Select(l => l.Level));
+        Assert.Equal([false, true], first.Select(l => l.IsSea));
+        foreach (var level in first)
+        {
+            Assert.Equal(2, level.Races.Count);
+            Assert.All(level.Races, race =>
+            {
+                Assert.NotNull(race.Winner);
+                // Nobody runs the 170 units from start to finish faster than the level's speed allows.
+                Assert.InRange(race.Seconds, 10f, RaceSimulation.MaxRaceSeconds);
+                Assert.True(race.Spawned > 5, $"{race.Spawned} objects spawned");
+            });
+        }
+        Assert.Equal(first.SelectMany(l => l.Races), again.SelectMany(l => l.Races));
+        Assert.Equal(first.SelectMany(l => l.Races), side.SelectMany(l => l.Races));
+        Assert.Equal([1, 16], reported);
+        Assert.NotEqual(first.SelectMany(l => l.Races), other.SelectMany(l => l.Races));
+        // The simulation leaves the launch options as it found them.
+        Assert.False(PlayOptions.Autoplay);
+        Assert.False(LaunchOptions.Headless);
+    }
+
+    [Fact]
+    public void A_level_line_gives_win_shares_race_times_and_the_median_spawn_count()
+    {
+        var level = new SimulatedLevel(17, true,
+        [
+            new(Kind.Player, 30f, 40),
+            new(Kind.BotTwo, 40f, 50),
+            new(Kind.Player, 35f, 44),
+            new(null, RaceSimulation.MaxRaceSeconds, 90),
+        ]);
+
+        Assert.Equal(0.5f, level.WinShare(Kind.Player));
+        Assert.Equal(0f, level.WinShare(Kind.BotOne));
+        Assert.Equal(0.25f, level.UnfinishedShare);
+        Assert.Equal(37.5f, level.MedianSeconds);
+        Assert.Equal(47f, level.MedianSpawned);
+        Assert.Equal("   17  sea        4     50%     0%    25%   25%      37.5   30.0  300.0       47", RaceSimulation.FormatLevel(level));
+        Assert.Equal(RaceSimulation.Header.Length, RaceSimulation.FormatLevel(level).Length);
+
+        var novice = new SimulatedLevel(17, true, [new(Kind.BotOne, 28f, 40), new(Kind.Player, 31f, 40)]);
+        var powered = new SimulatedLevel(17, true, [new(Kind.Player, 26f, 40)]);
+        Assert.Equal("   17  sea       50%        50%         100%   26.0  300.0", RaceSimulation.FormatBalance(level, novice, powered));
+        Assert.Equal(RaceSimulation.BalanceHeader.Length, RaceSimulation.FormatBalance(level, novice, powered).Length);
+    }
+
+    [Fact]
+    public void The_novice_autopilot_wins_less_than_the_autopilot_and_the_simulation_puts_it_away_after()
+    {
+        var autopilot = RaceSimulation.Run(6, seed: 5, onlyLevels: [22]).Single();
+        var novice = RaceSimulation.Run(6, seed: 5, onlyLevels: [22], pilot: RaceSimulation.Pilot.Novice).Single();
+        Assert.True(novice.WinShare(Kind.Player) < autopilot.WinShare(Kind.Player), $"novice {novice.WinShare(Kind.Player)}, autopilot {autopilot.WinShare(Kind.Player)}");
+        Assert.False(InputHandler.isNoviceAutopilot);
+    }
+}

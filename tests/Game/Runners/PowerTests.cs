@@ -1,0 +1,233 @@
+using System.Numerics;
+using Dunerush.Game;
+using Dunerush.Platform;
+using Dunerush.Tests.Support;
+
+namespace Dunerush.Tests.Game.Runners;
+
+public sealed class PowerTests
+{
+    /// <summary>A player on level 12, every power unlocked and <paramref name="held"/> of each in hand, the race running.</summary>
+    private static GameRun Racing(int held = 2, bool play = true)
+    {
+        var run = new GameRun(saved: game =>
+        {
+            game.currentLevel = 12;
+            for (var n = 1; n <= 12; n++) game.LevelCollection[n].isOpen = true;
+        });
+        for (var k = 1; k <= 3; k++) UserProfile.Instance.SetPowerCount(k, held);
+        if (play) run.Play();
+        return run;
+    }
+
+    private static RacePowers Powers(GameRun run) => run.Runner(0).Object.Get<RacePowers>()!;
+
+    private static PowerButton Button(GameRun run, int id) =>
+        run.Ui.gamePlayScreen.main.Find($"Powers/Power{id}")!.Get<PowerButton>()!;
+
+    private static SceneObject Spawn(GameRun run, ObjectType kind, Vector3 at, string tag = "Obstacle")
+    {
+        var obj = TrackTemplates.Group(kind).obstacles[0].Instantiate(at, Quaternion.Identity);
+        obj.Tag = tag;
+        obj.Transform.SetParent(Powers(run).objectPool!.Transform, keepWorldPose: true);
+        obj.Add<MoveObstacle>();
+        return obj;
+    }
+
+    [Fact]
+    public void TheSpeedBoostSpendsOneUnitRunsFasterForItsTimeThenRunsAsBefore()
+    {
+        using var run = Racing();
+        var powers = Powers(run);
+        var speed = run.Runner(0).force.Z;
+        Assert.Equal("2", Button(run, RacePowers.SpeedBoost).txtCount.Text);
+
+        Assert.True(run.Manager.UsePower(RacePowers.SpeedBoost));
+        Assert.Equal(1, UserProfile.Instance.GetPowerCount(RacePowers.SpeedBoost));
+        Assert.Equal("1", Button(run, RacePowers.SpeedBoost).txtCount.Text);
+        // Saved at once, as every power change is.
+        Assert.Contains("id=\"1\" value=\"1\"", ProfileText(run));
+        // Used once at a time: a second press while it runs spends nothing.
+        Assert.False(run.Manager.UsePower(RacePowers.SpeedBoost));
+        Assert.Equal(1, UserProfile.Instance.GetPowerCount(RacePowers.SpeedBoost));
+
+        run.Host.Step(2);
+        var body = run.Runner(0).Object.Get<PhysicsBody>()!;
+        Assert.Equal(speed * powers.boostFactor, body.Velocity.Z, 3);
+        Assert.True(run.Runner(0).Object.Find("BoostTrail")!.ActiveSelf);
+        Assert.True(Button(run, RacePowers.SpeedBoost).halo.ActiveSelf);
+        run.Host.Step((int)(powers.boostSeconds * 60f) + 2);
+        Assert.Equal(speed, body.Velocity.Z, 3);
+        Assert.False(run.Runner(0).Object.Find("BoostTrail")!.ActiveSelf);
+        Assert.False(Button(run, RacePowers.SpeedBoost).halo.ActiveSelf);
+    }
+
+    private static string ProfileText(GameRun run) =>
+        DataEncryptor.Decrypt(File.ReadAllText(Path.Combine(run.Folder, "UserData.xml")));
+
+    [Fact]
+    public void DuringTheBoostAnObstacleInTheWayIsBurstAsideAtOnce()
+    {
+        using var run = Racing();
+        Assert.True(run.Manager.UsePower(RacePowers.SpeedBoost));
+        var runner = run.Runner(0).Transform.Position;
+        var bucket = Spawn(run, ObjectType.sandBucket, new Vector3(runner.X, 0f, runner.Z + 3f));
+        run.Host.RunUntil(() => bucket.Tag != "Obstacle", 60, "the boost to reach the bucket");
+        Assert.False(run.Runner(0).Object.Get<InputHandler>()!.isPushOn);
+        run.Host.Step((int)(RacePowers.FlingSeconds * 60f) + 2);
+        Assert.False(bucket.IsAlive);
+    }
+
+    [Fact]
+    public void TheShieldTakesTheNextLogThenTheOneAfterPushesAsUsual()
+    {
+        using var run = Racing();
+        var runner = run.Runner(0);
+        Assert.True(run.Manager.UsePower(RacePowers.Shield));
+        Assert.True(runner.Object.Find("ShieldBubble")!.ActiveSelf);
+        Assert.False(run.Manager.UsePower(RacePowers.Shield));
+
+        SceneObject Log()
+        {
+            var log = SceneObject.Create("Log");
+            log.Tag = "LogTwister";
+            log.Transform.Position = runner.Transform.Position + new Vector3(0f, 0f, 0.9f);
+            log.Add<BoxCollider>().Size = new Vector3(1f, 1f, 0.6f);
+            return log;
+        }
+        var first = Log();
+        run.Host.RunUntil(() => !first.IsAlive, 30, "the shield to break the log");
+        Assert.False(runner.isBeingPushed);
+        Assert.False(Powers(run).IsShieldUp);
+        Assert.False(runner.Object.Find("ShieldBubble")!.ActiveSelf);
+
+        Log();
+        run.Host.RunUntil(() => runner.isBeingPushed, 30, "the second log to push the runner back");
+    }
+
+    [Fact]
+    public void TheShieldTakesATwistersCatchAndTheTwisterIsGone()
+    {
+        using var run = Racing();
+        var runner = run.Runner(0);
+        Assert.True(run.Manager.UsePower(RacePowers.Shield));
+        var at = runner.Transform.Position;
+        var twister = Spawn(run, ObjectType.twister, new Vector3(at.X, 0f, at.Z + 2f), tag: "Untagged");
+        run.Host.RunUntil(() => !twister.IsAlive, 120, "the twister to meet the shield");
+        Assert.False(runner.IsFrozen);
+        Assert.False(Powers(run).IsShieldUp);
+    }
+
+    [Fact]
+    public void TheMagnetClearsTheLaneAheadAndLeavesOtherLanesAndWhatIsBehind()
+    {
+        using var run = Racing();
+        // Clear of the start line, which takes away whatever reaches it.
+        run.Host.Step(120);
+        var at = run.Runner(0).Transform.Position;
+        var lane = MathF.Round(at.X);
+        var ahead = new[] { 6f, 15f, 25f }.Select(z => Spawn(run, ObjectType.sandBucket, new Vector3(lane, 0f, at.Z + z))).ToList();
+        var log = Spawn(run, ObjectType.propTreeB, new Vector3(lane, 0f, at.Z + 12f), tag: "LogTwister");
+        var beside = Spawn(run, ObjectType.sandBucket, new Vector3(lane + 2f, 0f, at.Z + 10f));
+        var far = Spawn(run, ObjectType.sandBucket, new Vector3(lane, 0f, at.Z + 60f));
+        var behind = Spawn(run, ObjectType.sandBucket, new Vector3(lane, 0f, at.Z - 4f));
+
+        Assert.True(run.Manager.UsePower(RacePowers.Magnet));
+        Assert.Equal(1, UserProfile.Instance.GetPowerCount(RacePowers.Magnet));
+        // What is left keeps its tag, so runners still push it; what is pulled touches nothing on its way off.
+        Assert.Equal(["Obstacle", "Obstacle", "Obstacle"], new[] { beside, far, behind }.Select(o => o.Tag));
+        Assert.All(ahead.Append(log), o => Assert.All(o.GetAllInChildren<Collider>(), c => Assert.False(c.Enabled)));
+        run.Host.Step((int)(RacePowers.FlingSeconds * 60f) + 2);
+        Assert.All(ahead.Append(log), o => Assert.False(o.IsAlive, o.Name));
+        Assert.True(beside.IsAlive && far.IsAlive);
+    }
+
+    public static TheoryData<string, int, bool, bool> Refusals => new()
+    {
+        { "none held", 0, true, true },
+        { "locked", 2, false, true },
+        { "before Play", 2, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void APowerIsNotUsedWhenNoneIsHeldItIsLockedOrNoRaceRuns(string why, int held, bool unlocked, bool play)
+    {
+        using var run = Racing(held, play);
+        if (!unlocked) Preferences.SetInt(UserProfile.PowerUnlockKey(RacePowers.Magnet), 0);
+        Assert.False(run.Manager.UsePower(RacePowers.Magnet), why);
+        Assert.Equal(held, UserProfile.Instance.GetPowerCount(RacePowers.Magnet));
+        Assert.False(run.Manager.UsePower(4), "a power the store does not sell");
+    }
+
+    [Fact]
+    public void NoPowerIsUsedAfterTheFinishAndNoneStaysUnderWay()
+    {
+        using var run = Racing();
+        Assert.True(run.Manager.UsePower(RacePowers.Shield));
+        run.Manager.OnLevelPass(run.Runner(0).Object.Name);
+        Assert.False(Powers(run).IsShieldUp);
+        Assert.False(run.Manager.UsePower(RacePowers.SpeedBoost));
+        Assert.Equal(2, UserProfile.Instance.GetPowerCount(RacePowers.SpeedBoost));
+    }
+
+    [Fact]
+    public void TheGamePlayButtonsShowTheCountsAndSayAtWhichLevelALockedPowerUnlocks()
+    {
+        using var run = new GameRun(saved: game =>
+        {
+            game.currentLevel = 4;
+            for (var n = 1; n <= 4; n++) game.LevelCollection[n].isOpen = true;
+        });
+        UserProfile.Instance.SetPowerCount(RacePowers.SpeedBoost, 0);
+        run.Play();
+        var boost = Button(run, RacePowers.SpeedBoost);
+        var shield = Button(run, RacePowers.Shield);
+        Assert.Equal((false, false, "0"), (boost.locked.ActiveSelf, boost.button.Interactable, boost.txtCount.Text));
+        Assert.All(boost.faces, face => Assert.Equal(PowerButton.Dimmed, face.Color));
+        Assert.Equal((true, "LEVEL 6"), (shield.locked.ActiveSelf, shield.lockedText.Text));
+        Assert.Equal("LEVEL 10", Button(run, RacePowers.Magnet).lockedText.Text);
+
+        UserProfile.Instance.SetPowerCount(RacePowers.SpeedBoost, 3);
+        Assert.Equal((true, "3"), (boost.button.Interactable, boost.txtCount.Text));
+        Assert.All(boost.faces, face => Assert.Equal(Color.White, face.Color));
+        // The button does what the key does.
+        boost.button.OnClick.Invoke();
+        Assert.Equal("2", boost.txtCount.Text);
+        Assert.True(Powers(run).IsBoosting);
+    }
+
+    [Fact]
+    public void TheNumberKeysAndPadButtonsUseThePowerOfTheirNumberOnlyWhileTheRaceRuns()
+    {
+        using var run = Racing(play: false);
+        // On the start screen nothing is spent.
+        run.Host.World.Actions.Add(InputAction.UsePower2);
+        run.Host.Step();
+        Assert.Equal(2, UserProfile.Instance.GetPowerCount(RacePowers.Shield));
+
+        run.Play();
+        var powers = Powers(run);
+        var actions = new List<InputAction>();
+        new InputBindings().Map(new DeviceFrame([Key.Keypad2], false, false, []), actions);
+        foreach (var action in actions) run.Host.World.Actions.Add(action);
+        run.Host.Step();
+        Assert.Equal(1, UserProfile.Instance.GetPowerCount(RacePowers.Shield));
+        Assert.True(powers.IsShieldUp);
+
+        // Paused, the race is held and the pad's button for the magnet spends nothing.
+        run.Host.World.Actions.Add(InputAction.Pause);
+        run.Host.Step();
+        run.Host.World.Actions.Add(InputAction.UsePower3);
+        run.Host.Step();
+        Assert.Equal(2, UserProfile.Instance.GetPowerCount(RacePowers.Magnet));
+    }
+
+    [Fact]
+    public void BotsCarryNoPowers()
+    {
+        using var run = Racing();
+        Assert.Null(run.Runner(1).Object.Get<RacePowers>());
+        Assert.Null(run.Runner(2).Object.Get<RacePowers>());
+    }
+}

@@ -1,0 +1,102 @@
+using System.Text.Json;
+using Dunerush.Game;
+using Dunerush.Platform;
+
+namespace Dunerush.Tests.Support;
+
+using Game = global::Game;
+
+/// <summary>
+/// The real game, headless, on a fresh data directory: boot scene, race scene and all, seeded.
+/// A saved game can be put in place before the launch, as a returning player would have it.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public readonly HeadlessHost Host;
+    private readonly string folder;
+    private readonly bool ownsFolder;
+
+    /// <param name="saved">Shapes the saved game found at launch; null launches on an empty folder.</param>
+    public GameRun(int seed = 1, Action<Game>? saved = null, string? folder = null, int levels = 26)
+    {
+        ownsFolder = folder is null;
+        this.folder = folder ?? Directory.CreateTempSubdirectory("dunerush-game-").FullName;
+        Host = new HeadlessHost(this.folder, seed);
+        if (saved is not null)
+        {
+            var game = SavedGameFile.NewGame(levels);
+            game.isFirstOpen = false;
+            saved(game);
+            SavedGameFile.Save(game);
+            Game.current = null;
+        }
+        DunerushGame.Register(Host.World);
+        Host.LoadScene(DunerushGame.BootSceneIndex);
+        Host.RunUntil(() => Manager.setupLevel.Alive() && Manager.isGameLoaded, 5, "the race scene to be set up");
+    }
+
+    public string Folder => folder;
+    public GameManager Manager => GameManager.instance!;
+    public UiManager Ui => UiManager.instance!;
+    public SetupLevel Rig => Manager.setupLevel!;
+    public string SavePath => SavedGameFile.PathFor(folder);
+
+    public PlayerController Runner(int kind) => Rig.players[kind].Get<PlayerController>()!;
+
+    /// <summary>Presses the start window's Play, as the player does.</summary>
+    public void Play()
+    {
+        Host.Step();
+        Manager.PlayGame();
+        Host.Step();
+    }
+
+    /// <summary>Runs frames until a result window shows.</summary>
+    public int RunToResult(int maxSeconds = 60) =>
+        Host.RunUntil(() => Ui.levelPassScreen.main.ActiveSelf || Ui.levelFailScreen.main.ActiveSelf, maxSeconds * 60, "a race result");
+
+    /// <summary>Waits for the scene that retry, next level or home asked for.</summary>
+    public void AwaitNewRace()
+    {
+        var old = Rig;
+        Host.RunUntil(() => Manager.setupLevel != old && Manager.setupLevel.Alive(), 5, "the next race scene");
+    }
+
+    /// <summary>The service reports of the run so far, as (service, event, name-or-level, value) rows.</summary>
+    public List<(string service, string name, string detail)> Events()
+    {
+        var path = Path.Combine(folder, "events.jsonl");
+        var rows = new List<(string, string, string)>();
+        if (!File.Exists(path)) return rows;
+        foreach (var line in File.ReadAllLines(path))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var root = doc.RootElement;
+            var service = root.GetProperty("service").GetString()!;
+            var name = root.GetProperty("event").GetString()!;
+            var detail = name switch
+            {
+                "progression" => root.GetProperty("status").GetString() + " " + root.GetProperty("level").GetString(),
+                "design" => root.GetProperty("name").GetString() + " " + root.GetProperty("value").GetRawText(),
+                "appEvent" => root.GetProperty("name").GetString() + " " + root.GetProperty("valueToSum").GetRawText(),
+                _ => "",
+            };
+            rows.Add((service, name, detail));
+        }
+        return rows;
+    }
+
+    public Game ReadSaved()
+    {
+        var saved = SavedGameFile.Read(File.ReadAllBytes(SavePath));
+        Game.current = null;
+        return saved;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Game.current = null;
+        if (ownsFolder) Directory.Delete(folder, recursive: true);
+    }
+}
