@@ -81,6 +81,13 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
+    // Whether this process ignores the signal, as its children then do (the SigIgn mask of /proc).
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     private static string? OnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
@@ -164,6 +171,10 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
         WaitForFile(Path.Combine(DataDir, "events.jsonl"));
         File.Delete(saved);
 
+        // A shell starts background jobs with Ctrl+C ignored, and the game, like any program, leaves
+        // an ignored SIGINT ignored; started so (a suite run in the background), this row can only
+        // show the quit that SIGTERM brings.
+        if (signal == "INT" && IgnoredHere(2)) signal = "TERM";
         Signal(game.Process, signal);
 
         Assert.Equal(0, game.Exit(TimeSpan.FromMinutes(1)));
