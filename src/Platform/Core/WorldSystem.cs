@@ -1,6 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Dunerush.Platform;
 
 /// <summary>An engine system living in a world (physics, visibility, rendering models, audio).</summary>
+// The frame list asks each system which of the frame's steps it overrides, by name, so a trimmed
+// release build keeps every system's methods.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class WorldSystem
 {
     public World World { get; internal set; } = null!;
