@@ -43,6 +43,18 @@ internal sealed class GameRun : IDisposable
 
     public PlayerController Runner(int kind) => Rig.players[kind].Get<PlayerController>()!;
 
+    /// <summary>Presses and releases on the middle of a widget as the last frame laid it out.</summary>
+    public void Click(SceneObject widget)
+    {
+        Assert.True(widget.ActiveInHierarchy, widget.Name + " is not shown");
+        var rect = widget.Get<UiRect>()!.Rect;
+        var pixel = widget.GetInParents<UiCanvas>()!.CanvasToScreen(new System.Numerics.Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
+        Host.PointerDown(pixel.X, pixel.Y);
+        Host.Step();
+        Host.PointerUp(pixel.X, pixel.Y);
+        Host.Step();
+    }
+
     /// <summary>Presses the start window's Play, as the player does.</summary>
     public void Play()
     {

@@ -1,7 +1,6 @@
 using Dunerush.Game;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
-using static Dunerush.Tests.Game.Screens.ScreenManagerTests;
 
 namespace Dunerush.Tests.Game.Content;
 
@@ -24,9 +23,9 @@ public sealed class PowerUnlockTests
         Assert.Equal([first, second, third], Unlocked());
         Assert.Equal(first ? 1 : 0, Preferences.GetInt(UserProfile.PowerUnlockKey(1)));
 
-        Click(run, run.Ui.startScreen.main.Find("Store")!);
+        run.Click(run.Ui.startScreen.main.Find("Store")!);
         var store = run.Ui.storeScreen.main.Get<StoreScreen>()!;
-        Click(run, store.Button_PowerTab.Object);
+        run.Click(store.Button_PowerTab.Object);
         var entry = store.PowerPanel.Find("ScrollPanel_Power/MainContent")!.Transform.GetChild(0).Object;
         Assert.Equal(first, entry.Find("CoinPanel")!.ActiveSelf);
     }

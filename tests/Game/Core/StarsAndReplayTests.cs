@@ -1,6 +1,5 @@
 using Dunerush.Game;
 using Dunerush.Platform;
-using static Dunerush.Tests.Game.Screens.ScreenManagerTests;
 
 namespace Dunerush.Tests.Game.Core;
 
@@ -85,9 +84,9 @@ public sealed class StarsAndReplayTests
     public void AnOpenLevelPlaysAgainFromTheListAndNeverTakesTheLevelReachedBackwards()
     {
         using var run = Reached(9);
-        Click(run, run.Ui.startScreen.main.Find("Levels")!);
+        run.Click(run.Ui.startScreen.main.Find("Levels")!);
         run.Host.Step();
-        Click(run, Icons(run.Ui)[3]);
+        run.Click(Icons(run.Ui)[3]);
         run.AwaitNewRace();
         run.Host.Step();
 

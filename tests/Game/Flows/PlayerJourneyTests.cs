@@ -37,7 +37,7 @@ public sealed class PlayerJourneyTests : IDisposable
 
             // A new saved game names the player "Player", and the field shows it: erase, then type.
             Assert.Equal("Player", ui.startScreen.nameInput.Text);
-            Click(run, ui.startScreen.nameInput.Object);
+            run.Click(ui.startScreen.nameInput.Object);
             for (var i = 0; i < "Player".Length; i++) UiInput.Backspace();
             UiInput.Type("Ada");
             UiInput.Enter();
@@ -46,7 +46,7 @@ public sealed class PlayerJourneyTests : IDisposable
 
             // From here the runner steers itself; the option is read when the race starts.
             PlayOptions.Autoplay = true;
-            Click(run, ui.startScreen.main.Find("Play")!);
+            run.Click(ui.startScreen.main.Find("Play")!);
             Assert.True(ui.gamePlayScreen.main.ActiveSelf);
             Assert.True(ui.tutorialScreen.main.ActiveSelf);
             Assert.Equal(0f, Time.Scale);
@@ -65,7 +65,7 @@ public sealed class PlayerJourneyTests : IDisposable
                 if (ui.levelPassScreen.main.ActiveSelf) break;
                 Assert.True(races < MaxRaces, $"no pass in {MaxRaces} races");
                 Assert.Contains(ui.levelFailScreen.nameScoreTexts, t => t.Text.StartsWith("Ada  x  ", StringComparison.Ordinal));
-                Click(run, ui.levelFailScreen.main.Find("Retry")!);
+                run.Click(ui.levelFailScreen.main.Find("Retry")!);
                 run.AwaitNewRace();
                 Assert.False(ui.tutorialScreen.main.ActiveSelf);
             }
@@ -77,7 +77,7 @@ public sealed class PlayerJourneyTests : IDisposable
             var saved = run.ReadSaved();
             Assert.Equal((2, true, false, "Ada"), (saved.currentLevel, saved.LevelCollection[2].isOpen, saved.isFirstOpen, saved.playerName));
 
-            Click(run, ui.levelPassScreen.main.Find("Next")!);
+            run.Click(ui.levelPassScreen.main.Find("Next")!);
             run.AwaitNewRace();
             Assert.Equal(2, manager.activeLevel);
             Assert.True(ui.gamePlayScreen.main.ActiveSelf);
@@ -85,25 +85,25 @@ public sealed class PlayerJourneyTests : IDisposable
             Assert.Equal("02", ui.gamePlayScreen.activeLevel.Text);
             run.RunToResult(maxSeconds: 120);
             var result = ui.levelPassScreen.main.ActiveSelf ? ui.levelPassScreen.main : ui.levelFailScreen.main;
-            Click(run, result.Find("Home")!);
+            run.Click(result.Find("Home")!);
             run.AwaitNewRace();
             Assert.True(ui.startScreen.main.ActiveSelf);
 
             // The settings: effects off, saved when the card closes.
-            Click(run, ui.startScreen.main.Find("Settings")!);
-            Click(run, ui.settingScreen.sfxSound.Object);
-            Click(run, ui.settingScreen.main.Find("Card/Done")!);
+            run.Click(ui.startScreen.main.Find("Settings")!);
+            run.Click(ui.settingScreen.sfxSound.Object);
+            run.Click(ui.settingScreen.main.Find("Card/Done")!);
             Assert.False(GameManager.MyData.sfxSound);
 
             // The store: the second dress, paid from the prizes.
-            Click(run, ui.startScreen.main.Find("Store")!);
+            run.Click(ui.startScreen.main.Find("Store")!);
             var store = ui.storeScreen.main.Get<StoreScreen>()!;
-            Click(run, store.DressPanel.Find("ScrollPanel_Dress/MainContent")!.Transform.GetChild(1).Object);
+            run.Click(store.DressPanel.Find("ScrollPanel_Dress/MainContent")!.Transform.GetChild(1).Object);
             var before = UserProfile.CoinBalance;
             Assert.True(before >= ScreensStore.DressPrices[1], $"{before} coins buy the dress");
-            Click(run, store.Button_BuyItem);
+            run.Click(store.Button_BuyItem);
             Assert.Equal(before - ScreensStore.DressPrices[1], UserProfile.CoinBalance);
-            Click(run, ui.storeScreen.main.Find("Close")!);
+            run.Click(ui.storeScreen.main.Find("Close")!);
             Assert.False(ui.storeScreen.main.ActiveSelf);
 
             level = GameManager.MyData.currentLevel;
@@ -130,20 +130,10 @@ public sealed class PlayerJourneyTests : IDisposable
             Assert.Contains("2", UserProfile.Instance.GetOwenedDressIDs().Split(','));
 
             // Play again with the name as restored: the runner carries it.
-            Click(again, ui.startScreen.main.Find("Play")!);
+            again.Click(ui.startScreen.main.Find("Play")!);
             Assert.False(ui.tutorialScreen.main.ActiveSelf);
             Assert.Equal("Ada", again.Runner(0).Object.Name);
         }
     }
 
-    private static void Click(GameRun run, SceneObject widget)
-    {
-        Assert.True(widget.ActiveInHierarchy, widget.Name + " is not shown");
-        var rect = widget.Get<UiRect>()!.Rect;
-        var pixel = widget.GetInParents<UiCanvas>()!.CanvasToScreen(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
-        run.Host.PointerDown(pixel.X, pixel.Y);
-        run.Host.Step();
-        run.Host.PointerUp(pixel.X, pixel.Y);
-        run.Host.Step();
-    }
 }

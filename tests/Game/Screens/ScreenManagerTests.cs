@@ -245,10 +245,10 @@ public sealed class ScreenManagerTests
             {
                 run.Manager.ShowSettingScr(true);
                 run.Host.Step();
-                Click(run, run.Ui.settingScreen.sfxSound.Object);
+                run.Click(run.Ui.settingScreen.sfxSound.Object);
                 Assert.False(GameManager.MyData.sfxSound);
                 Assert.False(AudioManager.Instance.IsSfxEnabled);
-                Click(run, run.Ui.settingScreen.main.Find("Card/Done")!);
+                run.Click(run.Ui.settingScreen.main.Find("Card/Done")!);
                 Assert.False(run.Ui.settingScreen.main.ActiveSelf);
             }
             using (var again = new GameRun(folder: folder))
@@ -270,14 +270,14 @@ public sealed class ScreenManagerTests
         using var run = new GameRun(saved: _ => { });
         var ui = run.Ui;
         var field = ui.startScreen.nameInput;
-        Click(run, field.Object);
+        run.Click(field.Object);
         while (field.Text.Length > 0) { UiInput.Backspace(); run.Host.Step(); }
         UiInput.Enter();
         run.Host.Step();
         Assert.Equal("Player", ui.playerName);
         Assert.Equal("Player", run.Manager.playerNames[0]);
 
-        Click(run, field.Object);
+        run.Click(field.Object);
         UiInput.Type("Zoe");
         UiInput.Enter();
         run.Host.Step();
@@ -286,15 +286,4 @@ public sealed class ScreenManagerTests
         Assert.Equal("Zoe", field.Text);
     }
 
-    /// <summary>Presses and releases on the middle of a widget as the last frame laid it out.</summary>
-    internal static void Click(GameRun run, SceneObject widget)
-    {
-        Assert.True(widget.ActiveInHierarchy, widget.Name + " is not shown");
-        var rect = widget.Get<UiRect>()!.Rect;
-        var pixel = widget.GetInParents<UiCanvas>()!.CanvasToScreen(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
-        run.Host.PointerDown(pixel.X, pixel.Y);
-        run.Host.Step();
-        run.Host.PointerUp(pixel.X, pixel.Y);
-        run.Host.Step();
-    }
 }

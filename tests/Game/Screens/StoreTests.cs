@@ -41,7 +41,7 @@ public sealed class StoreTests : IDisposable
         run = new GameRun(folder: folder, saved: _ => { });
         if (coins is { } balance) UserProfile.SetDirectCoins(balance);
         beforeOpening?.Invoke();
-        ScreenManagerTests.Click(run, run.Ui.startScreen.main.Find("Store")!);
+        run.Click(run.Ui.startScreen.main.Find("Store")!);
         store = run.Ui.storeScreen.main.Get<StoreScreen>()!;
         Assert.True(store.IsActiveAndEnabled);
     }
@@ -67,7 +67,7 @@ public sealed class StoreTests : IDisposable
 
     private string BuyPrice => store.Button_BuyItem.Find("Text")!.Get<UiText>()!.Text;
 
-    private void Click(SceneObject widget) => ScreenManagerTests.Click(run, widget);
+    private void Click(SceneObject widget) => run.Click(widget);
 
     [Fact]
     public void ABalanceEqualToThePriceBuysTheDressWhichIsThenOwnedEquippedAndInUse()
