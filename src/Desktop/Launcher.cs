@@ -76,16 +76,8 @@ public static class Launcher
 
     private static int RunHeadless(LaunchSettings settings, string folder, Action<World> registerScenes)
     {
-        using var host = new HeadlessHost(new WorldOptions
-        {
-            Seed = settings.Seed ?? Environment.TickCount,
-            DataDirectory = folder,
-            ScreenWidth = settings.Width,
-            ScreenHeight = settings.Height,
-        });
-        Log.OpenFile(Storage.PathOf(LogFileName));
-        Log.Inform($"Data folder: {folder}");
-        Log.Write(GameVersion.Line);
+        using var host = new HeadlessHost(Options(settings, folder));
+        OpenLog(folder);
         registerScenes(host.World);
         LogFrame(host.World);
         host.LoadScene(BootScene);
@@ -98,18 +90,8 @@ public static class Launcher
 
     private static int RunWindow(LaunchSettings settings, string folder, Action<World> registerScenes)
     {
-        // Without a seed the clock gives one, so races differ from launch to launch.
-        var world = World.Start(new WorldOptions
-        {
-            Seed = settings.Seed ?? Environment.TickCount,
-            DataDirectory = folder,
-            ScreenWidth = settings.Width,
-            ScreenHeight = settings.Height,
-            Muted = LaunchOptions.Mute,
-        });
-        Log.OpenFile(Storage.PathOf(LogFileName));
-        Log.Inform($"Data folder: {folder}");
-        Log.Write(GameVersion.Line);
+        var world = World.Start(Options(settings, folder) with { Muted = LaunchOptions.Mute });
+        OpenLog(folder);
         var code = 0;
         System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
         using (var window = new WindowHost(world, Parts(LaunchOptions.Mute), asked, remember: true))
@@ -137,6 +119,23 @@ public static class Launcher
         }
         Log.CloseFile();
         return code;
+    }
+
+    // Without a seed the clock gives one, so races differ from launch to launch.
+    private static WorldOptions Options(LaunchSettings settings, string folder) => new()
+    {
+        Seed = settings.Seed ?? Environment.TickCount,
+        DataDirectory = folder,
+        ScreenWidth = settings.Width,
+        ScreenHeight = settings.Height,
+    };
+
+    // The log goes into the data folder; the console shows where that is.
+    private static void OpenLog(string folder)
+    {
+        Log.OpenFile(Storage.PathOf(LogFileName));
+        Log.Inform($"Data folder: {folder}");
+        Log.Write(GameVersion.Line);
     }
 
     /// <summary>
