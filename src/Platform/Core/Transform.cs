@@ -179,8 +179,8 @@ public sealed class Transform
             }
         }
         Touch();
-        var parentActive = parent?.Object.ActiveInHierarchy ?? true;
-        Object.World.UpdateActivation(Object, parentActive && Object.ActiveSelf);
+        var parentActive = parent?.Object.IsEnabledInTree ?? true;
+        Object.World.UpdateActivation(Object, parentActive && Object.IsEnabled);
     }
 
     internal void DetachFromParentForDestroy()
