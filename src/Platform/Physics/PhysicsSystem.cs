@@ -307,7 +307,7 @@ public sealed class PhysicsSystem : WorldSystem
             }
             c.SeenVersion = t.Version;
             var owner = ColliderBinding.FindOwner(c);
-            var scale = t.LossyScale;
+            var scale = t.WorldScale;
             if (c.Shape is null || owner != c.BoundBody || Vector3.DistanceSquared(scale, c.ShapeScale) > 1e-10f)
             {
                 binding.Unbind(c);

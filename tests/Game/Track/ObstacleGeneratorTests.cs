@@ -193,7 +193,7 @@ public sealed class ObstacleGeneratorTests
         Assert.Equal(tag == "Obstacle", obj.Get<PhysicsBody>() is { Enabled: false, Rigid: null });
         Assert.Same(generator.objectPool!.Transform, obj.Transform.Parent);
         Assert.Equal(turned ? -1f : 1f, obj.Transform.Forward.Z, 4);
-        Assert.Equal(new Vector3(scale), obj.Transform.LossyScale);
+        Assert.Equal(new Vector3(scale), obj.Transform.WorldScale);
         // Characters, vehicles and twisters stand on the point itself; the other kinds add their group's offset.
         var point = generator.spawnPoints[generator.lastSpawnPoint].Position + (kind is ObjectType.character or ObjectType.vehicle or ObjectType.twister or ObjectType.waterTwister ? Vector3.Zero : generator.GroupOf(kind)!.offset);
         Assert.True(Vector3.Distance(point, obj.Transform.Position) < 1e-4f, $"{obj.Transform.Position} is not {point}");
