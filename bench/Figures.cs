@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;
@@ -188,7 +188,7 @@ public static class Figures
         for (var i = 0; i < frames; i++)
         {
             // A finished race is retried at once, so the minute is all racing.
-            if (ui.levelPassScreen.main.ActiveSelf || ui.levelFailScreen.main.ActiveSelf)
+            if (ui.levelPassScreen.main.IsEnabled || ui.levelFailScreen.main.IsEnabled)
             {
                 manager.activeLevel = RaceBench.Level;
                 manager.ReloadScene();

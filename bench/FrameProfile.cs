@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;
@@ -175,7 +175,7 @@ public static class FrameProfile
         {
             var ui = UiManager.instance!;
             // Frames that end a race or load the scene run through the world as usual and are not counted.
-            if (ui.levelPassScreen.main.ActiveSelf || ui.levelFailScreen.main.ActiveSelf || !GameManager.instance!.isGameLoaded)
+            if (ui.levelPassScreen.main.IsEnabled || ui.levelFailScreen.main.IsEnabled || !GameManager.instance!.isGameLoaded)
             {
                 race.Run();
                 continue;
@@ -257,7 +257,7 @@ public static class FrameProfile
         var renderers = world.System<VisibilitySystem>().Renderers;
         var n = 0;
         clock.Restart();
-        for (var i = 0; i < 2000; i++) foreach (var r in renderers) if (r is not null && r.Mesh is not null && r.IsActiveAndEnabled) n++;
+        for (var i = 0; i < 2000; i++) foreach (var r in renderers) if (r is not null && r.Mesh is not null && r.IsRunning) n++;
         Console.WriteLine($"    of which the active checks: {clock.Elapsed.TotalMicroseconds / 2000:F1} µs");
         clock.Restart();
         var sum = 0f;
@@ -267,7 +267,7 @@ public static class FrameProfile
         clock.Restart();
         for (var i = 0; i < 2000; i++) foreach (var r in renderers) if (r is not null && frustum.Intersects(r.WorldBounds)) n++;
         Console.WriteLine($"    of which the frustum tests: {clock.Elapsed.TotalMicroseconds / 2000:F1} µs ({n}, {sum})");
-        var shown = renderers.Count(r => r is not null && r.Mesh is not null && r.IsActiveAndEnabled);
+        var shown = renderers.Count(r => r is not null && r.Mesh is not null && r.IsRunning);
         var seen = renderers.Count(r => r is not null && r.SeenBy != 0);
         Console.WriteLine($"  {renderers.Count} renderers, {shown} shown, {seen} in view; {world.ComponentCount} components");
         Console.WriteLine($"race frames that allocated, spawns aside ({allocating.Count}, at most 60 listed):");

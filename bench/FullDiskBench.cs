@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Xml.Linq;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;
@@ -107,7 +107,7 @@ public static class FullDiskBench
             SetupLevel? finished = null;
             for (var race = 0; race < races; race++)
             {
-                host.RunUntil(() => manager.setupLevel.Alive() && manager.setupLevel != finished && (ui.levelPassScreen.main.ActiveSelf || ui.levelFailScreen.main.ActiveSelf),
+                host.RunUntil(() => manager.setupLevel.Alive() && manager.setupLevel != finished && (ui.levelPassScreen.main.IsEnabled || ui.levelFailScreen.main.IsEnabled),
                     150 * 60, $"race {race + 1} to reach its result");
                 finished = manager.setupLevel;
             }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;

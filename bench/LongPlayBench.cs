@@ -1,5 +1,5 @@
 using System.Globalization;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;
@@ -47,7 +47,7 @@ public sealed class LongPlayBench : IBenchmark
 
     public void Run()
     {
-        host.RunUntil(() => manager.setupLevel.Alive() && manager.setupLevel != finished && (ui.levelPassScreen.main.ActiveSelf || ui.levelFailScreen.main.ActiveSelf),
+        host.RunUntil(() => manager.setupLevel.Alive() && manager.setupLevel != finished && (ui.levelPassScreen.main.IsEnabled || ui.levelFailScreen.main.IsEnabled),
             150 * 60, $"race {races + 1} to reach its result");
         finished = manager.setupLevel;
         races++;

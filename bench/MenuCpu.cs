@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Dunerush.Desktop;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;

@@ -80,9 +80,9 @@ public sealed class PhysicsStepBench : IBenchmark
         {
             var t = runner.Transform;
             var origin = t.Position;
-            if (physics.Raycast(origin, t.Forward, 6f, FrontMask, out _)) hits++;
-            if (physics.Raycast(origin, -t.Right, 1.2f, SideMask, out _)) hits++;
-            if (physics.Raycast(origin, t.Right, 1.2f, SideMask, out _)) hits++;
+            if (physics.CastRay(origin, t.Forward, 6f, FrontMask, out _)) hits++;
+            if (physics.CastRay(origin, -t.Right, 1.2f, SideMask, out _)) hits++;
+            if (physics.CastRay(origin, t.Right, 1.2f, SideMask, out _)) hits++;
         }
     }
 

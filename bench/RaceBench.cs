@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;
@@ -119,7 +119,7 @@ public sealed class RaceBench : IBenchmark
     }
 
     private static bool Racing(GameManager manager, UiManager ui) =>
-        manager.isGameLoaded && manager.setupLevel.Alive() && !ui.levelPassScreen.main.ActiveSelf && !ui.levelFailScreen.main.ActiveSelf;
+        manager.isGameLoaded && manager.setupLevel.Alive() && !ui.levelPassScreen.main.IsEnabled && !ui.levelFailScreen.main.IsEnabled;
 
     public void Run()
     {
@@ -128,7 +128,7 @@ public sealed class RaceBench : IBenchmark
         if (!Racing(manager, ui))
         {
             // Retry once the result is in, as the fail screen's button does; the new race sets itself up.
-            if (ui.levelPassScreen.main.ActiveSelf || ui.levelFailScreen.main.ActiveSelf)
+            if (ui.levelPassScreen.main.IsEnabled || ui.levelFailScreen.main.IsEnabled)
             {
                 manager.activeLevel = Level;
                 manager.ReloadScene();

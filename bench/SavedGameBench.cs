@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;
@@ -30,7 +30,7 @@ public sealed class SavedGameLoadBench : IBenchmark
 public sealed class SavedGameSaveBench : IBenchmark
 {
     private string folder = "";
-    private global::Game game = null!;
+    private Dunerush.Gameplay.Game game = null!;
 
     public string Name => "Saved game: save 26 levels (flush and rename)";
 

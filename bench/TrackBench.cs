@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Dunerush.Desktop;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Bench;
@@ -51,7 +51,7 @@ public sealed class WindowRace : IDisposable
             var manager = GameManager.instance;
             var ui = UiManager.instance;
             var racing = manager is { isGameLoaded: true } && manager.setupLevel.Alive() && ui is not null &&
-                         ui.gamePlayScreen.main.ActiveInHierarchy && !ui.levelPassScreen.main.ActiveSelf && !ui.levelFailScreen.main.ActiveSelf;
+                         ui.gamePlayScreen.main.IsEnabledInTree && !ui.levelPassScreen.main.IsEnabled && !ui.levelFailScreen.main.IsEnabled;
             var spawns = host.World.System<SpawnCounter>().Count;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();

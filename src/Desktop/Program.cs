@@ -1,5 +1,5 @@
 using Dunerush.Desktop;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 // Registers the scenes the program runs; the host then loads build index 0.

@@ -262,7 +262,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var pass = 0; pass < 2; pass++)
         foreach (var emitter in visibility.LiveEmitters)
         {
-            if (emitter.Additive != (pass == 1) || emitter.ParticleCount == 0 || !emitter.Object.ActiveInHierarchy || !emitter.Object.IsAlive) continue;
+            if (emitter.Additive != (pass == 1) || emitter.ParticleCount == 0 || !emitter.Object.IsEnabledInTree || !emitter.Object.IsAlive) continue;
             if (!any)
             {
                 Rlgl.DrawRenderBatchActive();

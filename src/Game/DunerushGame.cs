@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The game's entry: its scenes and its built-in resources. Its statics live in each world (<see cref="GameWorld"/>), so a new world starts afresh.</summary>
 public static class DunerushGame

@@ -5,7 +5,7 @@ namespace Dunerush.Tests.Desktop;
 public sealed class CommandLineTests
 {
     [Fact]
-    public void No_options_give_the_portrait_window_with_nothing_else_asked()
+    public void NoOptionsGiveThePortraitWindowWithNothingElseAsked()
     {
         var (settings, error) = CommandLine.Parse([]);
         Assert.Null(error);
@@ -14,7 +14,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Every_option_is_read()
+    public void EveryOptionIsRead()
     {
         var (s, error) = CommandLine.Parse(["--data-dir", "/tmp/d", "--seed", "-42", "--size", "720X1280", "--frames", "120",
             "--screenshot", "out/shot.PNG", "--mute", "--autoplay", "--cheats", "--verbose"]);
@@ -60,7 +60,7 @@ public sealed class CommandLineTests
     [InlineData("--jobs needs a whole number of levels at once from 1 to 256, not \"0\"", "--simulate", "5", "--jobs", "0")]
     [InlineData("--jobs needs a whole number of levels at once from 1 to 256, not \"-2\"", "--simulate", "5", "--jobs", "-2")]
     [InlineData("so it needs --simulate", "--jobs", "4")]
-    public void Unknown_or_malformed_options_are_refused_with_the_reason(string reason, params string[] args)
+    public void UnknownOrMalformedOptionsAreRefusedWithTheReason(string reason, params string[] args)
     {
         var (settings, error) = CommandLine.Parse(args);
         Assert.Null(settings);

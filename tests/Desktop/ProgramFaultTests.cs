@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Desktop;

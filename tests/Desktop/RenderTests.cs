@@ -76,7 +76,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void The_picture_has_plus_x_on_the_right_the_sky_on_top_and_the_faces_towards_the_camera()
+    public void ThePictureHasPlusXOnTheRightTheSkyOnTopAndTheFacesTowardsTheCamera()
     {
         OnDisplay(() =>
         {
@@ -119,7 +119,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_mesh_drawn_where_others_left_the_view_for_good_looks_as_it_does_in_a_fresh_window()
+    public void AMeshDrawnWhereOthersLeftTheViewForGoodLooksAsItDoesInAFreshWindow()
     {
         OnDisplay(() =>
         {
@@ -142,7 +142,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
             using (var window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 270, 480, limitFrameRate: false))
             {
                 window.Frame(1f / 60f);
-                foreach (var obj in gone) obj.SetActive(false);
+                foreach (var obj in gone) obj.SetEnabled(false);
                 // Long enough for the renderer to let go of what it kept for the meshes that left.
                 for (var i = 0; i < 610; i++) window.Frame(1f / 60f);
                 Cones();

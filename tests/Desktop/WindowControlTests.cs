@@ -115,7 +115,7 @@ public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void On_a_laptop_screen_the_window_fits_and_Escape_on_the_start_screen_asks_instead_of_quitting()
+    public void OnALaptopScreenTheWindowFitsAndEscapeOnTheStartScreenAsksInsteadOfQuitting()
     {
         if (!StartServer()) return;
         var shot = Path.Combine(folder, "last.png");
@@ -141,7 +141,7 @@ public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_race_paused_with_Escape_is_the_same_picture_a_second_later()
+    public void ARacePausedWithEscapeIsTheSamePictureASecondLater()
     {
         if (!StartServer()) return;
         Launch("--autoplay", "--seed", "3", "--mute");

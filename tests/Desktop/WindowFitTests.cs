@@ -26,7 +26,7 @@ public sealed class WindowFitTests
     [InlineData(540, 960, 1366, 768, 1f, 388, 691)]
     [InlineData(2000, 500, 1366, 768, 1f, 1229, 320)]
     [InlineData(300, 2000, 1366, 768, 1f, 180, 691)]
-    public void The_window_fits_the_monitor(int askedW, int askedH, int monitorW, int monitorH, float scale, int w, int h)
+    public void TheWindowFitsTheMonitor(int askedW, int askedH, int monitorW, int monitorH, float scale, int w, int h)
     {
         Size? asked = askedW == 0 ? null : new Size(askedW, askedH);
         var (size, note) = WindowFit.Fit(asked, new Size(monitorW, monitorH), scale);
@@ -45,14 +45,14 @@ public sealed class WindowFitTests
     [InlineData(2000, 100, 540, 960, false)]
     [InlineData(1800, 100, 540, 960, false)]
     [InlineData(100, 100, 100, 200, false)]
-    public void A_saved_placement_is_kept_only_while_it_lies_whole_on_a_monitor(int x, int y, int w, int h, bool fits)
+    public void ASavedPlacementIsKeptOnlyWhileItLiesWholeOnAMonitor(int x, int y, int w, int h, bool fits)
     {
         Rectangle[] monitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
         Assert.Equal(fits, WindowFit.StillFits(new Rectangle(x, y, w, h), monitors));
     }
 
     [Fact]
-    public void The_placement_survives_in_the_preferences_and_a_partial_one_is_none()
+    public void ThePlacementSurvivesInThePreferencesAndAPartialOneIsNone()
     {
         using var folder = new TempDataDirectory();
         Storage.DataDirectory = folder.Path;

@@ -7,7 +7,7 @@ public sealed class WindowIconTests
     // The window and the desktop entry both offer every size; a size missing or drawn wrong would
     // leave the system to scale another or show its own.
     [Fact]
-    public void Every_size_is_a_square_picture_of_that_size_with_clear_corners_and_a_solid_middle()
+    public void EverySizeIsASquarePictureOfThatSizeWithClearCornersAndASolidMiddle()
     {
         Assert.Equal([16, 32, 48, 64, 128, 256], WindowIcon.Sizes);
         foreach (var size in WindowIcon.Sizes)

@@ -35,7 +35,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
     [Fact]
-    public void A_headless_run_goes_through_its_frames_without_a_display_and_exits_cleanly()
+    public void AHeadlessRunGoesThroughItsFramesWithoutADisplayAndExitsCleanly()
     {
         var (code, _, err) = Run(Program, "--headless", "--frames", "90", "--seed", "3", "--data-dir", dataDir);
         Assert.True(code == 0, err);
@@ -43,7 +43,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void The_version_is_the_one_the_build_was_made_as()
+    public void TheVersionIsTheOneTheBuildWasMadeAs()
     {
         var (code, stdout, err) = Run(Program, "--version");
         Assert.True(code == 0, err);
@@ -54,7 +54,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_bad_option_prints_the_reason_and_the_usage_and_fails()
+    public void ABadOptionPrintsTheReasonAndTheUsageAndFails()
     {
         var (code, _, err) = Run(Program, "--frames", "many");
         Assert.NotEqual(0, code);
@@ -64,7 +64,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void The_window_runs_its_frames_and_writes_a_picture_that_is_not_one_colour()
+    public void TheWindowRunsItsFramesAndWritesAPictureThatIsNotOneColour()
     {
         var xvfb = OnPath("xvfb-run");
         var display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Dunerush.Desktop;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Xunit.Abstractions;
 
@@ -33,7 +33,7 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_player_clicks_from_the_start_through_the_store_and_settings_to_a_race_and_every_screen_is_drawn()
+    public void APlayerClicksFromTheStartThroughTheStoreAndSettingsToARaceAndEveryScreenIsDrawn()
     {
         if (!EnsureDisplay()) return;
         Directory.CreateDirectory(shotFolder);
@@ -49,23 +49,23 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
             tour.Frames(30);
             var ui = UiManager.instance!;
             var manager = GameManager.instance!;
-            Assert.True(ui.startScreen.main.ActiveSelf);
+            Assert.True(ui.startScreen.main.IsEnabled);
             tour.Shot("01-start");
 
             tour.Click(ui.startScreen.main.Find("Store")!);
             var store = ui.storeScreen.main.Get<StoreScreen>()!;
-            Assert.True(ui.storeScreen.main.ActiveSelf);
+            Assert.True(ui.storeScreen.main.IsEnabled);
             tour.Frames(20);
             tour.Shot("02-store");
 
             var dresses = store.DressPanel.Find("ScrollPanel_Dress/MainContent")!.Transform;
             tour.Click(dresses.GetChild(1).Object);
-            Assert.True(store.Button_BuyItem.ActiveSelf);
+            Assert.True(store.Button_BuyItem.IsEnabled);
             tour.Click(store.Button_BuyItem);
-            Assert.True(store.NotEnoughCoinPopup.ActiveSelf);
+            Assert.True(store.NotEnoughCoinPopup.IsEnabled);
             tour.Shot("03-store-not-enough");
             tour.Click(store.NotEnoughCoinPopup.Find("Card/OK")!);
-            Assert.False(store.NotEnoughCoinPopup.ActiveSelf);
+            Assert.False(store.NotEnoughCoinPopup.IsEnabled);
 
             var before = UserProfile.CoinBalance;
             tour.Click(ui.storeScreen.main.Find("CoinPlus")!);
@@ -89,29 +89,29 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
             tour.Shot("06-store-powers");
 
             tour.Click(ui.storeScreen.main.Find("Close")!);
-            Assert.False(ui.storeScreen.main.ActiveSelf);
-            Assert.True(ui.startScreen.main.ActiveSelf);
+            Assert.False(ui.storeScreen.main.IsEnabled);
+            Assert.True(ui.startScreen.main.IsEnabled);
 
             tour.Click(ui.startScreen.main.Find("Settings")!);
-            Assert.True(ui.settingScreen.main.ActiveSelf);
+            Assert.True(ui.settingScreen.main.IsEnabled);
             tour.Shot("07-settings");
             tour.Click(ui.settingScreen.main.Find("Card/Done")!);
-            Assert.False(ui.settingScreen.main.ActiveSelf);
+            Assert.False(ui.settingScreen.main.IsEnabled);
 
             tour.Click(ui.startScreen.main.Find("Levels")!);
-            Assert.True(ui.levelScreen.main.ActiveSelf);
+            Assert.True(ui.levelScreen.main.IsEnabled);
             tour.Frames(5);
             tour.Shot("08-levels");
             tour.Click(ui.levelScreen.main.Find("Back")!);
-            Assert.True(ui.startScreen.main.ActiveSelf);
+            Assert.True(ui.startScreen.main.IsEnabled);
 
             tour.Click(ui.startScreen.main.Find("Play")!);
-            Assert.True(ui.gamePlayScreen.main.ActiveSelf);
-            Assert.True(ui.tutorialScreen.main.ActiveSelf);
+            Assert.True(ui.gamePlayScreen.main.IsEnabled);
+            Assert.True(ui.tutorialScreen.main.IsEnabled);
             tour.Frames(30);
             tour.Shot("09-tutorial");
             tour.Swipe(new Vector2(270f, 600f), new Vector2(420f, 600f));
-            Assert.False(ui.tutorialScreen.main.ActiveSelf);
+            Assert.False(ui.tutorialScreen.main.IsEnabled);
             tour.Frames(150);
             manager.ShowAppreciation();
             tour.Frames(20);
@@ -119,14 +119,14 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
 
             manager.OnLevelPass(manager.player!.Name);
             tour.Frames(60);
-            Assert.True(ui.levelPassScreen.main.ActiveSelf);
+            Assert.True(ui.levelPassScreen.main.IsEnabled);
             tour.Shot("11-level-passed");
 
             tour.Click(ui.levelPassScreen.main.Find("Next")!);
             tour.Frames(120);
             manager.OnLevelFail("bot");
             tour.Frames(60);
-            Assert.True(ui.levelFailScreen.main.ActiveSelf);
+            Assert.True(ui.levelFailScreen.main.IsEnabled);
             tour.Shot("12-level-failed");
 
             foreach (var shot in Directory.GetFiles(shotFolder, "*.png").Order())
@@ -190,7 +190,7 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         /// <summary>Presses and releases on the middle of a widget, as laid out in the last frame.</summary>
         public void Click(SceneObject widget)
         {
-            Assert.True(widget.ActiveInHierarchy, $"{widget.Name} is not shown");
+            Assert.True(widget.IsEnabledInTree, $"{widget.Name} is not shown");
             var p = PixelOf(widget);
             world.Pointer.Press(p);
             Frames(1);

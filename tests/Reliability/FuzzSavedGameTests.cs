@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Platform.Serialization;
 using Dunerush.Tests.Game.Core;
@@ -7,7 +7,7 @@ using static Dunerush.Tests.Reliability.FuzzNrbfLayout;
 
 namespace Dunerush.Tests.Reliability;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 
 public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
 {

@@ -1,5 +1,5 @@
 using System.Text;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -16,7 +16,7 @@ public sealed class FuzzStartupTests : IDisposable
     public void Dispose()
     {
         PlayOptions.Autoplay = false;
-        global::Game.current = null;
+        Dunerush.Gameplay.Game.current = null;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -47,11 +47,11 @@ public sealed class FuzzStartupTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, Preferences.FileName + Preferences.CorruptSuffix)));
         var manager = run.Manager;
         Assert.InRange(manager.activeLevel, 1, manager.levelCount - 1);
-        Assert.True(run.Ui.startScreen.main.ActiveSelf);
+        Assert.True(run.Ui.startScreen.main.IsEnabled);
 
         var coins = UserProfile.CoinBalance;
         run.Play();
-        run.Host.RunUntil(() => !run.Ui.tutorialScreen.main.ActiveSelf, 300, "the tutorial to be answered");
+        run.Host.RunUntil(() => !run.Ui.tutorialScreen.main.IsEnabled, 300, "the tutorial to be answered");
         run.RunToResult(maxSeconds: 120);
         Assert.True(UserProfile.CoinBalance >= coins + 20, "the prize is paid");
         Assert.True(SavedGameFile.TryLoad(out var saved), "the result is saved");
@@ -75,7 +75,7 @@ public sealed class FuzzStartupTests : IDisposable
     private static byte[] SavedGameBytes(string damage)
     {
         var game = SavedGameFile.NewGame(26);
-        global::Game.current = null;
+        Dunerush.Gameplay.Game.current = null;
         game.isFirstOpen = false;
         switch (damage)
         {

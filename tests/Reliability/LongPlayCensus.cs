@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Reliability;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -12,7 +12,7 @@ public sealed class LongPlayLeakTests : IDisposable
     public void Dispose() => PlayOptions.Autoplay = false;
 
     [Fact]
-    public void Autoplay_keeps_no_finished_race_scene_neither_the_one_it_pressed_Play_in_nor_the_one_it_answered()
+    public void AutoplayKeepsNoFinishedRaceSceneNeitherTheOneItPressedPlayInNorTheOneItAnswered()
     {
         PlayOptions.Autoplay = true;
         using var run = new GameRun(seed: 2);
@@ -25,7 +25,7 @@ public sealed class LongPlayLeakTests : IDisposable
     }
 
     [Fact]
-    public void Going_home_after_each_race_and_through_the_store_levels_and_settings_keeps_no_finished_race()
+    public void GoingHomeAfterEachRaceAndThroughTheStoreLevelsAndSettingsKeepsNoFinishedRace()
     {
         using var run = new GameRun(seed: 3, saved: _ => { });
         var kept = 0;
@@ -55,8 +55,8 @@ public sealed class LongPlayLeakTests : IDisposable
         run.RunToResult(maxSeconds: 150);
         var race = LongPlayCensus.SceneHandles(run.Host.World);
         var finished = run.Rig;
-        Press(run.Ui.levelPassScreen.main.ActiveSelf ? run.Ui.levelPassScreen.main : run.Ui.levelFailScreen.main, "Home");
-        run.Host.RunUntil(() => run.Rig != finished && run.Rig.Alive() && start.ActiveSelf, 10, "the start window on a new race scene");
+        Press(run.Ui.levelPassScreen.main.IsEnabled ? run.Ui.levelPassScreen.main : run.Ui.levelFailScreen.main, "Home");
+        run.Host.RunUntil(() => run.Rig != finished && run.Rig.Alive() && start.IsEnabled, 10, "the start window on a new race scene");
         return race;
 
         void Press(SceneObject screen, string button)
@@ -83,7 +83,7 @@ public sealed class LongPlayLeakTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_camera_is_let_go_by_visibility_once_fewer_cameras_are_counted()
+    public void ADestroyedCameraIsLetGoByVisibilityOnceFewerCamerasAreCounted()
     {
         using var host = new HeadlessHost();
         var kept = SceneObject.Create("Kept camera").Add<Camera>();

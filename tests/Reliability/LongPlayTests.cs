@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Xunit.Abstractions;
 
@@ -46,7 +46,7 @@ public sealed partial class LongPlayTests : IDisposable
     private static partial Regex OrdinaryLine();
 
     [Fact]
-    public void Two_hundred_unattended_races_in_one_process_leave_objects_subscribers_and_memory_where_the_first_left_them_and_log_no_error()
+    public void TwoHundredUnattendedRacesInOneProcessLeaveObjectsSubscribersAndMemoryWhereTheFirstLeftThemAndLogNoError()
     {
         var folder = Directory.CreateTempSubdirectory("dunerush-longplay-").FullName;
         var log = Log.Capture();
@@ -94,7 +94,7 @@ public sealed partial class LongPlayTests : IDisposable
                         racingFrames++;
                         foreach (var runner in current!.players) furthest = MathF.Max(furthest, runner.Transform.Position.Z);
                     }
-                    return ui.levelPassScreen.main.ActiveSelf || ui.levelFailScreen.main.ActiveSelf;
+                    return ui.levelPassScreen.main.IsEnabled || ui.levelFailScreen.main.IsEnabled;
                 }, 150 * 60, $"race {race} to reach its result");
                 finished = rig;
                 raceSeconds.Add(racingFrames * host.FrameTime);
@@ -148,7 +148,7 @@ public sealed partial class LongPlayTests : IDisposable
 
             // Nothing of the progress was lost on the way: the saved game is where the race manager is.
             var saved = SavedGameFile.Read(File.ReadAllBytes(SavedGameFile.PathFor(folder)));
-            global::Game.current = null;
+            Dunerush.Gameplay.Game.current = null;
             Assert.Equal(manager.activeLevel, saved.currentLevel);
             Assert.True(passes > 0 && passes < Races, $"{passes} of {Races} races passed");
 

@@ -1,13 +1,13 @@
 using System.Numerics;
 using System.Text;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Reliability;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 
 /// <summary>
 /// A seeded monkey on the real game, headless: it clicks, drags and types on whatever controls
@@ -55,7 +55,7 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
                 var wasRacing = false;
                 while (frames < Frames)
                 {
-                    var act = Pick(random, run.Ui.gamePlayScreen.main.ActiveSelf ? Racing : Between);
+                    var act = Pick(random, run.Ui.gamePlayScreen.main.IsEnabled ? Racing : Between);
                     var did = "";
                     var before = host.World.FrameCount;
                     try
@@ -195,7 +195,7 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
             default:
             {
                 // Long waits let a race run to its end; short ones let tweens and reloads finish.
-                var frames = run.Ui.gamePlayScreen.main.ActiveSelf && random.Next(4) == 0 ? random.Next(200, 900) : random.Next(1, 60);
+                var frames = run.Ui.gamePlayScreen.main.IsEnabled && random.Next(4) == 0 ? random.Next(200, 900) : random.Next(1, 60);
                 host.Step(frames);
                 return $"wait {frames}";
             }
@@ -208,7 +208,7 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
         var found = new List<(UiControl, System.Drawing.RectangleF)>();
         foreach (var canvas in world.System<UiSystem>().Canvases)
             foreach (var control in canvas.Object.GetAllInChildren<UiControl>(activeOnly: true))
-                if (control.IsActiveAndEnabled)
+                if (control.IsRunning)
                     found.Add((control, canvas.CanvasToScreen(control.Rect.Rect)));
         return found;
     }
@@ -233,5 +233,5 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
     private static readonly string[] Windows = ["Loader", "StartScreen", "LevelScreen", "GamePlayScreen", "LevelFailScreen", "LevelPassScreen"];
 
     private static string[] Shown(UiManager ui) =>
-        Windows.Where(name => ui.Transform.Object.Find(name)!.ActiveSelf).ToArray();
+        Windows.Where(name => ui.Transform.Object.Find(name)!.IsEnabled).ToArray();
 }

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Reliability;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 
 /// <summary>
 /// Hostile names through the start window's field: overlong, control and invisible characters,
@@ -122,7 +122,7 @@ public sealed class ScreensNameFieldTests
                 {
                     PlayOptions.Autoplay = false;
                 }
-                var rows = ui.levelPassScreen.main.ActiveSelf ? ui.levelPassScreen.nameScoreTexts : ui.levelFailScreen.nameScoreTexts;
+                var rows = ui.levelPassScreen.main.IsEnabled ? ui.levelPassScreen.nameScoreTexts : ui.levelFailScreen.nameScoreTexts;
                 Assert.Single(rows, t => t.Text.StartsWith(name + "  x  ", StringComparison.Ordinal));
                 Assert.Equal(name, run.Runner(0).Object.Name);
                 Assert.Equal(name, run.ReadSaved().playerName);

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Dunerush.Desktop;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Desktop;
 using Dunerush.Tests.Support;
@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Reliability;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 
 /// <summary>
 /// Names with characters the window's font was not loaded with, and names too wide for their row:

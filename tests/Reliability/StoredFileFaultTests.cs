@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Text;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Reliability;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 
 /// <summary>
 /// Faults a desktop machine really has, met at start-up and during play: files that are not files,

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Xml.Linq;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Xunit.Abstractions;
 
@@ -248,7 +248,7 @@ public sealed class WriteCrashTests(ITestOutputHelper output)
             case Kind.Game:
             {
                 var game = SavedGameFile.Read(File.ReadAllBytes(SavedGameFile.PathFor(folder)));
-                global::Game.current = null;
+                Dunerush.Gameplay.Game.current = null;
                 var named = Version(game.playerName);
                 var levels = game.LevelCollection[^1].xpPoint;
                 return (named, named == levels ? null : $"torn: the name holds version {named} and the last level {levels}");

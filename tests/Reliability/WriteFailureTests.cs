@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Xml.Linq;
 using Dunerush.Desktop;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -178,7 +178,7 @@ public sealed class WriteFailureTests : IDisposable
         WinAhead(run);
         run.RunToResult();
 
-        Assert.True(run.Ui.levelPassScreen.main.ActiveSelf);
+        Assert.True(run.Ui.levelPassScreen.main.IsEnabled);
         Assert.Equal(2, GameManager.MyData.currentLevel);
         Assert.True(GameManager.MyData.LevelCollection[2].isOpen);
         // The profile plays on its default, so the prize lands in the wallet of this run.
@@ -251,8 +251,8 @@ public sealed class WriteFailureTests : IDisposable
         {
             run.RunToResult();
             Assert.Equal(1, ends);
-            Assert.True(run.Ui.levelPassScreen.main.ActiveSelf);
-            Assert.True(run.Rig.podiumObj.ActiveSelf);
+            Assert.True(run.Ui.levelPassScreen.main.IsEnabled);
+            Assert.True(run.Rig.podiumObj.IsEnabled);
             firstPrize = Prize(run);
             Assert.Equal(coins + firstPrize, UserProfile.CoinBalance);
             Assert.Equal((4, true), (GameManager.MyData.currentLevel, GameManager.MyData.LevelCollection[4].isOpen));

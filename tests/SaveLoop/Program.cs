@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 // Dunerush.SaveLoop DIR [--game] [--loop]
@@ -88,7 +88,7 @@ internal static class SaveVersion
         && int.TryParse(name.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     /// <summary>The version in the last level's points, written with the name at the other end of the file.</summary>
-    public static int OfLevels(global::Game game) => game.LevelCollection[^1].xpPoint;
+    public static int OfLevels(Dunerush.Gameplay.Game game) => game.LevelCollection[^1].xpPoint;
 
     public static bool IsProblem(string line) =>
         line.Contains("unreadable", StringComparison.Ordinal) || line.Contains("did not load", StringComparison.Ordinal)

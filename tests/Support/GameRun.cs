@@ -1,10 +1,10 @@
 using System.Text.Json;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Support;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 
 /// <summary>
 /// The real game, headless, on a fresh data directory: boot scene, race scene and all, seeded.
@@ -46,7 +46,7 @@ internal sealed class GameRun : IDisposable
     /// <summary>Presses and releases on the middle of a widget as the last frame laid it out.</summary>
     public void Click(SceneObject widget)
     {
-        Assert.True(widget.ActiveInHierarchy, widget.Name + " is not shown");
+        Assert.True(widget.IsEnabledInTree, widget.Name + " is not shown");
         var rect = widget.Get<UiRect>()!.Rect;
         var pixel = widget.GetInParents<UiCanvas>()!.CanvasToScreen(new System.Numerics.Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
         Host.PointerDown(pixel.X, pixel.Y);
@@ -65,7 +65,7 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>Runs frames until a result window shows.</summary>
     public int RunToResult(int maxSeconds = 60) =>
-        Host.RunUntil(() => Ui.levelPassScreen.main.ActiveSelf || Ui.levelFailScreen.main.ActiveSelf, maxSeconds * 60, "a race result");
+        Host.RunUntil(() => Ui.levelPassScreen.main.IsEnabled || Ui.levelFailScreen.main.IsEnabled, maxSeconds * 60, "a race result");
 
     /// <summary>Waits for the scene that retry, next level or home asked for.</summary>
     public void AwaitNewRace()

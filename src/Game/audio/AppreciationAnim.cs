@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The praise text for a close dodge: each time its object is enabled it picks a phrase, pops in
@@ -22,7 +22,7 @@ public class AppreciationAnim : Component
     protected override void OnStart()
     {
         startPos = textComponent.Transform.LocalPosition;
-        Object.SetActive(false);
+        Object.SetEnabled(false);
     }
 
     protected override void OnEnabled() => ShowAppreciationTxt();
@@ -39,5 +39,5 @@ public class AppreciationAnim : Component
         tweenerMove = Tweens.MoveY(t, posTo.Y, 1f).WithDelay(0.5f);
     }
 
-    public string RandomTextForAppreciate() => appreciationText[Object.World.Random.Range(0, appreciationText.Length)];
+    public string RandomTextForAppreciate() => appreciationText[Object.World.Random.Next(0, appreciationText.Length)];
 }

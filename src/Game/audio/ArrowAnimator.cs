@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The arrow over the player's runner at the start of a race: it follows the runner, bobs up to a
@@ -31,6 +31,6 @@ public class ArrowAnimator : Component
     public void Disable()
     {
         arrowAnimator.Kill();
-        arrow.Parent!.Object.SetActive(false);
+        arrow.Parent!.Object.SetEnabled(false);
     }
 }

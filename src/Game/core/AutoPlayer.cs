@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Plays unattended: presses Play on the start window, swipes the tutorial away, and two seconds
@@ -32,7 +32,7 @@ public class AutoPlayer : Component
         var ui = UiManager.instance;
         if (manager is null || ui is null || !manager.setupLevel.Alive()) return;
 
-        if (ui.tutorialScreen.main.ActiveInHierarchy)
+        if (ui.tutorialScreen.main.IsEnabledInTree)
         {
             SwipeTutorial();
             return;
@@ -48,9 +48,9 @@ public class AutoPlayer : Component
 
         // Time.Delta stands still while the tutorial pauses the game; these waits are the player's own.
         waited += Time.UnscaledDelta;
-        if (!isResultAnswered && ui.levelPassScreen.main.ActiveInHierarchy) Press(nextButton, ResultDelay, ref isResultAnswered);
-        else if (!isResultAnswered && ui.levelFailScreen.main.ActiveInHierarchy) Press(retryButton, ResultDelay, ref isResultAnswered);
-        else if (!isPlayPressed && ui.startScreen.main.ActiveInHierarchy && manager.isGameLoaded) Press(playButton, PlayDelay, ref isPlayPressed);
+        if (!isResultAnswered && ui.levelPassScreen.main.IsEnabledInTree) Press(nextButton, ResultDelay, ref isResultAnswered);
+        else if (!isResultAnswered && ui.levelFailScreen.main.IsEnabledInTree) Press(retryButton, ResultDelay, ref isResultAnswered);
+        else if (!isPlayPressed && ui.startScreen.main.IsEnabledInTree && manager.isGameLoaded) Press(playButton, PlayDelay, ref isPlayPressed);
         else waited = 0f;
     }
 

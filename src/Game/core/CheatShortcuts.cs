@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Developer keys: P passes the race, F fails it. Only in a build started with cheats, and only
@@ -27,6 +27,6 @@ public class CheatShortcuts : Component
         return manager.Alive() && ui.Alive() && manager!.setupLevel.Alive()
             && manager.isGameLoaded && Time.Scale > 0f
             && manager.tutorial is not { Enabled: true }
-            && ui!.gamePlayScreen.main.ActiveInHierarchy;
+            && ui!.gamePlayScreen.main.IsEnabledInTree;
     }
 }

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Keeps its object across scene loads from its start on.</summary>
 public class DontDestroyOnLoad : Component

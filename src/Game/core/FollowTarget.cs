@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Eases the camera towards its target each frame after all movement, closing a share of the gap.</summary>
 public class FollowTarget : Component

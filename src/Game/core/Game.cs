@@ -1,6 +1,8 @@
-// The saved-game records live in the global namespace, where the name Game does not meet the
-// namespace Dunerush.Game. The file's class names are not taken from here: the saved-game writer and
-// reader spell "Game" and "Level" themselves, as a standard .NET serializer records them.
+namespace Dunerush.Gameplay;
+
+// The file's class names are not taken from this type: the saved-game writer and reader spell "Game"
+// and "Level" themselves, as a standard .NET serializer records them, so the records may live in
+// the game's namespace.
 
 /// <summary>The saved game: level progress, the sound and vibration switches, the tutorial flag and the player's name.</summary>
 [Serializable]
@@ -9,8 +11,8 @@ public class Game
     /// <summary>The record most recently made for a new game; a loaded record never lands here.</summary>
     public static Game? current
     {
-        get => Dunerush.Game.GameWorld.Current.NewestGame;
-        set => Dunerush.Game.GameWorld.Current.NewestGame = value;
+        get => Dunerush.Gameplay.GameWorld.Current.NewestGame;
+        set => Dunerush.Gameplay.GameWorld.Current.NewestGame = value;
     }
 
     public int currentLevel = 1;

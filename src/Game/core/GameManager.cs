@@ -3,10 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 // Within this namespace a bare "Game" would name the namespace, not the saved-game record.
-using Game = global::Game;
 
 /// <summary>
 /// Runs the game from launch to every finish line: the saved game, the runners' names, the start
@@ -170,7 +169,7 @@ public class GameManager : Component
         for (var i = 0; i < ints.Length; i++)
         {
             int drawn;
-            do drawn = Object.World.Random.Range(0, names.Count);
+            do drawn = Object.World.Random.Next(0, names.Count);
             while (drawn == ints[i]);
             ints[i] = drawn;
         }
@@ -232,7 +231,7 @@ public class GameManager : Component
             var body = entry.PlayerObj!.Get<PlayerController>()?.bodyMat;
             if (body is null) continue;
             if (entry.index == 0) body.Material.MainTexture = characterTexture;
-            else if (outfits.Count > 0) body.Material.MainTexture = outfits[Object.World.Random.Range(0, outfits.Count)];
+            else if (outfits.Count > 0) body.Material.MainTexture = outfits[Object.World.Random.Next(0, outfits.Count)];
         }
     }
 
@@ -286,7 +285,7 @@ public class GameManager : Component
         playersSorted.Sort(ByDistance);
         playersSorted.Reverse();
         for (var p = 0; p < playersSorted.Count; p++)
-            playersSorted[p].PlayerObj!.Get<PlayerController>()?.crown?.SetActive(p == 0);
+            playersSorted[p].PlayerObj!.Get<PlayerController>()?.crown?.SetEnabled(p == 0);
         leadingObject = playersSorted[0].PlayerObj;
     }
 
@@ -298,7 +297,7 @@ public class GameManager : Component
         var first = playersSorted[at];
         playersSorted.RemoveAt(at);
         playersSorted.Insert(0, first);
-        for (var p = 0; p < playersSorted.Count; p++) playersSorted[p].PlayerObj!.Get<PlayerController>()?.crown?.SetActive(p == 0);
+        for (var p = 0; p < playersSorted.Count; p++) playersSorted[p].PlayerObj!.Get<PlayerController>()?.crown?.SetEnabled(p == 0);
         leadingObject = runner;
     }
 
@@ -355,7 +354,7 @@ public class GameManager : Component
         failedLevel = 0;
         isLadderDone = replayReturn is null && activeLevel >= levelCount - 1;
         MyData.playerName = playerNames[0];
-        setupLevel!.podiumObj.SetActive(true);
+        setupLevel!.podiumObj.SetEnabled(true);
         setupLevel.ToggleCam();
         ShowLevelPassScr(playerName);
         var lines = LevelLines(activeLevel);
@@ -440,7 +439,7 @@ public class GameManager : Component
         MyData.LevelCollection[activeLevel].xpPoint = 10;
         failedLevel = activeLevel;
         MyData.playerName = playerNames[0];
-        setupLevel!.podiumObj.SetActive(true);
+        setupLevel!.podiumObj.SetEnabled(true);
         setupLevel.ToggleCam();
         // The fail screen saves the game; a save before it wrote the same bytes a moment earlier.
         ShowLevelFailScr(playerName);
@@ -477,9 +476,9 @@ public class GameManager : Component
 
     public int GetCoin(int index) => index switch
     {
-        0 => Object.World.Random.Range(60, 80),
-        1 => Object.World.Random.Range(40, 50),
-        2 => Object.World.Random.Range(20, 30),
+        0 => Object.World.Random.Next(60, 80),
+        1 => Object.World.Random.Next(40, 50),
+        2 => Object.World.Random.Next(20, 30),
         _ => 0,
     };
 

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// What the game's design keeps in statics (the managers' <c>instance</c>, the end-of-race event,
@@ -19,9 +19,9 @@ public sealed class GameWorld
     // Every obstacle and twister subscribes and unsubscribes: a multicast delegate would copy all of them each time.
     public readonly HandlerList GameEndHandlers = new();
 
-    public global::Game SavedGame = null!;
+    public Game SavedGame = null!;
     public bool SavedGameFound;
-    public global::Game? NewestGame;
+    public Game? NewestGame;
 
     // A saved game that was there but could not be read at start-up: this run never writes over it.
     public string? HeldBackSave;

@@ -1,3 +1,5 @@
+namespace Dunerush.Gameplay;
+
 // Global namespace, as for Game: the file records the bare type name "Level".
 
 /// <summary>The progress of one level in the saved game.</summary>

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Loads a scene by build index for a control that asks for one.</summary>
 public class LevelLoader : Component

@@ -1,3 +1,5 @@
+namespace Dunerush.Gameplay;
+
 /// <summary>The authored tuning of one level; never written to the saved game.</summary>
 [Serializable]
 public class LevelSettings

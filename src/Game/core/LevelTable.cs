@@ -3,7 +3,7 @@ using System.Xml;
 using System.Xml.Linq;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The authored tuning of every level, read from the content file "Levels.xml". A bad entry stops

@@ -1,3 +1,5 @@
+namespace Dunerush.Gameplay;
+
 /// <summary>The kinds of object the obstacle generator can spawn.</summary>
 public enum ObjectType
 {

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Switches lists of scene objects on and off when the race ends.</summary>
 public class OnGameEnd : Component
@@ -14,7 +14,7 @@ public class OnGameEnd : Component
 
     private void GameEnded()
     {
-        foreach (var obj in enableList) obj.SetActive(true);
-        foreach (var obj in disableList) obj.SetActive(false);
+        foreach (var obj in enableList) obj.SetEnabled(true);
+        foreach (var obj in disableList) obj.SetEnabled(false);
     }
 }

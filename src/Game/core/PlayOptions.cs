@@ -1,4 +1,4 @@
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>How the command line asked the game to play (the desktop program fills it in).</summary>
 public static class PlayOptions

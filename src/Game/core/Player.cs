@@ -1,5 +1,7 @@
 using Dunerush.Platform;
 
+namespace Dunerush.Gameplay;
+
 /// <summary>One runner's entry in the race ranking, ordered by distance from the start.</summary>
 public class Player : IComparable
 {

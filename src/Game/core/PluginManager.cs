@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The holder of third-party plug-ins; the desktop has none, but the object keeps its place in the boot scene.</summary>
 public class PluginManager : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The podium shown after a race: the runners on their stands by rank, dancing, with confetti for a win.</summary>
 public class PodiumSetup : Component
@@ -41,6 +41,6 @@ public class PodiumSetup : Component
             anim.SetInt("AnimatorIndex", p == 0 ? UserProfile.Instance.AnimationID : StandIndex);
             anim.SetInt(PlaceParameter, p);
         }
-        particles?.SetActive(manager.isGameWon);
+        particles?.SetEnabled(manager.isGameWon);
     }
 }

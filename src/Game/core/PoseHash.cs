@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// A running 64-bit FNV-1a hash of the race's poses, fed once a frame: every runner's and every live
@@ -81,7 +81,7 @@ public sealed class PoseHash
             for (var i = 0; i < pool.ChildCount; i++)
             {
                 var child = pool.GetChild(i).Object;
-                if (child.ActiveSelf) Add(child);
+                if (child.IsEnabled) Add(child);
             }
         }
         return EndFrame();

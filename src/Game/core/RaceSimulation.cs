@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Plays races headless with the player's runner on autopilot, level by level, to see how the level

@@ -2,10 +2,9 @@ using System.Formats.Nrbf;
 using Dunerush.Platform;
 using Dunerush.Platform.Serialization;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 // Within this namespace a bare "Game" would name the namespace, not the saved-game record.
-using Game = global::Game;
 
 /// <summary>
 /// The saved-game file "Dunerush.gd": one MS-NRBF graph rooted at a <see cref="Game"/>, laid out as a

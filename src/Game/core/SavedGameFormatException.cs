@@ -1,4 +1,4 @@
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Bytes that are not a saved game of exactly the expected shape; <see cref="Reason"/> says what is wrong.</summary>
 public sealed class SavedGameFormatException : Exception

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The race scene's rig: hands the finish point to the race manager, shows and names the runners
@@ -37,18 +37,18 @@ public class SetupLevel : Component
         for (var i = 0; i < players.Length; i++)
         {
             var runner = players[i];
-            runner.SetActive(isEnabled);
+            runner.SetEnabled(isEnabled);
             runner.Get<PlayerController>()!.TriggerAnimation();
             runner.Name = manager.playerNames[i];
         }
         mainCam.Get<FollowTarget>()!.Enabled = isEnabled;
-        arrow.SetActive(manager.isGameLoaded);
+        arrow.SetEnabled(manager.isGameLoaded);
     }
 
     public void ToggleCam()
     {
-        mainCam.SetActive(false);
-        podiumCam.SetActive(true);
+        mainCam.SetEnabled(false);
+        podiumCam.SetEnabled(true);
     }
 
     // The race is already stopped here, so this keeps the runners shown for the podium and hides the arrow.

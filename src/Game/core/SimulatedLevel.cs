@@ -1,4 +1,4 @@
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The simulated races of one level.</summary>
 public sealed class SimulatedLevel(int level, bool isSea, IReadOnlyList<SimulatedRace> races)

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Counts the objects the obstacle generator spawns: each one gets a mover the moment it is placed.</summary>
 public sealed class SpawnCounter : WorldSystem

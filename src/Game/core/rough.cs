@@ -2,7 +2,7 @@
 #pragma warning disable CS8981
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>A note holder for the designer; it has no effect on the game.</summary>
 public class rough : Component

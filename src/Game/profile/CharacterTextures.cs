@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The outfits of one character: the texture of dress id d at position d − 1.</summary>
 public class CharacterTextures

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The profile file's cipher: AES-256 in ECB mode with PKCS#7 padding over UTF-8 text, stored as

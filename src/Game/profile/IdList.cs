@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The profile's owned-id lists: decimal ids joined by ",", oldest first.</summary>
 public static class IdList

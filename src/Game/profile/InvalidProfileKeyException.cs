@@ -1,4 +1,4 @@
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>A missing or malformed profile key: start-up cannot go on.</summary>
 public sealed class InvalidProfileKeyException(string problem) : Exception(

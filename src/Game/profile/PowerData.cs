@@ -1,4 +1,4 @@
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>One power of the profile: its id, the units held, its name and the price of one unit.</summary>
 public class PowerData

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The profile cipher key: configuration, never source. The environment variable wins over the

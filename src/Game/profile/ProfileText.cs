@@ -1,6 +1,6 @@
 using System.Xml.Linq;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The profile document as <see cref="XNode.ToString()"/> prints it, written into a buffer kept

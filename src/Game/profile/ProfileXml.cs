@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Xml.Linq;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Reads and writes the profile document's values; anything missing or malformed throws.</summary>
 internal static class ProfileXml

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Base of the services that exist once per run and are reached from anywhere through
@@ -22,7 +22,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         get
         {
             if (instance.Alive()) return instance!;
-            instance = World.Current.FindAll<T>().FirstOrDefault(c => c.IsActiveAndEnabled);
+            instance = World.Current.FindAll<T>().FirstOrDefault(c => c.IsRunning);
             if (instance is not null) return instance;
             var made = SceneObject.Create(typeof(T).Name).Add<T>();
             instance = made;

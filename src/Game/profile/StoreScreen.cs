@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Runs the store window: four tabs (dresses, dances, characters, powers) of entries with prices,
@@ -51,7 +51,7 @@ public class StoreScreen : Component
 
     protected override void OnEnabled()
     {
-        NotEnoughCoinPopup.SetActive(false);
+        NotEnoughCoinPopup.SetEnabled(false);
         DressID = LastSelectedDress = Profile.DressID;
         OwenedDressIDs = Profile.GetOwenedDressIDs();
         AnimationID = Profile.AnimationID;
@@ -59,7 +59,7 @@ public class StoreScreen : Component
         CharacterID = LastSelectedChar = Profile.CharacterID;
         OwenedCharacterIDs = Profile.GetOwenedCharacterIDs();
         PowerID = 1;
-        Button_BuyItem.SetActive(false);
+        Button_BuyItem.SetEnabled(false);
         SetMainCharacterInfo(-1);
         OnTabChangeButtonPressed(1);
     }
@@ -69,33 +69,33 @@ public class StoreScreen : Component
         ClickSound();
         foreach (var tab in new[] { Button_DressTab, Button_AnimationTab, Button_CharacterTab, Button_PowerTab })
             tab.Object.Get<UiImage>()!.Texture = Image_TabDisable;
-        DressPanel.SetActive(false);
-        AnimationPanel.SetActive(false);
-        CharacterPanel.SetActive(false);
-        PowerPanel.SetActive(false);
-        Button_BuyItem.SetActive(false);
+        DressPanel.SetEnabled(false);
+        AnimationPanel.SetEnabled(false);
+        CharacterPanel.SetEnabled(false);
+        PowerPanel.SetEnabled(false);
+        Button_BuyItem.SetEnabled(false);
         switch (tabID)
         {
             case 1:
                 Button_DressTab.Object.Get<UiImage>()!.Texture = Image_TabEnable;
                 SetDressPanelUI(DressID);
-                DressPanel.SetActive(true);
+                DressPanel.SetEnabled(true);
                 break;
             case 2:
                 Button_AnimationTab.Object.Get<UiImage>()!.Texture = Image_TabEnable;
                 SetAnimationPanelUI(AnimationID);
                 SetMainCharacterInfo(AnimationID);
-                AnimationPanel.SetActive(true);
+                AnimationPanel.SetEnabled(true);
                 break;
             case 3:
                 Button_CharacterTab.Object.Get<UiImage>()!.Texture = Image_TabEnable;
                 SetCharacterPanelUI(CharacterID);
-                CharacterPanel.SetActive(true);
+                CharacterPanel.SetEnabled(true);
                 break;
             case 4:
                 Button_PowerTab.Object.Get<UiImage>()!.Texture = Image_TabEnable;
                 SetPowerPanelUI(PowerID);
-                PowerPanel.SetActive(true);
+                PowerPanel.SetEnabled(true);
                 break;
         }
     }
@@ -152,7 +152,7 @@ public class StoreScreen : Component
         ClickSound();
         if (UserProfile.CoinBalance < coinValueToBuyAnyItem)
         {
-            NotEnoughCoinPopup.SetActive(true);
+            NotEnoughCoinPopup.SetEnabled(true);
             return;
         }
         UserProfile.DeductCoins(coinValueToBuyAnyItem);
@@ -187,7 +187,7 @@ public class StoreScreen : Component
     public void OnOkButtonPressedInNotEnoughCoin()
     {
         ClickSound();
-        NotEnoughCoinPopup.SetActive(false);
+        NotEnoughCoinPopup.SetEnabled(false);
     }
 
     /// <summary>Grants 1000 coins, without a click sound.</summary>
@@ -219,27 +219,27 @@ public class StoreScreen : Component
     private void SetWardrobePanelUI(SceneObject panel, string contentPath, string owned, int equipped, List<int> prices, int category, int id)
     {
         var content = Content(panel, contentPath);
-        Button_BuyItem.SetActive(false);
+        Button_BuyItem.SetEnabled(false);
         for (var k = 1; k <= content.ChildCount; k++)
         {
             var entry = content.GetChild(k - 1).Object;
             var coinPanel = Part(entry, "CoinPanel");
             var usable = Part(entry, "Text_Usable");
-            coinPanel.SetActive(false);
-            usable.SetActive(false);
-            Part(entry, "Image_Border").SetActive(false);
+            coinPanel.SetEnabled(false);
+            usable.SetEnabled(false);
+            Part(entry, "Image_Border").SetEnabled(false);
             var buyable = false;
             if (k == equipped) ShowText(usable, "Item in Use");
             else if (IdList.Contains(owned, k)) ShowText(usable, "Use");
             else
             {
-                coinPanel.SetActive(true);
+                coinPanel.SetEnabled(true);
                 SetText(Part(entry, "CoinPanel/Text_CoinCount"), Price(prices[k - 1]));
                 buyable = true;
             }
             if (k != id) continue;
             if (buyable) OfferForSale(prices[id - 1], category, id);
-            Part(entry, "Image_Border").SetActive(true);
+            Part(entry, "Image_Border").SetEnabled(true);
         }
     }
 
@@ -247,7 +247,7 @@ public class StoreScreen : Component
     private void SetPowerPanelUI(int id)
     {
         var content = Content(PowerPanel, "ScrollPanel_Power/MainContent");
-        Button_BuyItem.SetActive(false);
+        Button_BuyItem.SetEnabled(false);
         for (var k = 1; k <= content.ChildCount; k++)
         {
             var entry = content.GetChild(k - 1).Object;
@@ -255,34 +255,34 @@ public class StoreScreen : Component
             var usable = Part(entry, "Text_Usable");
             var locked = Part(entry, "Image_Locked");
             var button = entry.Get<UiButton>() ?? throw new InvalidOperationException($"Power entry {k} has no button.");
-            coinPanel.SetActive(false);
-            usable.SetActive(false);
-            Part(entry, "Image_Border").SetActive(false);
-            locked.SetActive(false);
+            coinPanel.SetEnabled(false);
+            usable.SetEnabled(false);
+            Part(entry, "Image_Border").SetEnabled(false);
+            locked.SetEnabled(false);
             button.Interactable = false;
             SetText(Part(entry, "Text_PowerDesc"), GetPowerName(k));
             var buyable = false;
             if (Profile.GetPowerUnlockStatus(k))
             {
                 button.Interactable = true;
-                coinPanel.SetActive(true);
+                coinPanel.SetEnabled(true);
                 SetText(Part(entry, "CoinPanel/Text_CoinCount"), Price(Profile.GetPowerCoinValue(k)));
                 buyable = true;
             }
             else
             {
-                locked.SetActive(true);
+                locked.SetEnabled(true);
                 ShowText(usable, GetPowerLockedText(k));
             }
             if (k != id) continue;
             if (buyable) OfferForSale(Profile.GetPowerCoinValue(id), 4, id);
-            Part(entry, "Image_Border").SetActive(true);
+            Part(entry, "Image_Border").SetEnabled(true);
         }
     }
 
     private void OfferForSale(int price, int category, int id)
     {
-        Button_BuyItem.SetActive(true);
+        Button_BuyItem.SetEnabled(true);
         coinValueToBuyAnyItem = price;
         ItemIDToBuy = category;
         IDToBuy = id;
@@ -293,10 +293,10 @@ public class StoreScreen : Component
     private void SetMainCharacterInfo(int animID)
     {
         var characters = CharacterParent.Transform;
-        for (var k = 1; k <= characters.ChildCount; k++) characters.GetChild(k - 1).Object.SetActive(false);
+        for (var k = 1; k <= characters.ChildCount; k++) characters.GetChild(k - 1).Object.SetEnabled(false);
         if (LastSelectedChar < 1 || LastSelectedChar > characters.ChildCount) return;
         var shown = characters.GetChild(LastSelectedChar - 1).Object;
-        shown.SetActive(true);
+        shown.SetEnabled(true);
         var outfits = Profile.CharacterTexturesList.Find(c => c.CharacterID == LastSelectedChar);
         // The outfit material is shared by every part of the preview that wears it.
         if (outfits is not null) Part(shown, "Stick_Man").Get<MeshRenderer>()!.SharedMaterial.MainTexture = outfits.GetDressTexture(LastSelectedDress);
@@ -316,7 +316,7 @@ public class StoreScreen : Component
 
     private static void ShowText(SceneObject obj, string text)
     {
-        obj.SetActive(true);
+        obj.SetEnabled(true);
         SetText(obj, text);
     }
 

@@ -4,7 +4,7 @@ using System.Xml;
 using System.Xml.Linq;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The player's profile: wallet, level counter, powers and wardrobe, kept in one enciphered XML

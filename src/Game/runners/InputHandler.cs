@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Steers a runner between lanes: the player's runner by horizontal swipes, a bot by ray probes
@@ -120,7 +120,7 @@ public class InputHandler : Component
         noviceWait -= Time.Delta;
         if (noviceWait > 0f) return;
         noviceWait = NoviceRetry;
-        if (Object.World.Random.Range(0f, 1f) < NoviceMiss) return;
+        if (Object.World.Random.NextFloat(0f, 1f) < NoviceMiss) return;
         Decide();
     }
 
@@ -238,10 +238,10 @@ public class InputHandler : Component
     }
 
     private bool CastAhead(Vector3 direction, out RayHit hit) =>
-        Physics.Raycast(Transform.Position, direction, frontHitDistance, AheadMask, out hit);
+        Physics.CastRay(Transform.Position, direction, frontHitDistance, AheadMask, out hit);
 
     private bool IsBlocked(Vector3 direction) =>
-        Physics.Raycast(Transform.Position, direction, hitDistance, SideMask, out _);
+        Physics.CastRay(Transform.Position, direction, hitDistance, SideMask, out _);
 
     private void StartPush(SceneObject obstacle)
     {
@@ -274,7 +274,7 @@ public class InputHandler : Component
 
     private static void ClearAway(SceneObject obj)
     {
-        if (!obj.IsAlive || !(obj.CompareTag("Obstacle") || obj.CompareTag("Stone"))) return;
+        if (!obj.IsAlive || !(obj.HasTag("Obstacle") || obj.HasTag("Stone"))) return;
         if (obj.GetInParents<MoveObstacle>()?.parent is { } spawned) TrackObjects.Remove(spawned);
     }
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The body of a runner: registers it with the race manager, runs it forward at the level's
@@ -58,7 +58,7 @@ public class PlayerController : Component
             manager.startPos = Transform.Position;
         }
         manager.players.Add(new Player { PlayerObj = Object, index = (int)player });
-        Object.SetActive(false);
+        Object.SetEnabled(false);
     }
 
     protected override void OnUpdate()
@@ -70,7 +70,7 @@ public class PlayerController : Component
     {
         if (!GameManager.instance!.isWaterLevel) return;
         anim?.FireTrigger("BoatRide");
-        foreach (var obj in waterObjects) obj.SetActive(true);
+        foreach (var obj in waterObjects) obj.SetEnabled(true);
     }
 
     public void FreezeCaller(Transform trans)
@@ -109,12 +109,12 @@ public class PlayerController : Component
         if (anim is not null) anim.Enabled = false;
         rb.Velocity = Vector3.Zero;
         rb.IsKinematic = true;
-        foreach (var obj in waterObjects) obj.SetActive(false);
+        foreach (var obj in waterObjects) obj.SetEnabled(false);
     }
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (other.Object.CompareTag("EndLine")) CrossLine();
+        if (other.Object.HasTag("EndLine")) CrossLine();
     }
 
     /// <summary>
@@ -131,7 +131,7 @@ public class PlayerController : Component
 
     protected override void OnCollisionBegin(Collision contact)
     {
-        if (!contact.Object.CompareTag("LogTwister")) return;
+        if (!contact.Object.HasTag("LogTwister")) return;
         if (powers?.TakeHit() == true)
         {
             contact.Object.Destroy();
@@ -152,7 +152,7 @@ public class PlayerController : Component
         isBeingPushed = true;
         var t = Transform;
         Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
-        Tweens.MoveX(t, Object.World.Random.Range(-3, 3), 1f);
+        Tweens.MoveX(t, Object.World.Random.Next(-3, 3), 1f);
         yield return new WaitSeconds(1.2f);
         isBeingPushed = false;
         yield return null;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The powers the player's runner can use in a race, one unit at a time from the profile: the
@@ -136,7 +136,7 @@ public class RacePowers : Component
     /// <summary>The runner has met an obstacle: during the boost it bursts through at once.</summary>
     public bool BurstThrough(SceneObject obstacle)
     {
-        if (!IsBoosting || !obstacle.IsAlive || !(obstacle.CompareTag("Obstacle") || obstacle.CompareTag("Stone"))) return false;
+        if (!IsBoosting || !obstacle.IsAlive || !(obstacle.HasTag("Obstacle") || obstacle.HasTag("Stone"))) return false;
         var spawned = obstacle.GetInParents<MoveObstacle>()?.parent ?? obstacle;
         Fling(spawned, Transform.Position);
         return true;
@@ -153,7 +153,7 @@ public class RacePowers : Component
         for (var i = 0; i < children.ChildCount; i++)
         {
             var spawned = children.GetChild(i).Object;
-            if (!spawned.IsAlive || !spawned.ActiveInHierarchy || spawned.Get<MoveObstacle>() is null && spawned.Get<Twister>() is null) continue;
+            if (!spawned.IsAlive || !spawned.IsEnabledInTree || spawned.Get<MoveObstacle>() is null && spawned.Get<Twister>() is null) continue;
             if (InLaneAhead(spawned, lane, here.Z)) pulled.Add(spawned);
         }
         foreach (var spawned in pulled)
@@ -212,7 +212,7 @@ public class RacePowers : Component
 
     private void Show()
     {
-        shieldBubble?.SetActive(isShieldUp);
-        boostTrail?.SetActive(IsBoosting);
+        shieldBubble?.SetEnabled(isShieldUp);
+        boostTrail?.SetEnabled(IsBoosting);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The steering's demands on the level table.</summary>
 public static class SteeringContent

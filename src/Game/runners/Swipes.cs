@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// What a swipe means, read from its direction alone: within 30° of the horizontal it is a lane

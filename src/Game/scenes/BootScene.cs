@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Scene 0: the services that live for the whole run. The order of creation is the order of

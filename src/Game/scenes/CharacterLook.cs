@@ -1,3 +1,3 @@
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 public sealed record CharacterLook(int Id, string Name, IReadOnlyList<DressLook> Dresses);

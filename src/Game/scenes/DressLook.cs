@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>One dress: a shirt colour, a trim colour and a pattern.</summary>
 public sealed record DressLook(int Id, Color Shirt, Color Trim, OutfitPattern Pattern);

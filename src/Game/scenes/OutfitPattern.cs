@@ -1,3 +1,3 @@
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 public enum OutfitPattern { Plain, Stripes, Band, Halves, Dots, Hoops }

@@ -3,7 +3,7 @@ using System.Xml;
 using System.Xml.Linq;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The characters and their dresses, read from the content file "Outfits.xml".</summary>
 public static class OutfitTable

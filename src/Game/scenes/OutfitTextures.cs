@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Paints the outfit textures of the characters, as the profile's wardrobe lists them.</summary>
 public static class OutfitTextures

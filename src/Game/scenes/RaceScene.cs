@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Scene 1, built anew for every race: a straight track from the start line to the finish, the
@@ -178,7 +178,7 @@ public static class RaceScene
         var animator = cue.Add<ArrowAnimator>();
         animator.arrow = arrow.Transform;
         animator.arrowRotation = new Vector3(0f, 4f, 0f);
-        cue.SetActive(false);
+        cue.SetEnabled(false);
         return cue;
     }
 
@@ -238,13 +238,13 @@ public static class RaceScene
             emitter.EndColor = colors[i].WithAlpha(0.2f);
             emitter.Bursts.Add(new ParticleBurst(0f, 40));
         }
-        confetti.SetActive(false);
+        confetti.SetEnabled(false);
 
         var setup = podium.Add<PodiumSetup>();
         setup.playerLocators = stands;
         setup.controller = PodiumMotions;
         setup.particles = confetti;
-        podium.SetActive(false);
+        podium.SetEnabled(false);
 
         var cam = SceneObject.Create("Podium Camera");
         // Far enough back and tilted down so the stands, the winner's crown included, sit between the
@@ -252,7 +252,7 @@ public static class RaceScene
         cam.Transform.Position = new Vector3(0f, 2f, PodiumZ - 15.5f);
         cam.Transform.EulerAngles = new Vector3(7f, 0f, 0f);
         cam.Add<Camera>().FieldOfView = 55f;
-        cam.SetActive(false);
+        cam.SetEnabled(false);
         return (podium, cam);
     }
 

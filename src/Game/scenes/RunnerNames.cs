@@ -2,7 +2,7 @@ using System.Xml;
 using System.Xml.Linq;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The random runner names, read from the content file "Names.xml".</summary>
 public static class RunnerNames

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dunerush.Platform;
-using static Dunerush.Game.Figure;
+using static Dunerush.Gameplay.Figure;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// A runner: a figure with a body, a head and four limbs on their joints (so the motion sets can
@@ -77,7 +77,7 @@ public static class RunnerTemplate
             Part(crown.Transform, "Spike", Mesh.Cone, gold, new Vector3(MathF.Sin(angle) * 0.16f, 0.15f, MathF.Cos(angle) * 0.16f), new Vector3(0.12f, 0.18f, 0.12f));
         }
         Part(crown.Transform, "Gem", Mesh.Sphere, gem, new Vector3(0f, 0.02f, 0.21f), new Vector3(0.08f, 0.08f, 0.05f));
-        crown.SetActive(false);
+        crown.SetEnabled(false);
 
         // A lane is 1 wide: the boat and its oar stay within 0.84 of it, so boats in neighbouring
         // lanes keep water between them.
@@ -90,7 +90,7 @@ public static class RunnerTemplate
         Part(boat.Transform, "GunwaleRight", Mesh.Cube, rim, new Vector3(BoatWidth / 2f - 0.02f, 0.43f, 0.1f), new Vector3(0.07f, 0.07f, 1.9f));
         Part(boat.Transform, "Stern", Mesh.Cube, rim, new Vector3(0f, 0.43f, -0.82f), new Vector3(BoatWidth + 0.02f, 0.07f, 0.08f));
         Part(boat.Transform, "Oar", Mesh.Cylinder, wood, new Vector3(0f, 0.75f, 0.45f), new Vector3(0.06f, BoatWidth + 0.04f, 0.06f)).Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-        boat.SetActive(false);
+        boat.SetEnabled(false);
 
         var rb = root.Add<PhysicsBody>();
         rb.UseGravity = false;
@@ -136,12 +136,12 @@ public static class RunnerTemplate
         var powers = root.Add<RacePowers>();
         var shield = Joint(t, "ShieldBubble", new Vector3(0f, 0.35f, 0f)).Object;
         Part(shield.Transform, "Bubble", Mesh.Sphere, bubble, Vector3.Zero, new Vector3(1.5f, 2.1f, 1.5f));
-        shield.SetActive(false);
+        shield.SetEnabled(false);
         powers.shieldBubble = shield;
         var trail = Joint(t, "BoostTrail", new Vector3(0f, -FootDepth, -0.9f)).Object;
         for (var i = -1; i <= 1; i++)
             Part(trail.Transform, "Streak", Mesh.Cube, streak, new Vector3(i * 0.28f, 0.35f + MathF.Abs(i) * 0.25f, -0.4f * MathF.Abs(i)), new Vector3(0.07f, 0.07f, 1.4f));
-        trail.SetActive(false);
+        trail.SetEnabled(false);
         powers.boostTrail = trail;
     }
 }

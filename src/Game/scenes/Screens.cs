@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Builds every screen of the screen manager on its canvas, the sound rig beside them, and binds
@@ -44,7 +44,7 @@ public static class Screens
     internal static SceneObject Window(Transform root, string name)
     {
         var window = ScreensKit.Group(root, name);
-        window.SetActive(false);
+        window.SetEnabled(false);
         return window;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The screens' pictures, painted by code from signed distances (negative inside a shape), so

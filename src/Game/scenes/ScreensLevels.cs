@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dunerush.Platform;
-using static Dunerush.Game.ScreensKit;
+using static Dunerush.Gameplay.ScreensKit;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The level list: a scrolling grid of level icons, open ones bright, locked ones dim, the current one ringed.</summary>
 public static class ScreensLevels

@@ -1,7 +1,7 @@
 using Dunerush.Platform;
-using static Dunerush.Game.ScreensKit;
+using static Dunerush.Gameplay.ScreensKit;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The pause card with the count before a race goes on, and the start screen's question whether to quit.</summary>
 public static class ScreensPause

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Dunerush.Platform;
-using static Dunerush.Game.ScreensKit;
+using static Dunerush.Gameplay.ScreensKit;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The game-play screen's power buttons: a column at the right edge, one per power the store sells, numbered by their keys.</summary>
 public static class ScreensPowers
@@ -20,7 +20,7 @@ public static class ScreensPowers
             // Behind the button, so it glows round it while the power is under way.
             var halo = Box(column.Transform, $"Glow{k}", UiAnchor.Bottom, 0f, y + 18f, ButtonSize + 36f, ButtonSize + 36f, Sun.WithAlpha(0.85f), (ButtonSize + 36f) / 2f);
             halo.CatchesPointer = false;
-            halo.Object.SetActive(false);
+            halo.Object.SetEnabled(false);
             var button = IconButton(column.Transform, $"Power{k}", Art($"power {k}", () => ScreensArt.Power(id)), UiAnchor.Bottom, 0f, y, ButtonSize, Coral,
                 () => GameManager.instance?.UsePower(id));
             // The arrows steer in a race; the number keys and pad buttons use a power.

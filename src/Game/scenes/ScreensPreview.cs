@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dunerush.Platform;
-using static Dunerush.Game.Figure;
+using static Dunerush.Gameplay.Figure;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The store's preview: one figure per character, built like the player's runner, dancing with the
@@ -58,8 +58,8 @@ public static class ScreensPreview
         // Inside the chest, where no dance move shows it.
         Part(t, "Stick_Man", Mesh.Cylinder, outfit, new Vector3(0f, 1.25f, 0f), new Vector3(0.36f, 0.05f, 0.22f));
 
-        global::Dunerush.Game.Figure.Build(t, 0f, look, outfit);
+        global::Dunerush.Gameplay.Figure.Build(t, 0f, look, outfit);
         root.Add<AnimationController>().Motions = RaceScene.PodiumMotions;
-        root.SetActive(false);
+        root.SetEnabled(false);
     }
 }

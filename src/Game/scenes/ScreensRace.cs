@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dunerush.Platform;
-using static Dunerush.Game.ScreensKit;
+using static Dunerush.Gameplay.ScreensKit;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The race's screens: the game-play window with its praise text, the two result windows and the tutorial overlay.</summary>
 public static class ScreensRace

@@ -1,7 +1,7 @@
 using Dunerush.Platform;
-using static Dunerush.Game.ScreensKit;
+using static Dunerush.Gameplay.ScreensKit;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The settings overlay: the player's name and level, the sound, effects and vibration switches,

@@ -1,7 +1,7 @@
 using Dunerush.Platform;
-using static Dunerush.Game.ScreensKit;
+using static Dunerush.Gameplay.ScreensKit;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The loader and the start window: level number, name field, random name, Play, levels, store and settings.</summary>
 public static class ScreensStart

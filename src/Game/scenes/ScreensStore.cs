@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml.Linq;
 using Dunerush.Platform;
-using static Dunerush.Game.ScreensKit;
+using static Dunerush.Gameplay.ScreensKit;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The store window: header with the balance, coin-plus and close; the 3D preview; the buy button;
@@ -134,7 +134,7 @@ public static class ScreensStore
         // The price is the button's own child "Text", beside the coin.
         var price = Label(buy.Transform, "Text", "0", UiAnchor.Right, -50f, -7f, 190f, 100f, 72f, Color.White, outline: true, align: UiAlign.Right);
         price.CatchesPointer = false;
-        buy.Object.SetActive(false);
+        buy.Object.SetEnabled(false);
         return buy.Object;
     }
 
@@ -158,7 +158,7 @@ public static class ScreensStore
         grid.Padding = new UiPadding(0f, 16f, 0f, 16f);
         grid.FitContent = true;
         scroll.Content = contentRect;
-        panel.SetActive(false);
+        panel.SetEnabled(false);
         return new PanelParts(panel, content.Transform);
     }
 
@@ -204,9 +204,9 @@ public static class ScreensStore
         usableBack.CatchesPointer = false;
         var text = usable.Add<UiText>();
         (text.Size, text.Bold, text.Color) = (power ? 30f : 40f, true, Color.White);
-        usable.SetActive(false);
+        usable.SetEnabled(false);
         var frame = Picture(e, "Image_Border", Art("entry frame", () => ScreensArt.Frame("Entry frame", 150, 165, 20f, 6f, Sun)), UiAnchor.Centre, 0f, 0f, EntryWidth + 16f, EntryHeight + 16f);
-        frame.Object.SetActive(false);
+        frame.Object.SetEnabled(false);
         return entry;
     }
 
@@ -221,7 +221,7 @@ public static class ScreensStore
         hint.Wrap = true;
         var ok = Button(card.Transform, "OK", "OK", UiAnchor.Bottom, 0f, -50f, 420f, 160f, Leaf, 86f, store.OnOkButtonPressedInNotEnoughCoin);
         ok.IsMain = ok.IsCancel = true;
-        popup.SetActive(false);
+        popup.SetEnabled(false);
         return popup;
     }
 }

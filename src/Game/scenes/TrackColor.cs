@@ -1,4 +1,4 @@
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The colours of the track's props, one texel each in the palette texture.</summary>
 internal enum TrackColor

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Puts a model together from low-poly shapes into one flat-shaded mesh whose colours come from

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The motion set of the people walking down the beach: an easy stroll, nothing else.</summary>
 internal sealed class TrackWalkMotions : MotionSet

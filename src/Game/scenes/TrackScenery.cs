@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Dunerush.Platform;
-using static Dunerush.Game.TrackMeshKit;
-using C = Dunerush.Game.TrackColor;
+using static Dunerush.Gameplay.TrackMeshKit;
+using C = Dunerush.Gameplay.TrackColor;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The five scenery sets around the track, one switched on per level band: a sunny beach, a beach
@@ -43,7 +43,7 @@ internal static class TrackScenery
                 renderer.SharedMaterial = TrackPalette.Material;
                 if (i == 3) part.Add<LPWWaterChunk>();
             }
-            set.SetActive(false);
+            set.SetEnabled(false);
             sets[i] = set;
         }
         return sets;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Dunerush.Platform;
-using static Dunerush.Game.TrackMeshKit;
-using C = Dunerush.Game.TrackColor;
+using static Dunerush.Gameplay.TrackMeshKit;
+using C = Dunerush.Gameplay.TrackColor;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The templates of the seventeen kinds the obstacle generator spawns, in their groups. Models face

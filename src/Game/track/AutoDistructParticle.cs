@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Removes a one-shot particle effect once it and every child emitter have finished.</summary>
 public sealed class AutoDistructParticle : Component

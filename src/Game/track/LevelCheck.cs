@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The content check of the level records that the obstacle generator draws from: each level's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Slides a spawned object a fixed step per frame along its own forward axis while the race runs,
@@ -35,7 +35,7 @@ public sealed class MoveObstacle : Component
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (other.Object.CompareTag("StartLine")) TrackObjects.Remove(Object);
+        if (other.Object.HasTag("StartLine")) TrackObjects.Remove(Object);
     }
 
     protected override void OnLeftAllViews() => TrackObjects.Remove(Object);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>One kind's template group: interchangeable templates, one drawn per spawn, and where it sits on a spawn point.</summary>
 [Serializable]

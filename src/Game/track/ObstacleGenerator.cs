@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Keeps the track ahead of the race filled: it sweeps the first stretch once at start, then rides a
@@ -111,7 +111,7 @@ public sealed class ObstacleGenerator : Component
     internal void SetEnvironment()
     {
         var index = EnvironmentFor(GameManager.instance!.activeLevel);
-        environment[index].SetActive(true);
+        environment[index].SetEnabled(true);
     }
 
     /// <summary>The scenery set of a level: five bands, the sea levels 16 to 20 being the fourth.</summary>
@@ -155,7 +155,7 @@ public sealed class ObstacleGenerator : Component
 
     internal void SpawnObstacle()
     {
-        var r = Object.World.Random.Range(0, 100);
+        var r = Object.World.Random.Next(0, 100);
         objType = (ObjectType)randomPointsCollection[r];
         isWideObject = IsWide(objType);
         var i = GetRandomSpawnPoint();
@@ -164,7 +164,7 @@ public sealed class ObstacleGenerator : Component
 
         var group = GroupOf(objType);
         if (group is null) return;
-        var template = group.obstacles[Object.World.Random.Range(0, group.obstacles.Length)];
+        var template = group.obstacles[Object.World.Random.Next(0, group.obstacles.Length)];
         var point = spawnPoints[lastSpawnPoint].Position;
 
         switch (objType)
@@ -214,8 +214,8 @@ public sealed class ObstacleGenerator : Component
     internal int GetRandomSpawnPoint()
     {
         // The list position is compared with the last point's number, not with a point number.
-        var i = Object.World.Random.Range(0, spawnPointSort.Count);
-        while (i == lastSpawnPoint) i = Object.World.Random.Range(0, spawnPointSort.Count);
+        var i = Object.World.Random.Next(0, spawnPointSort.Count);
+        while (i == lastSpawnPoint) i = Object.World.Random.Next(0, spawnPointSort.Count);
         return i;
     }
 
@@ -261,7 +261,7 @@ public sealed class ObstacleGenerator : Component
     private void AttachMover()
     {
         var mover = lastSpawnObject!.Add<MoveObstacle>();
-        mover.speedMultiplayer = isWideObject ? 1f : Object.World.Random.Range(speedMinMulti, speedMaxMulti);
+        mover.speedMultiplayer = isWideObject ? 1f : Object.World.Random.NextFloat(speedMinMulti, speedMaxMulti);
         GiveOwnMaterials(lastSpawnObject.Transform);
     }
 

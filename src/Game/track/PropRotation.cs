@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Spins a prop about its own axes while the race runs, a fixed step per frame.</summary>
 public sealed class PropRotation : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Tumbles a stone about the world axes while the race runs, with a spin picked once.</summary>
 public sealed class StoneRotater : Component
@@ -12,7 +12,7 @@ public sealed class StoneRotater : Component
 
     protected override void OnStart() =>
         // −4 or −5 degrees a frame about x, −1 or 0 about the vertical.
-        rotation = new Vector3(-Object.World.Random.Range(4, 6), Object.World.Random.Range(-1, 1), 0f);
+        rotation = new Vector3(-Object.World.Random.Next(4, 6), Object.World.Random.Next(-1, 1), 0f);
 
     protected override void OnUpdate()
     {

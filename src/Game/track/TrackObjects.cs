@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Removal of spawned objects, shared by the mover and the twister.</summary>
 internal static class TrackObjects

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// A whirlwind: it wanders back towards the runners, spins its child, catches the runners it
@@ -47,7 +47,7 @@ public sealed class Twister : Component
     {
         curretPos = Transform.Position;
         // Two to four units back towards the runners, on a lane from −3 to 2.
-        newPos = new Vector3(Object.World.Random.Range(-3, 3), 0f, curretPos.Z - Object.World.Random.Range(2, 5));
+        newPos = new Vector3(Object.World.Random.Next(-3, 3), 0f, curretPos.Z - Object.World.Random.Next(2, 5));
     }
 
     protected override void OnUpdate()
@@ -67,7 +67,7 @@ public sealed class Twister : Component
 
     protected override void OnCollisionBegin(Collision contact)
     {
-        if (!contact.Object.CompareTag("BotAI")) return;
+        if (!contact.Object.HasTag("BotAI")) return;
         isActive = false;
         if (contact.Object.Get<PlayerController>() is { isBeingPushed: false }) ObjectInTwister(contact.Object);
     }
@@ -75,8 +75,8 @@ public sealed class Twister : Component
     protected override void OnTriggerBegin(Collider other)
     {
         var obj = other.Object;
-        if (obj.CompareTag("Obstacle")) BlowAway(obj);
-        else if (obj.CompareTag("Player"))
+        if (obj.HasTag("Obstacle")) BlowAway(obj);
+        else if (obj.HasTag("Player"))
         {
             // A raised shield blows the twister apart instead of riding it.
             if (obj.Get<RacePowers>()?.TakeHit() == true)
@@ -87,7 +87,7 @@ public sealed class Twister : Component
             isActive = false;
             if (obj.Get<PlayerController>() is { isBeingPushed: false }) ObjectInTwister(obj);
         }
-        else if (obj.CompareTag("StartLine")) TrackObjects.Remove(Object);
+        else if (obj.HasTag("StartLine")) TrackObjects.Remove(Object);
     }
 
     private void BlowAway(SceneObject obstacle)

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Shows, every frame, a fresh copy of another object's mesh on this object.</summary>
 public sealed class meshSync : Component

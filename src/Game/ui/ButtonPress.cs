@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Sinks a button's face onto its lip while the button is held, so a press feels like one.</summary>
 public class ButtonPress : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>A coin balance text that follows the profile's coin changes and refreshes 0.1 s after each showing.</summary>
 public class CoinTextUpdater : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>A coin balance text filled once when it first starts, then rewritten on every coin change it sees.</summary>
 public class CointUpdater : Component

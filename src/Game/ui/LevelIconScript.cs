@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>One icon of the level list: its star images, in display order, its number and its button.</summary>
 public class LevelIconScript : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// One power's button on the game-play screen: how many the player holds, dim when there are none,
@@ -38,7 +38,7 @@ public class PowerButton : Component
         var isUnlocked = profile.GetPowerUnlockStatus(powerID);
         var count = profile.GetPowerCount(powerID);
         txtCount.Text = count.ToString(CultureInfo.InvariantCulture);
-        locked.SetActive(!isUnlocked);
+        locked.SetEnabled(!isUnlocked);
         lockedText.Text = PowerUnlocks.UnlockLevel(powerID) is { } level ? "LEVEL " + level.ToString(CultureInfo.InvariantCulture) : "";
         button.Interactable = isUnlocked && count > 0;
         foreach (var face in faces) face.Color = button.Interactable ? Color.White : Dimmed;
@@ -48,6 +48,6 @@ public class PowerButton : Component
     {
         var powers = GameManager.instance?.player?.Get<RacePowers>();
         var isOn = powers is not null && powers.IsActive(powerID);
-        if (halo.ActiveSelf != isOn) halo.SetActive(isOn);
+        if (halo.IsEnabled != isOn) halo.SetEnabled(isOn);
     }
 }

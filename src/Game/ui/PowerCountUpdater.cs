@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// How many of one power the player holds: "0" when shown with none, "+" (get more) after a power

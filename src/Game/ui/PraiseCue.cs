@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Rides on the praise text: plays the positive cue with every praise, and puts the praise away
@@ -16,5 +16,5 @@ public class PraiseCue : Component
         if (enablings++ > 0) AudioManager.Instance.PlayJumperSaveSound();
     }
 
-    protected override void OnDisabled() => Object.SetActive(false);
+    protected override void OnDisabled() => Object.SetEnabled(false);
 }

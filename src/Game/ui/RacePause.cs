@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// Pauses a race: game time stops (runners, obstacles, twisters, timers and tweens freeze, since
@@ -47,8 +47,8 @@ public sealed class RacePause : Component
         if (IsCounting)
         {
             IsCounting = false;
-            countdown.SetActive(false);
-            card.SetActive(true);
+            countdown.SetEnabled(false);
+            card.SetEnabled(true);
             return;
         }
         if (IsPaused || !CanPause) return;
@@ -58,7 +58,7 @@ public sealed class RacePause : Component
         manager.isGameLoaded = false;
         Time.Scale = 0f;
         IsPaused = true;
-        card.SetActive(true);
+        card.SetEnabled(true);
         Log.Write("Paused");
     }
 
@@ -66,7 +66,7 @@ public sealed class RacePause : Component
     public void Resume()
     {
         if (!IsPaused || IsCounting) return;
-        card.SetActive(false);
+        card.SetEnabled(false);
         if (!wasRunning)
         {
             GoOn();
@@ -75,7 +75,7 @@ public sealed class RacePause : Component
         IsCounting = true;
         countLeft = CountFrom * CountStep;
         ShowCount();
-        countdown.SetActive(true);
+        countdown.SetEnabled(true);
     }
 
     /// <summary>The gamepad's Start: pauses a running race, resumes a paused one.</summary>
@@ -109,8 +109,8 @@ public sealed class RacePause : Component
     private void Close()
     {
         IsPaused = IsCounting = false;
-        card.SetActive(false);
-        countdown.SetActive(false);
+        card.SetEnabled(false);
+        countdown.SetEnabled(false);
         var manager = GameManager.instance!;
         if (manager.tutorial is { Enabled: true } tutorial)
         {
@@ -135,7 +135,7 @@ public sealed class RacePause : Component
     private void GoOn()
     {
         IsCounting = IsPaused = false;
-        countdown.SetActive(false);
+        countdown.SetEnabled(false);
         Time.Scale = wasScale;
         GameManager.instance!.isGameLoaded = wasRunning;
         Log.Write("Resumed");

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>Names the progress bars after the runners each time the game-play window opens; the player's bar keeps its own tag.</summary>
 public class RunnerTags : Component

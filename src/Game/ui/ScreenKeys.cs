@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// What keys and gamepads do where the widgets leave them: Back on the start screen asks whether
@@ -20,7 +20,7 @@ public sealed class ScreenKeys : Component
         var ui = UiManager.instance!;
         // The question belongs to the start screen: whatever leaves it (Play pressed by the
         // unattended player, say) takes the question away with it.
-        if (quitQuestion.ActiveSelf && ui.oldWindow != ui.startScreen.main) quitQuestion.SetActive(false);
+        if (quitQuestion.IsEnabled && ui.oldWindow != ui.startScreen.main) quitQuestion.SetEnabled(false);
         var actions = World.Current.Actions;
         if (actions.Take(InputAction.Suspend) && !pause.IsCounting) pause.Pause();
         if (actions.Take(InputAction.Pause)) pause.Toggle();
@@ -37,17 +37,17 @@ public sealed class ScreenKeys : Component
             if (actions.Take(PowerActions[k]) && !pause.IsPaused) GameManager.instance?.UsePower(k + 1);
     }
 
-    private static readonly InputAction[] PowerActions = [InputAction.UsePower1, InputAction.UsePower2, InputAction.UsePower3, InputAction.UsePower4];
+    private static readonly InputAction[] PowerActions = [InputAction.Shortcut1, InputAction.Shortcut2, InputAction.Shortcut3, InputAction.Shortcut4];
 
     private void Back()
     {
         var ui = UiManager.instance!;
         if (RacePause.CanPause || pause.IsCounting) pause.Pause();
-        else if (ui.oldWindow == ui.startScreen.main && !AnyOverlay(ui)) quitQuestion.SetActive(true);
+        else if (ui.oldWindow == ui.startScreen.main && !AnyOverlay(ui)) quitQuestion.SetEnabled(true);
     }
 
     private bool AnyOverlay(UiManager ui) =>
-        ui.settingScreen.main.ActiveSelf || ui.storeScreen.main.ActiveSelf || quitQuestion.ActiveSelf;
+        ui.settingScreen.main.IsEnabled || ui.storeScreen.main.IsEnabled || quitQuestion.IsEnabled;
 
     private void Steer(ActionState actions)
     {
@@ -66,5 +66,5 @@ public sealed class ScreenKeys : Component
         World.Current.RequestQuit();
     }
 
-    public void CancelQuit() => quitQuestion.SetActive(false);
+    public void CancelQuit() => quitQuestion.SetEnabled(false);
 }

@@ -1,6 +1,6 @@
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The settings overlay's pictures. It has no behaviour: the screen manager opens, fills and

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The screen manager: one record per screen with the widgets code fills, the switch between
@@ -124,11 +124,11 @@ public class UiManager : Component
     {
         if (isPopup)
         {
-            activePopup?.SetActive(false);
+            activePopup?.SetEnabled(false);
             isPopup = false;
         }
-        oldWindow?.SetActive(false);
-        windowToShow.SetActive(true);
+        oldWindow?.SetEnabled(false);
+        windowToShow.SetEnabled(true);
         oldWindow = windowToShow;
     }
 
@@ -210,13 +210,13 @@ public class UiManager : Component
             }
             if (script.number is { } number) number.Text = p.ToString(CultureInfo.InvariantCulture);
             // Position 0 of the list is no level anyone plays (levels count from 1), so its icon stays out of sight.
-            if (p == 0) icon.SetActive(false);
+            if (p == 0) icon.SetEnabled(false);
         }
     }
 
     public void ShowSettingsScr(bool isActive)
     {
-        settingScreen.main.SetActive(isActive);
+        settingScreen.main.SetEnabled(isActive);
         if (!isActive)
         {
             GameManager.Save();
@@ -233,15 +233,15 @@ public class UiManager : Component
         settingScreen.vibration.IsOn = data.vibration;
     }
 
-    public void ShowStoreScr(bool isActive) => storeScreen.main.SetActive(isActive);
+    public void ShowStoreScr(bool isActive) => storeScreen.main.SetEnabled(isActive);
 
-    public void ShowTutorialScreen(bool isOpen) => tutorialScreen.main.SetActive(isOpen);
+    public void ShowTutorialScreen(bool isOpen) => tutorialScreen.main.SetEnabled(isOpen);
 
     // Off and on again, so the text's show-on-enable starts over even while it is still showing.
     public void ShowAppreciationTxt()
     {
-        appreciation.appreciationText.SetActive(false);
-        appreciation.appreciationText.SetActive(true);
+        appreciation.appreciationText.SetEnabled(false);
+        appreciation.appreciationText.SetEnabled(true);
     }
 
     public void CheckNameInput()

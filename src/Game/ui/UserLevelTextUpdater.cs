@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dunerush.Platform;
 
-namespace Dunerush.Game;
+namespace Dunerush.Gameplay;
 
 /// <summary>The profile's level counter as "Level 07" (two digits below 10), refreshed 0.1 s after each showing and on every change.</summary>
 public class UserLevelTextUpdater : Component

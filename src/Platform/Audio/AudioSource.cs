@@ -32,7 +32,7 @@ public sealed class AudioSource : Component
     /// <summary>Starts <see cref="Clip"/> from the beginning on the main voice.</summary>
     public void Play()
     {
-        if (Clip is null || !IsActiveAndEnabled) return;
+        if (Clip is null || !IsRunning) return;
         var system = Object.World.System<AudioSystem>();
         if (main is not null) system.Stop(main, mainSerial);
         main = system.Start(this, Clip, 1f, oneShot: false);
@@ -49,7 +49,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!IsActiveAndEnabled) return;
+        if (!IsRunning) return;
         Object.World.System<AudioSystem>().Start(this, clip, Math.Max(0f, volumeScale), oneShot: true);
     }
 

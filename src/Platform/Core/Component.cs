@@ -39,7 +39,7 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && IsAlive && Object.ActiveInHierarchy;
+    public bool IsRunning => enabled && IsAlive && Object.IsEnabledInTree;
 
     /// <summary>Destroys this component alone, at the end of the frame.</summary>
     public void Destroy() => Owner?.World.QueueDestroy(this);

@@ -38,14 +38,14 @@ public enum InputAction
     Suspend,
 
     /// <summary>In a race, use the power with the number 1 (its button's number on the game-play screen).</summary>
-    UsePower1,
+    Shortcut1,
 
     /// <summary>In a race, use power 2.</summary>
-    UsePower2,
+    Shortcut2,
 
     /// <summary>In a race, use power 3.</summary>
-    UsePower3,
+    Shortcut3,
 
     /// <summary>In a race, use power 4.</summary>
-    UsePower4,
+    Shortcut4,
 }

@@ -37,14 +37,14 @@ public sealed class InputBindings
         new(Key.KeypadEnter, InputAction.Press),
         new(Key.Space, InputAction.Press),
         new(Key.Escape, InputAction.Back, WhileTyping: true),
-        new(Key.Digit1, InputAction.UsePower1),
-        new(Key.Keypad1, InputAction.UsePower1),
-        new(Key.Digit2, InputAction.UsePower2),
-        new(Key.Keypad2, InputAction.UsePower2),
-        new(Key.Digit3, InputAction.UsePower3),
-        new(Key.Keypad3, InputAction.UsePower3),
-        new(Key.Digit4, InputAction.UsePower4),
-        new(Key.Keypad4, InputAction.UsePower4),
+        new(Key.Digit1, InputAction.Shortcut1),
+        new(Key.Keypad1, InputAction.Shortcut1),
+        new(Key.Digit2, InputAction.Shortcut2),
+        new(Key.Keypad2, InputAction.Shortcut2),
+        new(Key.Digit3, InputAction.Shortcut3),
+        new(Key.Keypad3, InputAction.Shortcut3),
+        new(Key.Digit4, InputAction.Shortcut4),
+        new(Key.Keypad4, InputAction.Shortcut4),
     ];
 
     public static readonly PadBinding[] Pad =
@@ -56,10 +56,10 @@ public sealed class InputBindings
         new(PadButton.South, InputAction.Press),
         new(PadButton.East, InputAction.Back),
         new(PadButton.Start, InputAction.Pause),
-        new(PadButton.West, InputAction.UsePower1),
-        new(PadButton.North, InputAction.UsePower2),
-        new(PadButton.RightShoulder, InputAction.UsePower3),
-        new(PadButton.LeftShoulder, InputAction.UsePower4),
+        new(PadButton.West, InputAction.Shortcut1),
+        new(PadButton.North, InputAction.Shortcut2),
+        new(PadButton.RightShoulder, InputAction.Shortcut3),
+        new(PadButton.LeftShoulder, InputAction.Shortcut4),
     ];
 
     // Per pad: the stick direction now held past the push, or null at rest.

@@ -7,12 +7,12 @@ public sealed class RandomSource(int seed)
 
     public void Seed(int seed) => source = new Random(seed);
 
-    /// <summary>Uniform integer in [min, max); max ≤ min gives min.</summary>
-    public int Range(int minInclusive, int maxExclusive) =>
+    /// <summary>Uniform integer in [min, max): the top is left out, as for an index; max ≤ min gives min.</summary>
+    public int Next(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : source.Next(minInclusive, maxExclusive);
 
-    /// <summary>Uniform float in [min, max], both bounds included.</summary>
-    public float Range(float min, float maxInclusive)
+    /// <summary>Uniform float in [min, max], both bounds included (unlike <see cref="Next"/>).</summary>
+    public float NextFloat(float min, float maxInclusive)
     {
         const int steps = 1 << 24;
         var t = source.Next(steps + 1) / (float)steps;
@@ -20,5 +20,5 @@ public sealed class RandomSource(int seed)
     }
 
     /// <summary>Uniform in [0, 1].</summary>
-    public float Value => Range(0f, 1f);
+    public float Value => NextFloat(0f, 1f);
 }

@@ -25,7 +25,7 @@ internal sealed class RoutineScheduler
     {
         if (!owner.IsAlive) throw new InvalidOperationException($"Cannot start a routine on {owner}: it is destroyed.");
         // As with inactive objects in general: nothing runs there.
-        if (!owner.Object.ActiveInHierarchy) return default;
+        if (!owner.Object.IsEnabledInTree) return default;
         var run = spare.Take();
         run.Begin(owner, body);
         running.Add(run);
@@ -38,7 +38,7 @@ internal sealed class RoutineScheduler
     public Routine After<TSubject>(Component owner, float seconds, TSubject subject, Action<TSubject> then) where TSubject : class
     {
         if (!owner.IsAlive) throw new InvalidOperationException($"Cannot wait on {owner}: it is destroyed.");
-        if (!owner.Object.ActiveInHierarchy) return default;
+        if (!owner.Object.IsEnabledInTree) return default;
         var run = spare.Take();
         run.Begin(owner, null);
         run.Subject = subject;
@@ -69,7 +69,7 @@ internal sealed class RoutineScheduler
         {
             var run = running[i];
             if (!run.IsRunning) continue;
-            if (!run.Owner.IsAlive || !run.Owner.Object.ActiveInHierarchy)
+            if (!run.Owner.IsAlive || !run.Owner.Object.IsEnabledInTree)
             {
                 run.Stop();
                 continue;

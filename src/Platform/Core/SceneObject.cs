@@ -17,8 +17,8 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public Transform Transform { get; }
-    public bool ActiveSelf { get; private set; } = true;
-    public bool ActiveInHierarchy { get; private set; }
+    public bool IsEnabled { get; private set; } = true;
+    public bool IsEnabledInTree { get; private set; }
 
     /// <summary>False from the moment the object (or an ancestor) is destroyed.</summary>
     public bool IsAlive => !DestroyQueued;
@@ -60,16 +60,16 @@ public sealed class SceneObject
         if (parent is not null)
         {
             obj.Transform.SetParent(parent, keepWorldPose: false);
-            obj.ActiveInHierarchy = parent.Object.ActiveInHierarchy;
+            obj.IsEnabledInTree = parent.Object.IsEnabledInTree;
         }
         else
         {
-            obj.ActiveInHierarchy = true;
+            obj.IsEnabledInTree = true;
         }
         return obj;
     }
 
-    public bool CompareTag(string other) => tag == other;
+    public bool HasTag(string other) => tag == other;
 
     public T Add<T>() where T : Component, new()
     {
@@ -124,7 +124,7 @@ public sealed class SceneObject
     /// </summary>
     public T? GetInChildren<T>(bool activeOnly = false) where T : class
     {
-        if (activeOnly && !ActiveInHierarchy) return null;
+        if (activeOnly && !IsEnabledInTree) return null;
         if (Get<T>() is { } here) return here;
         for (var i = 0; i < Transform.ChildCount; i++)
             if (Transform.GetChild(i).Object.GetInChildren<T>(activeOnly) is { } found) return found;
@@ -140,7 +140,7 @@ public sealed class SceneObject
 
     private void CollectInChildren<T>(List<T> list, bool activeOnly) where T : class
     {
-        if (activeOnly && !ActiveInHierarchy) return;
+        if (activeOnly && !IsEnabledInTree) return;
         foreach (var component in components)
             if (component is T found && component.IsAlive) list.Add(found);
         for (var i = 0; i < Transform.ChildCount; i++)
@@ -165,15 +165,15 @@ public sealed class SceneObject
         return current.Object;
     }
 
-    public void SetActive(bool value)
+    public void SetEnabled(bool value)
     {
-        if (ActiveSelf == value) return;
-        ActiveSelf = value;
-        var parentActive = Transform.Parent?.Object.ActiveInHierarchy ?? true;
+        if (IsEnabled == value) return;
+        IsEnabled = value;
+        var parentActive = Transform.Parent?.Object.IsEnabledInTree ?? true;
         World.UpdateActivation(this, parentActive && value);
     }
 
-    internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
+    internal void SetActiveInHierarchy(bool value) => IsEnabledInTree = value;
 
     /// <summary>Queues this object and its children for destruction at the end of the frame.</summary>
     public void Destroy() => World.QueueDestroy(this);

@@ -112,7 +112,7 @@ public sealed class Transform
     }
 
     /// <summary>The world scale, ignoring skew from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 WorldScale => Parent is null ? localScale : Parent.WorldScale * localScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -158,7 +158,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"Cannot parent \"{Object.Name}\" under its own descendant \"{parent!.Object.Name}\".");
         var position = Position;
         var rotation = Rotation;
-        var scale = LossyScale;
+        var scale = WorldScale;
         Parent?.children.Remove(this);
         if (Parent is null) Object.World.RootRemoved(Object);
         Parent = parent;
@@ -172,15 +172,15 @@ public sealed class Transform
             localScale = scale;
             if (parent is not null)
             {
-                var parentScale = parent.LossyScale;
+                var parentScale = parent.WorldScale;
                 localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
                 Rotation = rotation;
                 Position = position;
             }
         }
         Touch();
-        var parentActive = parent?.Object.ActiveInHierarchy ?? true;
-        Object.World.UpdateActivation(Object, parentActive && Object.ActiveSelf);
+        var parentActive = parent?.Object.IsEnabledInTree ?? true;
+        Object.World.UpdateActivation(Object, parentActive && Object.IsEnabled);
     }
 
     internal void DetachFromParentForDestroy()

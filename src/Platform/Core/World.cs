@@ -422,7 +422,7 @@ public sealed class World
         pendingStart.Add(component);
         for (var i = 0; i < systems.Count; i++) systems[i].ComponentAdded(component);
         if (building > 0) pendingCreate.Add(component);
-        else if (component.Object.ActiveInHierarchy) Create(component);
+        else if (component.Object.IsEnabledInTree) Create(component);
     }
 
     private void FlushPendingCreate()
@@ -430,7 +430,7 @@ public sealed class World
         for (var i = 0; i < pendingCreate.Count; i++)
         {
             var c = pendingCreate[i];
-            if (c.IsAlive && !c.Created && c.Object.ActiveInHierarchy) Create(c);
+            if (c.IsAlive && !c.Created && c.Object.IsEnabledInTree) Create(c);
         }
         pendingCreate.Clear();
     }
@@ -439,7 +439,7 @@ public sealed class World
     {
         c.Created = true;
         c.OnCreate();
-        if (c.IsAlive && c.Enabled && c.Object.ActiveInHierarchy && !c.EnabledActive)
+        if (c.IsAlive && c.Enabled && c.Object.IsEnabledInTree && !c.EnabledActive)
         {
             c.EnabledActive = true;
             startsDue = true;
@@ -450,7 +450,7 @@ public sealed class World
     internal void RefreshEnabled(Component c)
     {
         if (!c.Created) return;
-        var shouldRun = c.Enabled && c.IsAlive && c.Object.ActiveInHierarchy;
+        var shouldRun = c.Enabled && c.IsAlive && c.Object.IsEnabledInTree;
         if (shouldRun == c.EnabledActive) return;
         c.EnabledActive = shouldRun;
         startsDue |= shouldRun;
@@ -461,7 +461,7 @@ public sealed class World
     /// <summary>Applies a change of active-in-hierarchy to an object and its subtree.</summary>
     internal void UpdateActivation(SceneObject obj, bool activeInHierarchy)
     {
-        if (obj.ActiveInHierarchy == activeInHierarchy) return;
+        if (obj.IsEnabledInTree == activeInHierarchy) return;
         obj.SetActiveInHierarchy(activeInHierarchy);
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -480,7 +480,7 @@ public sealed class World
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).Object;
-            UpdateActivation(child, activeInHierarchy && child.ActiveSelf);
+            UpdateActivation(child, activeInHierarchy && child.IsEnabled);
         }
     }
 

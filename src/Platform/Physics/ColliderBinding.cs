@@ -52,7 +52,7 @@ internal sealed class ColliderBinding(List<Collider> colliders, BodyPool pool)
     public void Bind(Collider c, PhysicsBody? owner)
     {
         var t = c.Transform;
-        var scale = t.LossyScale;
+        var scale = t.WorldScale;
         var primitive = PrimitiveOf(c, scale);
         RigidBodyShape shape;
         if (owner is null)

@@ -7,12 +7,12 @@ public static class Physics
 {
     private static PhysicsSystem System => World.Current.System<PhysicsSystem>();
 
-    /// <inheritdoc cref="PhysicsSystem.Raycast"/>
-    public static bool Raycast(Vector3 origin, Vector3 direction, float reach, int layerMask, out RayHit hit) =>
-        System.Raycast(origin, direction, reach, layerMask, out hit);
+    /// <inheritdoc cref="PhysicsSystem.CastRay"/>
+    public static bool CastRay(Vector3 origin, Vector3 direction, float reach, int layerMask, out RayHit hit) =>
+        System.CastRay(origin, direction, reach, layerMask, out hit);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float reach, out RayHit hit) =>
-        System.Raycast(origin, direction, reach, Layers.All, out hit);
+    public static bool CastRay(Vector3 origin, Vector3 direction, float reach, out RayHit hit) =>
+        System.CastRay(origin, direction, reach, Layers.All, out hit);
 
     /// <summary>Scene configuration: whether colliders on layers <paramref name="a"/> and <paramref name="b"/> meet.</summary>
     public static void SetLayersCollide(int a, int b, bool collide) => System.SetLayersCollide(a, b, collide);

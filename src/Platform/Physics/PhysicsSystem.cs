@@ -99,7 +99,7 @@ public sealed class PhysicsSystem : WorldSystem
     /// <paramref name="reach"/>. Triggers, and colliders the ray starts inside, are not seen. Colliders
     /// stand where the last fixed step left them.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float reach, int layerMask, out RayHit hit)
+    public bool CastRay(Vector3 origin, Vector3 direction, float reach, int layerMask, out RayHit hit)
     {
         hit = default;
         if (!(reach > 0f) || !(direction.LengthSquared() > 1e-12f) || !float.IsFinite(direction.LengthSquared()) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return false;
@@ -307,7 +307,7 @@ public sealed class PhysicsSystem : WorldSystem
             }
             c.SeenVersion = t.Version;
             var owner = ColliderBinding.FindOwner(c);
-            var scale = t.LossyScale;
+            var scale = t.WorldScale;
             if (c.Shape is null || owner != c.BoundBody || Vector3.DistanceSquared(scale, c.ShapeScale) > 1e-10f)
             {
                 binding.Unbind(c);

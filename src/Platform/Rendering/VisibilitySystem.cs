@@ -33,7 +33,7 @@ public sealed class VisibilitySystem : WorldSystem
         {
             Camera? best = null;
             foreach (var camera in cameras)
-                if (camera is not null && camera.Target is null && camera.IsActiveAndEnabled && (best is null || camera.Priority > best.Priority))
+                if (camera is not null && camera.Target is null && camera.IsRunning && (best is null || camera.Priority > best.Priority))
                     best = camera;
             return best;
         }
@@ -80,7 +80,7 @@ public sealed class VisibilitySystem : WorldSystem
         {
             if (camera is null) continue;
             camera.Slot = -1;
-            if (!camera.IsActiveAndEnabled || countedCount == MaxCameras) continue;
+            if (!camera.IsRunning || countedCount == MaxCameras) continue;
             if (countedCount == frusta.Length)
             {
                 Array.Resize(ref frusta, countedCount * 2);
@@ -99,7 +99,7 @@ public sealed class VisibilitySystem : WorldSystem
             var renderer = renderers[i];
             if (renderer is null) continue;
             ulong seen = 0;
-            if (renderer.Mesh is not null && renderer.IsActiveAndEnabled)
+            if (renderer.Mesh is not null && renderer.IsRunning)
             {
                 var bounds = renderer.WorldBounds;
                 for (var k = 0; k < countedCount; k++)
@@ -118,7 +118,7 @@ public sealed class VisibilitySystem : WorldSystem
             for (var j = 0; j < components.Count; j++)
             {
                 var component = components[j];
-                if (component.IsActiveAndEnabled) component.OnLeftAllViews();
+                if (component.IsRunning) component.OnLeftAllViews();
             }
         }
         left.Clear();

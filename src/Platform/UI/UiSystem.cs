@@ -129,7 +129,7 @@ public sealed class UiSystem : WorldSystem
         // Keys typed before a press belong to the field that had focus then.
         TakeKeys();
         Navigate(World.Actions);
-        if (held is not null && !(held.IsActiveAndEnabled && held.Interactable)) Drop();
+        if (held is not null && !(held.IsRunning && held.Interactable)) Drop();
         if (pointer.PressedThisFrame)
         {
             ShowsFocus = false;
@@ -137,7 +137,7 @@ public sealed class UiSystem : WorldSystem
         }
         else if (held is not null && (pointer.Down || pointer.ReleasedThisFrame)) Drag(position);
         if (pointer.ReleasedThisFrame && held is not null) Release(position);
-        if (World.TextInput.WheelNotches != 0f && ListAt(position) is { Interactable: true } list && list.IsActiveAndEnabled)
+        if (World.TextInput.WheelNotches != 0f && ListAt(position) is { Interactable: true } list && list.IsRunning)
             list.Wheel(World.TextInput.WheelNotches);
         World.TextInput.Clear();
     }
@@ -205,7 +205,7 @@ public sealed class UiSystem : WorldSystem
     private void Walk(Transform t, RectangleF parent, Vector2 parentScale, RectangleF? clip, UiControl? control, UiScrollList? list, UiScrollList? parentList, bool root)
     {
         var obj = t.Object;
-        if (!obj.ActiveInHierarchy || !obj.IsAlive) return;
+        if (!obj.IsEnabledInTree || !obj.IsAlive) return;
 
         var rect = parent;
         var scale = parentScale;
@@ -275,7 +275,7 @@ public sealed class UiSystem : WorldSystem
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).Object;
-            if (child.ActiveSelf && child.IsAlive && child.Get<UiRect>() is { } r) placed.Add(r);
+            if (child.IsEnabled && child.IsAlive && child.Get<UiRect>() is { } r) placed.Add(r);
         }
     }
 
@@ -339,7 +339,7 @@ public sealed class UiSystem : WorldSystem
 
     private void Drag(Vector2 position)
     {
-        if (!held!.TakesDrag && heldList is not null && heldList.IsActiveAndEnabled && Vector2.Distance(position, pressPixel) > DragThreshold)
+        if (!held!.TakesDrag && heldList is not null && heldList.IsRunning && Vector2.Distance(position, pressPixel) > DragThreshold)
         {
             held.Cancel();
             held = heldList;

@@ -70,7 +70,7 @@ public sealed class UiTextInput : UiControl
             display!.Text = text;
             display.ShowsCaret = IsFocused;
         }
-        if (placeholder.Alive()) placeholder!.SetActive(text.Length == 0 && !IsFocused);
+        if (placeholder.Alive()) placeholder!.SetEnabled(text.Length == 0 && !IsFocused);
     }
 
     public UiTextInput() => Focusable = true;

@@ -50,8 +50,8 @@ public sealed class UiToggle : UiControl
 
     private void ShowState()
     {
-        if (onGraphic.Alive()) onGraphic!.SetActive(isOn);
-        if (offGraphic.Alive()) offGraphic!.SetActive(!isOn);
+        if (onGraphic.Alive()) onGraphic!.SetEnabled(isOn);
+        if (offGraphic.Alive()) offGraphic!.SetEnabled(!isOn);
         OnShown.Invoke(isOn);
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -12,7 +12,7 @@ namespace Dunerush.Tests.Game.Content;
 public sealed class LaneFitTests
 {
     [Fact]
-    public void Every_obstacle_keeps_out_of_the_next_lanes_or_reaches_well_across_their_centres()
+    public void EveryObstacleKeepsOutOfTheNextLanesOrReachesWellAcrossTheirCentres()
     {
         using var run = new GameRun();
         var generator = run.Host.World.FindFirst<ObstacleGenerator>()!;
@@ -35,7 +35,7 @@ public sealed class LaneFitTests
     }
 
     [Fact]
-    public void On_the_sea_boats_in_neighbouring_lanes_keep_water_between_them()
+    public void OnTheSeaBoatsInNeighbouringLanesKeepWaterBetweenThem()
     {
         using var run = new GameRun(saved: game => game.currentLevel = 16);
         run.Play();
@@ -44,7 +44,7 @@ public sealed class LaneFitTests
         foreach (var runner in run.Rig.players)
         {
             var boat = runner.Find("Boat")!;
-            Assert.True(boat.ActiveInHierarchy);
+            Assert.True(boat.IsEnabledInTree);
             var drawn = boat.GetAllInChildren<MeshRenderer>().Select(r => r.WorldBounds).Aggregate((a, b) => a.Encapsulate(b));
             var x = runner.Transform.Position.X;
             // Half a lane each side, less a little water.
@@ -58,7 +58,7 @@ public sealed class LaneFitTests
     [InlineData(12, 2)]
     [InlineData(16, 3)]
     [InlineData(25, 4)]
-    public void The_first_stretch_is_filled_from_just_ahead_of_the_runners_never_on_top_of_them(int level, int seed)
+    public void TheFirstStretchIsFilledFromJustAheadOfTheRunnersNeverOnTopOfThem(int level, int seed)
     {
         using var run = new GameRun(seed, saved: game => game.currentLevel = level);
         var spawned = run.Host.World.FindAll<MoveObstacle>();
@@ -74,7 +74,7 @@ public sealed class LaneFitTests
     [InlineData(-1.5f, -2f)]
     [InlineData(-2.4f, -2f)]
     [InlineData(5f, 3f)]
-    public void A_runner_let_go_between_lanes_is_set_down_on_the_nearest_one(float heldAt, float setDownAt)
+    public void ARunnerLetGoBetweenLanesIsSetDownOnTheNearestOne(float heldAt, float setDownAt)
     {
         using var run = new GameRun(saved: _ => { });
         run.Play();

@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Content;
@@ -19,7 +19,7 @@ public sealed class LevelTableTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Every_level_asks_at_least_as_much_as_the_one_before(int[] run)
+    public void EveryLevelAsksAtLeastAsMuchAsTheOneBefore(int[] run)
     {
         for (var i = 1; i < run.Length; i++)
         {
@@ -33,7 +33,7 @@ public sealed class LevelTableTests
     }
 
     [Fact]
-    public void No_runner_is_fast_enough_to_finish_inside_25_seconds_and_every_kind_turns_up()
+    public void NoRunnerIsFastEnoughToFinishInside25SecondsAndEveryKindTurnsUp()
     {
         var track = RaceScene.FinishZ - RaceScene.StartPositions[0].Z;
         Assert.All(levels, l => Assert.True(track / l.playerSpeed >= 26f, $"{l.playerSpeed} units a second runs the track in {track / l.playerSpeed:0.0} s"));

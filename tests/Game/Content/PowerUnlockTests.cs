@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -14,7 +14,7 @@ public sealed class PowerUnlockTests
     [InlineData(3, true, false, false)]
     [InlineData(9, true, true, false)]
     [InlineData(10, true, true, true)]
-    public void A_power_is_on_sale_from_the_launch_at_which_its_level_is_open(int highestOpen, bool first, bool second, bool third)
+    public void APowerIsOnSaleFromTheLaunchAtWhichItsLevelIsOpen(int highestOpen, bool first, bool second, bool third)
     {
         using var run = new GameRun(saved: game =>
         {
@@ -27,11 +27,11 @@ public sealed class PowerUnlockTests
         var store = run.Ui.storeScreen.main.Get<StoreScreen>()!;
         run.Click(store.Button_PowerTab.Object);
         var entry = store.PowerPanel.Find("ScrollPanel_Power/MainContent")!.Transform.GetChild(0).Object;
-        Assert.Equal(first, entry.Find("CoinPanel")!.ActiveSelf);
+        Assert.Equal(first, entry.Find("CoinPanel")!.IsEnabled);
     }
 
     [Fact]
-    public void Passing_the_level_before_an_unlock_level_unlocks_its_power_by_the_end_of_the_frame_and_for_good()
+    public void PassingTheLevelBeforeAnUnlockLevelUnlocksItsPowerByTheEndOfTheFrameAndForGood()
     {
         var folder = Directory.CreateTempSubdirectory("dunerush-powers-").FullName;
         try

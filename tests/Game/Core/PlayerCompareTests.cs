@@ -1,3 +1,5 @@
+using Dunerush.Gameplay;
+
 namespace Dunerush.Tests.Game.Core;
 
 public sealed class PlayerCompareTests

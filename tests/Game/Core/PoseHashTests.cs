@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Core;
@@ -59,7 +59,7 @@ public sealed class PoseHashTests
         kept.Transform.Position = new Vector3(2f, 0f, 30f);
         var pooled = SceneObject.Create("Stone", pool.Transform);
         pooled.Transform.Position = new Vector3(-2f, 0f, 40f);
-        pooled.SetActive(false);
+        pooled.SetEnabled(false);
 
         var expected = new PoseHash();
         foreach (var runner in runners) expected.Add(runner.PlayerObj!);
@@ -70,7 +70,7 @@ public sealed class PoseHashTests
         var hash = new PoseHash();
         Assert.Equal(expected.Frame, hash.AddFrame(shuffled, pool));
 
-        pooled.SetActive(true);
+        pooled.SetEnabled(true);
         Assert.NotEqual(expected.Frame, hash.AddFrame(shuffled, pool));
         Assert.NotEqual(expected.Frame, hash.AddFrame(shuffled, null));
     }

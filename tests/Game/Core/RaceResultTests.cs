@@ -1,9 +1,9 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Core;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 using Dunerush.Tests.Support;
 
 public sealed class RaceResultTests : IDisposable
@@ -48,10 +48,10 @@ public sealed class RaceResultTests : IDisposable
 
         run.Runner(crossing).CrossLine();
         UiManager.ResultScreen screen = crossing == 0 ? run.Ui.levelPassScreen : run.Ui.levelFailScreen;
-        Assert.True(screen.main.ActiveSelf);
+        Assert.True(screen.main.IsEnabled);
         Assert.StartsWith(run.Rig.players[crossing].Name + "  x  ", screen.nameScoreTexts[0].Text);
         Assert.Same(run.Rig.players[crossing], run.Manager.playersSorted[0].PlayerObj);
-        Assert.True(run.Runner(crossing).crown!.ActiveSelf);
+        Assert.True(run.Runner(crossing).crown!.IsEnabled);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class RaceResultTests : IDisposable
 
         var manager = run.Manager;
         Assert.True(manager.isGameWon);
-        Assert.True(run.Ui.levelPassScreen.main.ActiveSelf);
+        Assert.True(run.Ui.levelPassScreen.main.IsEnabled);
         Assert.Equal(["GA Pass3"], log.All.Where(l => l.StartsWith("GA ")));
         Assert.Equal([("analytics", "progression", "Complete 3"), ("analytics", "design", "Level 1"), ("social", "appEvent", "Level_Complete 3")],
             run.Events().SkipWhile(e => e.detail != "Start 3").Skip(2));
@@ -86,10 +86,10 @@ public sealed class RaceResultTests : IDisposable
 
         // The podium: runners on the stands by rank, the camera on them, confetti for the win.
         var podium = run.Rig.podiumObj.Get<PodiumSetup>()!;
-        Assert.True(run.Rig.podiumObj.ActiveSelf);
-        Assert.Equal((false, true), (run.Rig.mainCam.ActiveSelf, run.Rig.podiumCam.ActiveSelf));
+        Assert.True(run.Rig.podiumObj.IsEnabled);
+        Assert.Equal((false, true), (run.Rig.mainCam.IsEnabled, run.Rig.podiumCam.IsEnabled));
         for (var p = 0; p < 3; p++) Assert.Same(podium.playerLocators[p], manager.playersSorted[p].PlayerObj!.Transform.Parent);
-        Assert.True(podium.particles!.ActiveSelf);
+        Assert.True(podium.particles!.IsEnabled);
         var winner = manager.playersSorted[0].PlayerObj!.Get<AnimationController>()!;
         Assert.Equal((true, UserProfile.Instance.AnimationID), (winner.Enabled, winner.GetInt("AnimatorIndex")));
         Assert.Same(RaceScene.PodiumMotions, winner.Motions);
@@ -121,7 +121,7 @@ public sealed class RaceResultTests : IDisposable
 
         var manager = run.Manager;
         Assert.False(manager.isGameWon);
-        Assert.True(run.Ui.levelFailScreen.main.ActiveSelf);
+        Assert.True(run.Ui.levelFailScreen.main.IsEnabled);
         Assert.Equal(["Fail", "GA Fail5"], log.All.Where(l => l is "Fail" || l.StartsWith("GA ")));
         Assert.Equal("Fail 5", run.Events().Last(e => e.name == "progression").detail);
         Assert.Equal(5, manager.activeLevel);
@@ -140,7 +140,7 @@ public sealed class RaceResultTests : IDisposable
         // The winning bot dances the player's chosen dance; the player stands and claps; no confetti.
         Assert.Equal(UserProfile.Instance.AnimationID, manager.playersSorted[0].PlayerObj!.Get<AnimationController>()!.GetInt("AnimatorIndex"));
         Assert.Equal(PodiumSetup.StandIndex, run.Rig.players[0].Get<AnimationController>()!.GetInt("AnimatorIndex"));
-        Assert.False(run.Rig.podiumObj.Get<PodiumSetup>()!.particles!.ActiveSelf);
+        Assert.False(run.Rig.podiumObj.Get<PodiumSetup>()!.particles!.IsEnabled);
     }
 
     [Fact]
@@ -197,10 +197,10 @@ public sealed class RaceResultTests : IDisposable
         Assert.Equal(["GA Start6"], log.All.Where(l => l.StartsWith("GA ")));
         Assert.Equal(2, run.Events().Count(e => e.detail == "Start 6"));
         Assert.True(run.Manager.isDirectStart);
-        Assert.True(run.Ui.gamePlayScreen.main.ActiveSelf);
-        Assert.False(run.Ui.tutorialScreen.main.ActiveSelf);
+        Assert.True(run.Ui.gamePlayScreen.main.IsEnabled);
+        Assert.False(run.Ui.tutorialScreen.main.IsEnabled);
         Assert.Equal((1f, true), (Time.Scale, run.Manager.isGameLoaded));
-        Assert.All(run.Rig.players, runner => Assert.True(runner.ActiveSelf));
+        Assert.All(run.Rig.players, runner => Assert.True(runner.IsEnabled));
         Assert.Contains(run.Rig.players, runner => runner.Transform.Position.Z > 1f);
         Assert.Equal(run.Manager.playerNames, run.Rig.players.Select(p => p.Name));
     }
@@ -215,15 +215,15 @@ public sealed class RaceResultTests : IDisposable
         run.AwaitNewRace();
         Assert.Equal(["GA Start7"], log.All.Where(l => l.StartsWith("GA ")));
         run.Host.Step();
-        Assert.All(run.Rig.players, runner => Assert.True(runner.ActiveSelf));
+        Assert.All(run.Rig.players, runner => Assert.True(runner.IsEnabled));
 
         run.Manager.OnHome();
         run.AwaitNewRace();
         run.Host.Step(30);
         Assert.False(run.Manager.isDirectStart);
-        Assert.True(run.Ui.startScreen.main.ActiveSelf);
+        Assert.True(run.Ui.startScreen.main.IsEnabled);
         Assert.Equal("07", run.Ui.startScreen.activeLevel.Text);
-        Assert.All(run.Rig.players, runner => Assert.False(runner.ActiveSelf));
+        Assert.All(run.Rig.players, runner => Assert.False(runner.IsEnabled));
         Assert.Single(log.All, l => l.StartsWith("GA "));
     }
 
@@ -236,10 +236,10 @@ public sealed class RaceResultTests : IDisposable
     {
         using var run = Race(level, player: 9f, botOne: 3f, botTwo: 3f);
         Assert.Equal(water, run.Manager.isWaterLevel);
-        Assert.All(run.Rig.players, runner => Assert.Equal(water, runner.Get<PlayerController>()!.waterObjects[0].ActiveSelf));
+        Assert.All(run.Rig.players, runner => Assert.Equal(water, runner.Get<PlayerController>()!.waterObjects[0].IsEnabled));
         run.Host.Step();
         Assert.All(run.Rig.players, runner => Assert.Equal(water, runner.Get<AnimationController>()!.State == "Boat"));
         run.RunToResult();
-        Assert.All(run.Rig.players, runner => Assert.False(runner.Get<PlayerController>()!.waterObjects[0].ActiveSelf));
+        Assert.All(run.Rig.players, runner => Assert.False(runner.Get<PlayerController>()!.waterObjects[0].IsEnabled));
     }
 }

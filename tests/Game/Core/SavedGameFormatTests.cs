@@ -1,10 +1,10 @@
 using System.Formats.Nrbf;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using static Dunerush.Tests.Game.Core.SavedGameVectors;
 
 namespace Dunerush.Tests.Game.Core;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 
 public sealed class SavedGameFormatTests
 {

@@ -1,10 +1,10 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Game.Core;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 
 public sealed class SavedGameStartupTests : IDisposable
 {

@@ -1,9 +1,9 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Core;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 using Dunerush.Tests.Support;
 
 public sealed class StarsAndReplayTests
@@ -93,7 +93,7 @@ public sealed class StarsAndReplayTests
         // Level 3 is raced at once, on its own tuning, while the saved game keeps level 9.
         var manager = run.Manager;
         Assert.Equal(3, manager.activeLevel);
-        Assert.True(run.Ui.gamePlayScreen.main.ActiveSelf);
+        Assert.True(run.Ui.gamePlayScreen.main.IsEnabled);
         Assert.Equal("03", run.Ui.gamePlayScreen.activeLevel.Text);
         Assert.Equal(manager.levelSettings[2].playerSpeed, run.Runner(0).force.Z);
 
@@ -148,7 +148,7 @@ public sealed class StarsAndReplayTests
         FinishAhead(run, 10f);
 
         var pass = run.Ui.levelPassScreen;
-        Assert.True(pass.main.ActiveSelf);
+        Assert.True(pass.main.IsEnabled);
         Assert.Equal(UiManager.LadderDoneTitle, pass.title!.Text);
         Assert.Equal($"You earned {earlier + 3} of 75 stars!", pass.subtitle!.Text);
         Assert.Equal((1, 1), (run.Manager.activeLevel, run.ReadSaved().currentLevel));

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -141,7 +141,7 @@ public sealed class FlowNamesAndRankingTests
         Assert.Same(runners[leader], manager.playersSorted[0].PlayerObj);
         Assert.Same(runners[leader], manager.leadingObject);
         Assert.Equal(manager.playersSorted.Select(p => p.distance).OrderDescending(), manager.playersSorted.Select(p => p.distance));
-        Assert.Equal([leader], Enumerable.Range(0, 3).Where(i => run.Runner(i).crown!.ActiveSelf));
+        Assert.Equal([leader], Enumerable.Range(0, 3).Where(i => run.Runner(i).crown!.IsEnabled));
         foreach (var entry in manager.players)
         {
             var expected = Vector3.Distance(entry.PlayerObj!.Transform.Position, manager.startPos) / manager.trackLength;
@@ -157,10 +157,10 @@ public sealed class FlowNamesAndRankingTests
         run.Play();
         var manager = run.Manager;
         var leader = manager.leadingObject;
-        var crowns = Enumerable.Range(0, 3).Select(i => run.Runner(i).crown!.ActiveSelf).ToArray();
+        var crowns = Enumerable.Range(0, 3).Select(i => run.Runner(i).crown!.IsEnabled).ToArray();
         manager.players.Clear();
         run.Host.Step(5);
         Assert.Same(leader, manager.leadingObject);
-        Assert.Equal(crowns, Enumerable.Range(0, 3).Select(i => run.Runner(i).crown!.ActiveSelf));
+        Assert.Equal(crowns, Enumerable.Range(0, 3).Select(i => run.Runner(i).crown!.IsEnabled));
     }
 }

@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -23,8 +23,8 @@ public sealed class FlowStartupTests
                 Assert.Equal([0], Enumerable.Range(0, 26).Where(i => data.LevelCollection[i].isOpen));
                 Assert.Equal(1, first.Manager.activeLevel);
                 Assert.Equal(DunerushGame.RaceSceneIndex, first.Host.World.ActiveScene);
-                Assert.True(first.Ui.startScreen.main.ActiveSelf);
-                Assert.False(first.Ui.loader.main.ActiveSelf);
+                Assert.True(first.Ui.startScreen.main.IsEnabled);
+                Assert.False(first.Ui.loader.main.IsEnabled);
                 Assert.Equal("01", first.Ui.startScreen.activeLevel.Text);
                 Assert.Equal("Player", first.Ui.startScreen.nameInput.Text);
 
@@ -90,20 +90,20 @@ public sealed class FlowStartupTests
     public void PlayReportsTheLevelStartShowsTheRunnersAndOnAFirstPlayPausesForTheTutorial()
     {
         using var run = new GameRun();
-        Assert.All(run.Rig.players, runner => Assert.False(runner.ActiveSelf));
+        Assert.All(run.Rig.players, runner => Assert.False(runner.IsEnabled));
         using var log = Log.Capture();
         run.Play();
 
         Assert.Equal(["GA Start1"], log.All.Where(l => l.StartsWith("GA ")));
         Assert.Equal([("analytics", "progression", "Start 1"), ("social", "appEvent", "Level_Started 1")],
             run.Events().Where(e => e.name != "initialize"));
-        Assert.True(run.Ui.gamePlayScreen.main.ActiveSelf);
+        Assert.True(run.Ui.gamePlayScreen.main.IsEnabled);
         Assert.Equal(run.Manager.playerNames, run.Rig.players.Select(p => p.Name));
-        Assert.All(run.Rig.players, runner => Assert.True(runner.ActiveSelf));
+        Assert.All(run.Rig.players, runner => Assert.True(runner.IsEnabled));
         Assert.True(run.Rig.mainCam.Get<FollowTarget>()!.Enabled);
 
         // The tutorial holds the race until the player swipes.
-        Assert.True(run.Ui.tutorialScreen.main.ActiveSelf);
+        Assert.True(run.Ui.tutorialScreen.main.IsEnabled);
         Assert.True(run.Manager.tutorial!.Enabled);
         Assert.Equal((0f, false), (Time.Scale, run.Manager.isGameLoaded));
         var z = run.Rig.players[0].Transform.Position.Z;
@@ -112,7 +112,7 @@ public sealed class FlowStartupTests
 
         run.Manager.EndTutorial();
         Assert.Equal((1f, true, false), (Time.Scale, run.Manager.isGameLoaded, GameManager.MyData.isFirstOpen));
-        Assert.False(run.Ui.tutorialScreen.main.ActiveSelf);
+        Assert.False(run.Ui.tutorialScreen.main.IsEnabled);
         Assert.False(run.Manager.tutorial.Enabled);
         run.Host.Step(30);
         Assert.True(run.Rig.players[0].Transform.Position.Z > z + 1f);
@@ -143,7 +143,7 @@ public sealed class FlowStartupTests
         Assert.Null(UiManager.instance);
         Assert.Null(PluginManager.instance);
         Assert.Null(GameManager.MyData);
-        Assert.Null(global::Game.current);
+        Assert.Null(Dunerush.Gameplay.Game.current);
         Assert.False(GameManager.isFileExist);
         Assert.Empty(GameManager.GameEndSubscribers());
     }

@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -37,8 +37,8 @@ public sealed class FlowUnattendedTests : IDisposable
         using var run = new GameRun(saved: _ => { });
         Assert.Null(run.Manager.Object.Get<AutoPlayer>());
         run.Host.Seconds(3f);
-        Assert.True(run.Ui.startScreen.main.ActiveSelf);
-        Assert.All(run.Rig.players, runner => Assert.False(runner.ActiveSelf));
+        Assert.True(run.Ui.startScreen.main.IsEnabled);
+        Assert.All(run.Rig.players, runner => Assert.False(runner.IsEnabled));
     }
 
     // The key's side is behind at the press, so the shortcut has to put it first as a real finish would.
@@ -62,7 +62,7 @@ public sealed class FlowUnattendedTests : IDisposable
 
         Assert.Equal([pass ? "GA Pass1" : "GA Fail1"], log.All.Where(l => l.StartsWith("GA ")));
         UiManager.ResultScreen screen = pass ? run.Ui.levelPassScreen : run.Ui.levelFailScreen;
-        Assert.True(screen.main.ActiveSelf);
+        Assert.True(screen.main.IsEnabled);
         Assert.False(run.Manager.isGameLoaded);
         Assert.Equal(pass ? 2 : 1, run.Manager.activeLevel);
         Assert.Equal(pass ? 100 : 10, GameManager.MyData.LevelCollection[1].xpPoint);
@@ -75,7 +75,7 @@ public sealed class FlowUnattendedTests : IDisposable
         var mine = ranking.FindIndex(e => e.index == 0);
         Assert.Same(run.Ui.common.playerBg, screen.textBGs[mine].Texture);
         Assert.Equal(wallet + int.Parse(screen.nameScoreTexts[mine].Text.Split("  x  ")[1]), UserProfile.CoinBalance);
-        Assert.Equal(ranking.Select((e, p) => p == 0), ranking.Select(e => e.PlayerObj!.Get<PlayerController>()!.crown!.ActiveSelf));
+        Assert.Equal(ranking.Select((e, p) => p == 0), ranking.Select(e => e.PlayerObj!.Get<PlayerController>()!.crown!.IsEnabled));
         run.Host.Step();
         Assert.Same(run.Rig.podiumObj.Get<PodiumSetup>()!.playerLocators[0], ranking[0].PlayerObj!.Transform.Parent);
     }
@@ -99,7 +99,7 @@ public sealed class FlowUnattendedTests : IDisposable
         if (moment == Moment.FailWindow) run.Manager.OnLevelFail(run.Manager.playerNames[1]);
         run.Host.Step();
         SceneObject[] windows = [ui.startScreen.main, ui.gamePlayScreen.main, ui.tutorialScreen.main, ui.levelPassScreen.main, ui.levelFailScreen.main];
-        var shown = windows.Select(w => w.ActiveSelf).ToArray();
+        var shown = windows.Select(w => w.IsEnabled).ToArray();
         string[] Rows() => ui.levelPassScreen.nameScoreTexts.Concat(ui.levelFailScreen.nameScoreTexts).Select(t => t.Text).ToArray();
         var rows = Rows();
         var state = (run.Manager.activeLevel, run.Manager.isGameLoaded, GameManager.MyData.LevelCollection[1].xpPoint);
@@ -112,7 +112,7 @@ public sealed class FlowUnattendedTests : IDisposable
         }
 
         Assert.DoesNotContain(log.All, l => l.StartsWith("GA ") || l == "Fail");
-        Assert.Equal(shown, windows.Select(w => w.ActiveSelf));
+        Assert.Equal(shown, windows.Select(w => w.IsEnabled));
         Assert.Equal(rows, Rows());
         Assert.Equal(state, (run.Manager.activeLevel, run.Manager.isGameLoaded, GameManager.MyData.LevelCollection[1].xpPoint));
     }
@@ -125,6 +125,6 @@ public sealed class FlowUnattendedTests : IDisposable
         run.Host.World.Keys.Press(Key.P);
         run.Host.Step(2);
         Assert.True(run.Manager.isGameLoaded);
-        Assert.True(run.Ui.gamePlayScreen.main.ActiveSelf);
+        Assert.True(run.Ui.gamePlayScreen.main.IsEnabled);
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -23,7 +23,7 @@ public sealed class PlayerJourneyTests : IDisposable
     }
 
     [Fact]
-    public void A_new_player_names_themselves_learns_the_swipe_wins_a_race_goes_on_shops_and_finds_it_all_again_at_the_next_launch()
+    public void ANewPlayerNamesThemselvesLearnsTheSwipeWinsARaceGoesOnShopsAndFindsItAllAgainAtTheNextLaunch()
     {
         int level, coins, dress;
         using (var run = new GameRun(seed: 21, folder: folder))
@@ -31,7 +31,7 @@ public sealed class PlayerJourneyTests : IDisposable
             var ui = run.Ui;
             var manager = run.Manager;
             run.Host.Step();
-            Assert.True(ui.startScreen.main.ActiveSelf);
+            Assert.True(ui.startScreen.main.IsEnabled);
             Assert.Equal("01", ui.startScreen.activeLevel.Text);
             var startingCoins = UserProfile.CoinBalance;
 
@@ -47,13 +47,13 @@ public sealed class PlayerJourneyTests : IDisposable
             // From here the runner steers itself; the option is read when the race starts.
             PlayOptions.Autoplay = true;
             run.Click(ui.startScreen.main.Find("Play")!);
-            Assert.True(ui.gamePlayScreen.main.ActiveSelf);
-            Assert.True(ui.tutorialScreen.main.ActiveSelf);
+            Assert.True(ui.gamePlayScreen.main.IsEnabled);
+            Assert.True(ui.tutorialScreen.main.IsEnabled);
             Assert.Equal(0f, Time.Scale);
             run.Host.Step(30);
-            Assert.True(ui.tutorialScreen.main.ActiveSelf, "the tutorial waits for a swipe");
+            Assert.True(ui.tutorialScreen.main.IsEnabled, "the tutorial waits for a swipe");
             run.Host.Swipe(new Vector2(150f, 600f), new Vector2(400f, 600f));
-            Assert.False(ui.tutorialScreen.main.ActiveSelf);
+            Assert.False(ui.tutorialScreen.main.IsEnabled);
             Assert.True(manager.isGameLoaded);
             Assert.Equal("Ada", run.Runner(0).Object.Name);
 
@@ -62,12 +62,12 @@ public sealed class PlayerJourneyTests : IDisposable
             for (; ; races++)
             {
                 run.RunToResult(maxSeconds: 120);
-                if (ui.levelPassScreen.main.ActiveSelf) break;
+                if (ui.levelPassScreen.main.IsEnabled) break;
                 Assert.True(races < MaxRaces, $"no pass in {MaxRaces} races");
                 Assert.Contains(ui.levelFailScreen.nameScoreTexts, t => t.Text.StartsWith("Ada  x  ", StringComparison.Ordinal));
                 run.Click(ui.levelFailScreen.main.Find("Retry")!);
                 run.AwaitNewRace();
-                Assert.False(ui.tutorialScreen.main.ActiveSelf);
+                Assert.False(ui.tutorialScreen.main.IsEnabled);
             }
             var row = Array.FindIndex(ui.levelPassScreen.nameScoreTexts, t => t.Text.StartsWith("Ada  x  ", StringComparison.Ordinal));
             Assert.Equal(0, row);
@@ -80,14 +80,14 @@ public sealed class PlayerJourneyTests : IDisposable
             run.Click(ui.levelPassScreen.main.Find("Next")!);
             run.AwaitNewRace();
             Assert.Equal(2, manager.activeLevel);
-            Assert.True(ui.gamePlayScreen.main.ActiveSelf);
-            Assert.False(ui.tutorialScreen.main.ActiveSelf);
+            Assert.True(ui.gamePlayScreen.main.IsEnabled);
+            Assert.False(ui.tutorialScreen.main.IsEnabled);
             Assert.Equal("02", ui.gamePlayScreen.activeLevel.Text);
             run.RunToResult(maxSeconds: 120);
-            var result = ui.levelPassScreen.main.ActiveSelf ? ui.levelPassScreen.main : ui.levelFailScreen.main;
+            var result = ui.levelPassScreen.main.IsEnabled ? ui.levelPassScreen.main : ui.levelFailScreen.main;
             run.Click(result.Find("Home")!);
             run.AwaitNewRace();
-            Assert.True(ui.startScreen.main.ActiveSelf);
+            Assert.True(ui.startScreen.main.IsEnabled);
 
             // The settings: effects off, saved when the card closes.
             run.Click(ui.startScreen.main.Find("Settings")!);
@@ -104,7 +104,7 @@ public sealed class PlayerJourneyTests : IDisposable
             run.Click(store.Button_BuyItem);
             Assert.Equal(before - ScreensStore.DressPrices[1], UserProfile.CoinBalance);
             run.Click(ui.storeScreen.main.Find("Close")!);
-            Assert.False(ui.storeScreen.main.ActiveSelf);
+            Assert.False(ui.storeScreen.main.IsEnabled);
 
             level = GameManager.MyData.currentLevel;
             coins = UserProfile.CoinBalance;
@@ -118,7 +118,7 @@ public sealed class PlayerJourneyTests : IDisposable
         {
             var ui = again.Ui;
             again.Host.Step();
-            Assert.True(ui.startScreen.main.ActiveSelf);
+            Assert.True(ui.startScreen.main.IsEnabled);
             Assert.Equal(level.ToString("00"), ui.startScreen.activeLevel.Text);
             Assert.Equal(level, again.Manager.activeLevel);
             Assert.Equal(coins, UserProfile.CoinBalance);
@@ -131,7 +131,7 @@ public sealed class PlayerJourneyTests : IDisposable
 
             // Play again with the name as restored: the runner carries it.
             again.Click(ui.startScreen.main.Find("Play")!);
-            Assert.False(ui.tutorialScreen.main.ActiveSelf);
+            Assert.False(ui.tutorialScreen.main.IsEnabled);
             Assert.Equal("Ada", again.Runner(0).Object.Name);
         }
     }

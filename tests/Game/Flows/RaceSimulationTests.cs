@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Flows;
@@ -8,7 +8,7 @@ using Kind = PlayerController.Players;
 public sealed class RaceSimulationTests
 {
     [Fact]
-    public void Simulated_races_finish_with_a_winner_a_time_and_spawned_objects_and_replay_exactly_from_their_seed_on_any_number_of_threads()
+    public void SimulatedRacesFinishWithAWinnerATimeAndSpawnedObjectsAndReplayExactlyFromTheirSeedOnAnyNumberOfThreads()
     {
         var first = RaceSimulation.Run(2, seed: 3, onlyLevels: [1, 16]);
         var again = RaceSimulation.Run(2, seed: 3, onlyLevels: [1, 16]);
@@ -40,7 +40,7 @@ public sealed class RaceSimulationTests
     }
 
     [Fact]
-    public void A_level_line_gives_win_shares_race_times_and_the_median_spawn_count()
+    public void ALevelLineGivesWinSharesRaceTimesAndTheMedianSpawnCount()
     {
         var level = new SimulatedLevel(17, true,
         [
@@ -65,7 +65,7 @@ public sealed class RaceSimulationTests
     }
 
     [Fact]
-    public void The_novice_autopilot_wins_less_than_the_autopilot_and_the_simulation_puts_it_away_after()
+    public void TheNoviceAutopilotWinsLessThanTheAutopilotAndTheSimulationPutsItAwayAfter()
     {
         var autopilot = RaceSimulation.Run(6, seed: 5, onlyLevels: [22]).Single();
         var novice = RaceSimulation.Run(6, seed: 5, onlyLevels: [22], pilot: RaceSimulation.Pilot.Novice).Single();

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Profile;

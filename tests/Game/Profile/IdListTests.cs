@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 
 namespace Dunerush.Tests.Game.Profile;
 

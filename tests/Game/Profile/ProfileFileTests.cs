@@ -1,6 +1,6 @@
 using System.Text;
 using System.Xml.Linq;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Profile;

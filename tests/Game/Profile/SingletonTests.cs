@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Profile;
@@ -65,7 +65,7 @@ public sealed class SingletonTests : IDisposable
         var first = ProbeService.Instance;
         first.Object.Destroy();
         var inactive = SceneObject.Create("Inactive");
-        inactive.SetActive(false);
+        inactive.SetEnabled(false);
         var waiting = inactive.Add<ProbeService>();
 
         var made = ProbeService.Instance;

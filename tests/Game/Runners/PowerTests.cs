@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -54,12 +54,12 @@ public sealed class PowerTests
         run.Host.Step(2);
         var body = run.Runner(0).Object.Get<PhysicsBody>()!;
         Assert.Equal(speed * powers.boostFactor, body.Velocity.Z, 3);
-        Assert.True(run.Runner(0).Object.Find("BoostTrail")!.ActiveSelf);
-        Assert.True(Button(run, RacePowers.SpeedBoost).halo.ActiveSelf);
+        Assert.True(run.Runner(0).Object.Find("BoostTrail")!.IsEnabled);
+        Assert.True(Button(run, RacePowers.SpeedBoost).halo.IsEnabled);
         run.Host.Step((int)(powers.boostSeconds * 60f) + 2);
         Assert.Equal(speed, body.Velocity.Z, 3);
-        Assert.False(run.Runner(0).Object.Find("BoostTrail")!.ActiveSelf);
-        Assert.False(Button(run, RacePowers.SpeedBoost).halo.ActiveSelf);
+        Assert.False(run.Runner(0).Object.Find("BoostTrail")!.IsEnabled);
+        Assert.False(Button(run, RacePowers.SpeedBoost).halo.IsEnabled);
     }
 
     private static string ProfileText(GameRun run) =>
@@ -84,7 +84,7 @@ public sealed class PowerTests
         using var run = Racing();
         var runner = run.Runner(0);
         Assert.True(run.Manager.UsePower(RacePowers.Shield));
-        Assert.True(runner.Object.Find("ShieldBubble")!.ActiveSelf);
+        Assert.True(runner.Object.Find("ShieldBubble")!.IsEnabled);
         Assert.False(run.Manager.UsePower(RacePowers.Shield));
 
         SceneObject Log()
@@ -99,7 +99,7 @@ public sealed class PowerTests
         run.Host.RunUntil(() => !first.IsAlive, 30, "the shield to break the log");
         Assert.False(runner.isBeingPushed);
         Assert.False(Powers(run).IsShieldUp);
-        Assert.False(runner.Object.Find("ShieldBubble")!.ActiveSelf);
+        Assert.False(runner.Object.Find("ShieldBubble")!.IsEnabled);
 
         Log();
         run.Host.RunUntil(() => runner.isBeingPushed, 30, "the second log to push the runner back");
@@ -183,9 +183,9 @@ public sealed class PowerTests
         run.Play();
         var boost = Button(run, RacePowers.SpeedBoost);
         var shield = Button(run, RacePowers.Shield);
-        Assert.Equal((false, false, "0"), (boost.locked.ActiveSelf, boost.button.Interactable, boost.txtCount.Text));
+        Assert.Equal((false, false, "0"), (boost.locked.IsEnabled, boost.button.Interactable, boost.txtCount.Text));
         Assert.All(boost.faces, face => Assert.Equal(PowerButton.Dimmed, face.Color));
-        Assert.Equal((true, "LEVEL 6"), (shield.locked.ActiveSelf, shield.lockedText.Text));
+        Assert.Equal((true, "LEVEL 6"), (shield.locked.IsEnabled, shield.lockedText.Text));
         Assert.Equal("LEVEL 10", Button(run, RacePowers.Magnet).lockedText.Text);
 
         UserProfile.Instance.SetPowerCount(RacePowers.SpeedBoost, 3);
@@ -202,7 +202,7 @@ public sealed class PowerTests
     {
         using var run = Racing(play: false);
         // On the start screen nothing is spent.
-        run.Host.World.Actions.Add(InputAction.UsePower2);
+        run.Host.World.Actions.Add(InputAction.Shortcut2);
         run.Host.Step();
         Assert.Equal(2, UserProfile.Instance.GetPowerCount(RacePowers.Shield));
 
@@ -218,7 +218,7 @@ public sealed class PowerTests
         // Paused, the race is held and the pad's button for the magnet spends nothing.
         run.Host.World.Actions.Add(InputAction.Pause);
         run.Host.Step();
-        run.Host.World.Actions.Add(InputAction.UsePower3);
+        run.Host.World.Actions.Add(InputAction.Shortcut3);
         run.Host.Step();
         Assert.Equal(2, UserProfile.Instance.GetPowerCount(RacePowers.Magnet));
     }

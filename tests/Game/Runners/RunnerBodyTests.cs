@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -14,7 +14,7 @@ public sealed class RunnerBodyTests
 
         protected internal override void OnCollisionBegin(Collision contact)
         {
-            if (contact.Object.CompareTag("LogTwister")) Z.TryAdd(contact.Object, Transform.Position.Z);
+            if (contact.Object.HasTag("LogTwister")) Z.TryAdd(contact.Object, Transform.Position.Z);
         }
     }
 
@@ -26,7 +26,7 @@ public sealed class RunnerBodyTests
         Assert.Equal([0, 1, 2], manager.players.Select(p => p.index).Order());
         Assert.Same(run.Rig.players[0], manager.player);
         Assert.Equal(RaceScene.StartPositions[0], manager.startPos);
-        Assert.All(run.Rig.players, runner => Assert.False(runner.ActiveSelf));
+        Assert.All(run.Rig.players, runner => Assert.False(runner.IsEnabled));
         // The bots run at the level's pace, a share of the player's speed.
         var level = manager.levelSettings[0];
         Assert.Equal([level.playerSpeed, level.playerSpeed * level.botPace, level.playerSpeed * level.botPace], run.Rig.players.Select(r => r.Get<PlayerController>()!.force.Z));
@@ -44,7 +44,7 @@ public sealed class RunnerBodyTests
         obj.Add<PhysicsBody>().UseGravity = false;
         obj.Add<InheritTest>().force = new Vector3(0f, 0f, 5f);
         run.Host.Step(30);
-        Assert.True(obj.ActiveSelf);
+        Assert.True(obj.IsEnabled);
         Assert.Equal(Vector3.Zero, obj.Transform.Position);
         Assert.Equal(3, run.Manager.players.Count);
     }

@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -11,10 +11,10 @@ public sealed class StartArrowTests
     {
         using var run = new GameRun(seed: 4, saved: _ => { });
         var cue = run.Rig.arrow;
-        Assert.False(cue.ActiveInHierarchy);
+        Assert.False(cue.IsEnabledInTree);
 
         run.Play();
-        Assert.True(cue.ActiveInHierarchy);
+        Assert.True(cue.IsEnabledInTree);
         run.Host.Seconds(1f);
         var player = run.Manager.player!.Transform.Position;
         Assert.Equal(player.Z, cue.Transform.Position.Z, 1);
@@ -22,6 +22,6 @@ public sealed class StartArrowTests
         Assert.True(arrow.Position.Y > player.Y + 1f, "the arrow floats above the runner");
 
         run.Host.Seconds(3.2f);
-        Assert.False(cue.ActiveInHierarchy);
+        Assert.False(cue.IsEnabledInTree);
     }
 }

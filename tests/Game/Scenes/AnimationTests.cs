@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Scenes;
@@ -36,7 +36,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void Parameters_keep_their_values_and_unknown_ones_read_as_zero()
+    public void ParametersKeepTheirValuesAndUnknownOnesReadAsZero()
     {
         var c = Figure(runner);
         c.SetFloat("Forward", -1f);
@@ -59,7 +59,7 @@ public sealed class AnimationTests : IDisposable
     [InlineData(-1f, "Push")]
     [InlineData(0f, "Idle")]
     [InlineData(0.05f, "Idle")]
-    public void The_forward_value_chooses_the_runners_motion(float forward, string state)
+    public void TheForwardValueChoosesTheRunnersMotion(float forward, string state)
     {
         var c = Figure(runner);
         c.SetFloat("Forward", forward);
@@ -68,7 +68,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void A_turn_trigger_leans_for_a_moment_and_is_used_up()
+    public void ATurnTriggerLeansForAMomentAndIsUsedUp()
     {
         var c = Figure(runner);
         c.SetFloat("Forward", 1f);
@@ -88,7 +88,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void The_boat_ride_keeps_the_runner_seated_whatever_else_is_fired()
+    public void TheBoatRideKeepsTheRunnerSeatedWhateverElseIsFired()
     {
         var c = Figure(runner);
         c.SetFloat("Forward", 1f);
@@ -103,7 +103,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void Running_swings_the_legs_about_their_joints_and_the_mesh_follows()
+    public void RunningSwingsTheLegsAboutTheirJointsAndTheMeshFollows()
     {
         var c = Figure(runner);
         c.SetFloat("Forward", 1f);
@@ -124,7 +124,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void A_disabled_controller_holds_its_pose()
+    public void ADisabledControllerHoldsItsPose()
     {
         var c = Figure(runner);
         c.SetFloat("Forward", 1f);
@@ -141,7 +141,7 @@ public sealed class AnimationTests : IDisposable
     [InlineData(1, "Dance1")]
     [InlineData(11, "Dance11")]
     [InlineData(12, "Dance1")]
-    public void The_dance_index_chooses_the_dance(int index, string state)
+    public void TheDanceIndexChoosesTheDance(int index, string state)
     {
         var c = Figure(runner);
         c.FireTrigger("TurnLeft");
@@ -153,7 +153,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void Each_dance_moves_the_figure_differently()
+    public void EachDanceMovesTheFigureDifferently()
     {
         var poses = new List<Pose>();
         for (var i = 1; i <= DanceMotions.DanceCount; i++)
@@ -167,7 +167,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void On_the_stand_each_lower_place_strikes_a_pose_of_its_own()
+    public void OnTheStandEachLowerPlaceStrikesAPoseOfItsOwn()
     {
         var byPlace = new DanceMotions("AnimatorIndex", 15, "Place");
         var poses = new List<Pose>();
@@ -184,7 +184,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void A_change_of_state_blends_instead_of_jumping()
+    public void AChangeOfStateBlendsInsteadOfJumping()
     {
         var c = Figure(runner);
         c.SetFloat("Forward", 1f);

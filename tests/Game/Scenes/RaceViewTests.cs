@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -14,7 +14,7 @@ public sealed class RaceViewTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1366, 768)]
-    public void The_far_end_of_the_track_and_the_finish_banner_stay_below_the_race_hud_all_the_way_in(int width, int height)
+    public void TheFarEndOfTheTrackAndTheFinishBannerStayBelowTheRaceHudAllTheWayIn(int width, int height)
     {
         // A returning player: no tutorial card pauses the race.
         using var run = new GameRun(seed: 4, saved: _ => { });
@@ -22,8 +22,8 @@ public sealed class RaceViewTests
         run.Host.World.ScreenHeight = height;
         run.Play();
         // The bots stand aside, so the player's runner reaches the line however the race would have gone.
-        run.Rig.players[1].SetActive(false);
-        run.Rig.players[2].SetActive(false);
+        run.Rig.players[1].SetEnabled(false);
+        run.Rig.players[2].SetEnabled(false);
 
         var speed = run.Manager.levelSettings[run.Manager.activeLevel - 1].playerSpeed;
         var camera = run.Rig.mainCam.Get<Camera>()!;
@@ -47,14 +47,14 @@ public sealed class RaceViewTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1366, 768)]
-    public void The_tutorial_card_covers_neither_the_players_runner_nor_the_lane_ahead(int width, int height)
+    public void TheTutorialCardCoversNeitherThePlayersRunnerNorTheLaneAhead(int width, int height)
     {
         using var run = new GameRun(seed: 4);
         run.Host.World.ScreenWidth = width;
         run.Host.World.ScreenHeight = height;
         run.Play();
         var overlay = run.Ui.tutorialScreen.main;
-        Assert.True(overlay.ActiveInHierarchy);
+        Assert.True(overlay.IsEnabledInTree);
         run.Host.Step();
 
         var camera = run.Rig.mainCam.Get<Camera>()!;
@@ -86,7 +86,7 @@ public sealed class RaceViewTests
     [InlineData(540, 960, true)]
     [InlineData(540, 960, false)]
     [InlineData(1366, 768, true)]
-    public void On_the_podium_the_winners_crown_stands_clear_of_the_subtitle_and_the_stands_of_the_board(int width, int height, bool pass)
+    public void OnThePodiumTheWinnersCrownStandsClearOfTheSubtitleAndTheStandsOfTheBoard(int width, int height, bool pass)
     {
         using var run = new GameRun(seed: 4, saved: _ => { });
         run.Host.World.ScreenWidth = width;
@@ -107,7 +107,7 @@ public sealed class RaceViewTests
         var camera = run.Rig.podiumCam.Get<Camera>()!;
         var winner = run.Manager.playersSorted[0].PlayerObj!;
         var crown = winner.Get<PlayerController>()!.crown!;
-        Assert.True(crown.ActiveInHierarchy);
+        Assert.True(crown.IsEnabledInTree);
         var crownTop = camera.WorldToViewport(Top(crown)).Y * height;
         var stage = run.Rig.podiumObj.Find("Stage")!.Get<MeshRenderer>()!.WorldBounds;
         var stageFront = camera.WorldToViewport(new Vector3(0f, stage.Min.Y, stage.Min.Z)).Y * height;

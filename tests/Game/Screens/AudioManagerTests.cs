@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Screens;
@@ -13,7 +13,7 @@ public sealed class AudioManagerTests : IDisposable
 
     private AudioManager Start(bool sound = true, bool effects = true, bool vibration = true)
     {
-        GameManager.MyData = new global::Game { bgSound = sound, sfxSound = effects, vibration = vibration };
+        GameManager.MyData = new Dunerush.Gameplay.Game { bgSound = sound, sfxSound = effects, vibration = vibration };
         host.RegisterScene(0, () => audio = ScreensAudio.Build(SceneObject.Create("UI").Transform));
         host.LoadScene(0);
         host.Step();

@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Game.Profile;
 
@@ -14,7 +14,7 @@ public sealed class CounterTests : IDisposable
     private static (SceneObject Holder, UiText Text) Counted(bool shown = true)
     {
         var holder = SceneObject.Create("Counter");
-        holder.SetActive(shown);
+        holder.SetEnabled(shown);
         var text = SceneObject.Create("Text", holder.Transform).Add<UiText>();
         text.Text = "authored";
         return (holder, text);
@@ -29,7 +29,7 @@ public sealed class CounterTests : IDisposable
         fixture.Host.Step();
         Assert.Equal("authored", text.Text);
 
-        holder.SetActive(true);
+        holder.SetEnabled(true);
         fixture.Host.Step(5);
         Assert.Equal("authored", text.Text);
         fixture.Host.Step(2);
@@ -37,7 +37,7 @@ public sealed class CounterTests : IDisposable
 
         UserProfile.AddCoins(25);
         Assert.Equal("175", text.Text);
-        holder.SetActive(false);
+        holder.SetEnabled(false);
         UserProfile.DeductCoins(100);
         Assert.Equal("175", text.Text);
     }
@@ -50,7 +50,7 @@ public sealed class CounterTests : IDisposable
         var level = SceneObject.Create("Level", holder.Transform).Add<UiText>();
         holder.Add<UserLevelTextUpdater>().txtLevel = level;
         Time.Scale = 0f;
-        holder.SetActive(true);
+        holder.SetEnabled(true);
         fixture.Host.Step(120);
         Assert.Equal(("authored", ""), (coins.Text, level.Text));
         Time.Scale = 1f;
@@ -66,9 +66,9 @@ public sealed class CounterTests : IDisposable
         fixture.Host.Step();
         Assert.Equal("100", text.Text);
 
-        holder.SetActive(false);
+        holder.SetEnabled(false);
         UserProfile.AddCoins(20);
-        holder.SetActive(true);
+        holder.SetEnabled(true);
         fixture.Host.Step(30);
         Assert.Equal("100", text.Text);
         UserProfile.AddCoins(1);
@@ -84,7 +84,7 @@ public sealed class CounterTests : IDisposable
         var (holder, text) = Counted(shown: false);
         var counter = holder.Add<PowerCountUpdater>();
         (counter.powerID, counter.txtCount) = (powerId, text);
-        holder.SetActive(true);
+        holder.SetEnabled(true);
         Assert.Equal(shown, text.Text);
         // Power 3 does not exist: the event still goes out and every counter refreshes.
         UserProfile.Instance.OnPowerCountUpdate();

@@ -1,6 +1,6 @@
 using System.Drawing;
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -14,7 +14,7 @@ public sealed class CueTests
         var run = new GameRun(saved: _ => { });
         run.Play();
         var praise = run.Ui.appreciation.appreciationText;
-        Assert.False(praise.ActiveSelf);
+        Assert.False(praise.IsEnabled);
         return (run, praise.Get<AppreciationAnim>()!, praise.Get<AppreciationAnim>()!.textComponent.Transform);
     }
 
@@ -57,7 +57,7 @@ public sealed class CueTests
         run.Host.Seconds(0.4f);
         Assert.True(OnScreen().Top > 0f && OnScreen().Bottom < height, $"{OnScreen()}");
         run.Host.Seconds(1.3f);
-        Assert.True(praise.Object.ActiveInHierarchy);
+        Assert.True(praise.Object.IsEnabledInTree);
         Assert.True(OnScreen().Bottom < 0f, $"The praise ended at {OnScreen()}, still in the {width}x{height} view.");
     }
 
@@ -87,12 +87,12 @@ public sealed class CueTests
         run.Host.Seconds(0.3f);
         run.Manager.OnLevelPass(run.Manager.player!.Name);
         run.Host.Step();
-        Assert.False(praise.Object.ActiveSelf);
+        Assert.False(praise.Object.IsEnabled);
         run.Manager.LoadNextSceneCaller();
         run.AwaitNewRace();
         run.Host.Step();
-        Assert.True(run.Ui.gamePlayScreen.main.ActiveSelf);
-        Assert.False(praise.Object.ActiveInHierarchy);
+        Assert.True(run.Ui.gamePlayScreen.main.IsEnabled);
+        Assert.False(praise.Object.IsEnabledInTree);
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public sealed class CueTests
             var cue = holder.Add<ArrowAnimator>();
             cue.arrow = arrow;
             cue.arrowRotation = new Vector3(0f, 5f, 0f);
-            holder.SetActive(false);
+            holder.SetEnabled(false);
         });
         host.LoadScene(0);
         return (host, holder, arrow, player);
@@ -146,7 +146,7 @@ public sealed class CueTests
     {
         var (host, holder, arrow, player) = ArrowScene();
         using var _ = host;
-        holder.SetActive(true);
+        holder.SetEnabled(true);
         host.Step();
         player.Transform.Position = new Vector3(-2f, 0.5f, 14f);
         var before = arrow.Rotation;
@@ -165,8 +165,8 @@ public sealed class CueTests
         Time.Scale = 1f;
 
         host.Step(4 * 60 - 30 - 1);
-        Assert.True(holder.ActiveSelf);
+        Assert.True(holder.IsEnabled);
         host.Step(1);
-        Assert.False(holder.ActiveSelf);
+        Assert.False(holder.IsEnabled);
     }
 }

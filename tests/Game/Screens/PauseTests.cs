@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -35,13 +35,13 @@ public sealed class PauseTests
     }
 
     [Fact]
-    public void The_race_huds_pause_button_pauses_for_a_mouse_or_a_finger()
+    public void TheRaceHudsPauseButtonPausesForAMouseOrAFinger()
     {
         using var run = RaceUnderWay();
         var button = run.Ui.gamePlayScreen.main.Find("Pause")!.Get<UiButton>()!;
         button.OnClick.Invoke();
         Assert.True(Pause(run).IsPaused);
-        Assert.True(Pause(run).card.ActiveSelf);
+        Assert.True(Pause(run).card.IsEnabled);
         Assert.Equal(0f, Time.Scale);
     }
 
@@ -49,7 +49,7 @@ public sealed class PauseTests
     [InlineData(InputAction.Back)]
     [InlineData(InputAction.Pause)]
     [InlineData(InputAction.Suspend)]
-    public void A_paused_race_stands_still_until_the_count_after_resume_is_done(InputAction how)
+    public void APausedRaceStandsStillUntilTheCountAfterResumeIsDone(InputAction how)
     {
         using var run = RaceUnderWay();
         var pause = Pause(run);
@@ -59,7 +59,7 @@ public sealed class PauseTests
 
         Act(run, how);
         Assert.True(pause.IsPaused);
-        Assert.True(pause.card.ActiveSelf);
+        Assert.True(pause.card.IsEnabled);
         Assert.Equal(0f, Time.Scale);
         var held = Poses(run);
         var clock = Time.SinceStart;
@@ -69,13 +69,13 @@ public sealed class PauseTests
 
         // Back on the card is Resume; then "3", "2", "1" on the wall clock, the race still held.
         Act(run, InputAction.Back);
-        Assert.False(pause.card.ActiveSelf);
+        Assert.False(pause.card.IsEnabled);
         var counted = new List<string>();
         run.Host.RunUntil(() =>
         {
             if (!pause.IsPaused) return true;
             if (counted.Count == 0 || counted[^1] != pause.countdownText.Text) counted.Add(pause.countdownText.Text);
-            Assert.True(pause.countdown.ActiveSelf);
+            Assert.True(pause.countdown.IsEnabled);
             Assert.Equal(held, Poses(run));
             return false;
         }, 300, "the count to end");
@@ -86,28 +86,28 @@ public sealed class PauseTests
     }
 
     [Fact]
-    public void A_lost_focus_never_resumes_and_Start_or_Back_during_the_count_brings_the_card_back()
+    public void ALostFocusNeverResumesAndStartOrBackDuringTheCountBringsTheCardBack()
     {
         using var run = RaceUnderWay();
         var pause = Pause(run);
         Act(run, InputAction.Suspend);
         Act(run, InputAction.Suspend);
-        Assert.True(pause.card.ActiveSelf);
+        Assert.True(pause.card.IsEnabled);
 
         Act(run, InputAction.Pause);
         Assert.True(pause.IsCounting);
         Act(run, InputAction.Pause);
-        Assert.True(pause.card.ActiveSelf);
+        Assert.True(pause.card.IsEnabled);
         Assert.False(pause.IsCounting);
         Act(run, InputAction.Press);
         Assert.True(pause.IsCounting);
         Act(run, InputAction.Back);
-        Assert.True(pause.card.ActiveSelf);
+        Assert.True(pause.card.IsEnabled);
         Assert.True(pause.IsPaused);
     }
 
     [Fact]
-    public void Nothing_pauses_on_the_menus_or_after_the_finish()
+    public void NothingPausesOnTheMenusOrAfterTheFinish()
     {
         using var run = new GameRun(seed: 4, saved: _ => { });
         var pause = Pause(run);
@@ -123,7 +123,7 @@ public sealed class PauseTests
     }
 
     [Fact]
-    public void Retry_starts_the_level_over_and_Home_goes_to_the_start_screen_with_time_running()
+    public void RetryStartsTheLevelOverAndHomeGoesToTheStartScreenWithTimeRunning()
     {
         using var run = RaceUnderWay();
         var pause = Pause(run);
@@ -142,23 +142,23 @@ public sealed class PauseTests
         pause.Home();
         run.AwaitNewRace();
         Assert.Same(run.Ui.startScreen.main, run.Ui.oldWindow);
-        Assert.False(pause.card.ActiveSelf);
+        Assert.False(pause.card.IsEnabled);
         Assert.Equal(1f, Time.Scale);
     }
 
     [Fact]
-    public void Pausing_the_first_play_tutorial_comes_back_to_the_tutorial()
+    public void PausingTheFirstPlayTutorialComesBackToTheTutorial()
     {
         using var run = new GameRun(seed: 4);
         run.Play();
-        Assert.True(run.Ui.tutorialScreen.main.ActiveSelf);
+        Assert.True(run.Ui.tutorialScreen.main.IsEnabled);
         var pause = Pause(run);
         Act(run, InputAction.Back);
         Assert.True(pause.IsPaused);
         // The tutorial waits for a swipe anyway: Resume goes straight back to it, with no count.
         pause.Resume();
         Assert.False(pause.IsPaused);
-        Assert.False(pause.countdown.ActiveSelf);
+        Assert.False(pause.countdown.IsEnabled);
         Assert.True(run.Manager.tutorial!.Enabled);
         Assert.Equal(0f, Time.Scale);
         Assert.False(run.Manager.isGameLoaded);
@@ -167,7 +167,7 @@ public sealed class PauseTests
         Act(run, InputAction.Back);
         pause.Retry();
         run.AwaitNewRace();
-        Assert.False(run.Ui.tutorialScreen.main.ActiveSelf);
+        Assert.False(run.Ui.tutorialScreen.main.IsEnabled);
         Assert.True(GameManager.MyData.isFirstOpen);
     }
 }

@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -23,7 +23,7 @@ public sealed class ScreenKeysTests
     private static SceneObject Screen(GameRun run, string name) => run.Ui.Transform.Object.Find(name)!;
 
     [Fact]
-    public void The_start_screen_reads_top_to_bottom_with_the_focus_on_Play()
+    public void TheStartScreenReadsTopToBottomWithTheFocusOnPlay()
     {
         using var run = new GameRun(saved: _ => { });
         run.Host.Step();
@@ -47,7 +47,7 @@ public sealed class ScreenKeysTests
     [InlineData("store", "Button_DRESSES", "StartScreen")]
     [InlineData("settings", "Toggle", "StartScreen")]
     [InlineData("quit", "Cancel", "StartScreen")]
-    public void Each_menu_starts_on_its_main_control_and_Back_closes_it(string screen, string focus, string after)
+    public void EachMenuStartsOnItsMainControlAndBackClosesIt(string screen, string focus, string after)
     {
         using var run = new GameRun(saved: g => g.currentLevel = 1);
         run.Host.Step();
@@ -64,13 +64,13 @@ public sealed class ScreenKeysTests
         run.Host.Step();
         Assert.Same(Screen(run, after), run.Ui.oldWindow);
         foreach (var overlay in new[] { "StoreScreen", "SettingScreen", "QuitQuestion", "LevelScreen" })
-            Assert.False(Screen(run, overlay).ActiveSelf, overlay);
+            Assert.False(Screen(run, overlay).IsEnabled, overlay);
         Assert.Equal("Play", Focused(run));
         Assert.False(run.Host.World.QuitRequested);
     }
 
     [Fact]
-    public void The_level_list_starts_on_the_level_to_play_and_the_store_on_BUY_when_something_is_for_sale()
+    public void TheLevelListStartsOnTheLevelToPlayAndTheStoreOnBUYWhenSomethingIsForSale()
     {
         using var run = new GameRun(saved: g =>
         {
@@ -88,12 +88,12 @@ public sealed class ScreenKeysTests
         var store = run.Ui.storeScreen.main.Get<StoreScreen>()!;
         store.OnDressButtonPressed(5);
         run.Host.Step();
-        Assert.True(store.Button_BuyItem.ActiveSelf);
+        Assert.True(store.Button_BuyItem.IsEnabled);
         Assert.Equal("Button_BuyItem", Focused(run));
     }
 
     [Fact]
-    public void The_result_screens_start_on_Next_or_Retry_and_Back_goes_home()
+    public void TheResultScreensStartOnNextOrRetryAndBackGoesHome()
     {
         using var run = new GameRun(seed: 4, saved: _ => { });
         run.Play();
@@ -106,7 +106,7 @@ public sealed class ScreenKeysTests
     }
 
     [Fact]
-    public void The_pause_card_starts_on_Resume_and_its_Settings_open_over_it_and_close_back_to_it()
+    public void ThePauseCardStartsOnResumeAndItsSettingsOpenOverItAndCloseBackToIt()
     {
         using var run = new GameRun(seed: 4, saved: _ => { });
         run.Play();
@@ -114,24 +114,24 @@ public sealed class ScreenKeysTests
         Act(run, InputAction.Back);
         Assert.Equal("Resume", Focused(run));
         Act(run, InputAction.Down, InputAction.Down, InputAction.Down, InputAction.Press);
-        Assert.True(run.Ui.settingScreen.main.ActiveSelf);
+        Assert.True(run.Ui.settingScreen.main.IsEnabled);
         Act(run, InputAction.Back);
-        Assert.False(run.Ui.settingScreen.main.ActiveSelf);
-        Assert.True(Screen(run, "PauseScreen").ActiveSelf);
+        Assert.False(run.Ui.settingScreen.main.IsEnabled);
+        Assert.True(Screen(run, "PauseScreen").IsEnabled);
         Assert.Equal("Resume", Focused(run));
     }
 
     [Fact]
-    public void Escape_on_the_start_screen_asks_before_quitting_and_Quit_ends_the_program()
+    public void EscapeOnTheStartScreenAsksBeforeQuittingAndQuitEndsTheProgram()
     {
         using var run = new GameRun(saved: _ => { });
         var question = Screen(run, "QuitQuestion");
         Act(run, InputAction.Back);
-        Assert.True(question.ActiveSelf);
+        Assert.True(question.IsEnabled);
         Assert.Equal(ScreensPause.QuitText, question.Find("Card")!.Find("Title")!.Get<UiText>()!.Text);
         Assert.False(run.Host.World.QuitRequested);
         Act(run, InputAction.Back);
-        Assert.False(question.ActiveSelf);
+        Assert.False(question.IsEnabled);
 
         // Typing a name, Escape leaves the field and asks nothing.
         var field = run.Ui.startScreen.nameInput;
@@ -141,7 +141,7 @@ public sealed class ScreenKeysTests
         Assert.True(field.IsFocused);
         Act(run, InputAction.Back);
         Assert.False(field.IsFocused);
-        Assert.False(question.ActiveSelf);
+        Assert.False(question.IsEnabled);
 
         Act(run, InputAction.Back, InputAction.Left, InputAction.Press);
         Assert.True(run.Host.World.QuitRequested);
@@ -152,7 +152,7 @@ public sealed class ScreenKeysTests
     [InlineData(InputAction.Left, -1, false)]
     // Lit power buttons and the pause button are no stops for the focus: the arrows still steer.
     [InlineData(InputAction.Right, 1, true)]
-    public void In_a_race_Left_and_Right_step_a_lane_through_the_swipe_path(InputAction key, int step, bool powersHeld)
+    public void InARaceLeftAndRightStepALaneThroughTheSwipePath(InputAction key, int step, bool powersHeld)
     {
         using var run = new GameRun(seed: 4, saved: game =>
         {
@@ -178,7 +178,7 @@ public sealed class ScreenKeysTests
     }
 
     [Fact]
-    public void The_settings_icons_follow_their_switches()
+    public void TheSettingsIconsFollowTheirSwitches()
     {
         using var run = new GameRun(saved: _ => { });
         run.Manager.ShowSettingScr(true);
@@ -202,7 +202,7 @@ public sealed class ScreenKeysTests
     [Theory]
     [InlineData(800, 600)]
     [InlineData(540, 1400)]
-    public void Shades_and_backdrops_cover_the_whole_window_whatever_its_shape(int width, int height)
+    public void ShadesAndBackdropsCoverTheWholeWindowWhateverItsShape(int width, int height)
     {
         using var run = new GameRun(saved: _ => { });
         run.Host.World.ScreenWidth = width;

@@ -1,12 +1,12 @@
 using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Game.Screens;
 
-using Game = global::Game;
+using Game = Dunerush.Gameplay.Game;
 
 /// <summary>The screen manager on the real boot scene: the window switch, the overlays, the level list, settings and the name field.</summary>
 public sealed class ScreenManagerTests
@@ -14,7 +14,7 @@ public sealed class ScreenManagerTests
     private static readonly string[] Windows = ["Loader", "StartScreen", "LevelScreen", "GamePlayScreen", "LevelFailScreen", "LevelPassScreen"];
 
     private static string[] Shown(UiManager ui) =>
-        Windows.Where(name => ui.Transform.Object.Find(name)!.ActiveSelf).ToArray();
+        Windows.Where(name => ui.Transform.Object.Find(name)!.IsEnabled).ToArray();
 
     [Fact]
     public void ExactlyOneWindowIsCurrentAndOverlaysOpenAndCloseOverItWithoutChangingIt()
@@ -35,11 +35,11 @@ public sealed class ScreenManagerTests
         {
             open(true);
             run.Host.Step();
-            Assert.True(overlay.ActiveInHierarchy, overlay.Name);
+            Assert.True(overlay.IsEnabledInTree, overlay.Name);
             Assert.Equal(["StartScreen"], Shown(ui));
             open(false);
             run.Host.Step();
-            Assert.False(overlay.ActiveSelf, overlay.Name);
+            Assert.False(overlay.IsEnabled, overlay.Name);
             Assert.Equal(["StartScreen"], Shown(ui));
             Assert.Same(ui.startScreen.main, ui.oldWindow);
         }
@@ -90,7 +90,7 @@ public sealed class ScreenManagerTests
             Assert.Equal([0, 1, 2], icons.Select(i => i.Get<LevelIconScript>()!.index));
             Assert.Equal(["1", "2"], icons.Skip(1).Select(i => i.Get<LevelIconScript>()!.number!.Text));
             // The record at position 0 is no playable level: its icon is there but out of sight.
-            Assert.Equal([false, true, true], icons.Select(i => i.ActiveSelf));
+            Assert.Equal([false, true, true], icons.Select(i => i.IsEnabled));
             Assert.Same(icons[1].Get<UiButton>(), icons[1].Get<LevelIconScript>()!.btn);
         }
     }
@@ -249,7 +249,7 @@ public sealed class ScreenManagerTests
                 Assert.False(GameManager.MyData.sfxSound);
                 Assert.False(AudioManager.Instance.IsSfxEnabled);
                 run.Click(run.Ui.settingScreen.main.Find("Card/Done")!);
-                Assert.False(run.Ui.settingScreen.main.ActiveSelf);
+                Assert.False(run.Ui.settingScreen.main.IsEnabled);
             }
             using (var again = new GameRun(folder: folder))
             {

@@ -1,5 +1,5 @@
 using System.Xml.Linq;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -43,7 +43,7 @@ public sealed class StoreTests : IDisposable
         beforeOpening?.Invoke();
         run.Click(run.Ui.startScreen.main.Find("Store")!);
         store = run.Ui.storeScreen.main.Get<StoreScreen>()!;
-        Assert.True(store.IsActiveAndEnabled);
+        Assert.True(store.IsRunning);
     }
 
     private XElement Saved(string element) =>
@@ -56,13 +56,13 @@ public sealed class StoreTests : IDisposable
     private static string? Usable(SceneObject entry)
     {
         var usable = entry.Find("Text_Usable")!;
-        return usable.ActiveSelf ? usable.Get<UiText>()!.Text : null;
+        return usable.IsEnabled ? usable.Get<UiText>()!.Text : null;
     }
 
     private static string? Price(SceneObject entry)
     {
         var panel = entry.Find("CoinPanel")!;
-        return panel.ActiveSelf ? panel.Find("Text_CoinCount")!.Get<UiText>()!.Text : null;
+        return panel.IsEnabled ? panel.Find("Text_CoinCount")!.Get<UiText>()!.Text : null;
     }
 
     private string BuyPrice => store.Button_BuyItem.Find("Text")!.Get<UiText>()!.Text;
@@ -74,24 +74,24 @@ public sealed class StoreTests : IDisposable
     {
         Open(coins: 120);
         Assert.Equal(("Item in Use", null, "120"), (Usable(Dress(1)), Usable(Dress(2)), Price(Dress(2))));
-        Assert.False(store.Button_BuyItem.ActiveSelf);
+        Assert.False(store.Button_BuyItem.IsEnabled);
         Click(Dress(2));
-        Assert.True(store.Button_BuyItem.ActiveSelf);
+        Assert.True(store.Button_BuyItem.IsEnabled);
         Assert.Equal("120", BuyPrice);
-        Assert.True(Dress(2).Find("Image_Border")!.ActiveSelf);
-        Assert.False(Dress(1).Find("Image_Border")!.ActiveSelf);
+        Assert.True(Dress(2).Find("Image_Border")!.IsEnabled);
+        Assert.False(Dress(1).Find("Image_Border")!.IsEnabled);
         Assert.Equal(1, UserProfile.Instance.DressID);
 
         Click(store.Button_BuyItem);
         Assert.Equal(0, UserProfile.CoinBalance);
         Assert.Equal(2, UserProfile.Instance.DressID);
         Assert.Equal(("Use", "Item in Use", null), (Usable(Dress(1)), Usable(Dress(2)), Price(Dress(2))));
-        Assert.False(store.Button_BuyItem.ActiveSelf);
+        Assert.False(store.Button_BuyItem.IsEnabled);
         Assert.Equal(("2", "1,2", "0"), ((string)Saved("PlayerDressID").Attribute("value")!, (string)Saved("PlayerDressID").Attribute("OwenedDresses")!, (string)Saved("CoinValue").Attribute("value")!));
 
         // Closing the store dresses the player's runner in the new outfit.
         Click(run.Ui.storeScreen.main.Find("Close")!);
-        Assert.False(run.Ui.storeScreen.main.ActiveSelf);
+        Assert.False(run.Ui.storeScreen.main.IsEnabled);
         Assert.Same(UserProfile.Instance.GetOutfitTexture(1, 2), run.Runner(0).bodyMat!.Material.MainTexture);
     }
 
@@ -101,11 +101,11 @@ public sealed class StoreTests : IDisposable
         Open(coins: 119);
         Click(Dress(2));
         Click(store.Button_BuyItem);
-        Assert.True(store.NotEnoughCoinPopup.ActiveSelf);
+        Assert.True(store.NotEnoughCoinPopup.IsEnabled);
         Assert.Equal((119, 1, "1"), (UserProfile.CoinBalance, UserProfile.Instance.DressID, UserProfile.Instance.GetOwenedDressIDs()));
         Assert.Equal(("Item in Use", "120"), (Usable(Dress(1)), Price(Dress(2))));
         Click(store.NotEnoughCoinPopup.Find("Card/OK")!);
-        Assert.False(store.NotEnoughCoinPopup.ActiveSelf);
+        Assert.False(store.NotEnoughCoinPopup.IsEnabled);
         Assert.Equal(119, UserProfile.CoinBalance);
     }
 
@@ -115,11 +115,11 @@ public sealed class StoreTests : IDisposable
         Open();
         Click(store.Button_CharacterTab.Object);
         Click(Entry(store.CharacterPanel, "ScrollPanel_Character/MainContent", 3));
-        Assert.True(store.Button_BuyItem.ActiveSelf);
+        Assert.True(store.Button_BuyItem.IsEnabled);
         Assert.Equal(ScreensStore.CharacterPrices[2].ToString(), BuyPrice);
         Click(store.Button_DressTab.Object);
 
-        var shown = Enumerable.Range(0, store.CharacterParent.Transform.ChildCount).Where(i => store.CharacterParent.Transform.GetChild(i).Object.ActiveSelf);
+        var shown = Enumerable.Range(0, store.CharacterParent.Transform.ChildCount).Where(i => store.CharacterParent.Transform.GetChild(i).Object.IsEnabled);
         Assert.Equal([2], shown);
         Assert.Equal((1, 1), (UserProfile.Instance.CharacterID, store.CharacterID));
         var preview = store.CharacterParent.Transform.GetChild(2).Object;
@@ -136,7 +136,7 @@ public sealed class StoreTests : IDisposable
         Click(Dress(2));
         Assert.Equal((100, 2), (UserProfile.CoinBalance, UserProfile.Instance.DressID));
         Assert.Equal(("Use", "Item in Use"), (Usable(Dress(1)), Usable(Dress(2))));
-        Assert.False(store.Button_BuyItem.ActiveSelf);
+        Assert.False(store.Button_BuyItem.IsEnabled);
         Assert.Equal("2", (string)Saved("PlayerDressID").Attribute("value")!);
     }
 
@@ -165,12 +165,12 @@ public sealed class StoreTests : IDisposable
         for (var id = 1; id <= 3; id++)
         {
             Assert.Equal(unlocks[id - 1], Usable(Power(id)));
-            Assert.True(Power(id).Find("Image_Locked")!.ActiveSelf);
+            Assert.True(Power(id).Find("Image_Locked")!.IsEnabled);
             Assert.False(Power(id).Get<UiButton>()!.Interactable);
         }
         Assert.Equal(["Speed Boost", "Shield", "Magnet"], Enumerable.Range(1, 3).Select(id => Power(id).Find("Text_PowerDesc")!.Get<UiText>()!.Text));
-        Assert.True(Power(1).Find("Image_Border")!.ActiveSelf);
-        Assert.False(store.Button_BuyItem.ActiveSelf);
+        Assert.True(Power(1).Find("Image_Border")!.IsEnabled);
+        Assert.False(store.Button_BuyItem.IsEnabled);
         Click(Power(2));
         Assert.Equal(1, store.PowerID);
     }
@@ -207,7 +207,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(4, UserProfile.Instance.GetPowerCount(2));
         Assert.Equal(["power"], events);
         Assert.Equal(850, UserProfile.CoinBalance);
-        Assert.True(store.Button_BuyItem.ActiveSelf);
+        Assert.True(store.Button_BuyItem.IsEnabled);
         Assert.Equal("150", BuyPrice);
         Assert.Equal("4", power.Find("Count/Text")!.Get<UiText>()!.Text);
     }

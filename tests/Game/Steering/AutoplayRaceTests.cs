@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -14,7 +14,7 @@ public sealed class AutoplayRaceTests : IDisposable
     public void Dispose() => PlayOptions.Autoplay = false;
 
     [Fact]
-    public void An_unattended_first_play_on_a_busy_level_answers_the_tutorial_pushes_obstacles_away_and_records_a_result()
+    public void AnUnattendedFirstPlayOnABusyLevelAnswersTheTutorialPushesObstaclesAwayAndRecordsAResult()
     {
         using var log = Log.Capture();
         using var run = new GameRun(seed: 11, saved: game =>
@@ -36,7 +36,7 @@ public sealed class AutoplayRaceTests : IDisposable
                 if (mover.Object.GetInChildren<MeshRenderer>() is { HasOwnMaterial: true } r && r.SharedMaterial.Color == Color.Red)
                     turnedRed.TryAdd(mover.Object, frame);
             foreach (var (obj, redAt) in turnedRed)
-                if (!obj.IsAlive && frame - redAt is var waited && waited >= removeFrames && waited <= removeFrames + 1 && obj.CompareTag("Obstacle") | obj.CompareTag("Stone"))
+                if (!obj.IsAlive && frame - redAt is var waited && waited >= removeFrames && waited <= removeFrames + 1 && obj.HasTag("Obstacle") | obj.HasTag("Stone"))
                 {
                     cleared++;
                     turnedRed[obj] = int.MinValue / 2;
@@ -49,7 +49,7 @@ public sealed class AutoplayRaceTests : IDisposable
                     pushFrames++;
                     Assert.Equal(-1f, steering.playercontroller!.anim!.GetFloat("Forward"));
                 }
-            return run.Ui.levelPassScreen.main.ActiveSelf || run.Ui.levelFailScreen.main.ActiveSelf;
+            return run.Ui.levelPassScreen.main.IsEnabled || run.Ui.levelFailScreen.main.IsEnabled;
         }, 90 * 60, "an unattended race to reach its result");
 
         Assert.Single(log.All, l => l.EndsWith(" swipe"));

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
-using static Dunerush.Game.InputHandler;
+using static Dunerush.Gameplay.InputHandler;
 
 namespace Dunerush.Tests.Game.Steering;
 
@@ -30,7 +30,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void A_bot_with_an_obstacle_ahead_steps_left_first_and_away_from_the_edge_on_its_schedule()
+    public void ABotWithAnObstacleAheadStepsLeftFirstAndAwayFromTheEdgeOnItsSchedule()
     {
         rig.Level.avoidancePossibality = 2f;
         var bot = rig.Runner(PlayerType.Bot);
@@ -47,7 +47,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void The_novice_autopilot_steps_only_after_its_reaction_time_misses_some_and_tries_again_later()
+    public void TheNoviceAutopilotStepsOnlyAfterItsReactionTimeMissesSomeAndTriesAgainLater()
     {
         PlayOptions.Autoplay = true;
         isNoviceAutopilot = true;
@@ -75,7 +75,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void A_bot_with_nothing_ahead_and_the_players_runner_take_no_sidestep()
+    public void ABotWithNothingAheadAndThePlayersRunnerTakeNoSidestep()
     {
         var bot = rig.Runner(PlayerType.Bot, x: -2f);
         var player = rig.Runner(PlayerType.Player, x: 2f, z: -10f);
@@ -94,7 +94,7 @@ public sealed class BotTests : IDisposable
     [InlineData(false, false, "left", 0f)]
     [InlineData(true, true, "right", 0f)]
     [InlineData(true, true, "left", 1f)]
-    public void The_last_angled_probe_that_hits_picks_the_side_and_a_blocked_side_keeps_the_bot(bool leftProbeHits, bool rightProbeHits, string wall, float endX)
+    public void TheLastAngledProbeThatHitsPicksTheSideAndABlockedSideKeepsTheBot(bool leftProbeHits, bool rightProbeHits, string wall, float endX)
     {
         var bot = rig.Runner(PlayerType.Bot);
         SteeringRig.AddRayPoints(bot, -45f, 45f);
@@ -116,7 +116,7 @@ public sealed class BotTests : IDisposable
     [InlineData(After.Nothing, -3f)]
     [InlineData(After.Frozen, -3f)]
     [InlineData(After.RaceEnded, -1f)]
-    public void The_schedule_goes_on_while_a_bot_is_held_and_ends_with_the_race(After after, float endX)
+    public void TheScheduleGoesOnWhileABotIsHeldAndEndsWithTheRace(After after, float endX)
     {
         var bot = rig.Runner(PlayerType.Bot);
         WallAhead();
@@ -135,7 +135,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void Bots_take_no_decision_while_game_time_stands_still()
+    public void BotsTakeNoDecisionWhileGameTimeStandsStill()
     {
         var bot = rig.Runner(PlayerType.Bot);
         WallAhead();

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
-using static Dunerush.Game.InputHandler;
+using static Dunerush.Gameplay.InputHandler;
 
 namespace Dunerush.Tests.Game.Steering;
 
@@ -26,7 +26,7 @@ public sealed class PushTests : IDisposable
     [InlineData(PlayerType.Player, "Untagged", true, false)]
     [InlineData(PlayerType.Player, "Obstacle", false, false)]
     [InlineData(PlayerType.Bot, "Obstacle", true, true)]
-    public void An_obstacle_nearer_than_distanceForPush_turns_red_at_once_and_goes_after_the_removal_time(PlayerType type, string tag, bool withMover, bool removed)
+    public void AnObstacleNearerThanDistanceForPushTurnsRedAtOnceAndGoesAfterTheRemovalTime(PlayerType type, string tag, bool withMover, bool removed)
     {
         var runner = rig.Runner(type);
         var pushed = SteeringRig.Obstacle(new Vector3(0f, 0f, 1.5f), template, tag, withMover);
@@ -74,7 +74,7 @@ public sealed class PushTests : IDisposable
     [InlineData(ObjectType.propCardboard, null)]
     [InlineData(ObjectType.sunScreenBig, null)]
     [InlineData(ObjectType.waterTwister, "Funnel")]
-    public void A_pushed_obstacle_of_every_kind_turns_red_on_its_body_alone(ObjectType kind, string? body)
+    public void APushedObstacleOfEveryKindTurnsRedOnItsBodyAlone(ObjectType kind, string? body)
     {
         var group = TrackTemplates.Group(kind);
         for (var t = 0; t < group.obstacles.Length; t++)
@@ -100,7 +100,7 @@ public sealed class PushTests : IDisposable
     }
 
     [Fact]
-    public void An_obstacle_ahead_beyond_distanceForPush_is_close_but_not_pushed()
+    public void AnObstacleAheadBeyondDistanceForPushIsCloseButNotPushed()
     {
         var runner = rig.Runner(PlayerType.Player);
         var car = SteeringRig.Obstacle(new Vector3(0f, 0f, 2.7f), template);
@@ -115,7 +115,7 @@ public sealed class PushTests : IDisposable
     [Theory]
     [InlineData(PlayerType.Player, true)]
     [InlineData(PlayerType.Bot, false)]
-    public void Sidestepping_off_a_pushed_obstacle_stops_the_push_and_only_the_players_stop_saves_it(PlayerType type, bool saved)
+    public void SidesteppingOffAPushedObstacleStopsThePushAndOnlyThePlayersStopSavesIt(PlayerType type, bool saved)
     {
         var runner = rig.Runner(type);
         var car = SteeringRig.Obstacle(new Vector3(0f, 0f, 1.5f), template);
@@ -134,7 +134,7 @@ public sealed class PushTests : IDisposable
     }
 
     [Fact]
-    public void A_bot_that_lost_sight_of_a_pushed_obstacle_leaves_its_removal_running_and_can_push_another()
+    public void ABotThatLostSightOfAPushedObstacleLeavesItsRemovalRunningAndCanPushAnother()
     {
         rig.Level.obstacleRemoveTime = 2f;
         var bot = rig.Runner(PlayerType.Bot);

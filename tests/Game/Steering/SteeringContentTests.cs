@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
-using static Dunerush.Game.InputHandler;
+using static Dunerush.Gameplay.InputHandler;
 
 namespace Dunerush.Tests.Game.Steering;
 
@@ -12,7 +12,7 @@ public sealed class SteeringContentTests
     [InlineData(-1f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
-    public void A_level_whose_bot_rate_is_not_a_positive_number_is_refused_by_name(float factor)
+    public void ALevelWhoseBotRateIsNotAPositiveNumberIsRefusedByName(float factor)
     {
         var e = Assert.Throws<InvalidDataException>(() => SteeringContent.Validate(new LevelSettings { avoidancePossibality = factor }, 7));
         Assert.Contains("level 7", e.Message);
@@ -23,7 +23,7 @@ public sealed class SteeringContentTests
     [Theory]
     [InlineData("0")]
     [InlineData("-0.5")]
-    public void The_level_table_refuses_a_record_without_a_positive_bot_rate(string factor)
+    public void TheLevelTableRefusesARecordWithoutAPositiveBotRate(string factor)
     {
         Resources.Register(typeof(GameManager).Assembly);
         var shipped = Resources.LoadText(LevelTable.Resource);
@@ -38,7 +38,7 @@ public sealed class SteeringContentTests
     }
 
     [Fact]
-    public void A_bot_does_not_start_on_a_level_record_without_a_positive_bot_rate()
+    public void ABotDoesNotStartOnALevelRecordWithoutAPositiveBotRate()
     {
         using var rig = new SteeringRig();
         rig.Level.avoidancePossibality = 0f;

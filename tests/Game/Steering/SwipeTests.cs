@@ -1,7 +1,7 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
-using static Dunerush.Game.InputHandler;
+using static Dunerush.Gameplay.InputHandler;
 
 namespace Dunerush.Tests.Game.Steering;
 
@@ -32,7 +32,7 @@ public sealed class SwipeTests : IDisposable
     [InlineData("up the screen", 0f, 10f, -200f, 0f, "up swipe", null)]
     [InlineData("down the screen", 0f, -10f, 200f, 0f, "down swipe", null)]
     [InlineData("a tap", 0f, 0f, 0f, 0f, null, null)]
-    public void A_swipe_steps_a_lane_only_when_it_is_near_the_horizontal(string what, float startX, float dx, float dy, float endX, string? line, string? trigger)
+    public void ASwipeStepsALaneOnlyWhenItIsNearTheHorizontal(string what, float startX, float dx, float dy, float endX, string? line, string? trigger)
     {
         var player = rig.Runner(PlayerType.Player, startX);
         rig.Host.Step();
@@ -54,7 +54,7 @@ public sealed class SwipeTests : IDisposable
     [InlineData(-29f, 1f, "right swipe")]
     [InlineData(-40f, 0f, null)]
     [InlineData(-61f, 0f, "down swipe")]
-    public void Between_30_and_60_degrees_off_the_horizontal_a_swipe_means_nothing(float degrees, float endX, string? line)
+    public void Between30And60DegreesOffTheHorizontalASwipeMeansNothing(float degrees, float endX, string? line)
     {
         var player = rig.Runner(PlayerType.Player);
         rig.Host.Step();
@@ -71,7 +71,7 @@ public sealed class SwipeTests : IDisposable
     [InlineData("wall to the left out of reach", -2.5f, 0, -300f, -1f, "left swipe")]
     [InlineData("wall to the left on the layer side probes skip", -1.2f, SideIgnoredLayer, -300f, -1f, "left swipe")]
     [InlineData("wall to the left on the layer the front probe skips", -1.2f, AheadIgnoredLayer, -300f, 0f, "NoLeft")]
-    public void A_side_step_needs_that_side_clear_within_hitDistance(string what, float wallX, int layer, float dx, float endX, string line)
+    public void ASideStepNeedsThatSideClearWithinHitDistance(string what, float wallX, int layer, float dx, float endX, string line)
     {
         var player = rig.Runner(PlayerType.Player);
         SteeringRig.Box("Wall", new Vector3(wallX, 0f, 0f), new Vector3(0.4f, 2f, 3f), layer: layer);
@@ -87,7 +87,7 @@ public sealed class SwipeTests : IDisposable
     [InlineData(4f, 1)]
     [InlineData(5.9f, 1)]
     [InlineData(6.6f, 0)]
-    public void A_dodge_with_an_obstacle_within_frontHitDistance_asks_for_praise(float obstacleZ, int praises)
+    public void ADodgeWithAnObstacleWithinFrontHitDistanceAsksForPraise(float obstacleZ, int praises)
     {
         var player = rig.Runner(PlayerType.Player);
         // Its near face is half a unit before its centre.
@@ -109,7 +109,7 @@ public sealed class SwipeTests : IDisposable
     [InlineData(Hold.Twister)]
     [InlineData(Hold.RacePaused)]
     [InlineData(Hold.RaceOver)]
-    public void While_the_steering_is_held_swipes_and_pushes_do_nothing(Hold hold)
+    public void WhileTheSteeringIsHeldSwipesAndPushesDoNothing(Hold hold)
     {
         var player = rig.Runner(PlayerType.Player);
         var car = SteeringRig.Obstacle(new Vector3(0f, 0f, 1.5f), new Material("Car", Color.White));
@@ -132,7 +132,7 @@ public sealed class SwipeTests : IDisposable
     }
 
     [Fact]
-    public void A_swipe_pressed_while_held_and_released_after_does_not_step()
+    public void ASwipePressedWhileHeldAndReleasedAfterDoesNotStep()
     {
         var player = rig.Runner(PlayerType.Player);
         rig.Host.Step();

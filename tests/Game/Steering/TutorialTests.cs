@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -15,7 +15,7 @@ public sealed class TutorialTests : IDisposable
 
     private static Tutorial TutorialOf(GameRun run) => run.Manager.Object.Get<Tutorial>()!;
 
-    private static bool IsOpen(GameRun run) => TutorialOf(run).Enabled && run.Ui.tutorialScreen.main.ActiveInHierarchy;
+    private static bool IsOpen(GameRun run) => TutorialOf(run).Enabled && run.Ui.tutorialScreen.main.IsEnabledInTree;
 
     /// <summary>Where every runner and spawned object stands now.</summary>
     private static Dictionary<SceneObject, Vector3> Positions(GameRun run)
@@ -27,7 +27,7 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
-    public void The_first_play_of_a_new_saved_game_waits_for_one_horizontal_swipe_and_later_races_do_not()
+    public void TheFirstPlayOfANewSavedGameWaitsForOneHorizontalSwipeAndLaterRacesDoNot()
     {
         using var run = new GameRun(seed: 4);
         Assert.True(GameManager.MyData.isFirstOpen);
@@ -81,7 +81,7 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
-    public void A_retried_race_never_opens_the_tutorial_even_while_the_flag_is_still_set()
+    public void ARetriedRaceNeverOpensTheTutorialEvenWhileTheFlagIsStillSet()
     {
         using var run = new GameRun(seed: 5);
         run.Manager.ReloadScene();
@@ -91,6 +91,6 @@ public sealed class TutorialTests : IDisposable
         Assert.True(GameManager.MyData.isFirstOpen);
         Assert.False(IsOpen(run));
         Assert.True(run.Manager.isGameLoaded);
-        Assert.True(run.Rig.players[0].ActiveSelf);
+        Assert.True(run.Rig.players[0].IsEnabled);
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Track;
@@ -10,7 +10,7 @@ public sealed class DecorativeMotionTests
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
 
     [Fact]
-    public void Stones_keep_one_of_four_spins_and_tumble_about_the_world_axes_only_while_the_race_runs()
+    public void StonesKeepOneOfFourSpinsAndTumbleAboutTheWorldAxesOnlyWhileTheRaceRuns()
     {
         using var track = new TrackFixture();
         var stones = new List<StoneRotater>();
@@ -38,7 +38,7 @@ public sealed class DecorativeMotionTests
     }
 
     [Fact]
-    public void A_prop_spins_its_step_per_frame_about_its_own_axes_while_the_race_runs()
+    public void APropSpinsItsStepPerFrameAboutItsOwnAxesWhileTheRaceRuns()
     {
         using var track = new TrackFixture();
         var prop = SceneObject.Create("Prop");
@@ -59,7 +59,7 @@ public sealed class DecorativeMotionTests
     }
 
     [Fact]
-    public void A_ship_rocks_to_its_roll_and_back_every_two_seconds_from_a_random_start_race_or_not()
+    public void AShipRocksToItsRollAndBackEveryTwoSecondsFromARandomStartRaceOrNot()
     {
         using var track = new TrackFixture(seed: 7);
         track.Manager.isGameLoaded = false;
@@ -96,7 +96,7 @@ public sealed class DecorativeMotionTests
     }
 
     [Fact]
-    public void A_particle_effect_is_kept_until_its_last_child_emitter_has_finished()
+    public void AParticleEffectIsKeptUntilItsLastChildEmitterHasFinished()
     {
         using var track = new TrackFixture();
         track.Manager.isGameLoaded = false;
@@ -111,7 +111,7 @@ public sealed class DecorativeMotionTests
     }
 
     [Fact]
-    public void A_synced_mesh_shows_a_fresh_copy_of_the_other_mesh_every_frame()
+    public void ASyncedMeshShowsAFreshCopyOfTheOtherMeshEveryFrame()
     {
         using var track = new TrackFixture();
         var source = SceneObject.Create("Spline").Add<MeshRenderer>();

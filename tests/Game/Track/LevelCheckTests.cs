@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Track;
@@ -9,7 +9,7 @@ public sealed class LevelCheckTests
         TrackFixture.Record(quotas.Select(q => ((ObjectType)q.kind, q.count)).ToArray());
 
     [Fact]
-    public void The_game_content_passes_the_check()
+    public void TheGameContentPassesTheCheck()
     {
         Resources.Register(typeof(DunerushGame).Assembly);
         var table = LevelTable.Load();
@@ -17,7 +17,7 @@ public sealed class LevelCheckTests
     }
 
     [Fact]
-    public void Quotas_of_every_kind_that_add_up_to_one_hundred_pass()
+    public void QuotasOfEveryKindThatAddUpToOneHundredPass()
     {
         var all = Enumerable.Range(0, 17).Select(k => (k, k == 0 ? 84 : 1)).ToArray();
         LevelCheck.CheckLevels([Record(all)]);
@@ -28,7 +28,7 @@ public sealed class LevelCheckTests
     [InlineData(101, 0, "Level 2: the quotas add up to 101, not 100.")]
     [InlineData(95, 17, "Level 2: quota 2 (17 × 5) names kind 17, which is not one of the kinds 0 to 16.")]
     [InlineData(95, -1, "Level 2: quota 2 (-1 × 5) names kind -1, which is not one of the kinds 0 to 16.")]
-    public void A_level_whose_draw_would_reach_past_its_lists_is_refused_naming_the_level_and_entry(int characters, int other, string message)
+    public void ALevelWhoseDrawWouldReachPastItsListsIsRefusedNamingTheLevelAndEntry(int characters, int other, string message)
     {
         var bad = other == 0 ? Record((0, characters)) : Record((0, characters), (other, 5));
         var error = Assert.Throws<InvalidDataException>(() => LevelCheck.CheckLevels([Record((0, 100)), bad, Record((0, 100))]));
@@ -36,7 +36,7 @@ public sealed class LevelCheckTests
     }
 
     [Fact]
-    public void A_quota_naming_a_kind_without_templates_is_refused_against_that_generator()
+    public void AQuotaNamingAKindWithoutTemplatesIsRefusedAgainstThatGenerator()
     {
         using var host = new HeadlessHost();
         var generator = TrackScene.Build();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Track;
@@ -11,7 +11,7 @@ public sealed class MoveObstacleTests
     [InlineData(ObjectType.sunScreenBig, true, 1f, 1f / 60f, -0.5f)]
     [InlineData(ObjectType.sunScreenBig, true, 1f, 1f / 30f, -0.5f)]
     [InlineData(ObjectType.propCardboard, false, 1.2f, 1f / 60f, 0.6f)]
-    public void An_object_moves_a_fixed_step_per_frame_along_its_own_forward_axis(ObjectType kind, bool turned, float speed, float frameTime, float expected)
+    public void AnObjectMovesAFixedStepPerFrameAlongItsOwnForwardAxis(ObjectType kind, bool turned, float speed, float frameTime, float expected)
     {
         using var track = new TrackFixture();
         track.Host.FrameTime = frameTime;
@@ -26,7 +26,7 @@ public sealed class MoveObstacleTests
     }
 
     [Fact]
-    public void Nothing_moves_while_the_race_is_not_running()
+    public void NothingMovesWhileTheRaceIsNotRunning()
     {
         using var track = new TrackFixture();
         var obj = track.Place(ObjectType.character, new Vector3(0f, 0f, 50f), TrackFixture.Turned);
@@ -44,7 +44,7 @@ public sealed class MoveObstacleTests
     [InlineData(ObjectType.stones)]
     [InlineData(ObjectType.propSeaFishB)]
     [InlineData(ObjectType.twister)]
-    public void An_object_crossing_the_start_line_disappears_at_once(ObjectType kind)
+    public void AnObjectCrossingTheStartLineDisappearsAtOnce(ObjectType kind)
     {
         using var track = new TrackFixture();
         track.StartLine(0f);
@@ -61,7 +61,7 @@ public sealed class MoveObstacleTests
     [InlineData(ObjectType.stones)]
     [InlineData(ObjectType.propSeaFishB)]
     [InlineData(ObjectType.obstacleSeaShipA)]
-    public void An_object_that_was_seen_and_left_every_view_is_removed_but_one_never_seen_stays(ObjectType kind)
+    public void AnObjectThatWasSeenAndLeftEveryViewIsRemovedButOneNeverSeenStays(ObjectType kind)
     {
         using var track = new TrackFixture();
         track.Camera(new Vector3(0f, 3f, -10f));
@@ -77,7 +77,7 @@ public sealed class MoveObstacleTests
     }
 
     [Fact]
-    public void Race_end_switches_off_the_walk_and_objects_without_one_are_left_alone()
+    public void RaceEndSwitchesOffTheWalkAndObjectsWithoutOneAreLeftAlone()
     {
         using var track = new TrackFixture();
         var walker = track.Place(ObjectType.character, new Vector3(0f, 0f, 50f), TrackFixture.Turned);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Track;
@@ -24,7 +24,7 @@ public sealed class ObstacleGeneratorTests
     [InlineData(1, true, "3,5,6")]
     [InlineData(3, true, "0,1,5")]
     [InlineData(6, true, "0,1,2,3,4")]
-    public void The_next_spawn_point_avoids_the_last_one_its_neighbours_if_wide_and_one_list_position(int last, bool wide, string expected)
+    public void TheNextSpawnPointAvoidsTheLastOneItsNeighboursIfWideAndOneListPosition(int last, bool wide, string expected)
     {
         using var track = new TrackFixture();
         var generator = track.BuildTrack();
@@ -44,7 +44,7 @@ public sealed class ObstacleGeneratorTests
     }
 
     [Fact]
-    public void The_quotas_expand_in_list_order_into_the_distribution()
+    public void TheQuotasExpandInListOrderIntoTheDistribution()
     {
         using var track = new TrackFixture(TrackFixture.Record((ObjectType.character, 60), (ObjectType.vehicle, 40)));
         var generator = track.BuildTrack();
@@ -65,17 +65,17 @@ public sealed class ObstacleGeneratorTests
     [InlineData(20, 3)]
     [InlineData(21, 4)]
     [InlineData(30, 4)]
-    public void One_scenery_set_is_switched_on_by_level_band(int level, int expected)
+    public void OneScenerySetIsSwitchedOnByLevelBand(int level, int expected)
     {
         using var track = new TrackFixture(level: level);
         var generator = track.BuildTrack();
-        Assert.All(generator.environment, set => Assert.False(set.ActiveSelf));
+        Assert.All(generator.environment, set => Assert.False(set.IsEnabled));
         track.Host.Step();
-        for (var i = 0; i < generator.environment.Length; i++) Assert.Equal(i == expected, generator.environment[i].ActiveSelf);
+        for (var i = 0; i < generator.environment.Length; i++) Assert.Equal(i == expected, generator.environment[i].IsEnabled);
     }
 
     [Fact]
-    public void Wide_objects_get_speed_factor_one_and_the_others_a_factor_within_the_spread()
+    public void WideObjectsGetSpeedFactorOneAndTheOthersAFactorWithinTheSpread()
     {
         using var track = new TrackFixture(TrackFixture.Record(0.25f, 4f, 4f, (ObjectType.character, 50), (ObjectType.vehicle, 50)));
         track.BuildTrack();
@@ -90,7 +90,7 @@ public sealed class ObstacleGeneratorTests
     }
 
     [Fact]
-    public void The_sweep_spaces_objects_by_the_ordinary_gap_and_the_race_by_the_wide_gap_after_a_wide_object()
+    public void TheSweepSpacesObjectsByTheOrdinaryGapAndTheRaceByTheWideGapAfterAWideObject()
     {
         using var track = new TrackFixture(TrackFixture.Record(0f, 5f, 20f, (ObjectType.vehicle, 100)));
         var generator = track.BuildTrack();
@@ -109,7 +109,7 @@ public sealed class ObstacleGeneratorTests
     }
 
     [Fact]
-    public void Past_the_end_marker_the_generator_stays_put_and_keeps_spawning()
+    public void PastTheEndMarkerTheGeneratorStaysPutAndKeepsSpawning()
     {
         using var track = new TrackFixture(TrackFixture.Record(0f, 3f, 3f, (ObjectType.character, 100)), endZ: 50f);
         var generator = track.BuildTrack();
@@ -125,7 +125,7 @@ public sealed class ObstacleGeneratorTests
     }
 
     [Fact]
-    public void Following_keeps_the_generator_its_distance_ahead_of_the_leader_on_the_centre_line()
+    public void FollowingKeepsTheGeneratorItsDistanceAheadOfTheLeaderOnTheCentreLine()
     {
         using var track = new TrackFixture();
         var generator = track.BuildTrack();
@@ -137,7 +137,7 @@ public sealed class ObstacleGeneratorTests
     }
 
     [Fact]
-    public void While_the_race_is_not_running_nothing_is_spawned_and_the_generator_does_not_follow()
+    public void WhileTheRaceIsNotRunningNothingIsSpawnedAndTheGeneratorDoesNotFollow()
     {
         using var track = new TrackFixture(TrackFixture.Record(0f, 1f, 1f, (ObjectType.character, 100)));
         var generator = track.BuildTrack();
@@ -151,7 +151,7 @@ public sealed class ObstacleGeneratorTests
     }
 
     [Fact]
-    public void Every_spawned_object_goes_with_the_pool_at_race_end()
+    public void EverySpawnedObjectGoesWithThePoolAtRaceEnd()
     {
         using var track = new TrackFixture(TrackFixture.Record((ObjectType.character, 40), (ObjectType.twister, 30), (ObjectType.stones, 30)));
         var generator = track.BuildTrack();
@@ -177,7 +177,7 @@ public sealed class ObstacleGeneratorTests
     [InlineData(ObjectType.obstacleSeaShipB, "Obstacle", true, 1f)]
     [InlineData(ObjectType.treeLog, "Obstacle", true, 1f)]
     [InlineData(ObjectType.sunScreenBig, "Obstacle", true, 1f)]
-    public void Each_kind_is_placed_turned_or_not_tagged_pooled_and_given_a_mover(ObjectType kind, string tag, bool turned, float scale)
+    public void EachKindIsPlacedTurnedOrNotTaggedPooledAndGivenAMover(ObjectType kind, string tag, bool turned, float scale)
     {
         using var track = new TrackFixture();
         var generator = track.BuildTrack();
@@ -193,14 +193,14 @@ public sealed class ObstacleGeneratorTests
         Assert.Equal(tag == "Obstacle", obj.Get<PhysicsBody>() is { Enabled: false, Rigid: null });
         Assert.Same(generator.objectPool!.Transform, obj.Transform.Parent);
         Assert.Equal(turned ? -1f : 1f, obj.Transform.Forward.Z, 4);
-        Assert.Equal(new Vector3(scale), obj.Transform.LossyScale);
+        Assert.Equal(new Vector3(scale), obj.Transform.WorldScale);
         // Characters, vehicles and twisters stand on the point itself; the other kinds add their group's offset.
         var point = generator.spawnPoints[generator.lastSpawnPoint].Position + (kind is ObjectType.character or ObjectType.vehicle or ObjectType.twister or ObjectType.waterTwister ? Vector3.Zero : generator.GroupOf(kind)!.offset);
         Assert.True(Vector3.Distance(point, obj.Transform.Position) < 1e-4f, $"{obj.Transform.Position} is not {point}");
     }
 
     [Fact]
-    public void A_kind_outside_the_seventeen_spawns_nothing()
+    public void AKindOutsideTheSeventeenSpawnsNothing()
     {
         using var track = new TrackFixture();
         var generator = track.BuildTrack();
@@ -215,17 +215,17 @@ public sealed class ObstacleGeneratorTests
     }
 
     [Fact]
-    public void Without_a_race_manager_the_generator_stays_idle()
+    public void WithoutARaceManagerTheGeneratorStaysIdle()
     {
         using var host = new HeadlessHost();
         var generator = TrackScene.Build();
         host.Step(30);
         Assert.Equal(0, generator.objectPool!.Transform.ChildCount);
-        Assert.All(generator.environment, set => Assert.False(set.ActiveSelf));
+        Assert.All(generator.environment, set => Assert.False(set.IsEnabled));
     }
 
     [Fact]
-    public void A_level_naming_a_kind_with_no_templates_is_refused_at_start_with_the_level_and_entry()
+    public void ALevelNamingAKindWithNoTemplatesIsRefusedAtStartWithTheLevelAndEntry()
     {
         using var track = new TrackFixture(TrackFixture.Record((ObjectType.character, 95), (ObjectType.twister, 5)), level: 4);
         var generator = track.BuildTrack();

@@ -1,4 +1,4 @@
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
 
@@ -8,13 +8,13 @@ namespace Dunerush.Tests.Game.Track;
 public sealed class TrackRaceTests
 {
     [Fact]
-    public void The_race_scene_fills_the_track_ahead_of_the_leader_and_clears_it_all_at_the_finish()
+    public void TheRaceSceneFillsTheTrackAheadOfTheLeaderAndClearsItAllAtTheFinish()
     {
         using var run = new GameRun(seed: 3, saved: game => game.currentLevel = 4);
         var generator = run.Host.World.FindFirst<ObstacleGenerator>()!;
         Assert.Equal(7, generator.spawnPoints.Length);
         Assert.All(generator.spawnPoints, p => Assert.Same(generator.Transform, p.Parent));
-        Assert.True(generator.environment[0].ActiveSelf);
+        Assert.True(generator.environment[0].IsEnabled);
         Assert.True(generator.isFollowing);
         Assert.True(generator.objectPool!.Transform.ChildCount >= 5, $"{generator.objectPool.Transform.ChildCount} after the sweep");
 
@@ -37,11 +37,11 @@ public sealed class TrackRaceTests
     [InlineData(16)]
     [InlineData(20)]
     [InlineData(21)]
-    public void The_sea_scenery_shows_exactly_on_the_levels_the_runners_ride_boats(int level)
+    public void TheSeaSceneryShowsExactlyOnTheLevelsTheRunnersRideBoats(int level)
     {
         using var run = new GameRun(seed: 5, saved: game => game.currentLevel = level);
         var generator = run.Host.World.FindFirst<ObstacleGenerator>()!;
-        Assert.Equal(run.Manager.isWaterLevel, generator.environment[3].ActiveSelf);
-        Assert.Equal(1, generator.environment.Count(e => e.ActiveSelf));
+        Assert.Equal(run.Manager.isWaterLevel, generator.environment[3].IsEnabled);
+        Assert.Equal(1, generator.environment.Count(e => e.IsEnabled));
     }
 }

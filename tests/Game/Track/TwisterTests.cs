@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunerush.Game;
+using Dunerush.Gameplay;
 using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Track;
@@ -29,12 +29,12 @@ public sealed class TwisterTests
         var runner = RunnerTemplate.Build(kind, at);
         runner.Get<InputHandler>()!.Enabled = false;
         track.Host.Step();
-        runner.SetActive(true);
+        runner.SetEnabled(true);
         return runner.Get<PlayerController>()!;
     }
 
     [Fact]
-    public void Wander_targets_lie_two_to_four_units_back_on_a_lane_from_minus_three_to_two_at_height_zero()
+    public void WanderTargetsLieTwoToFourUnitsBackOnALaneFromMinusThreeToTwoAtHeightZero()
     {
         using var track = new TrackFixture();
         var twister = Whirlwind(new Vector3(0.5f, 0.3f, 40f));
@@ -54,7 +54,7 @@ public sealed class TwisterTests
     }
 
     [Fact]
-    public void A_wandering_twister_glides_to_its_target_and_spins_only_while_the_race_runs()
+    public void AWanderingTwisterGlidesToItsTargetAndSpinsOnlyWhileTheRaceRuns()
     {
         using var track = new TrackFixture();
         var twister = Whirlwind(new Vector3(0f, 0f, 40f), speed: 1.5f);
@@ -80,7 +80,7 @@ public sealed class TwisterTests
     [Theory]
     [InlineData(PlayerController.Players.BotOne)]
     [InlineData(PlayerController.Players.Player)]
-    public void A_runner_that_meets_a_twister_is_caught_and_carried_on_the_spinning_child(PlayerController.Players kind)
+    public void ARunnerThatMeetsATwisterIsCaughtAndCarriedOnTheSpinningChild(PlayerController.Players kind)
     {
         using var track = new TrackFixture(Level(playerSpeed: 4f));
         var twister = Whirlwind(new Vector3(0f, 0f, 3f));
@@ -98,7 +98,7 @@ public sealed class TwisterTests
     }
 
     [Fact]
-    public void A_runner_being_pushed_back_is_not_caught_but_the_twister_stops_wandering()
+    public void ARunnerBeingPushedBackIsNotCaughtButTheTwisterStopsWandering()
     {
         using var track = new TrackFixture(Level(playerSpeed: 4f));
         var twister = Whirlwind(new Vector3(0f, 0f, 3f));
@@ -117,7 +117,7 @@ public sealed class TwisterTests
     }
 
     [Fact]
-    public void Every_runner_held_is_released_the_removal_time_after_the_first_catch()
+    public void EveryRunnerHeldIsReleasedTheRemovalTimeAfterTheFirstCatch()
     {
         using var track = new TrackFixture(Level(twisterRemoval: 3f));
         var twister = Whirlwind(new Vector3(0f, 0f, 20f));
@@ -144,7 +144,7 @@ public sealed class TwisterTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_twister_removed_early_at_the_start_line_or_out_of_view_lets_its_runners_go_at_once(bool startLine)
+    public void ATwisterRemovedEarlyAtTheStartLineOrOutOfViewLetsItsRunnersGoAtOnce(bool startLine)
     {
         using var track = new TrackFixture(Level(twisterRemoval: 30f));
         var twister = Whirlwind(new Vector3(0f, 0f, 20f));
@@ -169,7 +169,7 @@ public sealed class TwisterTests
     }
 
     [Fact]
-    public void A_runner_held_when_the_race_ends_stays_held_and_survives_the_pool()
+    public void ARunnerHeldWhenTheRaceEndsStaysHeldAndSurvivesThePool()
     {
         using var track = new TrackFixture(Level(twisterRemoval: 3f));
         var generator = track.BuildTrack();
@@ -201,7 +201,7 @@ public sealed class TwisterTests
     [InlineData("Stone", true, false, false)]
     [InlineData("LogTwister", true, false, false)]
     [InlineData("Obstacle", false, true, false)]
-    public void An_obstacle_touching_a_twister_in_the_race_is_blown_away_and_gone_a_second_later(string tag, bool running, bool carried, bool blown)
+    public void AnObstacleTouchingATwisterInTheRaceIsBlownAwayAndGoneASecondLater(string tag, bool running, bool carried, bool blown)
     {
         using var track = new TrackFixture();
         track.Manager.isGameLoaded = running;

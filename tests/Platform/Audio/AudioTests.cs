@@ -107,7 +107,7 @@ public class AudioTests
         music.Enabled = true;
         rig.Source.Enabled = true;
         Assert.Equal(["tune"], rig.Playing);
-        music.Object.SetActive(false);
+        music.Object.SetEnabled(false);
         Assert.Empty(rig.Playing);
     }
 

@@ -15,7 +15,7 @@ public sealed class HandlerListTests
     [InlineData("+a +c +b -ab", "a c b")]
     [InlineData("+ab +a -a", "a b")]
     [InlineData("+a -a -a", "")]
-    public void Adds_and_removes_match_a_multicast_delegate(string steps, string expected)
+    public void AddsAndRemovesMatchAMulticastDelegate(string steps, string expected)
     {
         var calls = new List<string>();
         Action Named(string name) => () => calls.Add(name);
@@ -40,7 +40,7 @@ public sealed class HandlerListTests
     }
 
     [Fact]
-    public void A_raise_calls_the_handlers_it_started_with_whatever_they_add_or_remove()
+    public void ARaiseCallsTheHandlersItStartedWithWhateverTheyAddOrRemove()
     {
         var list = new HandlerList();
         var calls = new List<string>();
@@ -64,7 +64,7 @@ public sealed class HandlerListTests
     }
 
     [Fact]
-    public void A_throwing_handler_stops_the_raise_and_the_next_raise_runs_whole()
+    public void AThrowingHandlerStopsTheRaiseAndTheNextRaiseRunsWhole()
     {
         var list = new HandlerList();
         var calls = 0;
@@ -80,7 +80,7 @@ public sealed class HandlerListTests
     }
 
     [Fact]
-    public void Adding_and_removing_once_grown_allocates_nothing()
+    public void AddingAndRemovingOnceGrownAllocatesNothing()
     {
         var list = new HandlerList();
         var many = Enumerable.Range(0, 100).Select(i => (Action)(() => _ = i)).ToArray();

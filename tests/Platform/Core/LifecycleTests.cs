@@ -18,7 +18,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Steps_run_in_the_documented_order_and_in_creation_order()
+    public void StepsRunInTheDocumentedOrderAndInCreationOrder()
     {
         host.RegisterScene(0, () => { MakeProbe("a"); MakeProbe("b"); });
         host.LoadScene(0);
@@ -33,34 +33,34 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Inactive_objects_wait_for_their_first_activation()
+    public void InactiveObjectsWaitForTheirFirstActivation()
     {
         SceneObject parent = null!;
         host.RegisterScene(0, () =>
         {
             parent = SceneObject.Create("parent");
             MakeProbe("child", parent.Transform);
-            parent.SetActive(false);
+            parent.SetEnabled(false);
         });
         host.LoadScene(0);
         host.Step(2);
         Assert.Empty(Probe.Journal);
-        Assert.False(parent.Find("child")!.ActiveInHierarchy);
-        Assert.True(parent.Find("child")!.ActiveSelf);
+        Assert.False(parent.Find("child")!.IsEnabledInTree);
+        Assert.True(parent.Find("child")!.IsEnabled);
 
-        parent.SetActive(true);
+        parent.SetEnabled(true);
         Assert.Equal(new[] { "child.create", "child.enable" }, Probe.Journal);
         host.Step();
         Assert.Equal(new[] { "child.create", "child.enable", "child.start", "child.update", "child.late" }, Probe.Journal);
 
         Probe.Journal.Clear();
-        parent.SetActive(false);
+        parent.SetEnabled(false);
         host.Step();
         Assert.Equal(new[] { "child.disable" }, Probe.Journal);
     }
 
     [Fact]
-    public void A_disabled_component_neither_starts_nor_updates()
+    public void ADisabledComponentNeitherStartsNorUpdates()
     {
         Probe probe = null!;
         host.RegisterScene(0, () => { probe = MakeProbe("p"); probe.Enabled = false; });
@@ -73,7 +73,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_subclass_step_replaces_the_base_step_of_the_same_kind()
+    public void ASubclassStepReplacesTheBaseStepOfTheSameKind()
     {
         host.RegisterScene(0, () => SceneObject.Create("r").Add<ReplacingProbe>().Label = "r");
         host.LoadScene(0);
@@ -84,7 +84,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Destroy_is_seen_at_once_but_settled_at_the_end_of_the_frame_with_children()
+    public void DestroyIsSeenAtOnceButSettledAtTheEndOfTheFrameWithChildren()
     {
         Probe parent = null!;
         host.RegisterScene(0, () => { parent = MakeProbe("parent"); MakeProbe("child", parent.Transform); });
@@ -105,7 +105,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Destroy_during_update_stops_later_steps_of_the_same_frame()
+    public void DestroyDuringUpdateStopsLaterStepsOfTheSameFrame()
     {
         host.RegisterScene(0, () =>
         {
@@ -124,7 +124,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Scene_load_keeps_persistent_objects_and_destroys_the_rest()
+    public void SceneLoadKeepsPersistentObjectsAndDestroysTheRest()
     {
         host.RegisterScene(0, () => { MakeProbe("kept").Object.KeepAcrossLoads(); MakeProbe("scene0"); });
         host.RegisterScene(1, () => MakeProbe("scene1"));
@@ -141,7 +141,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Quit_reaches_every_live_component_in_creation_order()
+    public void QuitReachesEveryLiveComponentInCreationOrder()
     {
         host.RegisterScene(0, () => { MakeProbe("a"); MakeProbe("b"); });
         host.LoadScene(0);
@@ -152,7 +152,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Adding_to_a_destroyed_object_names_the_object()
+    public void AddingToADestroyedObjectNamesTheObject()
     {
         var obj = SceneObject.Create("gone");
         obj.Destroy();
@@ -161,7 +161,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Lookups_search_self_ancestors_and_children_depth_first()
+    public void LookupsSearchSelfAncestorsAndChildrenDepthFirst()
     {
         var root = SceneObject.Create("root");
         var panel = SceneObject.Create("ScrollPanel_Dress", root.Transform);
@@ -181,7 +181,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Layers_are_limited_to_thirty_two()
+    public void LayersAreLimitedToThirtyTwo()
     {
         var obj = SceneObject.Create("o");
         obj.Layer = 31;

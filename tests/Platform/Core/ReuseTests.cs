@@ -22,7 +22,7 @@ public sealed class ReuseTests : IDisposable
     }
 
     [Fact]
-    public void A_handle_to_a_finished_or_stopped_routine_does_not_reach_the_routine_that_reuses_its_record()
+    public void AHandleToAFinishedOrStoppedRoutineDoesNotReachTheRoutineThatReusesItsRecord()
     {
         var runs = new List<int>();
         var finished = counter.StartRoutine(Count(runs, 1, 1));
@@ -45,7 +45,7 @@ public sealed class ReuseTests : IDisposable
     }
 
     [Fact]
-    public void A_call_after_a_wait_runs_once_from_the_next_frame_unless_stopped_or_its_object_goes_inactive()
+    public void ACallAfterAWaitRunsOnceFromTheNextFrameUnlessStoppedOrItsObjectGoesInactive()
     {
         var calls = new List<string>();
         Routine Later(string name, float seconds) => counter.After(seconds, calls, list => list.Add(name));
@@ -67,9 +67,9 @@ public sealed class ReuseTests : IDisposable
         Assert.Equal(["zero", "timed"], calls);
 
         var paused = Later("paused", 0.1f);
-        counter.Object.SetActive(false);
+        counter.Object.SetEnabled(false);
         host.Step();
-        counter.Object.SetActive(true);
+        counter.Object.SetEnabled(true);
         host.Step(3);
         Assert.False(paused.IsRunning);
         Assert.Equal(["zero", "timed"], calls);
@@ -82,12 +82,12 @@ public sealed class ReuseTests : IDisposable
         Assert.Equal(["zero", "timed", "next"], calls);
         Assert.False(next.IsRunning);
 
-        counter.Object.SetActive(false);
+        counter.Object.SetEnabled(false);
         Assert.False(Later("inactive", 0f).IsRunning);
     }
 
     [Fact]
-    public void A_handle_to_a_finished_tween_does_not_reach_the_tween_that_reuses_its_state()
+    public void AHandleToAFinishedTweenDoesNotReachTheTweenThatReusesItsState()
     {
         var a = SceneObject.Create("a").Transform;
         var b = SceneObject.Create("b").Transform;
@@ -104,7 +104,7 @@ public sealed class ReuseTests : IDisposable
     }
 
     [Fact]
-    public void Delayed_calls_and_destruction_on_reused_entries_start_fresh()
+    public void DelayedCallsAndDestructionOnReusedEntriesStartFresh()
     {
         var doomed = SceneObject.Create("doomed");
         doomed.Destroy(0.1f);

@@ -60,7 +60,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public void A_new_world_runs_a_crowded_moment_to_its_end_without_making_anything()
+    public void ANewWorldRunsACrowdedMomentToItsEndWithoutMakingAnything()
     {
         // The first world also compiles the paths and fills the process's own pools.
         Crowd();
@@ -68,7 +68,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public void Past_its_room_a_world_makes_more_records_and_keeps_them_for_the_next_crowd()
+    public void PastItsRoomAWorldMakesMoreRecordsAndKeepsThemForTheNextCrowd()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
         var holder = SceneObject.Create("holder").Add<Holder>();

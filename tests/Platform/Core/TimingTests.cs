@@ -27,7 +27,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void Routines_run_at_once_then_resume_after_their_wait()
+    public void RoutinesRunAtOnceThenResumeAfterTheirWait()
     {
         var perFrame = new List<long>();
         var perSecond = new List<long>();
@@ -40,7 +40,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void Time_scale_zero_freezes_routines_and_calls_while_frames_go_on()
+    public void TimeScaleZeroFreezesRoutinesAndCallsWhileFramesGoOn()
     {
         var ticks = new List<long>();
         counter.StartRoutine(Ticker(ticks, 0.5f));
@@ -58,15 +58,15 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_ends_with_its_object_deactivated_or_destroyed()
+    public void ARoutineEndsWithItsObjectDeactivatedOrDestroyed()
     {
         var ticks = new List<long>();
         var routine = counter.StartRoutine(Ticker(ticks, 0));
         host.Step(2);
-        counter.Object.SetActive(false);
+        counter.Object.SetEnabled(false);
         host.Step(2);
         Assert.False(routine.IsRunning);
-        counter.Object.SetActive(true);
+        counter.Object.SetEnabled(true);
         host.Step(2);
         Assert.Equal(3, ticks.Count);
 
@@ -78,7 +78,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void Stop_one_or_all_routines()
+    public void StopOneOrAllRoutines()
     {
         var a = new List<long>();
         var b = new List<long>();
@@ -94,7 +94,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void Delayed_and_repeating_calls_by_name_and_their_cancellation()
+    public void DelayedAndRepeatingCallsByNameAndTheirCancellation()
     {
         counter.CallLater(nameof(Counter.Tick), 0.3f);
         Assert.True(counter.IsCallPending(nameof(Counter.Tick)));
@@ -121,7 +121,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void Private_operations_can_be_called_by_name()
+    public void PrivateOperationsCanBeCalledByName()
     {
         counter.CallLater("Hidden", 0f);
         host.Step();
@@ -141,7 +141,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void A_call_by_name_reaches_its_own_component_and_its_override_and_costs_nothing_once_its_kind_is_known()
+    public void ACallByNameReachesItsOwnComponentAndItsOverrideAndCostsNothingOnceItsKindIsKnown()
     {
         var first = SceneObject.Create("first").Add<Bell>();
         var second = SceneObject.Create("second").Add<Bell>();
@@ -160,7 +160,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_operation_name_is_a_clear_error()
+    public void AnUnknownOperationNameIsAClearError()
     {
         var error = Assert.Throws<MissingMethodException>(() => counter.CallLater("Nope", 1f));
         Assert.Contains("\"Nope\"", error.Message);
@@ -168,7 +168,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void Destroy_after_a_delay_uses_scaled_time()
+    public void DestroyAfterADelayUsesScaledTime()
     {
         var obj = SceneObject.Create("later");
         obj.Destroy(0.5f);
@@ -183,7 +183,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void Tweens_move_with_the_default_ease_and_finish_on_target()
+    public void TweensMoveWithTheDefaultEaseAndFinishOnTarget()
     {
         var t = SceneObject.Create("t").Transform;
         Tweens.MoveX(t, 10f, 1f);
@@ -195,7 +195,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void From_tweens_jump_first_and_delays_hold_the_start()
+    public void FromTweensJumpFirstAndDelaysHoldTheStart()
     {
         var t = SceneObject.Create("t").Transform;
         t.Position = new Vector3(0, 2, 0);
@@ -210,7 +210,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void Endless_back_and_forth_keeps_going_until_killed()
+    public void EndlessBackAndForthKeepsGoingUntilKilled()
     {
         var t = SceneObject.Create("t").Transform;
         var tween = Tweens.Scale(t, 2f, 1f).WithEase(Ease.Linear).LoopBackAndForth();
@@ -229,7 +229,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void Rotation_tweens_turn_the_shortest_way()
+    public void RotationTweensTurnTheShortestWay()
     {
         var t = SceneObject.Create("t").Transform;
         t.LocalEulerAngles = new Vector3(0, 350, 0);
@@ -241,7 +241,7 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void Tweens_stop_with_their_object()
+    public void TweensStopWithTheirObject()
     {
         var t = SceneObject.Create("t").Transform;
         Tweens.MoveZ(t, 10f, 1f);
@@ -251,18 +251,18 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
-    public void The_random_source_is_seeded_and_keeps_its_bounds()
+    public void TheRandomSourceIsSeededAndKeepsItsBounds()
     {
         // Each world draws from its own source, seeded from its options.
         var random = new World(new WorldOptions { Seed = 7 }).Random;
-        var first = Enumerable.Range(0, 50).Select(_ => random.Range(0, 3)).ToArray();
+        var first = Enumerable.Range(0, 50).Select(_ => random.Next(0, 3)).ToArray();
         var again = new World(new WorldOptions { Seed = 7 }).Random;
-        Assert.Equal(first, Enumerable.Range(0, 50).Select(_ => again.Range(0, 3)).ToArray());
+        Assert.Equal(first, Enumerable.Range(0, 50).Select(_ => again.Next(0, 3)).ToArray());
         random.Seed(8);
-        Assert.NotEqual(first, Enumerable.Range(0, 50).Select(_ => random.Range(0, 3)).ToArray());
+        Assert.NotEqual(first, Enumerable.Range(0, 50).Select(_ => random.Next(0, 3)).ToArray());
         Assert.All(first, v => Assert.InRange(v, 0, 2));
-        Assert.Equal(5, random.Range(5, 5));
-        for (var i = 0; i < 1000; i++) Assert.InRange(random.Range(-1f, 1f), -1f, 1f);
-        Assert.Equal(2f, random.Range(2f, 2f));
+        Assert.Equal(5, random.Next(5, 5));
+        for (var i = 0; i < 1000; i++) Assert.InRange(random.NextFloat(-1f, 1f), -1f, 1f);
+        Assert.Equal(2f, random.NextFloat(2f, 2f));
     }
 }

@@ -13,7 +13,7 @@ public sealed class TransformTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void World_pose_follows_the_parent_chain()
+    public void WorldPoseFollowsTheParentChain()
     {
         var parent = SceneObject.Create("parent").Transform;
         parent.Position = new Vector3(10, 0, 0);
@@ -32,7 +32,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void Reparenting_keeps_or_resets_the_world_pose()
+    public void ReparentingKeepsOrResetsTheWorldPose()
     {
         var a = SceneObject.Create("a").Transform;
         a.Position = new Vector3(5, 1, 0);
@@ -53,7 +53,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(30, 45, 10)]
     [InlineData(0, 270, 0)]
     [InlineData(350, 10, 200)]
-    public void Euler_angles_round_trip(float x, float y, float z)
+    public void EulerAnglesRoundTrip(float x, float y, float z)
     {
         var q = Euler.ToQuaternion(new Vector3(x, y, z));
         var back = Euler.ToQuaternion(Euler.FromQuaternion(q));
@@ -61,7 +61,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void Translate_and_rotate_in_own_or_world_axes()
+    public void TranslateAndRotateInOwnOrWorldAxes()
     {
         var t = SceneObject.Create("t").Transform;
         t.Rotate(new Vector3(0, 90, 0), Space.World);
@@ -77,7 +77,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void Templates_build_fresh_trees_at_a_pose()
+    public void TemplatesBuildFreshTreesAtAPose()
     {
         var template = new Template("Crate", root => SceneObject.Create("Lid", root.Transform).Transform.LocalPosition = Vector3.UnitY);
         var pool = SceneObject.Create("pool").Transform;

@@ -33,7 +33,7 @@ public sealed class WorldPoseCacheTests : IDisposable
     }
 
     [Fact]
-    public void Every_change_up_the_chain_is_seen_by_the_next_read()
+    public void EveryChangeUpTheChainIsSeenByTheNextRead()
     {
         var root = SceneObject.Create("root").Transform;
         var middle = SceneObject.Create("middle", root).Transform;

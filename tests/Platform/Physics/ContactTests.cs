@@ -132,7 +132,7 @@ public sealed class ContactTests
 
         world.Step(50);
         Assert.Empty(Log(runner));
-        Assert.False(Dunerush.Platform.Physics.Raycast(new Vector3(-5, 0.95f, 0), Vector3.UnitX, 10, out _), "a disabled collider is not hit");
+        Assert.False(Dunerush.Platform.Physics.CastRay(new Vector3(-5, 0.95f, 0), Vector3.UnitX, 10, out _), "a disabled collider is not hit");
 
         // Switched on while the runner is inside it: a new entry.
         runner.Get<VelocityDriver>()!.Velocity = Vector3.Zero;
@@ -157,7 +157,7 @@ public sealed class ContactTests
 
         protected internal override void OnTriggerBegin(Collider other)
         {
-            if (Hide) other.Object.SetActive(false);
+            if (Hide) other.Object.SetEnabled(false);
             else other.Object.Destroy();
         }
     }
@@ -189,7 +189,7 @@ public sealed class ContactTests
         if (!hide) return;
         // Shown again inside both lines: new entries for every pair.
         remover.Enabled = false;
-        mover.SetActive(true);
+        mover.SetEnabled(true);
         world.Step(2);
         Assert.Equal(["trigger Mover", "trigger Mover"], Log(first));
         Assert.Equal(["trigger Mover", "trigger Child"], Log(second));

@@ -9,7 +9,7 @@ public sealed class MaterialTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void Changing_one_renderers_colour_leaves_the_others_of_its_template_alone()
+    public void ChangingOneRenderersColourLeavesTheOthersOfItsTemplateAlone()
     {
         var shared = new Material("Walker", Color.Gray);
         var template = new Template("Walker", root => root.Add<MeshRenderer>().SharedMaterial = shared);
@@ -28,7 +28,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void The_own_copy_is_made_once_and_keeps_what_the_shared_material_had()
+    public void TheOwnCopyIsMadeOnceAndKeepsWhatTheSharedMaterialHad()
     {
         var texture = new Texture("Dress", 2, 2, Color.White);
         var shared = new Material("Body", Color.Blue, texture, transparent: true);
@@ -50,7 +50,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void Textures_check_their_pixel_data_and_count_their_changes()
+    public void TexturesCheckTheirPixelDataAndCountTheirChanges()
     {
         Assert.Throws<ArgumentException>(() => new Texture("Short", 2, 2, new byte[15]));
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture("Empty", 0, 2, Array.Empty<byte>()));

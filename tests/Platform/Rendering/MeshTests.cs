@@ -25,7 +25,7 @@ public sealed class MeshTests
 
     [Theory]
     [MemberData(nameof(Primitives))]
-    public void Solid_primitives_face_outwards_with_their_normals_and_have_their_documented_size(string name, Vector3 size)
+    public void SolidPrimitivesFaceOutwardsWithTheirNormalsAndHaveTheirDocumentedSize(string name, Vector3 size)
     {
         var fine = Named(name);
         foreach (var mesh in fine.Coarse is { } coarse ? new[] { fine, coarse } : [fine])
@@ -50,7 +50,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void The_plane_and_the_quad_face_up_and_towards_the_viewer()
+    public void ThePlaneAndTheQuadFaceUpAndTowardsTheViewer()
     {
         Assert.All(Faces(Mesh.Plane), f => Assert.True(f.Y > 0f));
         Assert.All(Faces(Mesh.Quad), f => Assert.True(f.Z < 0f));
@@ -64,7 +64,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void A_mesh_made_by_code_gets_normals_along_its_faces_and_a_new_version_on_change()
+    public void AMeshMadeByCodeGetsNormalsAlongItsFacesAndANewVersionOnChange()
     {
         var mesh = new Mesh("Ramp", [new(0, 0, 0), new(0, 1, 1), new(1, 0, 0)], [0, 1, 2]);
         Assert.Equal(Vector3.Normalize(Vector3.Cross(new(0, 1, 1), new(1, 0, 0))), mesh.Normals[0]);
@@ -82,14 +82,14 @@ public sealed class MeshTests
     [InlineData(new[] { 0, 1 }, "not a whole number of triangles")]
     [InlineData(new[] { 0, 1, 3 }, "index 3")]
     [InlineData(new[] { 0, -1, 2 }, "index -1")]
-    public void Bad_triangle_lists_are_refused_with_the_reason(int[] indices, string reason)
+    public void BadTriangleListsAreRefusedWithTheReason(int[] indices, string reason)
     {
         var error = Assert.Throws<ArgumentException>(() => new Mesh("Bad", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], indices));
         Assert.Contains(reason, error.Message);
     }
 
     [Fact]
-    public void World_bounds_follow_the_transform_of_the_renderer()
+    public void WorldBoundsFollowTheTransformOfTheRenderer()
     {
         using var host = new HeadlessHost();
         var renderer = SceneObject.Create("Post").Add<MeshRenderer>();

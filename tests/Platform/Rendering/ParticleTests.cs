@@ -21,7 +21,7 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
-    public void A_one_shot_effect_lives_until_its_last_particle_dies()
+    public void AOneShotEffectLivesUntilItsLastParticleDies()
     {
         var emitter = OneShot("Puff", 1f, 12);
         host.Step();
@@ -36,7 +36,7 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
-    public void A_child_emitter_that_still_lives_keeps_its_parent_effect_alive()
+    public void AChildEmitterThatStillLivesKeepsItsParentEffectAlive()
     {
         var parent = OneShot("Splash", 0.5f, 5);
         var child = OneShot("Drops", 2f, 3, parent.Transform);
@@ -54,7 +54,7 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
-    public void A_looping_emitter_lives_until_stopped_and_its_particles_are_gone()
+    public void ALoopingEmitterLivesUntilStoppedAndItsParticlesAreGone()
     {
         var emitter = SceneObject.Create("Smoke").Add<ParticleEmitter>();
         emitter.Rate = 20f;
@@ -71,7 +71,7 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
-    public void Rate_and_bursts_repeat_every_cycle_of_a_looping_emitter()
+    public void RateAndBurstsRepeatEveryCycleOfALoopingEmitter()
     {
         var emitter = SceneObject.Create("Fountain").Add<ParticleEmitter>();
         emitter.Rate = 10f;
@@ -84,7 +84,7 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
-    public void Particles_fall_with_gravity_on_scaled_time_and_freeze_when_time_stops()
+    public void ParticlesFallWithGravityOnScaledTimeAndFreezeWhenTimeStops()
     {
         var emitter = OneShot("Stone", 10f, 1);
         emitter.MinSpeed = emitter.MaxSpeed = 0f;
@@ -101,7 +101,7 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
-    public void Colour_and_size_run_over_each_life()
+    public void ColourAndSizeRunOverEachLife()
     {
         var emitter = OneShot("Spark", 1f, 1);
         emitter.StartColor = Color.Red;
@@ -118,7 +118,7 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
-    public void The_same_seed_lets_out_the_same_particles_and_another_seed_others()
+    public void TheSameSeedLetsOutTheSameParticlesAndAnotherSeedOthers()
     {
         Vector3[] Run(int seed)
         {
@@ -136,7 +136,7 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
-    public void A_seed_set_after_start_but_before_the_first_particle_still_decides_the_particles()
+    public void ASeedSetAfterStartButBeforeTheFirstParticleStillDecidesTheParticles()
     {
         Vector3[] Run(bool seedLate)
         {
@@ -155,7 +155,7 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
-    public void Directions_stay_within_the_spread_cone_about_the_turned_emitter()
+    public void DirectionsStayWithinTheSpreadConeAboutTheTurnedEmitter()
     {
         var emitter = OneShot("Cone", 5f, 200);
         emitter.Direction = Vector3.UnitZ;

@@ -32,7 +32,7 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void An_object_made_out_of_view_and_never_seen_is_never_reported()
+    public void AnObjectMadeOutOfViewAndNeverSeenIsNeverReported()
     {
         MakeCamera(Vector3.Zero);
         var behind = MakeBox(new Vector3(0, 0, -10));
@@ -44,7 +44,7 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void An_object_seen_then_moved_out_is_reported_once_and_again_after_coming_back()
+    public void AnObjectSeenThenMovedOutIsReportedOnceAndAgainAfterComingBack()
     {
         MakeCamera(Vector3.Zero);
         var box = MakeBox(new Vector3(0, 0, 10));
@@ -62,7 +62,7 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void A_parent_moving_carries_its_childs_renderer_out_of_view()
+    public void AParentMovingCarriesItsChildsRendererOutOfView()
     {
         MakeCamera(Vector3.Zero);
         var parent = SceneObject.Create("Parent");
@@ -76,7 +76,7 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_one_camera_while_another_still_sees_it_is_not_leaving_every_view()
+    public void LeavingOneCameraWhileAnotherStillSeesItIsNotLeavingEveryView()
     {
         MakeCamera(Vector3.Zero, "Front");
         var back = MakeCamera(new Vector3(0, 0, 40), "Back");
@@ -95,18 +95,18 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void Switching_the_only_camera_off_leaves_every_view()
+    public void SwitchingTheOnlyCameraOffLeavesEveryView()
     {
         var camera = MakeCamera(Vector3.Zero);
         var box = MakeBox(new Vector3(0, 0, 10));
         host.Step();
-        camera.Object.SetActive(false);
+        camera.Object.SetEnabled(false);
         host.Step();
         Assert.Equal(1, box.Left);
     }
 
     [Fact]
-    public void A_destroyed_object_is_not_reported()
+    public void ADestroyedObjectIsNotReported()
     {
         MakeCamera(Vector3.Zero);
         var box = MakeBox(new Vector3(0, 0, 10));
@@ -117,7 +117,7 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void A_report_reaches_only_the_enabled_components_of_the_renderers_object()
+    public void AReportReachesOnlyTheEnabledComponentsOfTheRenderersObject()
     {
         MakeCamera(Vector3.Zero);
         var box = MakeBox(new Vector3(0, 0, 10));
@@ -138,7 +138,7 @@ public sealed class VisibilityTests : IDisposable
     [InlineData(0f, 0f, 0.1f, false)]    // nearer than the near plane (the cube reaches 0.6)
     [InlineData(30f, 0f, 10f, false)]
     [InlineData(0f, -30f, 10f, false)]
-    public void The_view_is_a_frustum_along_the_cameras_forward_axis(float x, float y, float z, bool seen)
+    public void TheViewIsAFrustumAlongTheCamerasForwardAxis(float x, float y, float z, bool seen)
     {
         MakeCamera(Vector3.Zero);
         var box = MakeBox(new Vector3(x, y, z));
@@ -148,7 +148,7 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void Plus_x_is_on_the_right_and_plus_y_at_the_top_of_the_picture()
+    public void PlusXIsOnTheRightAndPlusYAtTheTopOfThePicture()
     {
         var camera = MakeCamera(Vector3.Zero);
         var right = camera.WorldToViewport(new Vector3(3, 0, 10));
@@ -164,7 +164,7 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void The_shown_camera_is_the_enabled_one_of_highest_priority_without_a_target()
+    public void TheShownCameraIsTheEnabledOneOfHighestPriorityWithoutATarget()
     {
         var low = MakeCamera(Vector3.Zero, "Low");
         var high = MakeCamera(Vector3.Zero, "High");
@@ -175,12 +175,12 @@ public sealed class VisibilityTests : IDisposable
         Assert.Same(high, Camera.Active);
         high.Enabled = false;
         Assert.Same(low, Camera.Active);
-        low.Object.SetActive(false);
+        low.Object.SetEnabled(false);
         Assert.Null(Camera.Active);
     }
 
     [Fact]
-    public void The_pass_allocates_nothing_once_warm()
+    public void ThePassAllocatesNothingOnceWarm()
     {
         MakeCamera(Vector3.Zero);
         var boxes = new List<ViewWatcher>();
@@ -197,7 +197,7 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void Each_camera_lists_what_it_saw_in_creation_order_and_never_a_renderer_or_emitter_let_go()
+    public void EachCameraListsWhatItSawInCreationOrderAndNeverARendererOrEmitterLetGo()
     {
         var front = MakeCamera(Vector3.Zero, "Front");
         var aside = MakeCamera(new Vector3(100, 0, 0), "Aside");

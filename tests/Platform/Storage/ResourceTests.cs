@@ -4,10 +4,10 @@ namespace Dunerush.Tests.Platform.Storage;
 
 public sealed class ResourceTests
 {
-    public ResourceTests() => Resources.Register(typeof(global::Game).Assembly);
+    public ResourceTests() => Resources.Register(typeof(Dunerush.Gameplay.Game).Assembly);
 
     [Fact]
-    public void Content_is_found_by_its_path_without_extension()
+    public void ContentIsFoundByItsPathWithoutExtension()
     {
         Assert.True(Resources.Exists("DataFiles/UserData"));
         Assert.StartsWith("<", Resources.LoadText("DataFiles/UserData").TrimStart());
@@ -15,7 +15,7 @@ public sealed class ResourceTests
     }
 
     [Fact]
-    public void An_unknown_resource_is_a_clear_error_naming_it()
+    public void AnUnknownResourceIsAClearErrorNamingIt()
     {
         var error = Assert.Throws<KeyNotFoundException>(() => Resources.LoadText("DataFiles/Nope"));
         Assert.Contains("\"DataFiles/Nope\"", error.Message);

@@ -37,7 +37,7 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void Tab_reads_rows_top_to_bottom_and_each_row_left_to_right_wrapping_round()
+    public void TabReadsRowsTopToBottomAndEachRowLeftToRightWrappingRound()
     {
         using var scene = new UiScene();
         Menu(scene, []);
@@ -73,7 +73,7 @@ public sealed class FocusTests
     [InlineData("F", InputAction.Up, "C")]
     [InlineData("A", InputAction.Right, "B")]
     [InlineData("B", InputAction.Down, "M")]
-    public void An_arrow_goes_to_the_nearest_control_that_way(string from, InputAction way, string to)
+    public void AnArrowGoesToTheNearestControlThatWay(string from, InputAction way, string to)
     {
         using var scene = new UiScene();
         var buttons = Menu(scene, []);
@@ -88,7 +88,7 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void Press_clicks_the_focused_control_and_Back_clicks_the_cancel_control_wherever_the_focus_is()
+    public void PressClicksTheFocusedControlAndBackClicksTheCancelControlWhereverTheFocusIs()
     {
         using var scene = new UiScene();
         var clicks = new List<string>();
@@ -108,7 +108,7 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void A_pointer_press_hides_the_ring_and_a_disabled_or_unfocusable_control_is_skipped()
+    public void APointerPressHidesTheRingAndADisabledOrUnfocusableControlIsSkipped()
     {
         using var scene = new UiScene();
         var buttons = Menu(scene, []);
@@ -124,7 +124,7 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void A_cover_over_the_whole_canvas_takes_the_focus_and_gives_it_back_to_the_main_control_when_it_goes()
+    public void ACoverOverTheWholeCanvasTakesTheFocusAndGivesItBackToTheMainControlWhenItGoes()
     {
         using var scene = new UiScene(800, 600);
         var clicks = new List<string>();
@@ -132,7 +132,7 @@ public sealed class FocusTests
         var cover = scene.Panel("Cover");
         cover.Get<UiRect>()!.FillWindow();
         cover.Add<UiImage>();
-        var ok = scene.Button("OK", 400, 900, 280, 160, cover, () => cover.SetActive(false));
+        var ok = scene.Button("OK", 400, 900, 280, 160, cover, () => cover.SetEnabled(false));
         var other = scene.Button("Other", 400, 1200, 280, 160, cover);
         ok.IsCancel = true;
         scene.Host.Step();
@@ -145,14 +145,14 @@ public sealed class FocusTests
         Assert.Equal(UiScene.R(0, 0, 800, 600), coverItem.Rect);
 
         Act(scene, InputAction.Back);
-        Assert.False(cover.ActiveSelf);
+        Assert.False(cover.IsEnabled);
         scene.Host.Step();
         Assert.Equal("M", Name(scene));
         Assert.Empty(clicks);
     }
 
     [Fact]
-    public void A_control_scrolled_out_of_its_list_is_scrolled_into_view_when_the_focus_reaches_it()
+    public void AControlScrolledOutOfItsListIsScrolledIntoViewWhenTheFocusReachesIt()
     {
         using var scene = new UiScene();
         var listObj = scene.Panel("List");
@@ -176,7 +176,7 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void A_field_being_typed_in_keeps_the_arrows_Back_leaves_it_and_Tab_moves_on()
+    public void AFieldBeingTypedInKeepsTheArrowsBackLeavesItAndTabMovesOn()
     {
         using var scene = new UiScene();
         var buttons = Menu(scene, []);

@@ -41,12 +41,12 @@ public sealed class InputBindingsTests
     [InlineData(Key.Tab, false, true, new[] { InputAction.Next })]
     [InlineData(Key.Tab, true, true, new[] { InputAction.Previous })]
     [InlineData(Key.P, false, false, new InputAction[0])]
-    [InlineData(Key.Digit1, false, false, new[] { InputAction.UsePower1 })]
-    [InlineData(Key.Keypad3, false, false, new[] { InputAction.UsePower3 })]
-    [InlineData(Key.Digit4, false, false, new[] { InputAction.UsePower4 })]
+    [InlineData(Key.Digit1, false, false, new[] { InputAction.Shortcut1 })]
+    [InlineData(Key.Keypad3, false, false, new[] { InputAction.Shortcut3 })]
+    [InlineData(Key.Digit4, false, false, new[] { InputAction.Shortcut4 })]
     // A digit typed into a name is part of the name.
     [InlineData(Key.Digit2, false, true, new InputAction[0])]
-    public void A_key_means_its_action(Key key, bool shift, bool typing, InputAction[] expected) =>
+    public void AKeyMeansItsAction(Key key, bool shift, bool typing, InputAction[] expected) =>
         Assert.Equal(expected, Map(new InputBindings(), [key], shift, typing));
 
     [Theory]
@@ -57,17 +57,17 @@ public sealed class InputBindingsTests
     [InlineData(PadButton.South, InputAction.Press)]
     [InlineData(PadButton.East, InputAction.Back)]
     [InlineData(PadButton.Start, InputAction.Pause)]
-    [InlineData(PadButton.West, InputAction.UsePower1)]
-    [InlineData(PadButton.North, InputAction.UsePower2)]
-    [InlineData(PadButton.RightShoulder, InputAction.UsePower3)]
-    public void A_gamepad_button_means_its_action_even_while_a_field_takes_the_typing(PadButton button, InputAction expected)
+    [InlineData(PadButton.West, InputAction.Shortcut1)]
+    [InlineData(PadButton.North, InputAction.Shortcut2)]
+    [InlineData(PadButton.RightShoulder, InputAction.Shortcut3)]
+    public void AGamepadButtonMeansItsActionEvenWhileAFieldTakesTheTyping(PadButton button, InputAction expected)
     {
         Assert.Equal([expected], Map(new InputBindings(), pads: Pad(pressed: button)));
         Assert.Equal([expected], Map(new InputBindings(), typing: true, pads: Pad(pressed: button)));
     }
 
     [Fact]
-    public void Several_keys_and_pads_in_one_frame_give_every_action_keys_first()
+    public void SeveralKeysAndPadsInOneFrameGiveEveryActionKeysFirst()
     {
         var actions = Map(new InputBindings(), [Key.Escape, Key.Down], pads: [Pad(0, pressed: PadButton.South), Pad(1, x: -0.9f)]);
         Assert.Equal([InputAction.Down, InputAction.Back, InputAction.Press, InputAction.Left], actions);
@@ -82,7 +82,7 @@ public sealed class InputBindingsTests
     [InlineData("0,-0.8 0,0 0,-0.8", "Up - Up")]
     [InlineData("0.7,0.6 0,0 0.6,0.7", "Right - Down")]
     [InlineData("0.8,0 0.35,0 0.8,0 0.1,0.1 0.8,0", "Right - - - Right")]
-    public void The_stick_steps_once_per_push_past_its_dead_zone(string frames, string expected)
+    public void TheStickStepsOncePerPushPastItsDeadZone(string frames, string expected)
     {
         var bindings = new InputBindings();
         var seen = new List<string>();
@@ -96,7 +96,7 @@ public sealed class InputBindingsTests
     }
 
     [Fact]
-    public void Each_pad_has_its_own_stick_and_a_pad_plugged_in_again_starts_at_rest()
+    public void EachPadHasItsOwnStickAndAPadPluggedInAgainStartsAtRest()
     {
         var bindings = new InputBindings();
         Assert.Equal([InputAction.Right, InputAction.Right], Map(bindings, pads: [Pad(0, x: 1f), Pad(1, x: 1f)]));

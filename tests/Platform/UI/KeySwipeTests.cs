@@ -37,7 +37,7 @@ public class KeySwipeTests
     }
 
     [Fact]
-    public void A_swipe_played_on_the_pointer_starts_next_frame_keeps_its_line_while_the_mouse_moves_and_waits_for_a_held_pointer()
+    public void ASwipePlayedOnThePointerStartsNextFrameKeepsItsLineWhileTheMouseMovesAndWaitsForAHeldPointer()
     {
         using var host = new HeadlessHost();
         var reader = SceneObject.Create("Steering").Add<SwipeReader>();

@@ -24,15 +24,15 @@ public class UiControlTests
         using var scene = new UiScene();
         var changes = new List<bool>();
         var toggle = Toggle(scene, changes);
-        Assert.False(toggle.OnGraphic!.ActiveSelf);
+        Assert.False(toggle.OnGraphic!.IsEnabled);
 
         scene.Click(100, 50);
         Assert.True(toggle.IsOn);
-        Assert.True(toggle.OnGraphic.ActiveSelf);
+        Assert.True(toggle.OnGraphic.IsEnabled);
 
         toggle.IsOn = true;
         toggle.SetWithoutNotify(false);
-        Assert.False(toggle.OnGraphic.ActiveSelf);
+        Assert.False(toggle.OnGraphic.IsEnabled);
         toggle.IsOn = true;
         toggle.SetWithoutNotify(true);
         toggle.IsOn = false;
@@ -128,11 +128,11 @@ public class UiControlTests
         UiInput.Type("ignored");
         scene.Host.Step();
         Assert.Equal("", field.Text);
-        Assert.True(field.Placeholder!.ActiveSelf);
+        Assert.True(field.Placeholder!.IsEnabled);
 
         scene.Click(300, 60);
         Assert.True(field.IsFocused);
-        Assert.False(field.Placeholder.ActiveSelf);
+        Assert.False(field.Placeholder.IsEnabled);
         UiInput.Type("Sandra");
         scene.Host.Step();
         Assert.Equal("Sandr", field.Text);
@@ -173,7 +173,7 @@ public class UiControlTests
         scene.Click(300, 60);
         scene.Click(900, 1800);
         scene.Click(300, 60);
-        field.Object.SetActive(false);
+        field.Object.SetEnabled(false);
         Assert.Equal(["Ann", "Ann", "Ann"], ends);
         Assert.Null(scene.Ui.Focused);
     }
@@ -214,7 +214,7 @@ public class UiControlTests
         field.Text = set;
         Assert.Equal(expected, field.Text);
         Assert.Equal(expected, field.Display!.Text);
-        Assert.False(field.Placeholder!.ActiveSelf);
+        Assert.False(field.Placeholder!.IsEnabled);
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public class UiLayoutTests
         layout.FitContent = true;
         var rows = Enumerable.Range(0, 3).Select(i => UiScene.Node($"Row{i}", list).Add<UiRect>().Place(UiAnchor.Centre, 0, 0, 300, 100 + i * 50)).ToArray();
         var hidden = UiScene.Node("Hidden", list).Add<UiRect>().Place(UiAnchor.Centre, 0, 0, 300, 999);
-        hidden.Object.SetActive(false);
+        hidden.Object.SetEnabled(false);
 
         scene.Host.Step();
 

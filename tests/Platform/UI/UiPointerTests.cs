@@ -21,7 +21,7 @@ public class UiPointerTests
         scene.Click(540, 1550);
         Assert.Equal(["ok"], clicks);
 
-        overlay.SetActive(false);
+        overlay.SetEnabled(false);
         scene.Click(540, 960);
         Assert.Equal(["ok", "play"], clicks);
     }
@@ -117,7 +117,7 @@ public class UiPointerTests
         var hidden = scene.Panel("Hidden");
         hidden.Add<UiImage>();
         UiScene.Node("Child", hidden).Add<UiText>();
-        hidden.SetActive(false);
+        hidden.SetEnabled(false);
         var off = scene.Panel("Off");
         off.Add<UiImage>().Enabled = false;
         var front = scene.Panel("Front");

@@ -27,7 +27,7 @@ public sealed class UiStillnessTests
         scene.Host.Step();
         Assert.True(covers == scene.Ui.CoversWindow, what);
 
-        backdrop.SetActive(false);
+        backdrop.SetEnabled(false);
         scene.Host.Step();
         Assert.False(scene.Ui.CoversWindow);
     }
@@ -51,8 +51,8 @@ public sealed class UiStillnessTests
             ("moved", () => button.Object.Get<UiRect>()!.Place(UiAnchor.TopLeft, 120, 100, 300, 100)),
             ("new text", () => text.Text = "GO"),
             ("new colour", () => text.Color = Color.Black),
-            ("hidden", () => label.SetActive(false)),
-            ("shown", () => label.SetActive(true)),
+            ("hidden", () => label.SetEnabled(false)),
+            ("shown", () => label.SetEnabled(true)),
         };
         foreach (var (what, change) in changes)
         {
@@ -74,9 +74,9 @@ public sealed class UiStillnessTests
         menu.Add<UiMenu>();
         scene.Host.Step();
         Assert.True(scene.Ui.MenuShown);
-        menu.SetActive(false);
+        menu.SetEnabled(false);
         Assert.False(scene.Ui.MenuShown);
-        menu.SetActive(true);
+        menu.SetEnabled(true);
         menu.Destroy();
         scene.Host.Step();
         Assert.False(scene.Ui.MenuShown);
