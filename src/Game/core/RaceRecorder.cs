@@ -35,6 +35,9 @@ public class RaceRecorder : Component, IFrameTap
     /// <summary>How the last race came out; in a replay, how the replayed race did.</summary>
     public RaceOutcome? LastOutcome { get; private set; }
 
+    /// <summary>A tape is set up or being played: its race has neither ended nor run out of frames.</summary>
+    public bool IsReplaying => armed || feeding;
+
     /// <summary>A replay whose race came out as it was recorded; false while none has ended, or when it differed.</summary>
     public bool ReplayMatched { get; private set; }
 
