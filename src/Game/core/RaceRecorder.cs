@@ -219,23 +219,26 @@ public class RaceRecorder : Component, IFrameTap
         if (PlayOptions.RecordTo is { } path && Storage.TryWriteAtomic(path, bytes)) Log.Write($"Recorded the race to {path}");
     }
 
-    // A kept replay that is damaged goes aside like any damaged file; one from another build is whole and stays.
-    private static void CheckKeptReplay()
+    /// <summary>
+    /// Looks at the kept last race: a damaged one goes aside like any damaged file; one from another
+    /// build is whole and stays. Answers whether a file stays in its place.
+    /// </summary>
+    internal static bool CheckKeptReplay()
     {
         var path = Storage.PathOf(LastRaceFileName);
         var read = Storage.ReadBounded(path, ReplayFile.MaxFileBytes);
         var reason = read.Reason;
-        if (read.Outcome is ReadOutcome.Missing or ReadOutcome.CannotRead) return;
+        if (read.Outcome is ReadOutcome.Missing or ReadOutcome.CannotRead) return read.Outcome == ReadOutcome.CannotRead;
         if (read.Outcome == ReadOutcome.Read)
         {
             try
             {
                 ReplayFile.Read(read.Bytes);
-                return;
+                return true;
             }
             catch (ReplayFormatException e) when (!e.IsDamaged)
             {
-                return;
+                return true;
             }
             catch (ReplayFormatException e)
             {
@@ -251,6 +254,7 @@ public class RaceRecorder : Component, IFrameTap
         {
             Log.Error($"The last race's replay {path} is damaged ({reason}) and could not be moved aside ({e.Message}).");
         }
+        return false;
     }
 
     // ---- replaying ----
