@@ -128,7 +128,7 @@ public static class Launcher
         LaunchOptions.Mute = settings.Mute || settings.Headless;
         LaunchOptions.Headless = settings.Headless;
         LaunchOptions.Seed = tape.Seed;
-        var asked = settings.SizeGiven ? settings : settings with { Width = tape.ScreenWidth, Height = tape.ScreenHeight, SizeGiven = true };
+        var asked = settings with { Width = tape.ScreenWidth, Height = tape.ScreenHeight };
         using var signals = QuitSignals.Listen();
         try
         {
@@ -168,7 +168,10 @@ public static class Launcher
         OpenLog(folder);
         var code = 0;
         System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
-        using (var window = new WindowHost(world, Parts(LaunchOptions.Mute), asked, remember: true))
+        // A replay's widgets are laid out, and its pointer read, at the size it was recorded at, so its window has that size.
+        using (var window = PlayOptions.Replay is not null
+            ? new WindowHost(world, Parts(LaunchOptions.Mute), settings.Width, settings.Height)
+            : new WindowHost(world, Parts(LaunchOptions.Mute), asked, remember: true))
         {
             registerScenes(world);
             LogFrame(world);
