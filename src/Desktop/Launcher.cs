@@ -14,6 +14,9 @@ public static class Launcher
     /// <summary>The exit code when everything ran but the screenshot could not be written.</summary>
     public const int ScreenshotFailed = 1;
 
+    /// <summary>The exit code of a replay whose race came out otherwise than it was recorded (or did not end).</summary>
+    public const int ReplayDiffered = 1;
+
     public const string LogFileName = "dunerush.log";
 
     public static int Run(LaunchSettings settings, Action<World> registerScenes)
@@ -40,6 +43,15 @@ public static class Launcher
         }
         if (settings.Screenshot is { } shot && ScreenshotProblem(shot) is { } problem)
             return Refuse($"--screenshot cannot write {Path.GetFullPath(shot)}: {problem.TrimEnd('.')}.");
+        if (settings.Record is { } record && ScreenshotProblem(record) is { } recordProblem)
+            return Refuse($"--record cannot write {Path.GetFullPath(record)}: {recordProblem.TrimEnd('.')}.");
+        PlayOptions.RecordTo = settings.Record is { } recordTo ? Path.GetFullPath(recordTo) : null;
+        PlayOptions.Replay = null;
+        if (settings.Replay is { } replayPath)
+        {
+            if (ReadReplay(replayPath, out var tape) is { } refusal) return Refuse(refusal);
+            return RunReplay(settings, tape!, folder, registerScenes);
+        }
 
         DataFolderLock? folderLock = null;
         try
@@ -74,6 +86,67 @@ public static class Launcher
         }
     }
 
+    /// <summary>Why <paramref name="path"/> cannot be replayed by this build, or null with its tape.</summary>
+    public static string? ReadReplay(string path, out RaceTape? tape)
+    {
+        tape = null;
+        var full = Path.GetFullPath(path);
+        var read = Storage.ReadBounded(full, ReplayFile.MaxFileBytes);
+        if (read.Outcome != ReadOutcome.Read) return $"cannot replay {full}: {read.Reason}.";
+        try
+        {
+            tape = ReplayFile.Read(read.Bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            return $"cannot replay {full}: {e.Message}.";
+        }
+        Resources.Register(typeof(DunerushGame).Assembly);
+        var levels = LevelTable.Load().LevelCount;
+        if (tape.Level >= levels) return $"cannot replay {full}: it plays level {tape.Level}, and this game has levels 1 to {levels - 1}.";
+        return null;
+    }
+
+    // A replay plays in a folder of its own, so watching it pays no coins and moves no level on; it
+    // takes the player's preferences and ghost of that level along, to look as the player's game does.
+    private static int RunReplay(LaunchSettings settings, RaceTape tape, string playerFolder, Action<World> registerScenes)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dunerush-replay-" + Guid.NewGuid().ToString("N")[..12]);
+        Storage.CreateFolder(folder);
+        foreach (var name in (string[])[Preferences.FileName, GhostFile.NameOf(tape.Level)])
+        {
+            try
+            {
+                var from = Path.Combine(playerFolder, name);
+                if (File.Exists(from)) File.Copy(from, Path.Combine(folder, name));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        PlayOptions.Replay = tape;
+        PlayOptions.Autoplay = tape.Autoplay;
+        PlayOptions.Cheats = tape.Cheats;
+        LaunchOptions.Mute = settings.Mute || settings.Headless;
+        LaunchOptions.Headless = settings.Headless;
+        LaunchOptions.Seed = tape.Seed;
+        var asked = settings.SizeGiven ? settings : settings with { Width = tape.ScreenWidth, Height = tape.ScreenHeight, SizeGiven = true };
+        using var signals = QuitSignals.Listen();
+        try
+        {
+            var code = settings.Headless ? RunHeadless(asked with { Seed = tape.Seed }, folder, registerScenes) : RunWindow(asked with { Seed = tape.Seed }, folder, registerScenes);
+            return code == 0 && !replayMatched ? ReplayDiffered : code;
+        }
+        finally
+        {
+            PlayOptions.Replay = null;
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    // Whether the replay just run came out as its recording did; read from the world before it ends.
+    private static bool replayMatched;
+
+    private static void NoteReplay(World world) => replayMatched = world.FindFirst<RaceRecorder>()?.ReplayMatched ?? false;
+
     private static int RunHeadless(LaunchSettings settings, string folder, Action<World> registerScenes)
     {
         using var host = new HeadlessHost(Options(settings, folder));
@@ -82,6 +155,7 @@ public static class Launcher
         LogFrame(host.World);
         host.LoadScene(BootScene);
         for (var n = 0; (settings.Frames is not { } frames || n < frames) && !QuitSignals.Requested && !host.World.QuitRequested; n++) host.Step();
+        NoteReplay(host.World);
         host.Quit();
         QuitSignals.Saved();
         Log.CloseFile();
@@ -100,6 +174,7 @@ public static class Launcher
             LogFrame(world);
             world.LoadSceneNow(BootScene);
             window.Run(settings.Frames, () => QuitSignals.Requested);
+            NoteReplay(world);
             // The save at quit comes first, whatever becomes of the picture.
             world.Quit();
             QuitSignals.Saved();

@@ -8,4 +8,10 @@ public static class PlayOptions
 
     /// <summary>Developer shortcuts are on: in a running race, P passes it and F fails it.</summary>
     public static bool Cheats { get; set; }
+
+    /// <summary>Each finished race is also written to this replay file (<c>--record</c>), and its end line printed.</summary>
+    public static string? RecordTo { get; set; }
+
+    /// <summary>The race to play again instead of the player's (<c>--replay</c>); the devices steer nothing meanwhile.</summary>
+    public static RaceTape? Replay { get; set; }
 }

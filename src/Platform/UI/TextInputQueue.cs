@@ -21,6 +21,19 @@ public sealed class TextInputQueue
     /// <summary>A typed character (0 to 0xFFFF), or <see cref="UiInput.BackspaceKey"/> or <see cref="UiInput.EnterKey"/>.</summary>
     internal bool TryTake(out int c) => keys.TryDequeue(out c);
 
+    internal void TakeHost(HostInput into)
+    {
+        while (keys.TryDequeue(out var c)) into.Text.Add(c);
+        into.Wheel = WheelNotches;
+        WheelNotches = 0f;
+    }
+
+    internal void GiveHost(HostInput from)
+    {
+        foreach (var c in from.Text) keys.Enqueue(c);
+        WheelNotches += from.Wheel;
+    }
+
     internal void Clear()
     {
         keys.Clear();

@@ -10,8 +10,8 @@ public static class UiInput
 {
     // Keys are kept apart from typed characters, so a typed backspace or line break is text (which
     // the field drops) and never erases or ends the edit.
-    internal const int BackspaceKey = -1;
-    internal const int EnterKey = -2;
+    public const int BackspaceKey = -1;
+    public const int EnterKey = -2;
 
     private static TextInputQueue Queue => World.Services.TextInput;
 
