@@ -10,7 +10,8 @@ public static class CommandLine
           --help              show the options
           --version           show the game's version
           --data-dir DIR      keep the saved game, profile and preferences in DIR
-          --seed N            seed the random source (races replay exactly within one process)
+          --seed N            seed the random source (headless, one seed plays the same races in
+                              every launch)
           --size WxH          window size in pixels (default: as you left it, else fitted to the
                               screen, at most 540x960; a size larger than the screen is fitted)
           --frames N          quit after N frames
