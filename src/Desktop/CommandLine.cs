@@ -29,9 +29,9 @@ public static class CommandLine
           --record FILE       write each finished race to FILE as a replay, and print a line at
                               its end: race level=N winner=NAME frames=F hash=H (headless, the
                               run ends with the first race)
-          --replay FILE       play a recorded race back, in a window of the size it was recorded
-                              at or with --headless, and print the same line at its end (exit 1
-                              when it came out otherwise)
+          --replay FILE       play a recorded race back, headless or in a window the size it was
+                              recorded at, and print the same line at its end (exit 1 when it
+                              came out otherwise)
           --verbose           echo the whole log on the console, with stack traces
         """;
 

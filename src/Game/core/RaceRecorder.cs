@@ -28,6 +28,8 @@ public class RaceRecorder : Component, IFrameTap
     private int playAt;
     private TapeFrame current;
     private ObstacleGenerator? generator;
+    // The race has ended and its poses are summed up; the next race's load starts them again.
+    private bool ending;
 
     /// <summary>The last race this world finished, as it was recorded (or replayed).</summary>
     public RaceTape? LastTape { get; private set; }
@@ -80,43 +82,57 @@ public class RaceRecorder : Component, IFrameTap
             world.ScreenHeight = playing.ScreenHeight;
             feeding = true;
             playAt = 0;
-            poses = new PoseHash();
+            poses ??= new PoseHash();
+            poses.Reset();
+            ending = false;
             return;
         }
         // A race left unfinished (home, quit) is not kept; this one starts afresh.
         var seed = world.Random.Next(int.MinValue, int.MaxValue);
         world.Random.Seed(seed);
         recording = Begin(seed);
-        poses = new PoseHash();
+        poses ??= new PoseHash();
+        poses.Reset();
+        ending = false;
     }
+
+    // Two tapes take turns, the last race's and the one being recorded, so once their frame lists have
+    // grown to a race's length no frame of a race allocates.
+    private RaceTape? spare;
 
     private RaceTape Begin(int seed)
     {
         var manager = GameManager.instance!;
         var profile = UserProfile.Instance;
         var world = Object.World;
-        var tape = new RaceTape
-        {
-            Build = ReplayFile.CurrentBuild,
-            Level = manager.activeLevel,
-            Seed = seed,
-            Autoplay = PlayOptions.Autoplay,
-            Cheats = PlayOptions.Cheats,
-            DirectStart = manager.isDirectStart,
-            FirstOpen = GameManager.MyData.isFirstOpen,
-            Names = (string[])manager.playerNames.Clone(),
-            NameDraws = (int[])manager.ints.Clone(),
-            Coins = UserProfile.CoinBalance,
-            CharacterId = profile.CharacterID,
-            DressId = profile.DressID,
-            Clock = world.Clock,
-            ScreenWidth = world.ScreenWidth,
-            ScreenHeight = world.ScreenHeight,
-        };
+        var tape = recording ?? spare ?? new RaceTape();
+        spare = null;
+        tape.Frames.Clear();
+        tape.Powers.Clear();
+        tape.Outcome = null;
+        tape.Build = ReplayFile.CurrentBuild;
+        tape.Level = manager.activeLevel;
+        tape.Seed = seed;
+        tape.Autoplay = PlayOptions.Autoplay;
+        tape.Cheats = PlayOptions.Cheats;
+        tape.DirectStart = manager.isDirectStart;
+        tape.FirstOpen = GameManager.MyData.isFirstOpen;
+        tape.Names = (string[])manager.playerNames.Clone();
+        tape.NameDraws = (int[])manager.ints.Clone();
+        tape.Coins = UserProfile.CoinBalance;
+        tape.CharacterId = profile.CharacterID;
+        tape.DressId = profile.DressID;
+        tape.Clock = world.Clock;
+        tape.ScreenWidth = world.ScreenWidth;
+        tape.ScreenHeight = world.ScreenHeight;
         foreach (var power in UserProfile.PowerDetails)
             tape.Powers.Add(new TapePower(power._powerId, power._powerCount, profile.GetPowerUnlockStatus(power._powerId)));
+        if (tape.Frames.Capacity < ExpectedFrames) tape.Frames.Capacity = ExpectedFrames;
         return tape;
     }
+
+    /// <summary>Room made at once for a race of two minutes; a longer one grows the list as it goes.</summary>
+    private const int ExpectedFrames = 120 * 60;
 
     public float FrameStarts(World world, float hostDelta)
     {
@@ -182,14 +198,14 @@ public class RaceRecorder : Component, IFrameTap
     {
         var manager = GameManager.instance!;
         var tape = feeding ? playing : recording;
-        if (tape is null || poses is null) return;
+        if (tape is null || poses is null || ending) return;
         // The finish comes inside a physics step; the poses at that moment close the race.
         poses.AddFrame(manager.players, Pool());
         var frames = feeding ? playAt : tape.Frames.Count;
         var winner = manager.isGameWon ? manager.playerNames[0] : manager.finisherName ?? "";
         var outcome = new RaceOutcome(tape.Level, winner, frames, poses.Race);
         LastOutcome = outcome;
-        poses = null;
+        ending = true;
         if (feeding)
         {
             feeding = false;
@@ -205,6 +221,7 @@ public class RaceRecorder : Component, IFrameTap
         }
         recording = null;
         tape.Outcome = outcome;
+        spare = LastTape;
         LastTape = tape;
         if (PlayOptions.RecordTo is not null) Log.Inform(outcome.Line);
         Keep(tape);
