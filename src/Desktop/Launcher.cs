@@ -112,7 +112,14 @@ public static class Launcher
     private static int RunReplay(LaunchSettings settings, RaceTape tape, string playerFolder, Action<World> registerScenes)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dunerush-replay-" + Guid.NewGuid().ToString("N")[..12]);
-        Storage.CreateFolder(folder);
+        try
+        {
+            Storage.CreateFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse($"cannot replay: no folder to play it in can be made under {Path.GetTempPath()} ({e.Message.TrimEnd('.')}).");
+        }
         foreach (var name in (string[])[Preferences.FileName, GhostFile.NameOf(tape.Level)])
         {
             try

@@ -141,7 +141,7 @@ public class RaceRecorder : Component, IFrameTap
             if (playAt >= playing!.Frames.Count)
             {
                 feeding = false;
-                Log.Error("The replay's frames ran out before its race ended: it was recorded by a race that did not finish here.");
+                Log.Error("The replay's frames ran out before its race ended: the race came out otherwise than it was recorded.");
                 if (LaunchOptions.Headless) world.RequestQuit();
                 return hostDelta;
             }
