@@ -31,7 +31,7 @@ public class RaceRecorder : Component, IFrameTap
     // The race has ended and its poses are summed up; the next race's load starts them again.
     private bool ending;
 
-    /// <summary>The last race this world finished, as it was recorded (or replayed).</summary>
+    /// <summary>The last race this world finished, as it was recorded (or replayed); its tape is recorded over two races later.</summary>
     public RaceTape? LastTape { get; private set; }
 
     /// <summary>How the last race came out; in a replay, how the replayed race did.</summary>
@@ -97,8 +97,9 @@ public class RaceRecorder : Component, IFrameTap
     }
 
     // Two tapes take turns, the last race's and the one being recorded, so once their frame lists have
-    // grown to a race's length no frame of a race allocates.
+    // grown to a race's length no frame of a race allocates; the input of a tape taken again is reused too.
     private RaceTape? spare;
+    private readonly Stack<HostInput> freeInputs = new();
 
     private RaceTape Begin(int seed)
     {
@@ -107,6 +108,8 @@ public class RaceRecorder : Component, IFrameTap
         var world = Object.World;
         var tape = recording ?? spare ?? new RaceTape();
         spare = null;
+        foreach (var frame in tape.Frames)
+            if (frame.Input is { } input) freeInputs.Push(input);
         tape.Frames.Clear();
         tape.Powers.Clear();
         tape.Outcome = null;
@@ -173,7 +176,7 @@ public class RaceRecorder : Component, IFrameTap
             return;
         }
         if (recording is null || input.IsEmpty || recording.Frames.Count == 0) return;
-        var copy = new HostInput();
+        var copy = freeInputs.Count > 0 ? freeInputs.Pop() : new HostInput();
         copy.CopyFrom(input);
         var last = recording.Frames.Count - 1;
         recording.Frames[last] = recording.Frames[last] with { Input = copy };
