@@ -2,8 +2,10 @@
 # Regenerates the README's screenshots in docs/: each one is written by the game itself with
 # --screenshot as it quits, in a virtual screen, on a fresh data folder. xdotool plays the player's
 # part where one is needed (a click, a typed name, closing the window once the podium shows).
+# The race near its finish and the ghost are replays of races recorded headless, so they come out
+# the same on every run, to the frame.
 # Needs xvfb-run and xdotool; ImageMagick, when present, makes the files smaller still.
-# With names (start, race, store, podium, pause) it writes only those.
+# With names (start, race, race-finish, ghost, store, podium, podium-cyrillic, pause) it writes only those.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -44,7 +46,7 @@ click() {
 }
 
 keep() {
-    if convert -version 2> /dev/null | grep -q ImageMagick; then convert "$work/$1.png" -colors 255 "PNG8:docs/$1.png"; else cp "$work/$1.png" "docs/$1.png"; fi
+    if convert -version 2> /dev/null | grep -q ImageMagick; then convert "$work/$1.png" -colors 255 -define png:exclude-chunks=date,time "PNG8:docs/$1.png"; else cp "$work/$1.png" "docs/$1.png"; fi
     echo "docs/$1.png"
 }
 
@@ -112,41 +114,81 @@ shot_pause() {
     keep pause
 }
 
-for name in "${@:-start race store podium pause}"; do
-    for one in $name; do "shot_$one"; done
-done
+# Records a race headless on a fresh data folder of its own: $1 names the replay ($work/$1.replay),
+# $2 is the seed; prints the frame count of its end line.
+record() {
+    rm -rf "$work/$1-data"
+    local line
+    line=$("$game" --headless --autoplay --seed $2 --size $size --record "$work/$1.replay" --data-dir "$work/$1-data" | grep '^race ')
+    echo "$line" >&2
+    sed -n 's/.* frames=\([0-9]*\) .*/\1/p' <<< "$line"
+}
+
+# Plays a recorded race back in the window (it opens at the size the race was recorded at) for $2
+# frames and keeps its last one as docs/$1.png; $3 is the data folder, whose ghost the replay shows.
+# A replay stopped before its race ends exits 1 (its race did not come out as recorded), so the
+# picture itself says whether it worked.
+replay() {
+    "$game" --mute --replay "$work/$1.replay" --data-dir "$3" --frames $2 --screenshot "$work/$1.png" > "$work/$1.log" 2>&1 || true
+    [ -s "$work/$1.png" ] || { cat "$work/$1.log" >&2; echo "the replay wrote no $1.png" >&2; exit 1; }
+    keep $1
+}
+
+# A race two seconds from the finish. A replay loads its race on the launch's first frame, so the
+# race's last frame is the launch's frame count plus one; 120 frames of 1/60 s before it.
+shot_race_finish() {
+    local frames
+    frames=$(record race-finish 3)
+    mkdir -p "$work/empty"
+    replay race-finish $(( frames + 1 - 120 )) "$work/empty"
+}
+
+# A replayed race with the see-through ghost of a faster run: the ghost of level 1 comes from a race
+# won on autopilot in the data folder the replay then plays in.
+shot_ghost() {
+    record best 6 > /dev/null
+    [ -f "$work/best-data/ghost-1.run" ] || { echo "the race that was to leave a ghost was not won" >&2; exit 1; }
+    record ghost 10 > /dev/null
+    replay ghost 900 "$work/best-data"
+}
 
 # A Cyrillic name: typed on the start screen and kept when the window closes before any race,
 # then on the podium of a race won on autopilot in the next session.
-rm -rf "$work/data"
-"$game" --data-dir "$work/data" --size $size --mute --seed 3 > "$work/name.log" 2>&1 &
-pid=$!
-window=$(xdotool search --sync --name '^Dunerush$' | head -1)
-xdotool windowfocus --sync "$window"
-sleep 1.5
-click $name_field
-xdotool key --delay 80 BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace
-xdotool type --delay 120 "Анастасия"
-xdotool key Return
-sleep 0.5
-xdotool key ctrl+q
-wait $pid
-for seed in 1 2 3 4 5 6 7 8 9; do
-    "$game" --data-dir "$work/data" --size $size --mute --seed $seed --autoplay --screenshot "$work/podium-cyrillic.png" > "$work/podium-cyrillic.log" 2>&1 &
+shot_podium_cyrillic() {
+    rm -rf "$work/data"
+    "$game" --data-dir "$work/data" --size $size --mute --seed 3 > "$work/name.log" 2>&1 &
     pid=$!
     window=$(xdotool search --sync --name '^Dunerush$' | head -1)
-    until grep -q -E "^GA (Pass|Fail)1$" "$work/data/dunerush.log" 2> /dev/null; do
-        kill -0 $pid 2> /dev/null || { echo "the game ended before the race did" >&2; exit 1; }
-        sleep 0.2
+    xdotool windowfocus --sync "$window"
+    sleep 1.5
+    click $name_field
+    xdotool key --delay 80 BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace
+    xdotool type --delay 120 "Анастасия"
+    xdotool key Return
+    sleep 0.5
+    xdotool key ctrl+q
+    wait $pid
+    for seed in 1 2 3 4 5 6 7 8 9; do
+        "$game" --data-dir "$work/data" --size $size --mute --seed $seed --autoplay --screenshot "$work/podium-cyrillic.png" > "$work/podium-cyrillic.log" 2>&1 &
+        pid=$!
+        window=$(xdotool search --sync --name '^Dunerush$' | head -1)
+        until grep -q -E "^GA (Pass|Fail)1$" "$work/data/dunerush.log" 2> /dev/null; do
+            kill -0 $pid 2> /dev/null || { echo "the game ended before the race did" >&2; exit 1; }
+            sleep 0.2
+        done
+        if grep -q "^GA Pass1$" "$work/data/dunerush.log"; then
+            sleep 1.2
+            xdotool key ctrl+q
+            wait $pid
+            keep podium-cyrillic
+            break
+        fi
+        kill $pid
+        wait $pid || true
+        sed -i '/^GA /d' "$work/data/dunerush.log"
     done
-    if grep -q "^GA Pass1$" "$work/data/dunerush.log"; then
-        sleep 1.2
-        xdotool key ctrl+q
-        wait $pid
-        keep podium-cyrillic
-        break
-    fi
-    kill $pid
-    wait $pid || true
-    sed -i '/^GA /d' "$work/data/dunerush.log"
+}
+
+for name in "${@:-start race race-finish ghost store podium podium-cyrillic pause}"; do
+    for one in $name; do "shot_${one//-/_}"; done
 done
