@@ -60,9 +60,9 @@ internal sealed class InputMapper
         FeedActions(world, typing: ui?.Focused is not null);
         // Without widgets nothing would take the typing out of the queue.
         if (ui is null) return;
-        FeedText();
+        FeedText(world.TextInput);
         var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f) UiInput.Wheel(wheel);
+        if (wheel != 0f) world.TextInput.Wheel(wheel);
     }
 
     private void FeedPointer(PointerState pointer)
@@ -116,13 +116,13 @@ internal sealed class InputMapper
         }
     }
 
-    private void FeedText()
+    private void FeedText(TextInputQueue text)
     {
         for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
-            if (System.Text.Rune.IsValid(codepoint)) UiInput.Type(char.ConvertFromUtf32(codepoint));
+            if (System.Text.Rune.IsValid(codepoint)) text.Type(char.ConvertFromUtf32(codepoint));
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && pressed.Contains(KeyboardKey.V)) UiInput.Paste(Raylib.GetClipboardText_());
-        if (pressed.Contains(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) UiInput.Backspace();
-        if (pressed.Contains(KeyboardKey.Enter) || pressed.Contains(KeyboardKey.KpEnter)) UiInput.Enter();
+        if (control && pressed.Contains(KeyboardKey.V)) text.Paste(Raylib.GetClipboardText_());
+        if (pressed.Contains(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) text.Backspace();
+        if (pressed.Contains(KeyboardKey.Enter) || pressed.Contains(KeyboardKey.KpEnter)) text.Enter();
     }
 }

@@ -141,7 +141,7 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
             world.Shutdown();
             // The window mutes all sound for the process when it opens muted; later tests want it back.
             LaunchOptions.Mute = false;
-            AudioSystem.Muted = false;
+            World.Current.Muted = false;
         }
     }
 

@@ -176,20 +176,20 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
             case Act.Type:
             {
                 var text = Typing[random.Next(Typing.Length)];
-                UiInput.Type(text);
+                World.Current.TextInput.Type(text);
                 host.Step();
                 return $"type {Escaped(text)}";
             }
             case Act.Erase:
-                for (var i = random.Next(1, 6); i > 0; i--) UiInput.Backspace();
+                for (var i = random.Next(1, 6); i > 0; i--) World.Current.TextInput.Backspace();
                 host.Step();
                 return "backspace";
             case Act.Enter:
-                UiInput.Enter();
+                World.Current.TextInput.Enter();
                 host.Step();
                 return "enter";
             case Act.Wheel:
-                UiInput.Wheel(random.Next(-5, 6));
+                World.Current.TextInput.Wheel(random.Next(-5, 6));
                 host.Step();
                 return "wheel";
             default:

@@ -240,7 +240,7 @@ public class GameManager : Component
     {
         SendLevelStart();
         setupLevel!.EnablePlayerController(true);
-        Time.Scale = 1f;
+        World.TimeScale = 1f;
         isDirectStart = false;
         UiManager.instance!.ShowGamePlayScr();
         if (MyData.isFirstOpen) StartTutorial();
@@ -305,14 +305,14 @@ public class GameManager : Component
     {
         UiManager.instance!.ShowTutorialScreen(true);
         if (tutorial is not null) tutorial.Enabled = true;
-        Time.Scale = 0f;
+        World.TimeScale = 0f;
         isGameLoaded = false;
     }
 
     public void EndTutorial()
     {
         UiManager.instance!.ShowTutorialScreen(false);
-        Time.Scale = 1f;
+        World.TimeScale = 1f;
         isGameLoaded = true;
         MyData.isFirstOpen = false;
         if (tutorial is not null) tutorial.Enabled = false;
@@ -522,7 +522,7 @@ public class GameManager : Component
         UiManager.instance!.ShowGamePlayScr();
         isDirectStart = true;
         Object.World.RequestScene(RaceScene);
-        Time.Scale = 1f;
+        World.TimeScale = 1f;
     }
 
     public void OnHome()

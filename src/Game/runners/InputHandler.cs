@@ -117,7 +117,7 @@ public class InputHandler : Component
             return;
         }
         if (noviceWait < 0f) noviceWait = NoviceReaction;
-        noviceWait -= Time.Delta;
+        noviceWait -= World.Delta;
         if (noviceWait > 0f) return;
         noviceWait = NoviceRetry;
         if (Object.World.Random.NextFloat(0f, 1f) < NoviceMiss) return;
@@ -176,14 +176,14 @@ public class InputHandler : Component
 
     private void ReadSwipe()
     {
-        if (Pointer.Pressed)
+        if (World.Pointer.PressedThisFrame)
         {
-            firstPressPos = Pointer.Position;
+            firstPressPos = World.Pointer.Position;
             isPressWatched = true;
         }
-        if (!Pointer.Released || !isPressWatched) return;
+        if (!World.Pointer.ReleasedThisFrame || !isPressWatched) return;
         isPressWatched = false;
-        secondPressPos = Pointer.Position;
+        secondPressPos = World.Pointer.Position;
         currentSwipe = Swipes.Direction(firstPressPos, secondPressPos);
         var kind = Swipes.Classify(currentSwipe);
         switch (kind)
@@ -238,10 +238,10 @@ public class InputHandler : Component
     }
 
     private bool CastAhead(Vector3 direction, out RayHit hit) =>
-        Physics.CastRay(Transform.Position, direction, frontHitDistance, AheadMask, out hit);
+        World.Physics.CastRay(Transform.Position, direction, frontHitDistance, AheadMask, out hit);
 
     private bool IsBlocked(Vector3 direction) =>
-        Physics.CastRay(Transform.Position, direction, hitDistance, SideMask, out _);
+        World.Physics.CastRay(Transform.Position, direction, hitDistance, SideMask, out _);
 
     private void StartPush(SceneObject obstacle)
     {

@@ -151,8 +151,8 @@ public class PlayerController : Component
         }
         isBeingPushed = true;
         var t = Transform;
-        Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
-        Tweens.MoveX(t, Object.World.Random.Next(-3, 3), 1f);
+        World.Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
+        World.Tweens.MoveX(t, Object.World.Random.Next(-3, 3), 1f);
         yield return new WaitSeconds(1.2f);
         isBeingPushed = false;
         yield return null;

@@ -65,7 +65,7 @@ public class RacePowers : Component
         if (GameManager.instance is not { isGameLoaded: true }) return;
         if (boostLeft > 0f)
         {
-            boostLeft = MathF.Max(0f, boostLeft - Time.Delta);
+            boostLeft = MathF.Max(0f, boostLeft - World.Delta);
             if (boostLeft == 0f) Show();
         }
         // The autopilot spends what it holds; a novice has not learnt to.
@@ -188,9 +188,9 @@ public class RacePowers : Component
         spawned.Tag = "Untagged";
         var t = spawned.Transform;
         var side = t.Position.X >= from.X ? 1f : -1f;
-        Tweens.MoveX(t, t.Position.X + side * 8f, FlingSeconds);
-        Tweens.MoveY(t, t.Position.Y + 2f, FlingSeconds);
-        Tweens.Scale(t, 0.1f, FlingSeconds);
+        spawned.World.Tweens.MoveX(t, t.Position.X + side * 8f, FlingSeconds);
+        spawned.World.Tweens.MoveY(t, t.Position.Y + 2f, FlingSeconds);
+        spawned.World.Tweens.Scale(t, 0.1f, FlingSeconds);
         spawned.Destroy(FlingSeconds);
     }
 

@@ -28,14 +28,14 @@ public class Tutorial : Component
     /// <summary>Reads the pointer once; a left or right swipe ends the tutorial.</summary>
     public void Swipe()
     {
-        if (Pointer.Pressed)
+        if (World.Pointer.PressedThisFrame)
         {
-            firstPressPos = Pointer.Position;
+            firstPressPos = World.Pointer.Position;
             isPressWatched = true;
         }
-        if (!Pointer.Released || !isPressWatched) return;
+        if (!World.Pointer.ReleasedThisFrame || !isPressWatched) return;
         isPressWatched = false;
-        secondPressPos = Pointer.Position;
+        secondPressPos = World.Pointer.Position;
         currentSwipe = Swipes.Direction(firstPressPos, secondPressPos);
         var kind = Swipes.Classify(currentSwipe);
         if (kind is Swipes.Kind.Left or Swipes.Kind.Right) EndTutorial();

@@ -80,7 +80,11 @@ public sealed class World
 
     internal readonly RoutineScheduler Routines;
     internal readonly Timers Timers;
-    internal readonly TweenRunner Tweens;
+
+    /// <summary>Starts and kills this world's tweens.</summary>
+    public readonly TweenRunner Tweens;
+
+    /// <summary>The primary pointer: where it is, and whether it went down or up this frame.</summary>
     public readonly PointerState Pointer = new();
 
     /// <summary>The keys' and gamepads' meaning this frame (menu moves, presses, back, pause).</summary>
@@ -94,11 +98,30 @@ public sealed class World
 
     /// <summary>Length of one physics step, seconds of scaled time.</summary>
     public float FixedStep { get; set; } = 1f / 60f;
-    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>0 freezes scaled time (routines, delayed calls, tweens, physics) while frames go on; below 0 counts as 0.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0f ? 0f : value;
+    }
+
+    private float timeScale = 1f;
+
+    /// <summary>Seconds of scaled time this frame.</summary>
     public float Delta { get; private set; }
     public float UnscaledDelta { get; private set; }
     public long FrameCount { get; private set; }
     internal double ScaledTime { get; private set; }
+
+    /// <summary>Seconds of scaled time since the world started.</summary>
+    public float SinceStart => (float)ScaledTime;
+
+    /// <summary>Seconds of unscaled time since the world started.</summary>
+    public float UnscaledSinceStart => (float)UnscaledTime;
+
+    /// <summary>Ray casts, the layer collision matrix and gravity of this world.</summary>
+    public PhysicsSystem Physics => System<PhysicsSystem>();
 
     /// <summary>Slack for comparing summed frame times with due times, so 3 × 0.1 s reaches 0.3 s.</summary>
     internal const double TimeSlack = 1e-5;

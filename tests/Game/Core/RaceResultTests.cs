@@ -199,7 +199,7 @@ public sealed class RaceResultTests : IDisposable
         Assert.True(run.Manager.isDirectStart);
         Assert.True(run.Ui.gamePlayScreen.main.IsEnabled);
         Assert.False(run.Ui.tutorialScreen.main.IsEnabled);
-        Assert.Equal((1f, true), (Time.Scale, run.Manager.isGameLoaded));
+        Assert.Equal((1f, true), (World.Current.TimeScale, run.Manager.isGameLoaded));
         Assert.All(run.Rig.players, runner => Assert.True(runner.IsEnabled));
         Assert.Contains(run.Rig.players, runner => runner.Transform.Position.Z > 1f);
         Assert.Equal(run.Manager.playerNames, run.Rig.players.Select(p => p.Name));

@@ -105,13 +105,13 @@ public sealed class FlowStartupTests
         // The tutorial holds the race until the player swipes.
         Assert.True(run.Ui.tutorialScreen.main.IsEnabled);
         Assert.True(run.Manager.tutorial!.Enabled);
-        Assert.Equal((0f, false), (Time.Scale, run.Manager.isGameLoaded));
+        Assert.Equal((0f, false), (World.Current.TimeScale, run.Manager.isGameLoaded));
         var z = run.Rig.players[0].Transform.Position.Z;
         run.Host.Step(30);
         Assert.Equal(z, run.Rig.players[0].Transform.Position.Z);
 
         run.Manager.EndTutorial();
-        Assert.Equal((1f, true, false), (Time.Scale, run.Manager.isGameLoaded, GameManager.MyData.isFirstOpen));
+        Assert.Equal((1f, true, false), (World.Current.TimeScale, run.Manager.isGameLoaded, GameManager.MyData.isFirstOpen));
         Assert.False(run.Ui.tutorialScreen.main.IsEnabled);
         Assert.False(run.Manager.tutorial.Enabled);
         run.Host.Step(30);

@@ -94,7 +94,7 @@ public sealed class FlowUnattendedTests : IDisposable
         using var run = new GameRun(saved: moment == Moment.Tutorial ? null : _ => { });
         var ui = run.Ui;
         if (moment != Moment.BeforePlay) run.Play();
-        if (moment == Moment.Paused) Time.Scale = 0f;
+        if (moment == Moment.Paused) World.Current.TimeScale = 0f;
         if (moment == Moment.PassWindow) run.Manager.OnLevelPass(run.Manager.playerNames[0]);
         if (moment == Moment.FailWindow) run.Manager.OnLevelFail(run.Manager.playerNames[1]);
         run.Host.Step();

@@ -38,9 +38,9 @@ public sealed class PlayerJourneyTests : IDisposable
             // A new saved game names the player "Player", and the field shows it: erase, then type.
             Assert.Equal("Player", ui.startScreen.nameInput.Text);
             run.Click(ui.startScreen.nameInput.Object);
-            for (var i = 0; i < "Player".Length; i++) UiInput.Backspace();
-            UiInput.Type("Ada");
-            UiInput.Enter();
+            for (var i = 0; i < "Player".Length; i++) World.Current.TextInput.Backspace();
+            World.Current.TextInput.Type("Ada");
+            World.Current.TextInput.Enter();
             run.Host.Step();
             Assert.Equal("Ada", manager.playerNames[0]);
 
@@ -49,7 +49,7 @@ public sealed class PlayerJourneyTests : IDisposable
             run.Click(ui.startScreen.main.Find("Play")!);
             Assert.True(ui.gamePlayScreen.main.IsEnabled);
             Assert.True(ui.tutorialScreen.main.IsEnabled);
-            Assert.Equal(0f, Time.Scale);
+            Assert.Equal(0f, World.Current.TimeScale);
             run.Host.Step(30);
             Assert.True(ui.tutorialScreen.main.IsEnabled, "the tutorial waits for a swipe");
             run.Host.Swipe(new Vector2(150f, 600f), new Vector2(400f, 600f));

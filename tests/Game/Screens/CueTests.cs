@@ -156,13 +156,13 @@ public sealed class CueTests
         Assert.InRange(arrow.Position.Y, 2.95f, 5f);
 
         // Paused for a second, as the tutorial does: the spin goes on, the bob and the clock stand still.
-        Time.Scale = 0f;
+        World.Current.TimeScale = 0f;
         var height = arrow.Position.Y;
         before = arrow.Rotation;
         host.Seconds(1f);
         Assert.Equal(height, arrow.Position.Y);
         Assert.NotEqual(before, arrow.Rotation);
-        Time.Scale = 1f;
+        World.Current.TimeScale = 1f;
 
         host.Step(4 * 60 - 30 - 1);
         Assert.True(holder.IsEnabled);

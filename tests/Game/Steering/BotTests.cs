@@ -145,7 +145,7 @@ public sealed class BotTests : IDisposable
         Assert.Equal(-1f, bot.Transform.Position.X);
 
         rig.Manager.isGameLoaded = true;
-        Time.Scale = 1f;
+        World.Current.TimeScale = 1f;
         rig.Host.Seconds(2.6f);
         Assert.Equal(-2f, bot.Transform.Position.X);
     }
