@@ -36,9 +36,8 @@ public sealed class WindowRace : IDisposable
         game.isFirstOpen = false;
         game.currentLevel = level;
         SavedGameFile.Save(game);
-        LaunchOptions.Mute = true;
-        PlayOptions.Autoplay = true;
-        window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false);
+        PlayOptions.Of(host.World).Autoplay = true;
+        window = new WindowHost(host.World, Launcher.Parts(mute: true), 540, 960, limitFrameRate: false);
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
     }
@@ -82,7 +81,6 @@ public sealed class WindowRace : IDisposable
         window.Dispose();
         var folder = host.DataDirectory;
         host.Dispose();
-        PlayOptions.Autoplay = false;
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }

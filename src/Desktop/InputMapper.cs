@@ -83,7 +83,7 @@ internal sealed class InputMapper
         foreach (var (from, to) in KeyCodes)
             if (pressed.Contains(from)) keys.Add(to);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        ReadPads();
+        ReadPads(world.Log);
         actions.Clear();
         bindings.Map(new DeviceFrame(keys, shift, typing, pads), actions);
         var focusedNow = Raylib.IsWindowFocused();
@@ -95,7 +95,7 @@ internal sealed class InputMapper
             foreach (var key in keys) world.Keys.Press(key);
     }
 
-    private void ReadPads()
+    private void ReadPads(Log log)
     {
         pads.Clear();
         for (var id = 0; id < PadSlots; id++)
@@ -104,7 +104,7 @@ internal sealed class InputMapper
             if (present != padPresent[id])
             {
                 padPresent[id] = present;
-                Log.Write(present ? $"Gamepad {id + 1} connected: {Raylib.GetGamepadName_(id)}" : $"Gamepad {id + 1} disconnected");
+                log.Write(present ? $"Gamepad {id + 1} connected: {Raylib.GetGamepadName_(id)}" : $"Gamepad {id + 1} disconnected");
             }
             if (!present) continue;
             var pressed = padButtons[id];

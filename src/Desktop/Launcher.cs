@@ -18,8 +18,9 @@ public static class Launcher
 
     public static int Run(LaunchSettings settings, Action<World> registerScenes)
     {
-        Log.Verbose = settings.Verbose;
-        Log.ToConsole = true;
+        // Until a world starts, the program's own log speaks for it.
+        Log.Process.Verbose = settings.Verbose;
+        Log.Process.ToConsole = true;
         if (settings.Simulate is { } races)
         {
             // A fixed default seed, so two runs of the same table print the same figures.
@@ -58,11 +59,6 @@ public static class Launcher
             // A folder that cannot be written plays on in memory, as it always has; there is nothing to guard.
         }
 
-        PlayOptions.Autoplay = settings.Autoplay;
-        PlayOptions.Cheats = settings.Cheats;
-        LaunchOptions.Mute = settings.Mute || settings.Headless;
-        LaunchOptions.Headless = settings.Headless;
-        LaunchOptions.Seed = settings.Seed;
         using var signals = QuitSignals.Listen();
         try
         {
@@ -77,24 +73,24 @@ public static class Launcher
     private static int RunHeadless(LaunchSettings settings, string folder, Action<World> registerScenes)
     {
         using var host = new HeadlessHost(Options(settings, folder));
-        OpenLog(folder);
+        Begin(host.World, settings, folder);
         registerScenes(host.World);
         LogFrame(host.World);
         host.LoadScene(BootScene);
         for (var n = 0; (settings.Frames is not { } frames || n < frames) && !QuitSignals.Requested && !host.World.QuitRequested; n++) host.Step();
         host.Quit();
         QuitSignals.Saved();
-        Log.CloseFile();
+        host.World.Log.CloseFile();
         return 0;
     }
 
     private static int RunWindow(LaunchSettings settings, string folder, Action<World> registerScenes)
     {
-        var world = World.Start(Options(settings, folder) with { Muted = LaunchOptions.Mute });
-        OpenLog(folder);
+        var world = World.Start(Options(settings, folder));
+        Begin(world, settings, folder);
         var code = 0;
         System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
-        using (var window = new WindowHost(world, Parts(LaunchOptions.Mute), asked, remember: true))
+        using (var window = new WindowHost(world, Parts(world.Options.Muted), asked, remember: true))
         {
             registerScenes(world);
             LogFrame(world);
@@ -111,31 +107,39 @@ public static class Launcher
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Log.Error($"The screenshot was not written: {e.Message}");
+                    world.Log.Error($"The screenshot was not written: {e.Message}");
                     code = ScreenshotFailed;
                 }
             }
             world.Shutdown();
         }
-        Log.CloseFile();
+        world.Log.CloseFile();
         return code;
     }
 
-    // Without a seed the clock gives one, so races differ from launch to launch.
+    // Without a seed the clock gives one, so races differ from launch to launch. The log goes into
+    // the data folder.
     private static WorldOptions Options(LaunchSettings settings, string folder) => new()
     {
         Seed = settings.Seed ?? Environment.TickCount,
         DataDirectory = folder,
         ScreenWidth = settings.Width,
         ScreenHeight = settings.Height,
+        Muted = settings.Mute || settings.Headless,
+        Headless = settings.Headless,
+        LogFileName = LogFileName,
+        LogToConsole = true,
+        Verbose = settings.Verbose,
     };
 
-    // The log goes into the data folder; the console shows where that is.
-    private static void OpenLog(string folder)
+    // The game plays as the command line asked; the console shows where the data lives.
+    private static void Begin(World world, LaunchSettings settings, string folder)
     {
-        Log.OpenFile(Storage.PathOf(LogFileName));
-        Log.Inform($"Data folder: {folder}");
-        Log.Write(GameVersion.Line);
+        var play = PlayOptions.Of(world);
+        play.Autoplay = settings.Autoplay;
+        play.Cheats = settings.Cheats;
+        world.Log.Inform($"Data folder: {folder}");
+        world.Log.Write(GameVersion.Line);
     }
 
     /// <summary>
@@ -147,8 +151,8 @@ public static class Launcher
     // With --verbose the console shows the order every frame runs in, as the host built it.
     private static void LogFrame(World world)
     {
-        Log.Write("The frame runs in this order:");
-        foreach (var line in world.Frame!.Describe()) Log.Write(line);
+        world.Log.Write("The frame runs in this order:");
+        foreach (var line in world.Frame!.Describe()) world.Log.Write(line);
     }
 
     private static int Refuse(string reason)

@@ -38,11 +38,10 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         if (!EnsureDisplay()) return;
         Directory.CreateDirectory(shotFolder);
 
-        LaunchOptions.Mute = true;
         var world = World.Start(new WorldOptions { Seed = 5, DataDirectory = dataDir, ScreenWidth = 540, ScreenHeight = 960, Muted = true });
         try
         {
-            using var window = new WindowHost(world, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false);
+            using var window = new WindowHost(world, Launcher.Parts(mute: true), 540, 960, limitFrameRate: false);
             var tour = new Tour(world, window, shotFolder);
             DunerushGame.Register(world);
             world.LoadSceneNow(0);
@@ -139,9 +138,6 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         finally
         {
             world.Shutdown();
-            // The window mutes all sound for the process when it opens muted; later tests want it back.
-            LaunchOptions.Mute = false;
-            World.Current.Muted = false;
         }
     }
 

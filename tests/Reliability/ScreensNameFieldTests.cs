@@ -100,7 +100,7 @@ public sealed class ScreensNameFieldTests
         try
         {
             // The profile reads its name from the preferences; nothing in the game writes it.
-            File.WriteAllText(Path.Combine(folder, Preferences.FileName), $"{{ \"texts\": {{ \"{UserProfile.PlayerNameKey}\": \"{name}\" }} }}");
+            File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), $"{{ \"texts\": {{ \"{UserProfile.PlayerNameKey}\": \"{name}\" }} }}");
             using (var run = new GameRun(saved: g => g.playerName = "Player", folder: folder))
             {
                 Assert.Equal(name, UserProfile.Instance.PlayerName);
@@ -112,7 +112,7 @@ public sealed class ScreensNameFieldTests
                 run.Host.Step();
                 Assert.Equal(name, ui.playerName);
 
-                PlayOptions.Autoplay = true;
+                run.Options.Autoplay = true;
                 try
                 {
                     run.Play();
@@ -120,7 +120,7 @@ public sealed class ScreensNameFieldTests
                 }
                 finally
                 {
-                    PlayOptions.Autoplay = false;
+                    run.Options.Autoplay = false;
                 }
                 var rows = ui.levelPassScreen.main.IsEnabled ? ui.levelPassScreen.nameScoreTexts : ui.levelFailScreen.nameScoreTexts;
                 Assert.Single(rows, t => t.Text.StartsWith(name + "  x  ", StringComparison.Ordinal));

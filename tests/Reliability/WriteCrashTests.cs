@@ -261,7 +261,7 @@ public sealed class WriteCrashTests(ITestOutputHelper output)
             }
             default:
             {
-                var path = Path.Combine(folder, Preferences.FileName);
+                var path = Path.Combine(folder, PreferenceStore.FileName);
                 if (!File.Exists(path)) return (0, null);
                 using var json = JsonDocument.Parse(File.ReadAllBytes(path));
                 return (json.RootElement.GetProperty("texts").TryGetProperty(UserProfile.PlayerNameKey, out var name) ? Version(name.GetString()) : 0, null);

@@ -110,8 +110,8 @@ public class GameManager : Component
 
     protected override void OnStart()
     {
-        Analytics.Initialize();
-        Social.Initialize(OnSocialInitComplete, OnSocialHidden);
+        World.Analytics.Initialize();
+        World.Social.Initialize(OnSocialInitComplete, OnSocialHidden);
         Load();
         if (!isFileExist)
         {
@@ -249,9 +249,9 @@ public class GameManager : Component
     private void SendLevelStart()
     {
         var lines = LevelLines(activeLevel);
-        Analytics.Progression(ProgressionStatus.Start, lines.number);
-        if (Social.IsInitialized) Social.LogAppEvent("Level_Started", activeLevel);
-        Log.Write(lines.start);
+        World.Analytics.Progression(ProgressionStatus.Start, lines.number);
+        if (World.Social.IsInitialized) World.Social.LogAppEvent("Level_Started", activeLevel);
+        World.Log.Write(lines.start);
     }
 
     // The same few levels start and end race after race, so their texts are made once.
@@ -358,10 +358,10 @@ public class GameManager : Component
         setupLevel.ToggleCam();
         ShowLevelPassScr(playerName);
         var lines = LevelLines(activeLevel);
-        Analytics.Progression(ProgressionStatus.Complete, lines.number);
-        Analytics.Design("Level", 1f);
-        if (Social.IsInitialized) Social.LogAppEvent("Level_Complete", activeLevel);
-        Log.Write(lines.pass);
+        World.Analytics.Progression(ProgressionStatus.Complete, lines.number);
+        World.Analytics.Design("Level", 1f);
+        if (World.Social.IsInitialized) World.Social.LogAppEvent("Level_Complete", activeLevel);
+        World.Log.Write(lines.pass);
         activeLevel++;
         if (activeLevel > levelCount - 1) activeLevel = 1;
         // A replay hands the player back to the level reached, never to one before it.
@@ -431,7 +431,7 @@ public class GameManager : Component
     public void OnLevelFail(string playerName)
     {
         if (!TakeResult()) return;
-        Log.Write("Fail");
+        World.Log.Write("Fail");
         isGameLoaded = false;
         isGameWon = false;
         DisplayWinners();
@@ -444,9 +444,9 @@ public class GameManager : Component
         // The fail screen saves the game; a save before it wrote the same bytes a moment earlier.
         ShowLevelFailScr(playerName);
         var lines = LevelLines(activeLevel);
-        Analytics.Progression(ProgressionStatus.Fail, lines.number);
-        if (Social.IsInitialized) Social.LogAppEvent("Level_Failed", activeLevel);
-        Log.Write(lines.fail);
+        World.Analytics.Progression(ProgressionStatus.Fail, lines.number);
+        if (World.Social.IsInitialized) World.Social.LogAppEvent("Level_Failed", activeLevel);
+        World.Log.Write(lines.fail);
     }
 
     private bool TakeResult()
@@ -486,7 +486,7 @@ public class GameManager : Component
     {
         var level = MyData.LevelCollection[activeLevel];
         level.stars = stars;
-        Log.Write(level.stars.ToString(CultureInfo.InvariantCulture));
+        World.Log.Write(level.stars.ToString(CultureInfo.InvariantCulture));
     }
 
     public void SetGameData() => MyData.currentLevel = ReachedLevel;
@@ -550,7 +550,7 @@ public class GameManager : Component
     public void ShowLevelScr()
     {
         UiManager.instance!.ShowLevelScr();
-        Log.Write("Click");
+        World.Log.Write("Click");
     }
 
     public void ShowStoreScreen(bool isActive)

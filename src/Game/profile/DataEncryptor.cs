@@ -33,7 +33,7 @@ public class DataEncryptor : Component
         }
         catch (FormatException e)
         {
-            Log.Write("Error: ", e);
+            World.Services.Log.Write("Error: ", e);
             return toDecrypt;
         }
         using var aes = NewCipher();
@@ -54,7 +54,7 @@ public class DataEncryptor : Component
         }
         catch (FormatException e)
         {
-            Log.Write("Error: ", e);
+            World.Services.Log.Write("Error: ", e);
             return toDecrypt;
         }
     }

@@ -73,10 +73,10 @@ public class InputHandler : Component
     // Seconds until the novice's next decision; below 0 while nothing is ahead.
     private float noviceWait = -1f;
 
-    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && PlayOptions.Autoplay;
+    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && PlayOptions.Of(World).Autoplay;
 
     /// <summary>True when this runner takes the bots' decisions: a bot, or the player's runner under autoplay.</summary>
-    public bool IsSelfSteering => playerType == PlayerType.Bot || PlayOptions.Autoplay;
+    public bool IsSelfSteering => playerType == PlayerType.Bot || PlayOptions.Of(World).Autoplay;
 
     protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimation;
 
@@ -189,26 +189,26 @@ public class InputHandler : Component
         switch (kind)
         {
             case Swipes.Kind.Up or Swipes.Kind.Down:
-                Log.Write(Swipes.LogLine(kind)!);
+                World.Log.Write(Swipes.LogLine(kind)!);
                 break;
             case Swipes.Kind.Left:
                 if (IsBlocked(-Transform.Right))
                 {
-                    Log.Write("NoLeft");
+                    World.Log.Write("NoLeft");
                     break;
                 }
                 if (isObstacleClose) GameManager.instance!.ShowAppreciation();
-                Log.Write(Swipes.LogLine(kind)!);
+                World.Log.Write(Swipes.LogLine(kind)!);
                 Step(-1f, "TurnLeft");
                 break;
             case Swipes.Kind.Right:
                 if (IsBlocked(Transform.Right))
                 {
-                    Log.Write("NoRight");
+                    World.Log.Write("NoRight");
                     break;
                 }
                 if (isObstacleClose) GameManager.instance!.ShowAppreciation();
-                Log.Write(Swipes.LogLine(kind)!);
+                World.Log.Write(Swipes.LogLine(kind)!);
                 Step(1f, "TurnRight");
                 break;
         }

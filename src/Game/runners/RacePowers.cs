@@ -69,7 +69,7 @@ public class RacePowers : Component
             if (boostLeft == 0f) Show();
         }
         // The autopilot spends what it holds; a novice has not learnt to.
-        if (PlayOptions.Autoplay && !InputHandler.isNoviceAutopilot) AutoUse();
+        if (PlayOptions.Of(World).Autoplay && !InputHandler.isNoviceAutopilot) AutoUse();
     }
 
     /// <summary>
@@ -96,7 +96,7 @@ public class RacePowers : Component
         }
         var profile = UserProfile.Instance;
         profile.SetPowerCount(powerId, profile.GetPowerCount(powerId) - 1);
-        Log.Write(UseLines[powerId - 1]);
+        World.Log.Write(UseLines[powerId - 1]);
         AudioManager.Instance.PlayButtonPressSound();
         Show();
         return true;
@@ -128,7 +128,7 @@ public class RacePowers : Component
     {
         if (!isShieldUp) return false;
         isShieldUp = false;
-        Log.Write("Shield took a hit");
+        World.Log.Write("Shield took a hit");
         Show();
         return true;
     }

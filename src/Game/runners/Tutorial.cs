@@ -39,7 +39,7 @@ public class Tutorial : Component
         currentSwipe = Swipes.Direction(firstPressPos, secondPressPos);
         var kind = Swipes.Classify(currentSwipe);
         if (kind is Swipes.Kind.Left or Swipes.Kind.Right) EndTutorial();
-        if (Swipes.LogLine(kind) is { } line) Log.Write(line);
+        if (Swipes.LogLine(kind) is { } line) World.Log.Write(line);
     }
 
     public void EndTutorial() => GameManager.instance!.EndTutorial();

@@ -59,7 +59,7 @@ public sealed class RacePause : Component
         World.TimeScale = 0f;
         IsPaused = true;
         card.SetEnabled(true);
-        Log.Write("Paused");
+        World.Log.Write("Paused");
     }
 
     /// <summary>The card's Resume: the card goes and the count starts; a tutorial waiting for its swipe needs no count.</summary>
@@ -138,7 +138,7 @@ public sealed class RacePause : Component
         countdown.SetEnabled(false);
         World.TimeScale = wasScale;
         GameManager.instance!.isGameLoaded = wasRunning;
-        Log.Write("Resumed");
+        World.Log.Write("Resumed");
     }
 
     private void ShowCount()

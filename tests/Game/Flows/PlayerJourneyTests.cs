@@ -18,7 +18,6 @@ public sealed class PlayerJourneyTests : IDisposable
 
     public void Dispose()
     {
-        PlayOptions.Autoplay = false;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -45,7 +44,7 @@ public sealed class PlayerJourneyTests : IDisposable
             Assert.Equal("Ada", manager.playerNames[0]);
 
             // From here the runner steers itself; the option is read when the race starts.
-            PlayOptions.Autoplay = true;
+            run.Options.Autoplay = true;
             run.Click(ui.startScreen.main.Find("Play")!);
             Assert.True(ui.gamePlayScreen.main.IsEnabled);
             Assert.True(ui.tutorialScreen.main.IsEnabled);
@@ -113,7 +112,6 @@ public sealed class PlayerJourneyTests : IDisposable
             run.Host.Quit();
         }
 
-        PlayOptions.Autoplay = false;
         using (var again = new GameRun(seed: 22, folder: folder))
         {
             var ui = again.Ui;

@@ -109,7 +109,7 @@ public sealed class CueTests
         if (pass) run.Manager.OnLevelPass(run.Manager.player!.Name);
         else run.Manager.OnLevelFail("Bot");
         Assert.Contains(voices.Voices, v => v.Clip == cue);
-        Assert.Equal(vibration ? 1 : 0, Device.VibrationCount);
+        Assert.Equal(vibration ? 1 : 0, World.Services.Device.VibrationCount);
         run.Host.Seconds(cueLength - 0.1f);
         Assert.DoesNotContain(voices.Voices, v => v.Clip == audio.AudioClip_CoinCollect);
         run.Host.Seconds(0.2f);

@@ -49,7 +49,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void TheNoviceAutopilotStepsOnlyAfterItsReactionTimeMissesSomeAndTriesAgainLater()
     {
-        PlayOptions.Autoplay = true;
+        PlayOptions.Of(World.Current).Autoplay = true;
         isNoviceAutopilot = true;
         try
         {
@@ -69,7 +69,7 @@ public sealed class BotTests : IDisposable
         }
         finally
         {
-            PlayOptions.Autoplay = false;
+            PlayOptions.Of(World.Current).Autoplay = false;
             isNoviceAutopilot = false;
         }
     }

@@ -7,7 +7,7 @@ namespace Dunerush.Tests.Game.Steering;
 
 public sealed class TutorialTests : IDisposable
 {
-    private readonly LogCapture log = Log.Capture();
+    private readonly LogCapture log = Log.CaptureThread();
 
     public void Dispose() => log.Dispose();
 

@@ -120,7 +120,7 @@ public sealed class DecorativeMotionTests
         var shown = mirror.Add<MeshRenderer>();
         var sync = mirror.Add<meshSync>();
         sync.splineMesh = source;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         track.Host.Step();
         Assert.Equal([source.Mesh.ToString(), source.Mesh.ToString()], log.Lines);
         Assert.NotSame(source.Mesh, shown.Mesh);

@@ -129,7 +129,7 @@ public sealed class TwisterTests
         twister.ObjectInTwister(second.Object);
         Assert.True(first.IsFrozen && second.IsFrozen);
 
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         track.Host.RunUntil(() => !first.IsFrozen, 200, "the release");
         Assert.InRange(World.Current.SinceStart, 12.99f, 13.02f);
         Assert.False(second.IsFrozen);
@@ -183,7 +183,7 @@ public sealed class TwisterTests
         track.Host.Step(20);
         var where = runner.Transform.Position;
 
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         track.EndRace();
         track.Host.Step();
         Assert.False(twister.IsAlive);
