@@ -10,7 +10,8 @@ public static class CommandLine
           --help              show the options
           --version           show the game's version
           --data-dir DIR      keep the saved game, profile and preferences in DIR
-          --seed N            seed the random source (races replay exactly within one process)
+          --seed N            seed the random source (headless, one seed plays the same races in
+                              every launch)
           --size WxH          window size in pixels (default: as you left it, else fitted to the
                               screen, at most 540x960; a size larger than the screen is fitted)
           --frames N          quit after N frames
@@ -25,6 +26,11 @@ public static class CommandLine
                               then the balance table
           --jobs N            with --simulate: run N levels at once, one world each (default: one
                               per core); the table is the same for every N
+          --record FILE       write each finished race to FILE as a replay, and print a line at
+                              its end: race level=N winner=NAME frames=F hash=H (headless, the
+                              run ends with the first race)
+          --replay FILE       play a recorded race back, in the window or with --headless, and
+                              print the same line at its end (exit 1 when it came out otherwise)
           --verbose           echo the whole log on the console, with stack traces
         """;
 
@@ -63,6 +69,12 @@ public static class CommandLine
                         if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) error = $"--screenshot writes a PNG: the file name must end in .png, not \"{file}\".";
                         else s = s with { Screenshot = file };
                     }
+                    break;
+                case "--record":
+                    if (Value(args, ref i, arg, out var recordFile, out error)) s = s with { Record = recordFile };
+                    break;
+                case "--replay":
+                    if (Value(args, ref i, arg, out var replayFile, out error)) s = s with { Replay = replayFile };
                     break;
                 case "--seed":
                     if (Value(args, ref i, arg, out var seedText, out error))
@@ -107,6 +119,9 @@ public static class CommandLine
         }
         if (s.Headless && s.Screenshot is not null) return (null, "--screenshot needs the window, so it cannot go with --headless.");
         if (s.Simulate is not null && s.Screenshot is not null) return (null, "--simulate draws nothing, so it cannot go with --screenshot.");
+        if (s.Replay is not null && (s.Record is not null || s.Simulate is not null || s.Autoplay || s.Cheats || s.Seed is not null))
+            return (null, "--replay plays the race as it was recorded, so it cannot go with --record, --simulate, --autoplay, --cheats or --seed.");
+        if (s.Record is not null && s.Simulate is not null) return (null, "--simulate keeps no replays, so it cannot go with --record.");
         if (s.Jobs is not null && s.Simulate is null) return (null, "--jobs sets how many levels --simulate runs at once, so it needs --simulate.");
         return (s, null);
     }

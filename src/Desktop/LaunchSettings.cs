@@ -31,4 +31,10 @@ public sealed record LaunchSettings
 
     /// <summary>Echo the whole log on the console, exceptions with their stack traces.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>Each finished race is written to this replay file, and its end line printed.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>The replay file to play back instead of playing.</summary>
+    public string? Replay { get; init; }
 }

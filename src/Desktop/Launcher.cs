@@ -14,6 +14,9 @@ public static class Launcher
     /// <summary>The exit code when everything ran but the screenshot could not be written.</summary>
     public const int ScreenshotFailed = 1;
 
+    /// <summary>The exit code of a replay whose race came out otherwise than it was recorded (or did not end).</summary>
+    public const int ReplayDiffered = 1;
+
     public const string LogFileName = "dunerush.log";
 
     public static int Run(LaunchSettings settings, Action<World> registerScenes)
@@ -41,6 +44,13 @@ public static class Launcher
         }
         if (settings.Screenshot is { } shot && ScreenshotProblem(shot) is { } problem)
             return Refuse($"--screenshot cannot write {Path.GetFullPath(shot)}: {problem.TrimEnd('.')}.");
+        if (settings.Record is { } record && ScreenshotProblem(record) is { } recordProblem)
+            return Refuse($"--record cannot write {Path.GetFullPath(record)}: {recordProblem.TrimEnd('.')}.");
+        if (settings.Replay is { } replayPath)
+        {
+            if (ReadReplay(replayPath, out var tape) is { } refusal) return Refuse(refusal);
+            return RunReplay(settings, tape!, folder, registerScenes);
+        }
 
         DataFolderLock? folderLock = null;
         try
@@ -62,7 +72,7 @@ public static class Launcher
         using var signals = QuitSignals.Listen();
         try
         {
-            return settings.Headless ? RunHeadless(settings, folder, registerScenes) : RunWindow(settings, folder, registerScenes);
+            return settings.Headless ? RunHeadless(settings, null, folder, registerScenes) : RunWindow(settings, null, folder, registerScenes);
         }
         finally
         {
@@ -70,24 +80,79 @@ public static class Launcher
         }
     }
 
-    private static int RunHeadless(LaunchSettings settings, string folder, Action<World> registerScenes)
+    /// <summary>Why <paramref name="path"/> cannot be replayed by this build, or null with its tape.</summary>
+    public static string? ReadReplay(string path, out RaceTape? tape)
+    {
+        tape = null;
+        var full = Path.GetFullPath(path);
+        var read = Storage.ReadBounded(full, ReplayFile.MaxFileBytes);
+        if (read.Outcome != ReadOutcome.Read) return $"cannot replay {full}: {read.Reason}.";
+        try
+        {
+            tape = ReplayFile.Read(read.Bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            return $"cannot replay {full}: {e.Message}.";
+        }
+        Resources.Register(typeof(DunerushGame).Assembly);
+        var levels = LevelTable.Load().LevelCount;
+        if (tape.Level >= levels) return $"cannot replay {full}: it plays level {tape.Level}, and this game has levels 1 to {levels - 1}.";
+        return null;
+    }
+
+    // A replay plays in a folder of its own, so watching it pays no coins and moves no level on; it
+    // takes the player's preferences and ghost of that level along, to look as the player's game does.
+    private static int RunReplay(LaunchSettings settings, RaceTape tape, string playerFolder, Action<World> registerScenes)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dunerush-replay-" + Guid.NewGuid().ToString("N")[..12]);
+        Storage.CreateFolder(folder);
+        foreach (var name in (string[])[PreferenceStore.FileName, GhostFile.NameOf(tape.Level)])
+        {
+            try
+            {
+                var from = Path.Combine(playerFolder, name);
+                if (File.Exists(from)) File.Copy(from, Path.Combine(folder, name));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        var asked = settings.SizeGiven ? settings : settings with { Width = tape.ScreenWidth, Height = tape.ScreenHeight, SizeGiven = true };
+        using var signals = QuitSignals.Listen();
+        try
+        {
+            var code = settings.Headless ? RunHeadless(asked with { Seed = tape.Seed }, tape, folder, registerScenes) : RunWindow(asked with { Seed = tape.Seed }, tape, folder, registerScenes);
+            return code == 0 && !replayMatched ? ReplayDiffered : code;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    // Whether the replay just run came out as its recording did; read from the world before it ends.
+    private static bool replayMatched;
+
+    private static void NoteReplay(World world) => replayMatched = world.FindFirst<RaceRecorder>()?.ReplayMatched ?? false;
+
+    private static int RunHeadless(LaunchSettings settings, RaceTape? replay, string folder, Action<World> registerScenes)
     {
         using var host = new HeadlessHost(Options(settings, folder));
-        Begin(host.World, settings, folder);
+        Begin(host.World, settings, replay, folder);
         registerScenes(host.World);
         LogFrame(host.World);
         host.LoadScene(BootScene);
         for (var n = 0; (settings.Frames is not { } frames || n < frames) && !QuitSignals.Requested && !host.World.QuitRequested; n++) host.Step();
+        NoteReplay(host.World);
         host.Quit();
         QuitSignals.Saved();
         host.World.Log.CloseFile();
         return 0;
     }
 
-    private static int RunWindow(LaunchSettings settings, string folder, Action<World> registerScenes)
+    private static int RunWindow(LaunchSettings settings, RaceTape? replay, string folder, Action<World> registerScenes)
     {
         var world = World.Start(Options(settings, folder));
-        Begin(world, settings, folder);
+        Begin(world, settings, replay, folder);
         var code = 0;
         System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
         using (var window = new WindowHost(world, Parts(world.Options.Muted), asked, remember: true))
@@ -96,6 +161,7 @@ public static class Launcher
             LogFrame(world);
             world.LoadSceneNow(BootScene);
             window.Run(settings.Frames, () => QuitSignals.Requested);
+            NoteReplay(world);
             // The save at quit comes first, whatever becomes of the picture.
             world.Quit();
             QuitSignals.Saved();
@@ -132,12 +198,15 @@ public static class Launcher
         Verbose = settings.Verbose,
     };
 
-    // The game plays as the command line asked; the console shows where the data lives.
-    private static void Begin(World world, LaunchSettings settings, string folder)
+    // The game plays as the command line asked, or as the replayed race was played; the console
+    // shows where the data lives.
+    private static void Begin(World world, LaunchSettings settings, RaceTape? replay, string folder)
     {
         var play = PlayOptions.Of(world);
-        play.Autoplay = settings.Autoplay;
-        play.Cheats = settings.Cheats;
+        play.Autoplay = replay?.Autoplay ?? settings.Autoplay;
+        play.Cheats = replay?.Cheats ?? settings.Cheats;
+        play.Replay = replay;
+        play.RecordTo = settings.Record is { } recordTo ? Path.GetFullPath(recordTo) : null;
         world.Log.Inform($"Data folder: {folder}");
         world.Log.Write(GameVersion.Line);
     }

@@ -20,6 +20,8 @@ public sealed class CommandLineTests
             "--screenshot", "out/shot.PNG", "--mute", "--autoplay", "--cheats", "--verbose"]);
         Assert.Equal(20, CommandLine.Parse(["--simulate", "20", "--seed", "3"]).Settings!.Simulate);
         Assert.Equal(4, CommandLine.Parse(["--jobs", "4", "--simulate", "20"]).Settings!.Jobs);
+        Assert.Equal("race.replay", CommandLine.Parse(["--record", "race.replay", "--autoplay"]).Settings!.Record);
+        Assert.Equal("race.replay", CommandLine.Parse(["--replay", "race.replay", "--headless"]).Settings!.Replay);
         Assert.Null(error);
         Assert.Equal(new LaunchSettings
         {
@@ -60,6 +62,12 @@ public sealed class CommandLineTests
     [InlineData("--jobs needs a whole number of levels at once from 1 to 256, not \"0\"", "--simulate", "5", "--jobs", "0")]
     [InlineData("--jobs needs a whole number of levels at once from 1 to 256, not \"-2\"", "--simulate", "5", "--jobs", "-2")]
     [InlineData("so it needs --simulate", "--jobs", "4")]
+    [InlineData("--record needs a value", "--record")]
+    [InlineData("--replay needs a value", "--replay", "--headless")]
+    [InlineData("--replay plays the race as it was recorded, so it cannot go with", "--replay", "a.replay", "--seed", "3")]
+    [InlineData("--replay plays the race as it was recorded, so it cannot go with", "--replay", "a.replay", "--autoplay")]
+    [InlineData("--replay plays the race as it was recorded, so it cannot go with", "--replay", "a.replay", "--record", "b.replay")]
+    [InlineData("--simulate keeps no replays, so it cannot go with --record", "--simulate", "5", "--record", "b.replay")]
     public void UnknownOrMalformedOptionsAreRefusedWithTheReason(string reason, params string[] args)
     {
         var (settings, error) = CommandLine.Parse(args);

@@ -30,9 +30,26 @@ public sealed partial class LongPlayTests
     /// Our log has no levels: every line is a fixed text. These are the lines an ordinary race writes;
     /// anything else (a file that did not load, a save that failed, an "Error: ") counts as an error.
     /// </summary>
-    // A pass logs the stars it keeps for the level, a bare number.
-    [GeneratedRegex(@"^(GA (Start|Pass|Fail)\d+|Fail|EndGame|Freeze.+|UnFreeze .+|(left|right|up|down) swipe|NoLeft|NoRight|[0-3]|Power (Speed Boost|Shield|Magnet)|Shield took a hit)$")]
+    // A pass logs the stars it keeps for the level, a bare number, and a faster win its ghost.
+    [GeneratedRegex(@"^(GA (Start|Pass|Fail)\d+|Fail|EndGame|Freeze.+|UnFreeze .+|(left|right|up|down) swipe|NoLeft|NoRight|[0-3]|Power (Speed Boost|Shield|Magnet)|Shield took a hit|Best time on level \d+: \d+\.\d\d s; kept as its ghost\.)$")]
     private static partial Regex OrdinaryLine();
+
+    // In a method of its own, so no slot of the long test's frame holds on to a ghost of a race gone by.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (int Objects, int Components) GhostParts(GameManager manager) => Tree(manager.Object.Get<GhostRacer>()!.Ghost);
+
+    private static (int Objects, int Components) Tree(SceneObject? root)
+    {
+        if (!root.Alive()) return (0, 0);
+        var (objects, components) = (1, root!.Components.Count);
+        for (var i = 0; i < root.Transform.ChildCount; i++)
+        {
+            var (o, c) = Tree(root.Transform.GetChild(i).Object);
+            objects += o;
+            components += c;
+        }
+        return (objects, components);
+    }
 
     [Fact]
     public void TwoHundredUnattendedRacesInOneProcessLeaveObjectsSubscribersAndMemoryWhereTheFirstLeftThemAndLogNoError()
@@ -112,7 +129,9 @@ public sealed partial class LongPlayTests
                 previousScene = LongPlayCensus.SceneHandles(world);
 
                 var kept = LongPlayCensus.KeptObjects(world);
-                var scene = (objects: world.ObjectCount - kept, allComponents: world.ComponentCount, bodies: LongPlayCensus.SimulatedBodies(world));
+                // A level won before races its ghost from then on: a scene's worth more, by design, held apart here.
+                var (ghostObjects, ghostComponents) = GhostParts(manager);
+                var scene = (objects: world.ObjectCount - kept - ghostObjects, allComponents: world.ComponentCount - ghostComponents, bodies: LongPlayCensus.SimulatedBodies(world));
                 var subscribers = LongPlayCensus.Subscribers();
                 rows[race - 1] = new RaceRow(level, manager.isGameWon, raceSeconds[^1], kept, scene.objects, scene.allComponents, scene.bodies,
                     subscribers["GameWorld.GameEndHandlers"], subscribers["GameWorld.CoinsUpdated"], managed);

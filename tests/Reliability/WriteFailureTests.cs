@@ -146,7 +146,7 @@ public sealed class WriteFailureTests : IDisposable
                 File.WriteAllText(folder + ".in-the-way", "a file where the data folder's parent should be");
                 return Path.Combine(folder + ".in-the-way", "dunerush");
             case "every file name is taken by a folder":
-                foreach (var name in new[] { SavedGameFile.FileName, UserProfile.userDataXMLName, PreferenceStore.FileName, EventLog.FileName, "dunerush.log" })
+                foreach (var name in new[] { SavedGameFile.FileName, UserProfile.userDataXMLName, PreferenceStore.FileName, EventLog.FileName, "dunerush.log", RaceRecorder.LastRaceFileName, GhostFile.NameOf(1) })
                     Directory.CreateDirectory(Path.Combine(folder, name));
                 return folder;
             default:

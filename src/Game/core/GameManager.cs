@@ -77,6 +77,9 @@ public class GameManager : Component
     /// <summary>The swipe tutorial on this object, disabled until a first play opens it.</summary>
     public Tutorial? tutorial;
 
+    /// <summary>The name of the runner whose finish ended the last race; none before a race has ended.</summary>
+    public string? finisherName;
+
     // Set by the first finish of a race and cleared when the next race scene is set up, so a
     // second crossing (or a shortcut after the result) cannot pay, advance or save again.
     private bool isResultIn;
@@ -343,6 +346,7 @@ public class GameManager : Component
     public void OnLevelPass(string playerName)
     {
         if (!TakeResult()) return;
+        finisherName = playerName;
         isGameLoaded = false;
         isGameWon = true;
         DisplayWinners();
@@ -431,6 +435,7 @@ public class GameManager : Component
     public void OnLevelFail(string playerName)
     {
         if (!TakeResult()) return;
+        finisherName = playerName;
         World.Log.Write("Fail");
         isGameLoaded = false;
         isGameWon = false;

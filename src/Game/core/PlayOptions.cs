@@ -15,6 +15,12 @@ public sealed class PlayOptions
     /// <summary>Developer shortcuts are on: in a running race, P passes it and F fails it.</summary>
     public bool Cheats { get; set; }
 
+    /// <summary>Each finished race is also written to this replay file (<c>--record</c>), and its end line printed.</summary>
+    public string? RecordTo { get; set; }
+
+    /// <summary>The race to play again instead of the player's (<c>--replay</c>); the devices steer nothing meanwhile.</summary>
+    public RaceTape? Replay { get; set; }
+
     /// <summary>The options of <paramref name="world"/>'s game; all off until its host sets them.</summary>
     public static PlayOptions Of(World world) => world.Local<PlayOptions>();
 }

@@ -45,5 +45,8 @@ public static class BootScene
             autoPlayer.retryButton = controls.Retry;
         }
         if (PlayOptions.Of(managerObj.World).Cheats) managerObj.Add<CheatShortcuts>().roughCopy = roughCopy;
+        managerObj.Add<GhostRacer>();
+        // Last, so a replay sets its race up after every other service has started.
+        managerObj.Add<RaceRecorder>();
     }
 }

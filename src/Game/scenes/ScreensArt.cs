@@ -278,6 +278,23 @@ public static class ScreensArt
         return paint.ToTexture(name);
     }
 
+    /// <summary>The ghost switch's icon: a sheet with a scalloped hem and two eyes.</summary>
+    public static Texture Ghost(string name = "Ghost")
+    {
+        const int size = 128;
+        var paint = new Painter(size, size);
+        var hem = new[] { 36f, 64f, 92f };
+        paint.Fill(p =>
+        {
+            var sheet = MathF.Min(Circle(p, new Vector2(64f, 52f), 34f), Box(p, new Vector2(64f, 78f), new Vector2(34f, 26f), 0f));
+            // The hem: scallops bitten out of the bottom edge.
+            foreach (var x in hem) sheet = MathF.Max(sheet, -Circle(p, new Vector2(x + 14f, 108f), 9f));
+            return sheet;
+        }, Color.White);
+        foreach (var x in new[] { 50f, 78f }) paint.Fill(p => Circle(p, new Vector2(x, 52f), 7f), Color.FromBytes(31, 162, 201));
+        return paint.ToTexture(name);
+    }
+
     /// <summary>The icon of a setting that is off: the picture faded, with a slash through it.</summary>
     public static Texture Struck(Texture icon, string name)
     {

@@ -61,7 +61,8 @@ public static class ScreensLevels
         var ring = Outline(icon, Sun, 12f);
         ring.Enabled = false;
         var script = icon.Add<LevelIconScript>();
-        script.number = Label(icon.Transform, "Number", "", UiAnchor.Top, 0f, 26f, 180f, 120f, 100f, Color.White, outline: true);
+        script.number = Label(icon.Transform, "Number", "", UiAnchor.Top, 0f, 12f, 180f, 104f, 88f, Color.White, outline: true);
+        script.bestTime = Label(icon.Transform, "BestTime", "", UiAnchor.Top, 0f, 112f, 190f, 44f, 34f, Color.White, outline: true);
         script.stars = new UiImage[3];
         for (var i = 0; i < 3; i++)
         {

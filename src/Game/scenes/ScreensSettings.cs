@@ -4,7 +4,7 @@ using static Dunerush.Gameplay.ScreensKit;
 namespace Dunerush.Gameplay;
 
 /// <summary>
-/// The settings overlay: the player's name and level, the sound, effects and vibration switches,
+/// The settings overlay: the player's name and level, the sound, effects, vibration and ghost switches,
 /// each with an icon that shows its state (bright on a blue disc when on, faded and struck through
 /// on grey when off), and Done.
 /// </summary>
@@ -15,7 +15,7 @@ public static class ScreensSettings
         var overlay = Screens.Window(root, "SettingScreen");
         var t = overlay.Transform;
         Backdrop(t, "Shade", Shade);
-        var card = Card(t, "Card", UiAnchor.Centre, 0f, 0f, 880f, 1160f);
+        var card = Card(t, "Card", UiAnchor.Centre, 0f, 0f, 880f, 1360f);
         var c = card.Transform;
         Label(c, "Title", "SETTINGS", UiAnchor.Top, 0f, 50f, 800f, 120f, 96f, Sunset, outline: true);
         // Who is playing and where on the ladder, as the start window shows them.
@@ -33,6 +33,9 @@ public static class ScreensSettings
         sound.OnValueChanged.Add(_ => { manager().SetBgSound(sound); AudioManager.Instance.PlayButtonPressSound(); });
         effects.OnValueChanged.Add(_ => { manager().SetSfxSound(effects); AudioManager.Instance.PlayButtonPressSound(); });
         vibration.OnValueChanged.Add(_ => { manager().SetVibration(vibration); AudioManager.Instance.PlayButtonPressSound(); });
+        var ghost = Row(c, "Ghost", "Ghost", Icon("ghost", () => ScreensArt.Ghost()), 900f, on, off, out _);
+        ghost.OnValueChanged.Add(isOn => { GhostRacer.IsShown = isOn; AudioManager.Instance.PlayButtonPressSound(); });
+        ui.settingScreen.ghost = ghost;
         ui.settingScreen.sfxSound = effects;
         ui.settingScreen.bgSound = sound;
         ui.settingScreen.vibration = vibration;

@@ -63,6 +63,9 @@ public class UiManager : Component
         public UiToggle sfxSound = null!;
         public UiToggle bgSound = null!;
         public UiToggle vibration = null!;
+
+        /// <summary>Whether the ghost of the player's best run races along (kept in the preferences).</summary>
+        public UiToggle ghost = null!;
         public UiText playerName = null!;
         public UiText level = null!;
     }
@@ -184,6 +187,7 @@ public class UiManager : Component
         for (var i = 0; i < parent.ChildCount; i++) parent.GetChild(i).Object.Destroy();
         var levels = GameManager.MyData.LevelCollection;
         var active = GameManager.instance!.ReachedLevel;
+        var ghosts = GameManager.instance.Object.Get<GhostRacer>();
         for (var p = 0; p < levels.Count; p++)
         {
             var record = levels[p];
@@ -209,9 +213,20 @@ public class UiManager : Component
                 icon.Get<UiButton>()!.IsMain = true;
             }
             if (script.number is { } number) number.Text = p.ToString(CultureInfo.InvariantCulture);
+            if (script.bestTime is { } time && p > 0)
+                time.Text = ghosts?.BestSeconds(p) is { } best ? BestTimeText(best) : "";
             // Position 0 of the list is no level anyone plays (levels count from 1), so its icon stays out of sight.
             if (p == 0) icon.SetEnabled(false);
         }
+    }
+
+    /// <summary>A best time as the level list shows it: seconds to a tenth, or minutes and seconds from a minute on.</summary>
+    public static string BestTimeText(float seconds)
+    {
+        var tenths = (int)MathF.Round(seconds * 10f);
+        return tenths < 600
+            ? string.Create(CultureInfo.InvariantCulture, $"{tenths / 10}.{tenths % 10} s")
+            : string.Create(CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
     }
 
     public void ShowSettingsScr(bool isActive)
@@ -231,6 +246,7 @@ public class UiManager : Component
         settingScreen.sfxSound.IsOn = data.sfxSound;
         settingScreen.bgSound.IsOn = data.bgSound;
         settingScreen.vibration.IsOn = data.vibration;
+        settingScreen.ghost.SetWithoutNotify(GhostRacer.IsShown);
     }
 
     public void ShowStoreScr(bool isActive) => storeScreen.main.SetEnabled(isActive);

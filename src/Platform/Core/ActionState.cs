@@ -22,6 +22,14 @@ public sealed class ActionState
     /// <summary>This frame's actions nobody has taken, oldest first.</summary>
     public IReadOnlyList<InputAction> Pending => current;
 
+    internal void TakeHost(List<InputAction> into)
+    {
+        into.AddRange(queued);
+        queued.Clear();
+    }
+
+    internal void GiveHost(List<InputAction> actions) => queued.AddRange(actions);
+
     internal void Latch()
     {
         current.Clear();

@@ -6,13 +6,39 @@ namespace Dunerush.Platform;
 /// </summary>
 public sealed class KeyPresses(World world)
 {
+    private readonly List<Key> arriving = new();
     private readonly HashSet<Key> pending = new();
     private readonly HashSet<Key> current = new();
     private long latchedFrame = -1;
 
+    /// <summary>A press since the last frame; it counts from the next frame on.</summary>
     public void Press(Key key)
     {
-        lock (pending) pending.Add(key);
+        lock (pending) arriving.Add(key);
+    }
+
+    internal void TakeHost(List<Key> into)
+    {
+        lock (pending)
+        {
+            into.AddRange(arriving);
+            arriving.Clear();
+        }
+    }
+
+    internal void GiveHost(List<Key> keys)
+    {
+        lock (pending) arriving.AddRange(keys);
+    }
+
+    /// <summary>The presses reported since the last frame join those waiting to be asked after.</summary>
+    internal void Admit()
+    {
+        lock (pending)
+        {
+            pending.UnionWith(arriving);
+            arriving.Clear();
+        }
     }
 
     public bool WasPressed(Key key)

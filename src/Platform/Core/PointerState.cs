@@ -8,7 +8,9 @@ namespace Dunerush.Platform;
 /// </summary>
 public sealed class PointerState
 {
-    private readonly Queue<(int kind, Vector2 position)> events = new();
+    private readonly List<(int kind, Vector2 position)> events = new();
+    // Events before this index came from the game during the last frame; the rest from the host since.
+    private int hostFrom;
     private readonly KeySwipe swipe = new();
     private bool downNow;
     private Vector2 latest;
@@ -24,9 +26,9 @@ public sealed class PointerState
     /// <summary>Set by a press this frame that a widget took; swipe code may still read the pointer.</summary>
     public bool OverWidget { get; set; }
 
-    public void Press(Vector2 position) => events.Enqueue((1, position));
-    public void Move(Vector2 position) => events.Enqueue((0, position));
-    public void Release(Vector2 position) => events.Enqueue((2, position));
+    public void Press(Vector2 position) => events.Add((1, position));
+    public void Move(Vector2 position) => events.Add((0, position));
+    public void Release(Vector2 position) => events.Add((2, position));
 
     /// <summary>
     /// Plays a short horizontal swipe from <paramref name="from"/> over the next frames, one step a
@@ -49,15 +51,44 @@ public sealed class PointerState
             events.Clear();
             swipe.Feed(this);
         }
-        while (events.TryDequeue(out var e))
+        // A played swipe adds its steps while it is fed, so the list is walked by index.
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             latest = e.position;
             if (e.kind == 1 && !downNow) { downNow = true; PressedThisFrame = true; }
             else if (e.kind == 2 && downNow) { downNow = false; ReleasedThisFrame = true; }
         }
+        events.Clear();
+        hostFrom = 0;
         Down = downNow;
         Position = latest;
     }
 
-    internal void EndFrame() => OverWidget = false;
+    internal void EndFrame()
+    {
+        OverWidget = false;
+        hostFrom = events.Count;
+    }
+
+    /// <summary>Moves the events the host reported since the last frame into <paramref name="into"/>.</summary>
+    internal void TakeHost(List<PointerEvent> into)
+    {
+        for (var i = hostFrom; i < events.Count; i++) into.Add(new PointerEvent((PointerEventKind)events[i].kind, events[i].position));
+        events.RemoveRange(hostFrom, events.Count - hostFrom);
+    }
+
+    internal void GiveHost(List<PointerEvent> events)
+    {
+        foreach (var e in events) this.events.Add(((int)e.Kind, e.Position));
+    }
+
+    /// <summary>Where the pointer is and whether it is held, as the next frame will start from.</summary>
+    internal (bool Down, Vector2 Position) Held => (downNow, latest);
+
+    internal void Restore(bool down, Vector2 position)
+    {
+        downNow = Down = down;
+        latest = Position = position;
+    }
 }

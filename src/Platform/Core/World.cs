@@ -108,6 +108,37 @@ public sealed class World
     /// <summary>Asks the host to end the program after this frame, the way closing the window does.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Sees or replaces each frame's time, screen size and host input (a recorder, a replay); none by default.</summary>
+    public IFrameTap? Tap { get; set; }
+
+    private readonly HostInput hostInput = new();
+
+    /// <summary>A scene is about to be built (its build index): the old scene's objects are gone, nothing of the new one is made yet.</summary>
+    public event Action<int>? SceneLoading;
+
+    /// <summary>The clock and the pointer as they stand.</summary>
+    public ClockState Clock
+    {
+        get
+        {
+            var (down, position) = Pointer.Held;
+            return new(FrameCount, ScaledTime, UnscaledTime, fixedAccumulator, TimeScale, Delta, UnscaledDelta, down, position);
+        }
+    }
+
+    /// <summary>Sets the clock and the pointer back to a moment <see cref="Clock"/> gave.</summary>
+    public void RestoreClock(ClockState clock)
+    {
+        FrameCount = clock.FrameCount;
+        ScaledTime = clock.ScaledTime;
+        UnscaledTime = clock.UnscaledTime;
+        fixedAccumulator = clock.FixedAccumulator;
+        TimeScale = clock.TimeScale;
+        Delta = clock.Delta;
+        UnscaledDelta = clock.UnscaledDelta;
+        Pointer.Restore(clock.PointerDown, clock.PointerPosition);
+    }
+
     /// <summary>Length of one physics step, seconds of scaled time.</summary>
     public float FixedStep { get; set; } = 1f / 60f;
 
@@ -272,6 +303,7 @@ public sealed class World
             if (!root.KeptAcrossLoads) root.Destroy();
         SettleDestroyed();
         ActiveScene = buildIndex;
+        SceneLoading?.Invoke(buildIndex);
         Build(build);
     }
 
@@ -322,6 +354,7 @@ public sealed class World
     public void RunFrame(float unscaledDelta)
     {
         var steps = (frame ?? throw new InvalidOperationException("The world has no frame list: its host gives it one with UseFrame.")).Array;
+        if (Tap is { } tap) unscaledDelta = tap.FrameStarts(this, unscaledDelta);
         FrameCount++;
         UnscaledDelta = unscaledDelta;
         Delta = unscaledDelta * TimeScale;
@@ -337,6 +370,8 @@ public sealed class World
                     step.action!();
                     break;
                 case FramePhase.Input:
+                    if (Tap is { } inputTap) TapInput(inputTap);
+                    Keys.Admit();
                     Pointer.Latch();
                     Actions.Latch();
                     break;
@@ -372,6 +407,21 @@ public sealed class World
                     break;
             }
         }
+    }
+
+    // The host's input leaves the queues, the tap sees it (or swaps it), and it goes back in their place.
+    private void TapInput(IFrameTap tap)
+    {
+        hostInput.Clear();
+        Pointer.TakeHost(hostInput.Pointer);
+        Actions.TakeHost(hostInput.Actions);
+        Keys.TakeHost(hostInput.Keys);
+        TextInput.TakeHost(hostInput);
+        tap.Input(this, hostInput);
+        Pointer.GiveHost(hostInput.Pointer);
+        Actions.GiveHost(hostInput.Actions);
+        Keys.GiveHost(hostInput.Keys);
+        TextInput.GiveHost(hostInput);
     }
 
     private void RunFixedSteps(WorldSystem[] physics)

@@ -49,7 +49,12 @@ public sealed class PhysicsSystem : WorldSystem
     protected internal override void Attached()
     {
         // Nothing sleeps: a sleeping pair would stop being seen and then "begin" again on waking.
-        sim = new Simulation { AllowDeactivation = false };
+        // The library's regular solver keeps moving its contacts around in native memory so that
+        // contacts of connected bodies lie together, and solves them in that order, which is not the
+        // same in two processes: two runners pressed together while touching the ground came apart
+        // differently in two runs of one seed. The deterministic solver takes them in an order of the
+        // library's own ids, so a seed plays the same race in every process; a race frame costs the same.
+        sim = new Simulation { AllowDeactivation = false, SolveMode = Jitter2.SolveMode.Deterministic };
         var filters = new Filters(this);
         sim.NarrowPhaseFilter = filters;
         sim.BroadPhaseFilter = filters;

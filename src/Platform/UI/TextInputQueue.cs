@@ -9,8 +9,8 @@ public sealed class TextInputQueue
 {
     // Keys are kept apart from typed characters, so a typed backspace or line break is text (which
     // the field drops) and never erases or ends the edit.
-    internal const int BackspaceKey = -1;
-    internal const int EnterKey = -2;
+    public const int BackspaceKey = -1;
+    public const int EnterKey = -2;
 
     private readonly Queue<int> keys = new();
 
@@ -35,6 +35,19 @@ public sealed class TextInputQueue
 
     /// <summary>A typed character (0 to 0xFFFF), or <see cref="BackspaceKey"/> or <see cref="EnterKey"/>.</summary>
     internal bool TryTake(out int c) => keys.TryDequeue(out c);
+
+    internal void TakeHost(HostInput into)
+    {
+        while (keys.TryDequeue(out var c)) into.Text.Add(c);
+        into.Wheel = WheelNotches;
+        WheelNotches = 0f;
+    }
+
+    internal void GiveHost(HostInput from)
+    {
+        foreach (var c in from.Text) keys.Enqueue(c);
+        WheelNotches += from.Wheel;
+    }
 
     internal void Clear()
     {

@@ -1,0 +1,286 @@
+using Dunerush.Platform;
+
+namespace Dunerush.Gameplay;
+
+/// <summary>
+/// Records every race, from the moment its scene begins to load to the frame its first runner
+/// crosses the line: the race gets a seed of its own as it loads (drawn from the world's random
+/// source, so one launch seed still gives one game), and from then on each frame's time, screen
+/// size and host input go onto a <see cref="RaceTape"/>. A finished race is kept in the data folder
+/// as <see cref="LastRaceFileName"/> (and written to the file <c>--record</c> names). With a tape
+/// to replay (<see cref="PlayOptions.Replay"/>), it sets the race up as it was and feeds the
+/// recorded frames in place of the devices', so the race runs again exactly.
+/// </summary>
+public class RaceRecorder : Component, IFrameTap
+{
+    public const string LastRaceFileName = "last-race" + ReplayFile.Extension;
+
+    /// <summary>About 4.8 hours of frames: a race paused longer than that is not kept.</summary>
+    public const int MaxFrames = 1 << 20;
+
+    static RaceRecorder() => Storage.Own(LastRaceFileName);
+
+    private RaceTape? recording;
+    private PoseHash? poses;
+    private RaceTape? playing;
+    private bool armed;
+    private bool feeding;
+    private int playAt;
+    private TapeFrame current;
+    private ObstacleGenerator? generator;
+
+    /// <summary>The last race this world finished, as it was recorded (or replayed).</summary>
+    public RaceTape? LastTape { get; private set; }
+
+    /// <summary>How the last race came out; in a replay, how the replayed race did.</summary>
+    public RaceOutcome? LastOutcome { get; private set; }
+
+    /// <summary>A tape is set up or being played: its race has neither ended nor run out of frames.</summary>
+    public bool IsReplaying => armed || feeding;
+
+    /// <summary>A replay whose race came out as it was recorded; false while none has ended, or when it differed.</summary>
+    public bool ReplayMatched { get; private set; }
+
+    protected override void OnCreate()
+    {
+        playing = PlayOptions.Of(World).Replay;
+        Object.World.SceneLoading += SceneLoading;
+        Object.World.Tap = this;
+    }
+
+    protected override void OnEnabled() => GameManager.OnGameEnd += RaceEnded;
+
+    protected override void OnDisabled() => GameManager.OnGameEnd -= RaceEnded;
+
+    protected override void OnDestroyed()
+    {
+        Object.World.SceneLoading -= SceneLoading;
+        if (Object.World.Tap == this) Object.World.Tap = null;
+    }
+
+    protected override void OnStart()
+    {
+        if (playing is not null) SetUpReplay(playing);
+        else CheckKeptReplay();
+    }
+
+    // ---- recording ----
+
+    private void SceneLoading(int buildIndex)
+    {
+        if (buildIndex != GameManager.RaceScene) return;
+        var world = Object.World;
+        if (playing is not null)
+        {
+            if (!armed) return;
+            armed = false;
+            world.Random.Seed(playing.Seed);
+            world.RestoreClock(playing.Clock);
+            world.ScreenWidth = playing.ScreenWidth;
+            world.ScreenHeight = playing.ScreenHeight;
+            feeding = true;
+            playAt = 0;
+            poses = new PoseHash();
+            return;
+        }
+        // A race left unfinished (home, quit) is not kept; this one starts afresh.
+        var seed = world.Random.Next(int.MinValue, int.MaxValue);
+        world.Random.Seed(seed);
+        recording = Begin(seed);
+        poses = new PoseHash();
+    }
+
+    private RaceTape Begin(int seed)
+    {
+        var manager = GameManager.instance!;
+        var profile = UserProfile.Instance;
+        var world = Object.World;
+        var tape = new RaceTape
+        {
+            Build = ReplayFile.CurrentBuild,
+            Level = manager.activeLevel,
+            Seed = seed,
+            Autoplay = PlayOptions.Of(World).Autoplay,
+            Cheats = PlayOptions.Of(World).Cheats,
+            DirectStart = manager.isDirectStart,
+            FirstOpen = GameManager.MyData.isFirstOpen,
+            Names = (string[])manager.playerNames.Clone(),
+            NameDraws = (int[])manager.ints.Clone(),
+            Coins = UserProfile.CoinBalance,
+            CharacterId = profile.CharacterID,
+            DressId = profile.DressID,
+            Clock = world.Clock,
+            ScreenWidth = world.ScreenWidth,
+            ScreenHeight = world.ScreenHeight,
+        };
+        foreach (var power in UserProfile.PowerDetails)
+            tape.Powers.Add(new TapePower(power._powerId, power._powerCount, profile.GetPowerUnlockStatus(power._powerId)));
+        return tape;
+    }
+
+    public float FrameStarts(World world, float hostDelta)
+    {
+        if (feeding)
+        {
+            if (playAt >= playing!.Frames.Count)
+            {
+                feeding = false;
+                World.Log.Error("The replay's frames ran out before its race ended: it was recorded by a race that did not finish here.");
+                if (World.Options.Headless) world.RequestQuit();
+                return hostDelta;
+            }
+            current = playing.Frames[playAt++];
+            world.ScreenWidth = current.ScreenWidth;
+            world.ScreenHeight = current.ScreenHeight;
+            FoldPoses();
+            return current.Delta;
+        }
+        if (recording is not null)
+        {
+            if (recording.Frames.Count >= MaxFrames) recording = null;
+            else
+            {
+                recording.Frames.Add(new TapeFrame(hostDelta, world.ScreenWidth, world.ScreenHeight, null));
+                FoldPoses();
+            }
+        }
+        return hostDelta;
+    }
+
+    public void Input(World world, HostInput input)
+    {
+        if (feeding)
+        {
+            // The devices are not the player here: the recorded input takes their place.
+            if (current.Input is { } recorded) input.CopyFrom(recorded);
+            else input.Clear();
+            return;
+        }
+        if (recording is null || input.IsEmpty || recording.Frames.Count == 0) return;
+        var copy = new HostInput();
+        copy.CopyFrom(input);
+        var last = recording.Frames.Count - 1;
+        recording.Frames[last] = recording.Frames[last] with { Input = copy };
+    }
+
+    // The poses as the last frame left them; the first frame of a race folds the freshly built scene.
+    private void FoldPoses()
+    {
+        var manager = GameManager.instance;
+        if (manager is null || poses is null) return;
+        poses.AddFrame(manager.players, Pool());
+    }
+
+    // Looked up once a race rather than every frame: finding it walks every component.
+    private SceneObject? Pool()
+    {
+        if (!generator.Alive()) generator = Object.World.FindFirst<ObstacleGenerator>();
+        return generator?.objectPool;
+    }
+
+    private void RaceEnded()
+    {
+        var manager = GameManager.instance!;
+        var tape = feeding ? playing : recording;
+        if (tape is null || poses is null) return;
+        // The finish comes inside a physics step; the poses at that moment close the race.
+        poses.AddFrame(manager.players, Pool());
+        var frames = feeding ? playAt : tape.Frames.Count;
+        var winner = manager.isGameWon ? manager.playerNames[0] : manager.finisherName ?? "";
+        var outcome = new RaceOutcome(tape.Level, winner, frames, poses.Race);
+        LastOutcome = outcome;
+        poses = null;
+        if (feeding)
+        {
+            feeding = false;
+            ReplayMatched = playing!.Outcome == outcome;
+            World.Log.Inform(outcome.Line);
+            if (!ReplayMatched)
+                World.Log.Error(playing.Outcome is { } recorded
+                    ? $"The replay came out otherwise than its recording: {recorded.Line}"
+                    : "The replay holds no outcome to compare with.");
+            LastTape = playing;
+            if (World.Options.Headless) Object.World.RequestQuit();
+            return;
+        }
+        recording = null;
+        tape.Outcome = outcome;
+        LastTape = tape;
+        if (PlayOptions.Of(World).RecordTo is not null) World.Log.Inform(outcome.Line);
+        Keep(tape);
+        // Headless, nobody plays on: a recording run ends with its race.
+        if (PlayOptions.Of(World).RecordTo is not null && World.Options.Headless) Object.World.RequestQuit();
+    }
+
+    private void Keep(RaceTape tape)
+    {
+        var bytes = ReplayFile.Write(tape);
+        World.Storage.TryWriteAtomic(World.Storage.PathOf(LastRaceFileName), bytes);
+        if (PlayOptions.Of(World).RecordTo is { } path && World.Storage.TryWriteAtomic(path, bytes)) World.Log.Write($"Recorded the race to {path}");
+    }
+
+    /// <summary>
+    /// Looks at the kept last race: a damaged one goes aside like any damaged file; one from another
+    /// build is whole and stays. Answers whether a file stays in its place.
+    /// </summary>
+    internal static bool CheckKeptReplay()
+    {
+        var path = World.Services.Storage.PathOf(LastRaceFileName);
+        var read = Storage.ReadBounded(path, ReplayFile.MaxFileBytes);
+        var reason = read.Reason;
+        if (read.Outcome is ReadOutcome.Missing or ReadOutcome.CannotRead) return read.Outcome == ReadOutcome.CannotRead;
+        if (read.Outcome == ReadOutcome.Read)
+        {
+            try
+            {
+                ReplayFile.Read(read.Bytes);
+                return true;
+            }
+            catch (ReplayFormatException e) when (!e.IsDamaged)
+            {
+                return true;
+            }
+            catch (ReplayFormatException e)
+            {
+                reason = e.Message;
+            }
+        }
+        try
+        {
+            var aside = Storage.SetAside(path);
+            World.Services.Log.Error($"The last race's replay {path} is damaged ({reason}); moved it to {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Services.Log.Error($"The last race's replay {path} is damaged ({reason}) and could not be moved aside ({e.Message}).");
+        }
+        return false;
+    }
+
+    // ---- replaying ----
+
+    // The race is set up as it stood when its scene began to load, then the load it asks for arms the tape.
+    private void SetUpReplay(RaceTape tape)
+    {
+        var manager = GameManager.instance!;
+        var profile = UserProfile.Instance;
+        manager.activeLevel = tape.Level;
+        manager.replayReturn = null;
+        tape.Names.CopyTo(manager.playerNames, 0);
+        tape.NameDraws.CopyTo(manager.ints, 0);
+        UiManager.instance!.playerName = tape.Names[0];
+        UiManager.instance.startScreen.nameInput.Text = tape.Names[0];
+        GameManager.MyData.isFirstOpen = tape.FirstOpen;
+        UserProfile.SetDirectCoins(tape.Coins);
+        profile.CharacterID = tape.CharacterId;
+        profile.DressID = tape.DressId;
+        foreach (var power in tape.Powers)
+        {
+            World.Preferences.SetInt(UserProfile.PowerUnlockKey(power.Id), power.Unlocked ? 1 : 0);
+            profile.SetPowerCount(power.Id, power.Count);
+        }
+        armed = true;
+        if (tape.DirectStart) manager.ReloadScene();
+        else manager.LoadScene();
+    }
+}

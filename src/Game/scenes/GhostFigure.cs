@@ -1,0 +1,23 @@
+using System.Numerics;
+using Dunerush.Platform;
+
+namespace Dunerush.Gameplay;
+
+/// <summary>The ghost: a runner's figure in one see-through colour, running, with no body or collider.</summary>
+public static class GhostFigure
+{
+    public static readonly Color Tint = new(0.75f, 0.9f, 1f, 0.42f);
+
+    private static readonly Material glass = new("Ghost", Tint, transparent: true);
+
+    public static SceneObject Build(Vector3 position)
+    {
+        var root = SceneObject.Create("Ghost");
+        root.Transform.Position = position;
+        Figure.Build(root.Transform, -RunnerTemplate.FootDepth, new Figure.Look(glass, glass, glass, glass, glass), glass);
+        var anim = root.Add<AnimationController>();
+        anim.Motions = RunnerTemplate.Motions;
+        anim.SetFloat(RunnerTemplate.Forward, 1f);
+        return root;
+    }
+}
