@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Dunerush.Tests.Desktop;
 
 /// <summary>Draws a fixture scene in a real window on a private X server and reads the picture back.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class RenderTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("dunerush-render-").FullName;

@@ -9,6 +9,7 @@ namespace Dunerush.Tests.Desktop;
 /// presses (xdotool) and watched through the server's own framebuffer: the window fits the screen,
 /// Escape on the start screen does not quit, and a paused race is a still picture.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
 {
     private const int ScreenWidth = 1366;

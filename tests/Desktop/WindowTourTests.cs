@@ -15,6 +15,7 @@ namespace Dunerush.Tests.Desktop;
 /// of this run's own under "dunerush-screens" in the temporary folder, kept for a look, and must not be blank. The window runs in this process, driven frame by
 /// frame, with presses fed to the world's pointer between frames, so no script option is needed.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string shotFolder = Path.Combine(Path.GetTempPath(), "dunerush-screens", $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}");

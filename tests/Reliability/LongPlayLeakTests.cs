@@ -7,6 +7,7 @@ using Dunerush.Tests.Support;
 namespace Dunerush.Tests.Reliability;
 
 /// <summary>Finished scenes must leave memory: each case here once kept one alive for the rest of the run.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class LongPlayLeakTests
 {
     [Fact]

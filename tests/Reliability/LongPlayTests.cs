@@ -10,6 +10,7 @@ namespace Dunerush.Tests.Reliability;
 /// plays them: the boot scene once, then the race scene loaded anew for every race. After each
 /// result nothing may have piled up.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed partial class LongPlayTests
 {
     private const int Races = 200;

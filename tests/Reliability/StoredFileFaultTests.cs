@@ -13,6 +13,7 @@ using Game = Dunerush.Gameplay.Game;
 /// files another program holds, damage over damage, long play, odd folder names, other programs'
 /// files in the folder, and who may read what. Each case starts the real game headless on the folder.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class StoredFileFaultTests : IDisposable
 {
     private readonly string folder = Path.Combine(Directory.CreateTempSubdirectory("dunerush-faults-").FullName, "data");

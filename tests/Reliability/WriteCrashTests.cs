@@ -15,6 +15,7 @@ namespace Dunerush.Tests.Reliability;
 /// before the save in flight or the one it was writing, and start-up must load that and nothing else.
 /// The child is tests/SaveLoop, which runs the game's own start-up and save paths.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class WriteCrashTests(ITestOutputHelper output)
 {
     private const int Kills = 200;

@@ -12,6 +12,7 @@ namespace Dunerush.Tests.Reliability;
 /// Saves that cannot be written: nothing is thrown, the old file stays whole, one log line names the
 /// file, memory keeps the change, and the next save once the folder is writable again writes it.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class WriteFailureTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "dunerush-write-" + Guid.NewGuid().ToString("N")[..12]);

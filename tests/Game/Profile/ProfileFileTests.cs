@@ -5,6 +5,7 @@ using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Profile;
 
+[Collection(ProcessWide.Name)]
 public sealed class ProfileFileTests : IDisposable
 {
     private readonly ProfileFixture fixture = new();

@@ -7,6 +7,7 @@ namespace Dunerush.Tests.Platform.Storage;
 // This folder's namespace is also called Storage; the name here means the engine's file store.
 using Storage = Dunerush.Platform.Storage;
 
+[Collection(ProcessWide.Name)]
 public sealed class StorageTests
 {
     [Fact]
