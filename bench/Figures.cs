@@ -27,6 +27,7 @@ public static class Figures
         ("race-speed", RaceSpeed),
         ("parallel", ParallelSimulation),
         ("window-frame", WindowFrame),
+        ("ghost-frame", GhostFrame),
         ("first-frame", FirstDrawnFrame),
         ("menu-cpu", MenuCpuFigures),
         ("sweep", Sweep),
@@ -255,6 +256,35 @@ public static class Figures
         var p99 = BenchResult.Percentile(sorted, 0.99);
         var note = string.Create(C, $"{sorted.Length} race frames of level {RaceBench.Level}, Mesa llvmpipe under Xvfb; up to {race.DrawCalls} draw calls; {race.Bytes / (double)Math.Max(1, sorted.Length):0.0} B allocated per frame with spawns and the race's end ({race.FramesThatAllocated} frames allocated), {race.BytesSpawnsAside / (double)Math.Max(1, race.FramesSpawnsAside):0.0} B without ({race.FramesSpawnsAsideThatAllocated} of {race.FramesSpawnsAside} frames allocated)");
         return [new Figure("window frame at 540 × 960, software renderer, median / 99th percentile", string.Create(C, $"{median:0.00} / {p99:0.00} ms"), "≤ 16.7 ms / ≤ 25 ms", median <= 16.7 && p99 <= 25, note)];
+    }
+
+    // The ghost shown and hidden by turns of a second in one race, so both halves share the same
+    // stretch of track, the same machine load and the same compiled code.
+    private static Figure[] GhostFrame()
+    {
+        using var race = new WindowRace(RaceBench.Level, ghost: true);
+        race.Frames(300, time: false);
+        var ghost = GameManager.instance!.Object.Get<GhostRacer>()!.Ghost ?? throw new InvalidOperationException("The race has no ghost.");
+        var shown = new List<double>();
+        var hidden = new List<double>();
+        for (var turn = 0; turn < 24; turn++)
+        {
+            ghost.SetEnabled(turn % 2 == 0);
+            race.FrameMilliseconds.Clear();
+            race.Frames(60, time: true);
+            (turn % 2 == 0 ? shown : hidden).AddRange(race.FrameMilliseconds.Skip(2));
+        }
+        var with = Median(shown);
+        var without = Median(hidden);
+        var note = string.Create(C, $"{shown.Count} frames with the ghost drawn and {hidden.Count} without, by turns of 60 frames in one race of level {RaceBench.Level}, Mesa llvmpipe under Xvfb");
+        return [new Figure("window frame with the ghost drawn / without (median)", string.Create(C, $"{with:0.00} / {without:0.00} ms ({with - without:+0.00;-0.00} ms)"), "no target: reported", true, note, ReportOnly: true)];
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted.Length == 0 ? double.NaN : BenchResult.Percentile(sorted, 0.5);
     }
 
     private static Figure[] FirstDrawnFrame()

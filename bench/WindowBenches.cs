@@ -26,7 +26,8 @@ public sealed class WindowRace : IDisposable
     public int FramesSpawnsAsideThatAllocated { get; private set; }
     private bool spawnedLast;
 
-    public WindowRace(int level)
+    /// <param name="ghost">A ghost of the level is kept in the data folder, so its races run one beside them.</param>
+    public WindowRace(int level, bool ghost = false)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("No display: run the window figures under xvfb-run -a.");
@@ -36,6 +37,13 @@ public sealed class WindowRace : IDisposable
         game.isFirstOpen = false;
         game.currentLevel = level;
         SavedGameFile.Save(game);
+        if (ghost)
+        {
+            // A run down lane 2 to the line in 28 s, as a fast win leaves it.
+            var run = new GhostRun { Level = level, Seconds = 28f };
+            for (var i = 0; i <= 28 * GhostRun.SampleRate; i++) run.Positions.Add(new System.Numerics.Vector3(2f, 0.5f, i * 170f / (28 * GhostRun.SampleRate)));
+            GhostFile.Save(run);
+        }
         PlayOptions.Of(host.World).Autoplay = true;
         window = new WindowHost(host.World, Launcher.Parts(mute: true), 540, 960, limitFrameRate: false);
         DunerushGame.Register(host.World);

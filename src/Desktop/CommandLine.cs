@@ -29,8 +29,9 @@ public static class CommandLine
           --record FILE       write each finished race to FILE as a replay, and print a line at
                               its end: race level=N winner=NAME frames=F hash=H (headless, the
                               run ends with the first race)
-          --replay FILE       play a recorded race back, in the window or with --headless, and
-                              print the same line at its end (exit 1 when it came out otherwise)
+          --replay FILE       play a recorded race back, headless or in a window the size it was
+                              recorded at, and print the same line at its end (exit 1 when it
+                              came out otherwise)
           --verbose           echo the whole log on the console, with stack traces
         """;
 
@@ -119,8 +120,8 @@ public static class CommandLine
         }
         if (s.Headless && s.Screenshot is not null) return (null, "--screenshot needs the window, so it cannot go with --headless.");
         if (s.Simulate is not null && s.Screenshot is not null) return (null, "--simulate draws nothing, so it cannot go with --screenshot.");
-        if (s.Replay is not null && (s.Record is not null || s.Simulate is not null || s.Autoplay || s.Cheats || s.Seed is not null))
-            return (null, "--replay plays the race as it was recorded, so it cannot go with --record, --simulate, --autoplay, --cheats or --seed.");
+        if (s.Replay is not null && (s.Record is not null || s.Simulate is not null || s.Autoplay || s.Cheats || s.Seed is not null || s.SizeGiven))
+            return (null, "--replay plays the race as it was recorded, so it cannot go with --record, --simulate, --autoplay, --cheats, --seed or --size.");
         if (s.Record is not null && s.Simulate is not null) return (null, "--simulate keeps no replays, so it cannot go with --record.");
         if (s.Jobs is not null && s.Simulate is null) return (null, "--jobs sets how many levels --simulate runs at once, so it needs --simulate.");
         return (s, null);

@@ -106,7 +106,14 @@ public static class Launcher
     private static int RunReplay(LaunchSettings settings, RaceTape tape, string playerFolder, Action<World> registerScenes)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dunerush-replay-" + Guid.NewGuid().ToString("N")[..12]);
-        Storage.CreateFolder(folder);
+        try
+        {
+            Storage.CreateFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse($"cannot replay: no folder to play it in can be made under {Path.GetTempPath()} ({e.Message.TrimEnd('.')}).");
+        }
         foreach (var name in (string[])[PreferenceStore.FileName, GhostFile.NameOf(tape.Level)])
         {
             try
@@ -116,7 +123,7 @@ public static class Launcher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        var asked = settings.SizeGiven ? settings : settings with { Width = tape.ScreenWidth, Height = tape.ScreenHeight, SizeGiven = true };
+        var asked = settings with { Width = tape.ScreenWidth, Height = tape.ScreenHeight };
         using var signals = QuitSignals.Listen();
         try
         {
@@ -155,7 +162,10 @@ public static class Launcher
         Begin(world, settings, replay, folder);
         var code = 0;
         System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
-        using (var window = new WindowHost(world, Parts(world.Options.Muted), asked, remember: true))
+        // A replay's widgets are laid out, and its pointer read, at the size it was recorded at, so its window has that size.
+        using (var window = replay is not null
+            ? new WindowHost(world, Parts(world.Options.Muted), settings.Width, settings.Height)
+            : new WindowHost(world, Parts(world.Options.Muted), asked, remember: true))
         {
             registerScenes(world);
             LogFrame(world);

@@ -6,8 +6,9 @@ using Dunerush.Tests.Support;
 namespace Dunerush.Tests.Reliability;
 
 /// <summary>
-/// The worst of the damaged files, all three at once, under a real headless start-up of the game:
-/// it starts, plays a race to its result, pays and saves, and the shop still works.
+/// The worst of the damaged files, all three at once, with a damaged last race and ghosts, under a
+/// real headless start-up of the game: it starts, plays a race to its result, pays and saves, keeps
+/// the race, and the shop still works.
 /// </summary>
 public sealed class FuzzStartupTests : IDisposable
 {
@@ -37,6 +38,11 @@ public sealed class FuzzStartupTests : IDisposable
         File.WriteAllBytes(SavedGameFile.PathFor(folder), SavedGameBytes(savedGame));
         File.WriteAllBytes(Path.Combine(folder, UserProfile.userDataXMLName), Encoding.ASCII.GetBytes(ProfileText(profile)));
         File.WriteAllBytes(Path.Combine(folder, PreferenceStore.FileName), PreferencesBytes(preferences));
+        // A kept last race cut short, and a ghost of every level that is not one.
+        var lastRace = Path.Combine(folder, RaceRecorder.LastRaceFileName);
+        File.WriteAllBytes(lastRace, "DRRP\u0001\u0000cut"u8.ToArray());
+        for (var level = 1; level < 26; level++) File.WriteAllBytes(Path.Combine(folder, GhostFile.NameOf(level)), Encoding.ASCII.GetBytes("ghost of " + savedGame));
+
         using var log = Log.CaptureThread();
         using var run = new GameRun(seed: 5, folder: folder, autoplay: true);
         // The saved game and preferences that could not be read wait beside the new ones.
@@ -44,6 +50,9 @@ public sealed class FuzzStartupTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, PreferenceStore.FileName + PreferenceStore.CorruptSuffix)));
         var manager = run.Manager;
         Assert.InRange(manager.activeLevel, 1, manager.levelCount - 1);
+        Assert.True(File.Exists(lastRace + Storage.AsideSuffix), "the damaged last race is not set aside");
+        // The race's ghost went aside as its scene loaded; the race goes on without one.
+        Assert.True(File.Exists(Path.Combine(folder, GhostFile.NameOf(manager.activeLevel) + Storage.AsideSuffix)), "the race's damaged ghost is not set aside");
         Assert.True(run.Ui.startScreen.main.IsEnabled);
 
         var coins = UserProfile.CoinBalance;
@@ -52,6 +61,7 @@ public sealed class FuzzStartupTests : IDisposable
         run.RunToResult(maxSeconds: 120);
         Assert.True(UserProfile.CoinBalance >= coins + 20, "the prize is paid");
         Assert.True(SavedGameFile.TryLoad(out var saved), "the result is saved");
+        Assert.NotNull(ReplayFile.Read(File.ReadAllBytes(lastRace)).Outcome);
         Assert.True(saved!.LevelCollection.Count >= manager.levelCount);
 
         // The shop on whatever the profile held: every tab, a dress tried, a purchase.

@@ -22,8 +22,8 @@ public class GhostRacer : Component
         set => World.Services.Preferences.SetInt(ShowGhostKey, value ? 1 : 0);
     }
 
-    private SetupLevel? race;
-    private GhostRun? taking;
+    // One run's samples, kept from race to race so its list grows once.
+    private readonly GhostRun taking = new() { Positions = { Capacity = 120 * GhostRun.SampleRate } };
     private GhostRun? kept;
     private bool started;
     private float raceTime;
@@ -35,6 +35,10 @@ public class GhostRacer : Component
 
     /// <summary>Seconds into the race the ghost has run.</summary>
     public float RaceTime => raceTime;
+
+    protected override void OnCreate() => Object.World.SceneLoading += SceneLoading;
+
+    protected override void OnDestroyed() => Object.World.SceneLoading -= SceneLoading;
 
     protected override void OnEnabled() => GameManager.OnGameEnd += RaceEnded;
 
@@ -53,31 +57,34 @@ public class GhostRacer : Component
         return GhostFile.Load(level);
     }
 
+    // The ghost is read and built with the race scene, hidden until the race is on, so nothing of it
+    // is made while the race runs.
+    private void SceneLoading(int buildIndex)
+    {
+        if (buildIndex != GameManager.RaceScene || GameManager.instance is not { } manager) return;
+        taking.Level = manager.activeLevel;
+        taking.Positions.Clear();
+        started = false;
+        raceTime = nextSample = 0f;
+        kept = IsShown ? LoadGhost(taking.Level) : null;
+        Ghost = null;
+        if (kept is null) return;
+        bestTimes[taking.Level] = kept.Seconds;
+        Ghost = GhostFigure.Build(kept.At(0f));
+        Ghost.SetEnabled(false);
+    }
+
     protected override void OnUpdate()
     {
         var manager = GameManager.instance;
         if (manager is null || !manager.setupLevel.Alive()) return;
-        if (race != manager.setupLevel)
-        {
-            race = manager.setupLevel;
-            taking = new GhostRun { Level = manager.activeLevel };
-            kept = null;
-            started = false;
-            raceTime = nextSample = 0f;
-            Ghost = null;
-        }
         var runner = manager.player;
-        if (!manager.isGameLoaded || taking is null || !runner.Alive() || !runner!.IsEnabledInTree) return;
+        if (!manager.isGameLoaded || !runner.Alive() || !runner!.IsEnabledInTree) return;
         if (!started)
         {
             // The race is on: the runners show and run from here.
             started = true;
-            kept = IsShown ? LoadGhost(taking.Level) : null;
-            if (kept is not null)
-            {
-                bestTimes[taking.Level] = kept.Seconds;
-                Ghost = GhostFigure.Build(kept.At(0f));
-            }
+            Ghost?.SetEnabled(true);
         }
         else raceTime += World.Delta;
         Sample(runner.Transform.Position);
@@ -86,7 +93,7 @@ public class GhostRacer : Component
 
     private void Sample(System.Numerics.Vector3 position)
     {
-        while (nextSample <= raceTime + 1e-4f && taking!.Positions.Count < GhostRun.MaxSamples)
+        while (nextSample <= raceTime + 1e-4f && taking.Positions.Count < GhostRun.MaxSamples)
         {
             taking.Positions.Add(position);
             nextSample += 1f / GhostRun.SampleRate;
@@ -97,8 +104,9 @@ public class GhostRacer : Component
     {
         var manager = GameManager.instance!;
         var run = taking;
-        taking = null;
-        if (run is null || !started || !manager.isGameWon || !manager.player.Alive() || manager.endPoint is null) return;
+        var wasStarted = started;
+        started = false;
+        if (!wasStarted || !manager.isGameWon || !manager.player.Alive() || manager.endPoint is null) return;
         var at = manager.player!.Transform.Position;
         if (at.Z < manager.endPoint.Position.Z - FinishReach) return;
         // The line was crossed inside this frame's physics, so this frame's time counts.

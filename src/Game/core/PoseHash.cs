@@ -72,9 +72,10 @@ public sealed class PoseHash
     public ulong AddFrame(IReadOnlyList<Player> runners, SceneObject? obstaclePool)
     {
         // The race keeps its runners sorted by distance; the hash wants an order that never changes.
+        // By position, not foreach: a foreach over the interface allocates an enumerator, and this runs every frame.
         for (var index = 0; index < runners.Count; index++)
-            foreach (var runner in runners)
-                if (runner.index == index && runner.PlayerObj is { } obj && obj.Alive()) Add(obj);
+            for (var r = 0; r < runners.Count; r++)
+                if (runners[r] is { } runner && runner.index == index && runner.PlayerObj is { } obj && obj.Alive()) Add(obj);
         if (obstaclePool.Alive())
         {
             var pool = obstaclePool!.Transform;

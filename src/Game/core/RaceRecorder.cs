@@ -28,8 +28,10 @@ public class RaceRecorder : Component, IFrameTap
     private int playAt;
     private TapeFrame current;
     private ObstacleGenerator? generator;
+    // The race has ended and its poses are summed up; the next race's load starts them again.
+    private bool ending;
 
-    /// <summary>The last race this world finished, as it was recorded (or replayed).</summary>
+    /// <summary>The last race this world finished, as it was recorded (or replayed); its tape is recorded over two races later.</summary>
     public RaceTape? LastTape { get; private set; }
 
     /// <summary>How the last race came out; in a replay, how the replayed race did.</summary>
@@ -80,43 +82,60 @@ public class RaceRecorder : Component, IFrameTap
             world.ScreenHeight = playing.ScreenHeight;
             feeding = true;
             playAt = 0;
-            poses = new PoseHash();
+            poses ??= new PoseHash();
+            poses.Reset();
+            ending = false;
             return;
         }
         // A race left unfinished (home, quit) is not kept; this one starts afresh.
         var seed = world.Random.Next(int.MinValue, int.MaxValue);
         world.Random.Seed(seed);
         recording = Begin(seed);
-        poses = new PoseHash();
+        poses ??= new PoseHash();
+        poses.Reset();
+        ending = false;
     }
+
+    // Two tapes take turns, the last race's and the one being recorded, so once their frame lists have
+    // grown to a race's length no frame of a race allocates; the input of a tape taken again is reused too.
+    private RaceTape? spare;
+    private readonly Stack<HostInput> freeInputs = new();
 
     private RaceTape Begin(int seed)
     {
         var manager = GameManager.instance!;
         var profile = UserProfile.Instance;
         var world = Object.World;
-        var tape = new RaceTape
-        {
-            Build = ReplayFile.CurrentBuild,
-            Level = manager.activeLevel,
-            Seed = seed,
-            Autoplay = PlayOptions.Of(World).Autoplay,
-            Cheats = PlayOptions.Of(World).Cheats,
-            DirectStart = manager.isDirectStart,
-            FirstOpen = GameManager.MyData.isFirstOpen,
-            Names = (string[])manager.playerNames.Clone(),
-            NameDraws = (int[])manager.ints.Clone(),
-            Coins = UserProfile.CoinBalance,
-            CharacterId = profile.CharacterID,
-            DressId = profile.DressID,
-            Clock = world.Clock,
-            ScreenWidth = world.ScreenWidth,
-            ScreenHeight = world.ScreenHeight,
-        };
+        var tape = recording ?? spare ?? new RaceTape();
+        spare = null;
+        foreach (var frame in tape.Frames)
+            if (frame.Input is { } input) freeInputs.Push(input);
+        tape.Frames.Clear();
+        tape.Powers.Clear();
+        tape.Outcome = null;
+        tape.Build = ReplayFile.CurrentBuild;
+        tape.Level = manager.activeLevel;
+        tape.Seed = seed;
+        tape.Autoplay = PlayOptions.Of(World).Autoplay;
+        tape.Cheats = PlayOptions.Of(World).Cheats;
+        tape.DirectStart = manager.isDirectStart;
+        tape.FirstOpen = GameManager.MyData.isFirstOpen;
+        tape.Names = (string[])manager.playerNames.Clone();
+        tape.NameDraws = (int[])manager.ints.Clone();
+        tape.Coins = UserProfile.CoinBalance;
+        tape.CharacterId = profile.CharacterID;
+        tape.DressId = profile.DressID;
+        tape.Clock = world.Clock;
+        tape.ScreenWidth = world.ScreenWidth;
+        tape.ScreenHeight = world.ScreenHeight;
         foreach (var power in UserProfile.PowerDetails)
             tape.Powers.Add(new TapePower(power._powerId, power._powerCount, profile.GetPowerUnlockStatus(power._powerId)));
+        if (tape.Frames.Capacity < ExpectedFrames) tape.Frames.Capacity = ExpectedFrames;
         return tape;
     }
+
+    /// <summary>Room made at once for a race of two minutes; a longer one grows the list as it goes.</summary>
+    private const int ExpectedFrames = 120 * 60;
 
     public float FrameStarts(World world, float hostDelta)
     {
@@ -125,7 +144,7 @@ public class RaceRecorder : Component, IFrameTap
             if (playAt >= playing!.Frames.Count)
             {
                 feeding = false;
-                World.Log.Error("The replay's frames ran out before its race ended: it was recorded by a race that did not finish here.");
+                World.Log.Error("The replay's frames ran out before its race ended: the race came out otherwise than it was recorded.");
                 if (World.Options.Headless) world.RequestQuit();
                 return hostDelta;
             }
@@ -157,7 +176,7 @@ public class RaceRecorder : Component, IFrameTap
             return;
         }
         if (recording is null || input.IsEmpty || recording.Frames.Count == 0) return;
-        var copy = new HostInput();
+        var copy = freeInputs.Count > 0 ? freeInputs.Pop() : new HostInput();
         copy.CopyFrom(input);
         var last = recording.Frames.Count - 1;
         recording.Frames[last] = recording.Frames[last] with { Input = copy };
@@ -182,14 +201,14 @@ public class RaceRecorder : Component, IFrameTap
     {
         var manager = GameManager.instance!;
         var tape = feeding ? playing : recording;
-        if (tape is null || poses is null) return;
+        if (tape is null || poses is null || ending) return;
         // The finish comes inside a physics step; the poses at that moment close the race.
         poses.AddFrame(manager.players, Pool());
         var frames = feeding ? playAt : tape.Frames.Count;
         var winner = manager.isGameWon ? manager.playerNames[0] : manager.finisherName ?? "";
         var outcome = new RaceOutcome(tape.Level, winner, frames, poses.Race);
         LastOutcome = outcome;
-        poses = null;
+        ending = true;
         if (feeding)
         {
             feeding = false;
@@ -205,6 +224,7 @@ public class RaceRecorder : Component, IFrameTap
         }
         recording = null;
         tape.Outcome = outcome;
+        spare = LastTape;
         LastTape = tape;
         if (PlayOptions.Of(World).RecordTo is not null) World.Log.Inform(outcome.Line);
         Keep(tape);

@@ -6,7 +6,7 @@ namespace Dunerush.Gameplay;
 /// <summary>The ghost: a runner's figure in one see-through colour, running, with no body or collider.</summary>
 public static class GhostFigure
 {
-    public static readonly Color Tint = new(0.75f, 0.9f, 1f, 0.42f);
+    public static readonly Color Tint = new(0.45f, 0.8f, 1f, 0.45f);
 
     private static readonly Material glass = new("Ghost", Tint, transparent: true);
 

@@ -86,6 +86,26 @@ public sealed class RecordAndReplayTests
         Assert.Equal((tape.Outcome, true), Replay(ReplayFile.Read(bytes), seed: 12345));
     }
 
+    [Fact]
+    public void ARaceOfUnevenFrameTimesAsAWindowRunsThemReplaysAtTheFixedFrameTimeOfAHeadlessHost()
+    {
+        RaceTape tape;
+        using (var run = new GameRun(seed: 21, saved: _ => { }, autoplay: true))
+        {
+            var recorder = run.Manager.Object.Get<RaceRecorder>()!;
+            var jitter = new Random(5);
+            for (var frame = 0; recorder.LastTape is null && frame < 120 * 60; frame++)
+            {
+                // 50 to 70 frames a second, now and then a stall of a tenth of a second.
+                run.Host.FrameTime = frame % 500 == 499 ? 0.1f : 1f / (50f + jitter.Next(21));
+                run.Host.Step();
+            }
+            tape = recorder.LastTape!;
+        }
+        Assert.True(tape.Frames.Select(f => f.Delta).Distinct().Count() > 10, "the frame times did not vary");
+        Assert.Equal((tape.Outcome, true), Replay(ReplayFile.Read(ReplayFile.Write(tape))));
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, bool> KeptFiles() => new()
     {
         { "whole", bytes => bytes, false },

@@ -157,19 +157,27 @@ public sealed class GhostTests
     [Fact]
     public void ADamagedGhostIsSetAsideAndTheRaceGoesOnWithoutOne()
     {
-        using var run = new GameRun(saved: _ => { });
-        var path = GhostPath(run);
-        File.WriteAllBytes(path, "DRGH not a ghost at all"u8.ToArray());
-        using var log = Log.CaptureThread();
-        run.Play();
-        run.Host.Step(2);
-        Assert.False(Ghosts(run).Ghost.Alive());
-        Assert.Single(log.All, l => l.StartsWith($"The ghost {path} is damaged (", StringComparison.Ordinal) && l.EndsWith($"moved it to {path}{Storage.AsideSuffix}, and the race goes on without it.", StringComparison.Ordinal));
-        WinAhead(run);
-        run.RunToResult();
-        Assert.True(run.Manager.isGameWon);
-        // The win keeps a good ghost in its place.
-        Assert.Equal(1, GhostFile.Read(File.ReadAllBytes(path), 1).Level);
+        var folder = Directory.CreateTempSubdirectory("dunerush-ghost-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, GhostFile.NameOf(1));
+            File.WriteAllBytes(path, "DRGH not a ghost at all"u8.ToArray());
+            using var log = Log.CaptureThread();
+            using var run = new GameRun(saved: _ => { }, folder: folder);
+            run.Play();
+            run.Host.Step(2);
+            Assert.False(Ghosts(run).Ghost.Alive());
+            Assert.Single(log.All, l => l.StartsWith($"The ghost {path} is damaged (", StringComparison.Ordinal) && l.EndsWith($"moved it to {path}{Storage.AsideSuffix}, and the race goes on without it.", StringComparison.Ordinal));
+            WinAhead(run);
+            run.RunToResult();
+            Assert.True(run.Manager.isGameWon);
+            // The win keeps a good ghost in its place.
+            Assert.Equal(1, GhostFile.Read(File.ReadAllBytes(path), 1).Level);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
@@ -191,9 +199,10 @@ public sealed class GhostTests
             try
             {
                 File.WriteAllBytes(Path.Combine(folder, GhostFile.NameOf(1)), ghost);
+                // The switch as the player left it: the ghost is read as the race scene loads, at the launch.
+                File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), "{\"ints\": {\"" + GhostRacer.ShowGhostKey + "\": " + (shown ? 1 : 0) + "}, \"floats\": {}, \"texts\": {}}");
                 // As the program does for a replay: the tape says who played.
                 using var run = new GameRun(folder: folder, replay: ReplayFile.Read(ReplayFile.Write(tape)), autoplay: tape.Autoplay);
-                GhostRacer.IsShown = shown;
                 var recorder = run.Manager.Object.Get<RaceRecorder>()!;
                 var seen = false;
                 run.Host.RunUntil(() => { seen |= Ghosts(run).Ghost.Alive(); return !recorder.IsReplaying; }, tape.Frames.Count + 10, "the replay to end");
