@@ -16,7 +16,7 @@ public sealed class FrameBench : IBenchmark
 
         protected internal override void OnStart() => StartRoutine(Pulse());
 
-        protected internal override void OnUpdate() => Angle += Time.Delta;
+        protected internal override void OnUpdate() => Angle += World.Delta;
 
         private IEnumerator Pulse()
         {

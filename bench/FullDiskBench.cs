@@ -92,14 +92,11 @@ public static class FullDiskBench
 
     private static Outcome Play(string folder, int races, int seed)
     {
-        PlayOptions.Autoplay = true;
-        LaunchOptions.Headless = true;
-        LaunchOptions.Mute = true;
         var clock = Stopwatch.StartNew();
         int memoryLevel, memoryCoins;
-        using (var host = new HeadlessHost(folder, seed))
+        using (var host = new HeadlessHost(new WorldOptions { DataDirectory = folder, Seed = seed, Muted = true, Headless = true, LogFileName = "dunerush.log" }))
         {
-            Log.OpenFile(Storage.PathOf("dunerush.log"));
+            PlayOptions.Of(host.World).Autoplay = true;
             DunerushGame.Register(host.World);
             host.LoadScene(DunerushGame.BootSceneIndex);
             var manager = GameManager.instance!;
@@ -114,11 +111,7 @@ public static class FullDiskBench
             host.Quit();
             memoryLevel = GameManager.MyData.currentLevel;
             memoryCoins = UserProfile.CoinBalance;
-            Log.CloseFile();
         }
-        PlayOptions.Autoplay = false;
-        LaunchOptions.Headless = false;
-        LaunchOptions.Mute = false;
         var saved = SavedGameFile.Read(File.ReadAllBytes(SavedGameFile.PathFor(folder)));
         var profile = XDocument.Parse(DataEncryptor.Decrypt(File.ReadAllText(Path.Combine(folder, UserProfile.userDataXMLName)))).Root!;
         int Value(string element) => int.Parse(profile.Element(element)!.Attribute("value")!.Value, CultureInfo.InvariantCulture);

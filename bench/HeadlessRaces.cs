@@ -22,10 +22,8 @@ public sealed class HeadlessRaces : IDisposable
 
     public HeadlessRaces(int seed = 1)
     {
-        PlayOptions.Autoplay = true;
-        LaunchOptions.Mute = true;
-        LaunchOptions.Headless = true;
-        host = new HeadlessHost(null, seed);
+        host = new HeadlessHost(new WorldOptions { Seed = seed, Muted = true, Headless = true });
+        PlayOptions.Of(host.World).Autoplay = true;
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
         manager = GameManager.instance!;
@@ -72,7 +70,5 @@ public sealed class HeadlessRaces : IDisposable
     {
         host.Quit();
         host.Dispose();
-        PlayOptions.Autoplay = false;
-        LaunchOptions.Headless = false;
     }
 }

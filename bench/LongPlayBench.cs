@@ -32,11 +32,9 @@ public sealed class LongPlayBench : IBenchmark
 
     public void Setup()
     {
-        PlayOptions.Autoplay = true;
-        LaunchOptions.Headless = true;
-        LaunchOptions.Mute = true;
         folder = Directory.CreateTempSubdirectory("dunerush-longplay-").FullName;
-        host = new HeadlessHost(folder, 13);
+        host = new HeadlessHost(new WorldOptions { DataDirectory = folder, Seed = 13, Muted = true, Headless = true });
+        PlayOptions.Of(host.World).Autoplay = true;
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
         manager = GameManager.instance!;
@@ -65,9 +63,6 @@ public sealed class LongPlayBench : IBenchmark
     {
         host.Dispose();
         Directory.Delete(folder, recursive: true);
-        PlayOptions.Autoplay = false;
-        LaunchOptions.Headless = false;
-        LaunchOptions.Mute = false;
     }
 
     /// <summary>Plays <see cref="MemoryRaces"/> races and returns the heap after the first and after the last, in bytes.</summary>

@@ -26,8 +26,7 @@ public sealed class MenuCpu : IDisposable
         game.isFirstOpen = false;
         game.currentLevel = RaceBench.Level;
         SavedGameFile.Save(game);
-        LaunchOptions.Mute = true;
-        window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 540, 960);
+        window = new WindowHost(host.World, Launcher.Parts(mute: true), 540, 960);
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
     }

@@ -57,10 +57,8 @@ public sealed class RaceBench : IBenchmark
         game.isFirstOpen = false;
         game.currentLevel = Level;
         SavedGameFile.Save(game);
-        LaunchOptions.Mute = true;
-        LaunchOptions.Headless = true;
         // The player's runner steers itself as the bots do, so all three runners steer.
-        PlayOptions.Autoplay = true;
+        PlayOptions.Of(host.World).Autoplay = true;
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
         // This bench retries by itself, on the same level every time.
@@ -182,8 +180,6 @@ public sealed class RaceBench : IBenchmark
     public void Cleanup()
     {
         host.Dispose();
-        LaunchOptions.Headless = false;
-        PlayOptions.Autoplay = false;
         Directory.Delete(folder, recursive: true);
     }
 }

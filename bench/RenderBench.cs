@@ -27,8 +27,7 @@ public sealed class RenderBench : IBenchmark
             Console.WriteLine("render: skipped, no display (run the benchmarks under xvfb-run -a)");
             return;
         }
-        LaunchOptions.Mute = true;
-        window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false);
+        window = new WindowHost(host.World, Launcher.Parts(mute: true), 540, 960, limitFrameRate: false);
         BuildScene();
         window.Frame(1f / 60f);
         if (host.World.FindAll<MeshRenderer>().Count != 300 || host.World.FindAll<ParticleEmitter>().Count != 20 || host.World.FindAll<Widget>().Count != 40)

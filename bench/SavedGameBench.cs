@@ -13,7 +13,7 @@ public sealed class SavedGameLoadBench : IBenchmark
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("dunerush-bench-").FullName;
-        Storage.DataDirectory = folder;
+        World.Start(new WorldOptions { DataDirectory = folder });
         SavedGameFile.Save(SavedGameFile.NewGame(26));
     }
 
@@ -37,7 +37,7 @@ public sealed class SavedGameSaveBench : IBenchmark
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("dunerush-bench-").FullName;
-        Storage.DataDirectory = folder;
+        World.Start(new WorldOptions { DataDirectory = folder });
         game = SavedGameFile.NewGame(26);
     }
 

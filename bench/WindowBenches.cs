@@ -44,9 +44,8 @@ public sealed class WindowRace : IDisposable
             for (var i = 0; i <= 28 * GhostRun.SampleRate; i++) run.Positions.Add(new System.Numerics.Vector3(2f, 0.5f, i * 170f / (28 * GhostRun.SampleRate)));
             GhostFile.Save(run);
         }
-        LaunchOptions.Mute = true;
-        PlayOptions.Autoplay = true;
-        window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false);
+        PlayOptions.Of(host.World).Autoplay = true;
+        window = new WindowHost(host.World, Launcher.Parts(mute: true), 540, 960, limitFrameRate: false);
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
     }
@@ -90,7 +89,6 @@ public sealed class WindowRace : IDisposable
         window.Dispose();
         var folder = host.DataDirectory;
         host.Dispose();
-        PlayOptions.Autoplay = false;
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -25,11 +25,11 @@ internal sealed unsafe class AudioOutput : IDisposable, ISoundDevice<AudioOutput
 
     public AudioOutput() => playing = new VoiceMirror<Playing>(this);
 
-    public void Open()
+    public void Open(Log log)
     {
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
-        if (!ready) Log.Write("No audio device: the game runs silent.");
+        if (!ready) log.Write("No audio device: the game runs silent.");
     }
 
     public void Sync(World world)

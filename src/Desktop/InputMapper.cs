@@ -60,9 +60,9 @@ internal sealed class InputMapper
         FeedActions(world, typing: ui?.Focused is not null);
         // Without widgets nothing would take the typing out of the queue.
         if (ui is null) return;
-        FeedText();
+        FeedText(world.TextInput);
         var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f) UiInput.Wheel(wheel);
+        if (wheel != 0f) world.TextInput.Wheel(wheel);
     }
 
     private void FeedPointer(PointerState pointer)
@@ -83,7 +83,7 @@ internal sealed class InputMapper
         foreach (var (from, to) in KeyCodes)
             if (pressed.Contains(from)) keys.Add(to);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        ReadPads();
+        ReadPads(world.Log);
         actions.Clear();
         bindings.Map(new DeviceFrame(keys, shift, typing, pads), actions);
         var focusedNow = Raylib.IsWindowFocused();
@@ -95,7 +95,7 @@ internal sealed class InputMapper
             foreach (var key in keys) world.Keys.Press(key);
     }
 
-    private void ReadPads()
+    private void ReadPads(Log log)
     {
         pads.Clear();
         for (var id = 0; id < PadSlots; id++)
@@ -104,7 +104,7 @@ internal sealed class InputMapper
             if (present != padPresent[id])
             {
                 padPresent[id] = present;
-                Log.Write(present ? $"Gamepad {id + 1} connected: {Raylib.GetGamepadName_(id)}" : $"Gamepad {id + 1} disconnected");
+                log.Write(present ? $"Gamepad {id + 1} connected: {Raylib.GetGamepadName_(id)}" : $"Gamepad {id + 1} disconnected");
             }
             if (!present) continue;
             var pressed = padButtons[id];
@@ -116,13 +116,13 @@ internal sealed class InputMapper
         }
     }
 
-    private void FeedText()
+    private void FeedText(TextInputQueue text)
     {
         for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
-            if (System.Text.Rune.IsValid(codepoint)) UiInput.Type(char.ConvertFromUtf32(codepoint));
+            if (System.Text.Rune.IsValid(codepoint)) text.Type(char.ConvertFromUtf32(codepoint));
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && pressed.Contains(KeyboardKey.V)) UiInput.Paste(Raylib.GetClipboardText_());
-        if (pressed.Contains(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) UiInput.Backspace();
-        if (pressed.Contains(KeyboardKey.Enter) || pressed.Contains(KeyboardKey.KpEnter)) UiInput.Enter();
+        if (control && pressed.Contains(KeyboardKey.V)) text.Paste(Raylib.GetClipboardText_());
+        if (pressed.Contains(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) text.Backspace();
+        if (pressed.Contains(KeyboardKey.Enter) || pressed.Contains(KeyboardKey.KpEnter)) text.Enter();
     }
 }

@@ -21,8 +21,9 @@ public static class Launcher
 
     public static int Run(LaunchSettings settings, Action<World> registerScenes)
     {
-        Log.Verbose = settings.Verbose;
-        Log.ToConsole = true;
+        // Until a world starts, the program's own log speaks for it.
+        Log.Process.Verbose = settings.Verbose;
+        Log.Process.ToConsole = true;
         if (settings.Simulate is { } races)
         {
             // A fixed default seed, so two runs of the same table print the same figures.
@@ -45,8 +46,6 @@ public static class Launcher
             return Refuse($"--screenshot cannot write {Path.GetFullPath(shot)}: {problem.TrimEnd('.')}.");
         if (settings.Record is { } record && ScreenshotProblem(record) is { } recordProblem)
             return Refuse($"--record cannot write {Path.GetFullPath(record)}: {recordProblem.TrimEnd('.')}.");
-        PlayOptions.RecordTo = settings.Record is { } recordTo ? Path.GetFullPath(recordTo) : null;
-        PlayOptions.Replay = null;
         if (settings.Replay is { } replayPath)
         {
             if (ReadReplay(replayPath, out var tape) is { } refusal) return Refuse(refusal);
@@ -70,15 +69,10 @@ public static class Launcher
             // A folder that cannot be written plays on in memory, as it always has; there is nothing to guard.
         }
 
-        PlayOptions.Autoplay = settings.Autoplay;
-        PlayOptions.Cheats = settings.Cheats;
-        LaunchOptions.Mute = settings.Mute || settings.Headless;
-        LaunchOptions.Headless = settings.Headless;
-        LaunchOptions.Seed = settings.Seed;
         using var signals = QuitSignals.Listen();
         try
         {
-            return settings.Headless ? RunHeadless(settings, folder, registerScenes) : RunWindow(settings, folder, registerScenes);
+            return settings.Headless ? RunHeadless(settings, null, folder, registerScenes) : RunWindow(settings, null, folder, registerScenes);
         }
         finally
         {
@@ -120,7 +114,7 @@ public static class Launcher
         {
             return Refuse($"cannot replay: no folder to play it in can be made under {Path.GetTempPath()} ({e.Message.TrimEnd('.')}).");
         }
-        foreach (var name in (string[])[Preferences.FileName, GhostFile.NameOf(tape.Level)])
+        foreach (var name in (string[])[PreferenceStore.FileName, GhostFile.NameOf(tape.Level)])
         {
             try
             {
@@ -129,22 +123,15 @@ public static class Launcher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        PlayOptions.Replay = tape;
-        PlayOptions.Autoplay = tape.Autoplay;
-        PlayOptions.Cheats = tape.Cheats;
-        LaunchOptions.Mute = settings.Mute || settings.Headless;
-        LaunchOptions.Headless = settings.Headless;
-        LaunchOptions.Seed = tape.Seed;
         var asked = settings with { Width = tape.ScreenWidth, Height = tape.ScreenHeight };
         using var signals = QuitSignals.Listen();
         try
         {
-            var code = settings.Headless ? RunHeadless(asked with { Seed = tape.Seed }, folder, registerScenes) : RunWindow(asked with { Seed = tape.Seed }, folder, registerScenes);
+            var code = settings.Headless ? RunHeadless(asked with { Seed = tape.Seed }, tape, folder, registerScenes) : RunWindow(asked with { Seed = tape.Seed }, tape, folder, registerScenes);
             return code == 0 && !replayMatched ? ReplayDiffered : code;
         }
         finally
         {
-            PlayOptions.Replay = null;
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -154,10 +141,10 @@ public static class Launcher
 
     private static void NoteReplay(World world) => replayMatched = world.FindFirst<RaceRecorder>()?.ReplayMatched ?? false;
 
-    private static int RunHeadless(LaunchSettings settings, string folder, Action<World> registerScenes)
+    private static int RunHeadless(LaunchSettings settings, RaceTape? replay, string folder, Action<World> registerScenes)
     {
         using var host = new HeadlessHost(Options(settings, folder));
-        OpenLog(folder);
+        Begin(host.World, settings, replay, folder);
         registerScenes(host.World);
         LogFrame(host.World);
         host.LoadScene(BootScene);
@@ -165,20 +152,20 @@ public static class Launcher
         NoteReplay(host.World);
         host.Quit();
         QuitSignals.Saved();
-        Log.CloseFile();
+        host.World.Log.CloseFile();
         return 0;
     }
 
-    private static int RunWindow(LaunchSettings settings, string folder, Action<World> registerScenes)
+    private static int RunWindow(LaunchSettings settings, RaceTape? replay, string folder, Action<World> registerScenes)
     {
-        var world = World.Start(Options(settings, folder) with { Muted = LaunchOptions.Mute });
-        OpenLog(folder);
+        var world = World.Start(Options(settings, folder));
+        Begin(world, settings, replay, folder);
         var code = 0;
         System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
         // A replay's widgets are laid out, and its pointer read, at the size it was recorded at, so its window has that size.
-        using (var window = PlayOptions.Replay is not null
-            ? new WindowHost(world, Parts(LaunchOptions.Mute), settings.Width, settings.Height)
-            : new WindowHost(world, Parts(LaunchOptions.Mute), asked, remember: true))
+        using (var window = replay is not null
+            ? new WindowHost(world, Parts(world.Options.Muted), settings.Width, settings.Height)
+            : new WindowHost(world, Parts(world.Options.Muted), asked, remember: true))
         {
             registerScenes(world);
             LogFrame(world);
@@ -196,31 +183,42 @@ public static class Launcher
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Log.Error($"The screenshot was not written: {e.Message}");
+                    world.Log.Error($"The screenshot was not written: {e.Message}");
                     code = ScreenshotFailed;
                 }
             }
             world.Shutdown();
         }
-        Log.CloseFile();
+        world.Log.CloseFile();
         return code;
     }
 
-    // Without a seed the clock gives one, so races differ from launch to launch.
+    // Without a seed the clock gives one, so races differ from launch to launch. The log goes into
+    // the data folder.
     private static WorldOptions Options(LaunchSettings settings, string folder) => new()
     {
         Seed = settings.Seed ?? Environment.TickCount,
         DataDirectory = folder,
         ScreenWidth = settings.Width,
         ScreenHeight = settings.Height,
+        Muted = settings.Mute || settings.Headless,
+        Headless = settings.Headless,
+        LogFileName = LogFileName,
+        LogToConsole = true,
+        Verbose = settings.Verbose,
     };
 
-    // The log goes into the data folder; the console shows where that is.
-    private static void OpenLog(string folder)
+    // The game plays as the command line asked, or as the replayed race was played; the console
+    // shows where the data lives.
+    private static void Begin(World world, LaunchSettings settings, RaceTape? replay, string folder)
     {
-        Log.OpenFile(Storage.PathOf(LogFileName));
-        Log.Inform($"Data folder: {folder}");
-        Log.Write(GameVersion.Line);
+        var play = PlayOptions.Of(world);
+        play.Autoplay = replay?.Autoplay ?? settings.Autoplay;
+        play.Cheats = replay?.Cheats ?? settings.Cheats;
+        play.Replay = replay;
+        play.RecordTo = settings.Record is { } recordTo ? Path.GetFullPath(recordTo) : null;
+        world.Log.Inform($"Data folder: {folder}");
+        world.Log.Write(GameVersion.Line);
     }
 
     /// <summary>
@@ -232,8 +230,8 @@ public static class Launcher
     // With --verbose the console shows the order every frame runs in, as the host built it.
     private static void LogFrame(World world)
     {
-        Log.Write("The frame runs in this order:");
-        foreach (var line in world.Frame!.Describe()) Log.Write(line);
+        world.Log.Write("The frame runs in this order:");
+        foreach (var line in world.Frame!.Describe()) world.Log.Write(line);
     }
 
     private static int Refuse(string reason)

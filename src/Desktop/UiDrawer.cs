@@ -51,7 +51,7 @@ internal sealed class UiDrawer : IDisposable
     private long drawnVersion = -1;
     private long frame;
 
-    public void Open()
+    public void Open(Log log)
     {
         var regularPath = FindFont("DejaVu Sans", "DejaVuSans.ttf");
         var boldPath = FindFont("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regularPath;
@@ -75,7 +75,7 @@ internal sealed class UiDrawer : IDisposable
         if (!trueType)
         {
             regular = bold = Raylib.GetFontDefault();
-            Log.Write("No TrueType font found: using the built-in font.");
+            log.Write("No TrueType font found: using the built-in font.");
         }
         Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);

@@ -65,11 +65,11 @@ public sealed class WindowHost : IDisposable
         var first = asked ?? new Size(WindowFit.DefaultWidth, WindowFit.DefaultHeight);
         Raylib.InitWindow(first.Width, first.Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: is there a display?");
-        WindowIcon.Apply();
+        WindowIcon.Apply(world.Log);
         // Escape is the game's own key (back, pause), never the library's way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowFit.Smallest.Width, WindowFit.Smallest.Height);
-        var fullscreen = fit && Place(asked);
+        var fullscreen = fit && Place(world, asked);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Taken before going fullscreen: it is the window the player comes back to.
         windowed = new Rectangle(ToPoint(Raylib.GetWindowPosition()), new Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
@@ -78,18 +78,18 @@ public sealed class WindowHost : IDisposable
         pacer = new DrawPacer { RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) };
         renderer = new SceneRenderer();
         world.UseFrame(FrameList.Standard(world, parts.InputSteps(world), [FrameStep.Host("window draw: the 3D view, then the widgets", Draw)], parts.OutputSteps(world)));
-        Device.Vibrated += OnVibrated;
+        world.Device.Vibrated += OnVibrated;
         parts.Open(world);
     }
 
     private void OnVibrated() => shakeLeft = ShakeSeconds;
 
     // Sizes and places the hidden window; true when the player left it fullscreen.
-    private static bool Place(Size? asked)
+    private static bool Place(World world, Size? asked)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var area = MonitorArea(monitor);
-        if (asked is null && WindowPlacement.Saved() is { } saved && WindowFit.StillFits(saved.Bounds, Monitors()))
+        if (asked is null && WindowPlacement.Saved(world.Preferences) is { } saved && WindowFit.StillFits(saved.Bounds, Monitors()))
         {
             Raylib.SetWindowSize(saved.Bounds.Width, saved.Bounds.Height);
             Raylib.SetWindowPosition(saved.Bounds.X, saved.Bounds.Y);
@@ -97,10 +97,10 @@ public sealed class WindowHost : IDisposable
         }
         if (area.Width <= 0 || area.Height <= 0) return false;
         var (size, note) = WindowFit.Fit(asked, area.Size, Raylib.GetWindowScaleDPI().X);
-        if (note is not null) Log.Write(note);
+        if (note is not null) world.Log.Write(note);
         Raylib.SetWindowSize(size.Width, size.Height);
         Raylib.SetWindowPosition(area.X + (area.Width - size.Width) / 2, area.Y + (area.Height - size.Height) / 2);
-        return asked is null && WindowPlacement.Saved() is { Fullscreen: true };
+        return asked is null && WindowPlacement.Saved(world.Preferences) is { Fullscreen: true };
     }
 
     private static Rectangle MonitorArea(int monitor) =>
@@ -177,7 +177,7 @@ public sealed class WindowHost : IDisposable
         {
             drawnOnce = true;
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Write(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLine} {sinceStart.TotalSeconds:0.00} s after the process started."));
+            world.Log.Write(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLine} {sinceStart.TotalSeconds:0.00} s after the process started."));
         }
     }
 
@@ -217,13 +217,13 @@ public sealed class WindowHost : IDisposable
         var written = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!written) throw new IOException($"The screenshot could not be written to {full}.");
-        Log.Write("Screenshot " + full);
+        world.Log.Write("Screenshot " + full);
     }
 
     public void Dispose()
     {
-        Device.Vibrated -= OnVibrated;
-        if (remember) new WindowPlacement(windowed, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)).Save();
+        world.Device.Vibrated -= OnVibrated;
+        if (remember) new WindowPlacement(windowed, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)).Save(world.Preferences);
         parts.Dispose();
         // A world that outlives its window runs on as a headless one would.
         world.UseFrame(FrameList.Standard(world));

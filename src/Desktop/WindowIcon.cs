@@ -23,7 +23,7 @@ public static class WindowIcon
     }
 
     /// <summary>Gives the open window its icon. An icon that cannot be read is logged: the game starts without it.</summary>
-    public static unsafe void Apply()
+    public static unsafe void Apply(Log log)
     {
         var images = new Image[Sizes.Count];
         var loaded = 0;
@@ -34,7 +34,7 @@ public static class WindowIcon
                 var image = Raylib.LoadImageFromMemory(".png", Png(size));
                 if (!Raylib.IsImageValid(image))
                 {
-                    Log.Write($"The {size} pixel icon could not be read: the window keeps the system's icon.");
+                    log.Write($"The {size} pixel icon could not be read: the window keeps the system's icon.");
                     return;
                 }
                 images[loaded++] = image;

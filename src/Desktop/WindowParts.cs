@@ -34,10 +34,10 @@ public sealed class WindowParts : IDisposable
     /// <summary>Once, when the window is up: fonts and the audio device; the widgets' text field learns what the font can draw.</summary>
     internal void Open(World world)
     {
-        drawer.Open();
+        drawer.Open(world.Log);
         world.System<UiSystem>().CanDraw ??= drawer.CanDraw;
         world.Muted = audio is null;
-        audio?.Open();
+        audio?.Open(world.Log);
     }
 
     /// <summary>Inside drawing, over the 3D view: the widgets, then the focus ring over them.</summary>

@@ -13,21 +13,21 @@ public readonly record struct WindowPlacement(Rectangle Bounds, bool Fullscreen)
     public const string FullscreenKey = "WindowFullscreen";
 
     /// <summary>The placement saved by an earlier launch, if there is a whole one.</summary>
-    public static WindowPlacement? Saved()
+    public static WindowPlacement? Saved(PreferenceStore preferences)
     {
-        if (!Preferences.HasKey(XKey) || !Preferences.HasKey(YKey) || !Preferences.HasKey(WidthKey) || !Preferences.HasKey(HeightKey)) return null;
-        var bounds = new Rectangle(Preferences.GetInt(XKey), Preferences.GetInt(YKey), Preferences.GetInt(WidthKey), Preferences.GetInt(HeightKey));
-        return new WindowPlacement(bounds, Preferences.GetInt(FullscreenKey) == 1);
+        if (!preferences.HasKey(XKey) || !preferences.HasKey(YKey) || !preferences.HasKey(WidthKey) || !preferences.HasKey(HeightKey)) return null;
+        var bounds = new Rectangle(preferences.GetInt(XKey), preferences.GetInt(YKey), preferences.GetInt(WidthKey), preferences.GetInt(HeightKey));
+        return new WindowPlacement(bounds, preferences.GetInt(FullscreenKey) == 1);
     }
 
-    public void Save()
+    public void Save(PreferenceStore preferences)
     {
         // Each set writes the file; only a change is worth a write.
-        if (Saved() == this) return;
-        Preferences.SetInt(XKey, Bounds.X);
-        Preferences.SetInt(YKey, Bounds.Y);
-        Preferences.SetInt(WidthKey, Bounds.Width);
-        Preferences.SetInt(HeightKey, Bounds.Height);
-        Preferences.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
+        if (Saved(preferences) == this) return;
+        preferences.SetInt(XKey, Bounds.X);
+        preferences.SetInt(YKey, Bounds.Y);
+        preferences.SetInt(WidthKey, Bounds.Width);
+        preferences.SetInt(HeightKey, Bounds.Height);
+        preferences.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
     }
 }

@@ -9,6 +9,7 @@ namespace Dunerush.Tests.Desktop;
 /// The built program itself against what a desktop does to it: refused starts, a second copy on the
 /// same folder, quit signals, a picture that cannot be written, and what the console shows.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string parent = Directory.CreateTempSubdirectory("dunerush-program-").FullName;

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Dunerush.Tests.Desktop;
 
 /// <summary>Draws a fixture scene in a real window on a private X server and reads the picture back.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class RenderTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("dunerush-render-").FullName;
@@ -93,9 +94,8 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
             Box(new Vector3(-2.5f, 0f, 10f), Color.Blue);
             Box(new Vector3(0f, 0f, 10f), Color.White);
 
-            LaunchOptions.Mute = true;
             var shot = Path.Combine(folder, "fixture.png");
-            using (var window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false))
+            using (var window = new WindowHost(host.World, Launcher.Parts(mute: true), 540, 960, limitFrameRate: false))
             {
                 window.Frame(1f / 60f);
                 window.SaveScreenshot(shot);
@@ -125,7 +125,6 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
         {
             using var host = new HeadlessHost(folder);
             SceneObject.Create("Camera").Add<Camera>();
-            LaunchOptions.Mute = true;
             // Two meshes with more vertices than the one that comes after them, several copies each.
             var gone = new List<SceneObject>();
             for (var i = 0; i < 3; i++)
@@ -139,7 +138,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
             }
             var reused = Path.Combine(folder, "reused.png");
             var fresh = Path.Combine(folder, "fresh.png");
-            using (var window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 270, 480, limitFrameRate: false))
+            using (var window = new WindowHost(host.World, Launcher.Parts(mute: true), 270, 480, limitFrameRate: false))
             {
                 window.Frame(1f / 60f);
                 foreach (var obj in gone) obj.SetEnabled(false);
@@ -151,7 +150,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
             }
             foreach (var obj in gone) obj.Destroy();
             host.Step();
-            using (var window = new WindowHost(host.World, Launcher.Parts(LaunchOptions.Mute), 270, 480, limitFrameRate: false))
+            using (var window = new WindowHost(host.World, Launcher.Parts(mute: true), 270, 480, limitFrameRate: false))
             {
                 window.Frame(1f / 60f);
                 window.SaveScreenshot(fresh);

@@ -7,6 +7,7 @@ namespace Dunerush.Tests.Desktop;
 /// Replays across processes: a race recorded by one launch of the built program comes out the same in
 /// another, and a replay that this build cannot play is refused in one line with exit code 2.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class ReplayProgramTests : IDisposable
 {
     private readonly string parent = Directory.CreateTempSubdirectory("dunerush-replay-").FullName;

@@ -9,6 +9,7 @@ namespace Dunerush.Tests.Desktop;
 /// presses (xdotool) and watched through the server's own framebuffer: the window fits the screen,
 /// Escape on the start screen does not quit, and a paused race is a still picture.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
 {
     private const int ScreenWidth = 1366;
@@ -135,9 +136,8 @@ public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(image.Height, 600, ScreenHeight * WindowFit.Share);
         Assert.Equal(9f / 16f, image.Width / (float)image.Height, 2);
         // The size and place it was left at are kept for the next launch.
-        Dunerush.Platform.Storage.DataDirectory = DataDir;
-        Dunerush.Platform.Preferences.Reload();
-        Assert.Equal(new System.Drawing.Size(image.Width, image.Height), WindowPlacement.Saved()!.Value.Bounds.Size);
+        var kept = Dunerush.Platform.World.Start(new Dunerush.Platform.WorldOptions { DataDirectory = DataDir });
+        Assert.Equal(new System.Drawing.Size(image.Width, image.Height), WindowPlacement.Saved(kept.Preferences)!.Value.Bounds.Size);
     }
 
     [Fact]

@@ -55,14 +55,14 @@ public sealed class WindowFitTests
     public void ThePlacementSurvivesInThePreferencesAndAPartialOneIsNone()
     {
         using var folder = new TempDataDirectory();
-        Storage.DataDirectory = folder.Path;
-        Preferences.Reload();
-        Assert.Null(WindowPlacement.Saved());
+        World.Services.Storage.Directory = folder.Path;
+        World.Services.Preferences.Reload();
+        Assert.Null(WindowPlacement.Saved(World.Services.Preferences));
         var placement = new WindowPlacement(new Rectangle(40, 30, 388, 691), Fullscreen: true);
-        placement.Save();
-        Preferences.Reload();
-        Assert.Equal(placement, WindowPlacement.Saved());
-        Preferences.Delete(WindowPlacement.HeightKey);
-        Assert.Null(WindowPlacement.Saved());
+        placement.Save(World.Services.Preferences);
+        World.Services.Preferences.Reload();
+        Assert.Equal(placement, WindowPlacement.Saved(World.Services.Preferences));
+        World.Services.Preferences.Delete(WindowPlacement.HeightKey);
+        Assert.Null(WindowPlacement.Saved(World.Services.Preferences));
     }
 }

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Dunerush.Tests.Desktop;
 
 /// <summary>Runs the built program itself: headless, refused, and in a real window under Xvfb.</summary>
+[Collection(ChildProcesses.Name)]
 public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("dunerush-window-").FullName;

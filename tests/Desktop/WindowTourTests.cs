@@ -15,6 +15,7 @@ namespace Dunerush.Tests.Desktop;
 /// of this run's own under "dunerush-screens" in the temporary folder, kept for a look, and must not be blank. The window runs in this process, driven frame by
 /// frame, with presses fed to the world's pointer between frames, so no script option is needed.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string shotFolder = Path.Combine(Path.GetTempPath(), "dunerush-screens", $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}");
@@ -38,11 +39,10 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         if (!EnsureDisplay()) return;
         Directory.CreateDirectory(shotFolder);
 
-        LaunchOptions.Mute = true;
         var world = World.Start(new WorldOptions { Seed = 5, DataDirectory = dataDir, ScreenWidth = 540, ScreenHeight = 960, Muted = true });
         try
         {
-            using var window = new WindowHost(world, Launcher.Parts(LaunchOptions.Mute), 540, 960, limitFrameRate: false);
+            using var window = new WindowHost(world, Launcher.Parts(mute: true), 540, 960, limitFrameRate: false);
             var tour = new Tour(world, window, shotFolder);
             DunerushGame.Register(world);
             world.LoadSceneNow(0);
@@ -139,9 +139,6 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         finally
         {
             world.Shutdown();
-            // The window mutes all sound for the process when it opens muted; later tests want it back.
-            LaunchOptions.Mute = false;
-            AudioSystem.Muted = false;
         }
     }
 

@@ -31,13 +31,11 @@ if (races.Count == 0)
     return 2;
 }
 
-PlayOptions.Autoplay = true;
-LaunchOptions.Mute = true;
-LaunchOptions.Headless = true;
 var output = Console.Out;
 foreach (var (level, seed) in races)
 {
-    using var host = new HeadlessHost(null, seed);
+    using var host = new HeadlessHost(new WorldOptions { Seed = seed, Muted = true, Headless = true });
+    PlayOptions.Of(host.World).Autoplay = true;
     DunerushGame.Register(host.World);
     host.LoadScene(DunerushGame.BootSceneIndex);
     var manager = GameManager.instance!;

@@ -29,13 +29,13 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
     public void DamagedPreferencesEitherLoadOrAreSetAsideAndNoneEscapesHangsOrOverAllocates()
     {
         var run = new FuzzRun("preferences");
-        Storage.DataDirectory = folder;
-        var path = Path.Combine(folder, Preferences.FileName);
+        World.Services.Storage.Directory = folder;
+        var path = Path.Combine(folder, PreferenceStore.FileName);
         var valid = ValidFiles(path);
         FuzzRun.Guarded(() =>
         {
             // The data folder belongs to the world of a thread, and the body runs on a thread of its own.
-            Storage.DataDirectory = folder;
+            World.Services.Storage.Directory = folder;
             var random = new Random(13);
             foreach (var (seedName, bytes) in valid)
             {
@@ -45,13 +45,13 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
                     var damage = i % 250 == 249 ? "huge file" : Damages[i % Damages.Length];
                     var damaged = Damage(damage, bytes, tokens, random);
                     File.WriteAllBytes(path, damaged);
-                    using var log = Log.Capture();
+                    using var log = Log.CaptureThread();
                     run.Case(damage, $"{seedName} #{i} ({damage})", () =>
                     {
-                        Preferences.Reload();
+                        World.Services.Preferences.Reload();
                         // What start-up reads first.
-                        _ = Preferences.GetText("PlayerName", "Player");
-                        _ = Preferences.GetInt("Power_1_Unlocked");
+                        _ = World.Services.Preferences.GetText("PlayerName", "Player");
+                        _ = World.Services.Preferences.GetInt("Power_1_Unlocked");
                         return File.Exists(path);
                     }, loaded =>
                     {
@@ -63,11 +63,11 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
                         }
                         var line = Assert.Single(log.All);
                         Assert.StartsWith($"Preferences file {path} was unreadable (", line);
-                        Assert.EndsWith($"moved it to {path}{Preferences.CorruptSuffix} and started empty.", line);
-                        Assert.True(damaged.AsSpan().SequenceEqual(File.ReadAllBytes(path + Preferences.CorruptSuffix)), "the copy set aside differs");
-                        Assert.False(Preferences.HasKey("PlayerName") || Preferences.HasKey("TotalCoins"), "the store kept values from a refused file");
+                        Assert.EndsWith($"moved it to {path}{PreferenceStore.CorruptSuffix} and started empty.", line);
+                        Assert.True(damaged.AsSpan().SequenceEqual(File.ReadAllBytes(path + PreferenceStore.CorruptSuffix)), "the copy set aside differs");
+                        Assert.False(World.Services.Preferences.HasKey("PlayerName") || World.Services.Preferences.HasKey("TotalCoins"), "the store kept values from a refused file");
                     });
-                    File.Delete(path + Preferences.CorruptSuffix);
+                    File.Delete(path + PreferenceStore.CorruptSuffix);
                 }
             }
         }, TimeSpan.FromSeconds(120));
@@ -80,45 +80,45 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
         var files = new List<(string, byte[])>();
         void Take(string name, Action fill)
         {
-            Preferences.DeleteAll();
+            World.Services.Preferences.DeleteAll();
             fill();
             files.Add((name, File.ReadAllBytes(path)));
         }
         Take("empty", () => { });
         Take("the game's keys", () =>
         {
-            Preferences.SetInt("TotalCoins", 1250);
-            Preferences.SetText("PlayerName", "Sam");
-            for (var k = 1; k <= 3; k++) Preferences.SetInt($"Power_{k}_Unlocked", 1);
+            World.Services.Preferences.SetInt("TotalCoins", 1250);
+            World.Services.Preferences.SetText("PlayerName", "Sam");
+            for (var k = 1; k <= 3; k++) World.Services.Preferences.SetInt($"Power_{k}_Unlocked", 1);
         });
         Take("extreme numbers", () =>
         {
-            Preferences.SetInt("Lowest", int.MinValue);
-            Preferences.SetInt("Highest", int.MaxValue);
-            Preferences.SetFloat("NaN", float.NaN);
-            Preferences.SetFloat("Infinite", float.NegativeInfinity);
-            Preferences.SetFloat("Tiny", float.Epsilon);
-            Preferences.SetFloat("Huge", float.MaxValue);
+            World.Services.Preferences.SetInt("Lowest", int.MinValue);
+            World.Services.Preferences.SetInt("Highest", int.MaxValue);
+            World.Services.Preferences.SetFloat("NaN", float.NaN);
+            World.Services.Preferences.SetFloat("Infinite", float.NegativeInfinity);
+            World.Services.Preferences.SetFloat("Tiny", float.Epsilon);
+            World.Services.Preferences.SetFloat("Huge", float.MaxValue);
         });
         Take("awkward texts", () =>
         {
-            Preferences.SetText("PlayerName", "Zoë \"Dune\" Rush\n\u05D3\u05D5\u05DF 🏁\u0000\u202E");
-            Preferences.SetText("key with \\ and \" and 🏁", "");
-            Preferences.SetText("", "empty key");
+            World.Services.Preferences.SetText("PlayerName", "Zoë \"Dune\" Rush\n\u05D3\u05D5\u05DF 🏁\u0000\u202E");
+            World.Services.Preferences.SetText("key with \\ and \" and 🏁", "");
+            World.Services.Preferences.SetText("", "empty key");
         });
         Take("long text", () =>
         {
-            Preferences.SetText("PlayerName", new string('é', 20_000));
-            Preferences.SetInt("TotalCoins", -5);
+            World.Services.Preferences.SetText("PlayerName", new string('é', 20_000));
+            World.Services.Preferences.SetInt("TotalCoins", -5);
         });
         Take("many keys", () =>
         {
-            for (var k = 0; k < 60; k++) Preferences.SetInt($"key {k}", k * 1000);
-            Preferences.SetFloat("Volume", 0.7f);
-            Preferences.SetText("PlayerName", "Ana");
+            for (var k = 0; k < 60; k++) World.Services.Preferences.SetInt($"key {k}", k * 1000);
+            World.Services.Preferences.SetFloat("Volume", 0.7f);
+            World.Services.Preferences.SetText("PlayerName", "Ana");
         });
         files.Add(("hand edit", Encoding.UTF8.GetBytes("\uFEFF{ \"texts\": { \"PlayerName\": \"Ana\" }, \"ints\": { \"Power_1_Unlocked\": 1 }, \"floats\": {} }")));
-        Preferences.DeleteAll();
+        World.Services.Preferences.DeleteAll();
         return files;
     }
 
@@ -243,7 +243,7 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
     private static readonly Lazy<byte[]> MostEntries = new(() =>
     {
         var entries = new StringBuilder("{\"ints\":{");
-        for (var k = 0; entries.Length < Preferences.MaxFileBytes - 32; k++) entries.Append($"\"{k:x}\":0,");
+        for (var k = 0; entries.Length < PreferenceStore.MaxFileBytes - 32; k++) entries.Append($"\"{k:x}\":0,");
         return Encoding.UTF8.GetBytes(entries.Append("\"\":0}}").ToString());
     });
 

@@ -46,7 +46,7 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
                 var (damage, bytes) = Damage(layer, document, random);
                 File.WriteAllBytes(path, bytes);
                 UserProfile.ResetForNewRun();
-                using var log = Log.Capture();
+                using var log = Log.CaptureThread();
                 UserProfile profile = null!;
                 var loadedObject = SceneObject.Create("Profile");
                 run.Case($"{layer}: {damage}", $"{seedName} #{i} ({layer}: {damage})", () =>

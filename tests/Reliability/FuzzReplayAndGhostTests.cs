@@ -29,8 +29,8 @@ public sealed class FuzzReplayAndGhostTests(ITestOutputHelper output) : IDisposa
         var run = new FuzzRun("last race replay");
         FuzzRun.Guarded(() =>
         {
-            Storage.DataDirectory = folder;
-            var path = Storage.PathOf(RaceRecorder.LastRaceFileName);
+            var world = World.Start(new WorldOptions { DataDirectory = folder });
+            var path = world.Storage.PathOf(RaceRecorder.LastRaceFileName);
             var random = new Random(17);
             foreach (var (name, valid) in ValidReplays())
             {
@@ -41,7 +41,7 @@ public sealed class FuzzReplayAndGhostTests(ITestOutputHelper output) : IDisposa
                         ? Resigned(valid, body => Damage(damage["signed ".Length..], body, random))
                         : Damage(damage, valid, random);
                     File.WriteAllBytes(path, bytes);
-                    using var log = Log.Capture();
+                    using var log = world.Log.Capture();
                     run.Case(damage, $"{name} #{i} ({damage})", RaceRecorder.CheckKeptReplay, stayed =>
                     {
                         if (stayed)
@@ -69,8 +69,8 @@ public sealed class FuzzReplayAndGhostTests(ITestOutputHelper output) : IDisposa
         var run = new FuzzRun("ghost");
         FuzzRun.Guarded(() =>
         {
-            Storage.DataDirectory = folder;
-            var path = Storage.PathOf(GhostFile.NameOf(1));
+            var world = World.Start(new WorldOptions { DataDirectory = folder });
+            var path = world.Storage.PathOf(GhostFile.NameOf(1));
             var random = new Random(19);
             foreach (var (name, valid) in ValidGhosts())
             {
@@ -81,7 +81,7 @@ public sealed class FuzzReplayAndGhostTests(ITestOutputHelper output) : IDisposa
                         ? Signed(Damage(damage["signed ".Length..], valid[..^8], random))
                         : Damage(damage, valid, random);
                     File.WriteAllBytes(path, bytes);
-                    using var log = Log.Capture();
+                    using var log = world.Log.Capture();
                     GhostRun? ghost = null;
                     run.Case(damage, $"{name} #{i} ({damage})", () => (ghost = GhostFile.Load(1)) is not null, loaded =>
                     {
@@ -117,7 +117,7 @@ public sealed class FuzzReplayAndGhostTests(ITestOutputHelper output) : IDisposa
             input.Pointer.Add(new PointerEvent((PointerEventKind)(i % 3), new Vector2(i, 960 - i)));
             if (i % 5 == 0) input.Actions.Add((InputAction)(i % 14));
             if (i % 7 == 0) input.Keys.Add((Key)(i % 55));
-            if (i % 11 == 0) input.Text.AddRange(['ж', UiInput.BackspaceKey, UiInput.EnterKey]);
+            if (i % 11 == 0) input.Text.AddRange(['ж', TextInputQueue.BackspaceKey, TextInputQueue.EnterKey]);
             if (i % 13 == 0) input.Wheel = -1.5f;
             return input;
         }, names: ["Ночь", "", new string('w', 256)])));

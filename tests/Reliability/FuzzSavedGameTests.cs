@@ -32,8 +32,8 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
         FuzzRun.Guarded(() =>
         {
             var random = new Random(13);
-            Storage.DataDirectory = folder;
-            var path = SavedGameFile.PathFor(Storage.DataDirectory);
+            World.Services.Storage.Directory = folder;
+            var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
             foreach (var (seedName, valid) in ValidFiles())
             {
                 var layout = FuzzNrbfLayout.Of(valid);
@@ -42,7 +42,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
                     var damage = Damages[i % Damages.Length];
                     var bytes = Damage(damage, valid, layout, random);
                     File.WriteAllBytes(path, bytes);
-                    using var log = Log.Capture();
+                    using var log = Log.CaptureThread();
                     Game? game = null;
                     run.Case(damage, $"{seedName} #{i} ({damage})", () => SavedGameFile.TryLoad(out game), loaded =>
                     {
@@ -60,7 +60,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
     public void TheBiggestGameLoadsAndObjectsNestedDeepAreSetAsideWithinTheBounds()
     {
         var run = new FuzzRun("biggest and deeply nested saved games");
-        Storage.DataDirectory = folder;
+        World.Services.Storage.Directory = folder;
         var path = SavedGameFile.PathFor(folder);
         var biggest = SavedGameFile.NewGame(SavedGameFile.MaxLevels);
         biggest.LevelCollection.Capacity = SavedGameFile.MaxCapacity;
@@ -68,7 +68,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
         foreach (var (name, bytes) in new[] { ("the biggest game", SavedGameFile.Write(biggest)), ("nested 1,000 deep", Nested(1_000)), ("nested 55,000 deep", Nested(55_000)), ("nested 100,000 deep", Nested(100_000)) })
         {
             File.WriteAllBytes(path, bytes);
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             Game? game = null;
             run.Case(name, $"{name} ({bytes.Length:N0} bytes)", () => SavedGameFile.TryLoad(out game), loaded =>
             {
@@ -102,12 +102,12 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
     private static void CheckLoaded(Game game, LogCapture log, string path)
     {
         // Bytes after the end of the graph are ignored with a line of their own.
-        Assert.Equal([Storage.DataDirectory], log.All.Where(l => !(l.StartsWith($"Saved game {path} has ") && l.EndsWith(" bytes after the end of its data; they are ignored."))));
+        Assert.Equal([World.Services.Storage.Directory], log.All.Where(l => !(l.StartsWith($"Saved game {path} has ") && l.EndsWith(" bytes after the end of its data; they are ignored."))));
         Assert.True(File.Exists(path), "the file is gone");
         Assert.NotNull(game.LevelCollection);
         Assert.InRange(game.LevelCollection.Count, 0, SavedGameFile.MaxLevels);
         Assert.DoesNotContain(null, game.LevelCollection);
-        using (Log.Capture()) SavedGameFile.FitToLevelTable(game, 26);
+        using (Log.CaptureThread()) SavedGameFile.FitToLevelTable(game, 26);
         Assert.InRange(game.currentLevel, 1, 25);
         Assert.InRange(game.LevelCollection.Count, 26, SavedGameFile.MaxLevels);
     }

@@ -16,7 +16,6 @@ public sealed class FuzzStartupTests : IDisposable
 
     public void Dispose()
     {
-        PlayOptions.Autoplay = false;
         Dunerush.Gameplay.Game.current = null;
         Directory.Delete(folder, recursive: true);
     }
@@ -38,18 +37,17 @@ public sealed class FuzzStartupTests : IDisposable
     {
         File.WriteAllBytes(SavedGameFile.PathFor(folder), SavedGameBytes(savedGame));
         File.WriteAllBytes(Path.Combine(folder, UserProfile.userDataXMLName), Encoding.ASCII.GetBytes(ProfileText(profile)));
-        File.WriteAllBytes(Path.Combine(folder, Preferences.FileName), PreferencesBytes(preferences));
+        File.WriteAllBytes(Path.Combine(folder, PreferenceStore.FileName), PreferencesBytes(preferences));
         // A kept last race cut short, and a ghost of every level that is not one.
         var lastRace = Path.Combine(folder, RaceRecorder.LastRaceFileName);
         File.WriteAllBytes(lastRace, "DRRP\u0001\u0000cut"u8.ToArray());
         for (var level = 1; level < 26; level++) File.WriteAllBytes(Path.Combine(folder, GhostFile.NameOf(level)), Encoding.ASCII.GetBytes("ghost of " + savedGame));
-        PlayOptions.Autoplay = true;
 
-        using var log = Log.Capture();
-        using var run = new GameRun(seed: 5, folder: folder);
+        using var log = Log.CaptureThread();
+        using var run = new GameRun(seed: 5, folder: folder, autoplay: true);
         // The saved game and preferences that could not be read wait beside the new ones.
         Assert.Equal(savedGame is "cut in its level array" or "absurd capacity", File.Exists(SavedGameFile.PathFor(folder) + SavedGameFile.CorruptSuffix));
-        Assert.True(File.Exists(Path.Combine(folder, Preferences.FileName + Preferences.CorruptSuffix)));
+        Assert.True(File.Exists(Path.Combine(folder, PreferenceStore.FileName + PreferenceStore.CorruptSuffix)));
         var manager = run.Manager;
         Assert.InRange(manager.activeLevel, 1, manager.levelCount - 1);
         Assert.True(File.Exists(lastRace + Storage.AsideSuffix), "the damaged last race is not set aside");

@@ -7,15 +7,13 @@ using Dunerush.Tests.Support;
 namespace Dunerush.Tests.Reliability;
 
 /// <summary>Finished scenes must leave memory: each case here once kept one alive for the rest of the run.</summary>
-public sealed class LongPlayLeakTests : IDisposable
+[Collection(ProcessWide.Name)]
+public sealed class LongPlayLeakTests
 {
-    public void Dispose() => PlayOptions.Autoplay = false;
-
     [Fact]
     public void AutoplayKeepsNoFinishedRaceSceneNeitherTheOneItPressedPlayInNorTheOneItAnswered()
     {
-        PlayOptions.Autoplay = true;
-        using var run = new GameRun(seed: 2);
+        using var run = new GameRun(seed: 2, autoplay: true);
         // The first race is started with Play, so both of the autoplayer's presses happen in it.
         var first = FirstRace(run);
         NextRace(run);

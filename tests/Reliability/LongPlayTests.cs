@@ -10,7 +10,8 @@ namespace Dunerush.Tests.Reliability;
 /// plays them: the boot scene once, then the race scene loaded anew for every race. After each
 /// result nothing may have piled up.
 /// </summary>
-public sealed partial class LongPlayTests : IDisposable
+[Collection(ProcessWide.Name)]
+public sealed partial class LongPlayTests
 {
     private const int Races = 200;
     private const int Seed = 13;
@@ -24,17 +25,6 @@ public sealed partial class LongPlayTests : IDisposable
     public LongPlayTests(ITestOutputHelper output)
     {
         this.output = output;
-        // As the launcher sets them for --headless --autoplay.
-        PlayOptions.Autoplay = true;
-        LaunchOptions.Headless = true;
-        LaunchOptions.Mute = true;
-    }
-
-    public void Dispose()
-    {
-        PlayOptions.Autoplay = false;
-        LaunchOptions.Headless = false;
-        LaunchOptions.Mute = false;
     }
 
     /// <summary>
@@ -66,10 +56,12 @@ public sealed partial class LongPlayTests : IDisposable
     public void TwoHundredUnattendedRacesInOneProcessLeaveObjectsSubscribersAndMemoryWhereTheFirstLeftThemAndLogNoError()
     {
         var folder = Directory.CreateTempSubdirectory("dunerush-longplay-").FullName;
-        var log = Log.Capture();
+        var log = Log.CaptureThread();
         try
         {
-            using var host = new HeadlessHost(folder, Seed);
+            // As the launcher starts it for --headless --autoplay.
+            using var host = new HeadlessHost(new WorldOptions { DataDirectory = folder, Seed = Seed, Muted = true, Headless = true });
+            PlayOptions.Of(host.World).Autoplay = true;
             var world = host.World;
             DunerushGame.Register(world);
             host.LoadScene(DunerushGame.BootSceneIndex);
@@ -120,7 +112,7 @@ public sealed partial class LongPlayTests : IDisposable
                 Assert.True(furthest >= RaceScene.FinishZ - 1.5f, $"race {race}: the leader got to z = {furthest}, short of the finish at {RaceScene.FinishZ}");
                 var lines = log.All;
                 log.Dispose();
-                log = Log.Capture();
+                log = Log.CaptureThread();
                 var results = lines.Where(l => l.StartsWith("GA Pass") || l.StartsWith("GA Fail")).ToList();
                 Assert.Equal([(manager.isGameWon ? "GA Pass" : "GA Fail") + level], results);
                 if (manager.isGameWon) passes++;

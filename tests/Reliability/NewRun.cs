@@ -7,7 +7,7 @@ public static class NewRun
 {
     public static void Begin()
     {
-        Diagnostics.Resume();
-        Storage.ForgetFailures();
+        World.Services.Log.Diagnostics.Resume();
+        World.Services.Storage.ForgetFailures();
     }
 }

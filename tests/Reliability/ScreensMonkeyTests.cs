@@ -45,11 +45,11 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
         var windows = new HashSet<string>();
         int frames = 0, clicks = 0, races = 0, coins;
         var folder = Directory.CreateTempSubdirectory("dunerush-monkey-").FullName;
-        using var log = Log.Capture();
-        PlayOptions.Autoplay = random.Next(2) == 0;
+        using var log = Log.CaptureThread();
+        var autoplay = random.Next(2) == 0;
         try
         {
-            using (var run = new GameRun(seed: seed, folder: folder))
+            using (var run = new GameRun(seed: seed, folder: folder, autoplay: autoplay))
             {
                 var host = run.Host;
                 var wasRacing = false;
@@ -80,7 +80,7 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
                         races++;
                         Assert.Equal(run.Manager.levelCount, run.ReadSaved().LevelCollection.Count);
                         // Some races on autopilot, so that wins and the pass window come up too.
-                        PlayOptions.Autoplay = random.Next(2) == 0;
+                        run.Options.Autoplay = random.Next(2) == 0;
                     }
                     wasRacing = racing;
                 }
@@ -106,7 +106,6 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
         }
         finally
         {
-            PlayOptions.Autoplay = false;
             Directory.Delete(folder, recursive: true);
         }
     }
@@ -176,20 +175,20 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
             case Act.Type:
             {
                 var text = Typing[random.Next(Typing.Length)];
-                UiInput.Type(text);
+                World.Current.TextInput.Type(text);
                 host.Step();
                 return $"type {Escaped(text)}";
             }
             case Act.Erase:
-                for (var i = random.Next(1, 6); i > 0; i--) UiInput.Backspace();
+                for (var i = random.Next(1, 6); i > 0; i--) World.Current.TextInput.Backspace();
                 host.Step();
                 return "backspace";
             case Act.Enter:
-                UiInput.Enter();
+                World.Current.TextInput.Enter();
                 host.Step();
                 return "enter";
             case Act.Wheel:
-                UiInput.Wheel(random.Next(-5, 6));
+                World.Current.TextInput.Wheel(random.Next(-5, 6));
                 host.Step();
                 return "wheel";
             default:

@@ -55,7 +55,7 @@ public sealed class ScreensNameFieldTests
         using var run = new GameRun(saved: _ => { });
         var field = run.Ui.startScreen.nameInput;
         Focus(run, field);
-        UiInput.Type(typed);
+        World.Current.TextInput.Type(typed);
         run.Host.Step();
         Assert.True(field.IsFocused, $"{what}: typed text never ends the edit");
         Assert.Equal(kept, field.Text);
@@ -74,20 +74,20 @@ public sealed class ScreensNameFieldTests
         var field = run.Ui.startScreen.nameInput;
         Focus(run, field);
         string[] characters = ["A", DecomposedE, Family, France, Scotland, Thumb, "\u05E9", "\U0001F600"];
-        UiInput.Type(string.Concat(characters));
+        World.Current.TextInput.Type(string.Concat(characters));
         run.Host.Step();
         for (var n = characters.Length; n > 0; n--)
         {
             Assert.Equal(string.Concat(characters[..n]), field.Text);
-            UiInput.Backspace();
+            World.Current.TextInput.Backspace();
             run.Host.Step();
         }
         Assert.Equal("", field.Text);
 
         // A high half left waiting when backspace comes is not joined to what is typed next.
-        UiInput.Type("\uD83D");
-        UiInput.Backspace();
-        UiInput.Type("\uDE00x");
+        World.Current.TextInput.Type("\uD83D");
+        World.Current.TextInput.Backspace();
+        World.Current.TextInput.Type("\uDE00x");
         run.Host.Step();
         Assert.Equal("x", field.Text);
     }
@@ -100,19 +100,19 @@ public sealed class ScreensNameFieldTests
         try
         {
             // The profile reads its name from the preferences; nothing in the game writes it.
-            File.WriteAllText(Path.Combine(folder, Preferences.FileName), $"{{ \"texts\": {{ \"{UserProfile.PlayerNameKey}\": \"{name}\" }} }}");
+            File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), $"{{ \"texts\": {{ \"{UserProfile.PlayerNameKey}\": \"{name}\" }} }}");
             using (var run = new GameRun(saved: g => g.playerName = "Player", folder: folder))
             {
                 Assert.Equal(name, UserProfile.Instance.PlayerName);
                 var ui = run.Ui;
                 var field = ui.startScreen.nameInput;
                 Focus(run, field);
-                UiInput.Type("\u202E" + name + "\n");
-                UiInput.Enter();
+                World.Current.TextInput.Type("\u202E" + name + "\n");
+                World.Current.TextInput.Enter();
                 run.Host.Step();
                 Assert.Equal(name, ui.playerName);
 
-                PlayOptions.Autoplay = true;
+                run.Options.Autoplay = true;
                 try
                 {
                     run.Play();
@@ -120,7 +120,7 @@ public sealed class ScreensNameFieldTests
                 }
                 finally
                 {
-                    PlayOptions.Autoplay = false;
+                    run.Options.Autoplay = false;
                 }
                 var rows = ui.levelPassScreen.main.IsEnabled ? ui.levelPassScreen.nameScoreTexts : ui.levelFailScreen.nameScoreTexts;
                 Assert.Single(rows, t => t.Text.StartsWith(name + "  x  ", StringComparison.Ordinal));
@@ -191,7 +191,7 @@ public sealed class ScreensNameFieldTests
         run.Host.PointerUp(pixel.X, pixel.Y);
         run.Host.Step();
         Assert.True(field.IsFocused);
-        for (var i = 0; i < "Player".Length; i++) UiInput.Backspace();
+        for (var i = 0; i < "Player".Length; i++) World.Current.TextInput.Backspace();
         run.Host.Step();
         Assert.Equal("", field.Text);
     }

@@ -15,6 +15,7 @@ using Game = Dunerush.Gameplay.Game;
 /// Names with characters the window's font was not loaded with, and names too wide for their row:
 /// what the drawer puts in their place, and a real window that draws one inside its field.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class ScreensTextDrawingTests(ITestOutputHelper output)
 {
     // A font with only Latin-1, Latin Extended-A and the square.

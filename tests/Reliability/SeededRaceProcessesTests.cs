@@ -11,6 +11,7 @@ namespace Dunerush.Tests.Reliability;
 /// is tests/PoseRace, which plays the game's own race scene headless and prints a hash of every
 /// runner's and obstacle's pose each frame.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class SeededRaceProcessesTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);

@@ -13,6 +13,7 @@ using Game = Dunerush.Gameplay.Game;
 /// files another program holds, damage over damage, long play, odd folder names, other programs'
 /// files in the folder, and who may read what. Each case starts the real game headless on the folder.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class StoredFileFaultTests : IDisposable
 {
     private readonly string folder = Path.Combine(Directory.CreateTempSubdirectory("dunerush-faults-").FullName, "data");
@@ -28,7 +29,7 @@ public sealed class StoredFileFaultTests : IDisposable
     {
         ["saved game"] = SavedGameFile.FileName,
         ["profile"] = UserProfile.userDataXMLName,
-        ["preferences"] = Preferences.FileName,
+        ["preferences"] = PreferenceStore.FileName,
     };
 
     public static TheoryData<string, string> SpecialFiles()
@@ -56,14 +57,14 @@ public sealed class StoredFileFaultTests : IDisposable
                 File.CreateSymbolicLink(path, Path.Combine(Parent, "fifo"));
                 break;
         }
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var allocated = 0L;
         // A read that follows the file's own length into /dev/zero, or opens a FIFO, never comes back.
         FuzzRun.Guarded(() =>
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             using var run = new GameRun(folder: folder);
-            Preferences.SetInt("Probe", 1);
+            World.Services.Preferences.SetInt("Probe", 1);
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }, TimeSpan.FromSeconds(30));
 
@@ -126,14 +127,14 @@ public sealed class StoredFileFaultTests : IDisposable
         var path = Path.Combine(folder, names[file]);
         var bytes = playerFiles[file]();
         File.WriteAllBytes(path, bytes);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         // A backup tool's lock: the system refuses our read while it lasts.
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
             using var run = new GameRun(folder: folder);
             Win(run);
             UserProfile.AddCoins(10);
-            Preferences.SetInt("TotalCoins", 7);
+            World.Services.Preferences.SetInt("TotalCoins", 7);
             run.Host.Quit();
         }
 
@@ -147,17 +148,17 @@ public sealed class StoredFileFaultTests : IDisposable
         {
             case "saved game": Assert.Equal(25, GameManager.MyData.currentLevel); break;
             case "profile": Assert.Equal(5000, UserProfile.CoinBalance); break;
-            default: Assert.Equal("Sandy", Preferences.GetText("PlayerName")); break;
+            default: Assert.Equal("Sandy", World.Services.Preferences.GetText("PlayerName")); break;
         }
     }
 
     [Fact]
     public void EveryDamagedCopyIsKeptUnderANewNameAndOnlyTheOldestBeyondFiveAreRemoved()
     {
-        Storage.DataDirectory = folder;
-        var path = SavedGameFile.PathFor(Storage.DataDirectory);
+        World.Services.Storage.Directory = folder;
+        var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
         Directory.CreateDirectory(folder);
-        using (Log.Capture())
+        using (Log.CaptureThread())
         {
             for (var n = 0; n < 8; n++)
             {
@@ -179,19 +180,19 @@ public sealed class StoredFileFaultTests : IDisposable
     [Fact]
     public void ASavedGameWithBytesAfterItsEndLoadsWithOneLineAndIsLeftAsItIs()
     {
-        Storage.DataDirectory = folder;
+        World.Services.Storage.Directory = folder;
         Directory.CreateDirectory(folder);
-        var path = SavedGameFile.PathFor(Storage.DataDirectory);
+        var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
         var game = SavedGameFile.NewGame(26);
         game.currentLevel = 25;
         byte[] padded = [.. SavedGameFile.Write(game), 0, 0, 0, 0, 0, 0, 0];
         File.WriteAllBytes(path, padded);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
 
         Assert.True(SavedGameFile.TryLoad(out var loaded));
 
         Assert.Equal(25, loaded!.currentLevel);
-        Assert.Equal([Storage.DataDirectory, $"Saved game {path} has 7 bytes after the end of its data; they are ignored."], log.All);
+        Assert.Equal([World.Services.Storage.Directory, $"Saved game {path} has 7 bytes after the end of its data; they are ignored."], log.All);
         Assert.Equal(padded, File.ReadAllBytes(path));
     }
 
@@ -208,15 +209,7 @@ public sealed class StoredFileFaultTests : IDisposable
     {
         var odd = Path.Combine(Parent, "saves\nGA Pass1");
         Directory.CreateDirectory(odd);
-        Log.OpenFile(Path.Combine(odd, "dunerush.log"));
-        try
-        {
-            using (new GameRun(folder: odd)) { }
-        }
-        finally
-        {
-            Log.CloseFile();
-        }
+        using (new GameRun(folder: odd, logFile: "dunerush.log")) { }
         var lines = File.ReadAllLines(Path.Combine(odd, "dunerush.log"));
         Assert.Contains(Path.Combine(Parent, "saves\\nGA Pass1"), lines);
         Assert.DoesNotContain("GA Pass1", lines);
@@ -239,17 +232,11 @@ public sealed class StoredFileFaultTests : IDisposable
     public void ANewDataFolderIsTheOwnersOnlyAndSoIsEveryFileInIt()
     {
         if (OperatingSystem.IsWindows()) return;
-        Log.OpenFile(Path.Combine(folder, "dunerush.log"));
-        try
+        using (var run = new GameRun(folder: folder, logFile: "dunerush.log"))
         {
-            using var run = new GameRun(folder: folder);
-            Preferences.SetInt("Probe", 1);
+            run.Host.World.Preferences.SetInt("Probe", 1);
             run.Play();
-            Log.Write("a line");
-        }
-        finally
-        {
-            Log.CloseFile();
+            run.Host.World.Log.Write("a line");
         }
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
         var files = Directory.GetFiles(folder);
@@ -267,9 +254,10 @@ public sealed class StoredFileFaultTests : IDisposable
         var logPath = Path.Combine(folder, "dunerush.log");
         File.WriteAllText(logPath, "an old line\n");
         File.SetUnixFileMode(logPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        Log.OpenFile(logPath);
-        Log.Write("a line");
-        Log.CloseFile();
+        var fileLog = new Log();
+        fileLog.OpenFile(logPath);
+        fileLog.Write("a line");
+        fileLog.CloseFile();
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(logPath));
         Assert.Equal(open, File.GetUnixFileMode(folder));
     }
@@ -279,19 +267,20 @@ public sealed class StoredFileFaultTests : IDisposable
     {
         Directory.CreateDirectory(folder);
         var logPath = Path.Combine(folder, "dunerush.log");
-        Log.OpenFile(logPath);
+        var fileLog = new Log();
+        fileLog.OpenFile(logPath);
         var line = new string('x', 99);
         try
         {
-            for (var i = 0; i < 4000; i++) Log.Write(line);
+            for (var i = 0; i < 4000; i++) fileLog.Write(line);
         }
         finally
         {
-            Log.CloseFile();
+            fileLog.CloseFile();
         }
         using var run = new GameRun(folder: folder);
         var events = Path.Combine(folder, "events.jsonl");
-        for (var i = 0; i < 3000; i++) Analytics.Design("Level", i);
+        for (var i = 0; i < 3000; i++) run.Host.World.Analytics.Design("Level", i);
 
         foreach (var path in new[] { logPath, events })
         {
@@ -311,27 +300,19 @@ public sealed class StoredFileFaultTests : IDisposable
     {
         Directory.CreateDirectory(folder);
         var logPath = Path.Combine(folder, "dunerush.log");
-        using var log = Log.Capture();
-        Diagnostics.FreeSpace = _ => 64 << 10;
+        using var log = Log.CaptureThread();
         int level, coins;
-        try
+        using (var run = new GameRun(folder: folder, saved: g => g.currentLevel = 3, logFile: "dunerush.log", started: w => w.Log.Diagnostics.FreeSpace = _ => 64 << 10))
         {
-            Log.OpenFile(logPath);
-            using var run = new GameRun(folder: folder, saved: g => g.currentLevel = 3);
             Win(run);
             level = GameManager.MyData.currentLevel;
             coins = UserProfile.CoinBalance;
             run.Host.Quit();
         }
-        finally
-        {
-            Diagnostics.FreeSpace = null;
-            Log.CloseFile();
-        }
         Assert.Single(log.All, l => l.StartsWith("The disk is short of space (less than 256 KiB is free, writing "));
         Assert.False(File.Exists(Path.Combine(folder, "events.jsonl")));
         Assert.True(!File.Exists(logPath) || new FileInfo(logPath).Length == 0);
-        Storage.DataDirectory = folder;
+        World.Services.Storage.Directory = folder;
         Assert.True(SavedGameFile.TryLoad(out var saved));
         Assert.Equal(level, saved!.currentLevel);
         Assert.Contains($"<CoinValue value=\"{coins}\" />", DataEncryptor.Decrypt(File.ReadAllText(Path.Combine(folder, UserProfile.userDataXMLName))));
@@ -345,31 +326,31 @@ public sealed class StoredFileFaultTests : IDisposable
         var events = Path.Combine(folder, "events.jsonl");
         File.WriteAllText(logPath + ".1", "last month's log\n");
         File.WriteAllText(events + ".1", "last month's events\n");
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         using var run = new GameRun(folder: folder);
-        Log.OpenFile(logPath);
+        World.Services.Log.OpenFile(logPath);
         try
         {
-            Analytics.Design("Level", 1);
+            World.Services.Analytics.Design("Level", 1);
             // The disk stays full until something gives way.
-            Storage.BeforeReplace = _ =>
+            World.Services.Storage.BeforeReplace = _ =>
             {
                 if (File.Exists(events + ".1")) throw new IOException("No space left on device", 28);
             };
             GameManager.MyData.currentLevel = 9;
             Assert.True(SavedGameFile.Save(GameManager.MyData));
-            Storage.BeforeReplace = null;
-            Analytics.Design("Level", 2);
-            Log.Write("after the stop");
+            World.Services.Storage.BeforeReplace = null;
+            World.Services.Analytics.Design("Level", 2);
+            World.Services.Log.Write("after the stop");
         }
         finally
         {
-            Storage.BeforeReplace = null;
-            Log.CloseFile();
+            World.Services.Storage.BeforeReplace = null;
+            World.Services.Log.CloseFile();
         }
         Assert.Equal(9, run.ReadSaved().currentLevel);
         Assert.False(File.Exists(events + ".1") || File.Exists(logPath + ".1"));
-        Assert.True(Diagnostics.Stopped);
+        Assert.True(World.Services.Log.Diagnostics.Stopped);
         Assert.Single(log.All, l => l.StartsWith("The disk is short of space (No space left on device, writing "));
         Assert.DoesNotContain(log.All, l => l.StartsWith("Could not save "));
         Assert.DoesNotContain("after the stop", File.ReadAllLines(logPath));
@@ -387,24 +368,24 @@ public sealed class StoredFileFaultTests : IDisposable
     public void AClosedTerminalNeverStopsASaveOrItsLines()
     {
         Directory.CreateDirectory(folder);
-        Storage.DataDirectory = folder;
+        World.Services.Storage.Directory = folder;
         var path = Path.Combine(folder, "save.bin");
         var (standard, error) = (Console.Out, Console.Error);
         Console.SetOut(new ClosedTerminal());
         Console.SetError(new ClosedTerminal());
-        Log.ToConsole = true;
-        using var log = Log.Capture();
+        World.Services.Log.ToConsole = true;
+        using var log = Log.CaptureThread();
         try
         {
-            Storage.BeforeReplace = _ => throw new IOException("disk unplugged");
-            Assert.False(Storage.TryWriteAtomic(path, [1]));
-            Storage.BeforeReplace = null;
-            Assert.True(Storage.TryWriteAtomic(path, [2]));
+            World.Services.Storage.BeforeReplace = _ => throw new IOException("disk unplugged");
+            Assert.False(World.Services.Storage.TryWriteAtomic(path, [1]));
+            World.Services.Storage.BeforeReplace = null;
+            Assert.True(World.Services.Storage.TryWriteAtomic(path, [2]));
         }
         finally
         {
-            Storage.BeforeReplace = null;
-            Log.ToConsole = false;
+            World.Services.Storage.BeforeReplace = null;
+            World.Services.Log.ToConsole = false;
             Console.SetOut(standard);
             Console.SetError(error);
         }

@@ -38,8 +38,8 @@ internal sealed class WriteBlock : IDisposable
                     Directory.Move(away, folder);
                 });
             case DiskFull:
-                Storage.BeforeReplace = _ => throw new IOException("No space left on device");
-                return new WriteBlock(folder, () => Storage.BeforeReplace = null);
+                World.Services.Storage.BeforeReplace = _ => throw new IOException("No space left on device");
+                return new WriteBlock(folder, () => World.Services.Storage.BeforeReplace = null);
             case ReadOnly:
                 var files = Directory.GetFiles(folder);
                 foreach (var file in files) SetMode(file, UnixFileMode.UserRead);

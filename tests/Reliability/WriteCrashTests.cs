@@ -15,6 +15,7 @@ namespace Dunerush.Tests.Reliability;
 /// before the save in flight or the one it was writing, and start-up must load that and nothing else.
 /// The child is tests/SaveLoop, which runs the game's own start-up and save paths.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class WriteCrashTests(ITestOutputHelper output)
 {
     private const int Kills = 200;
@@ -261,7 +262,7 @@ public sealed class WriteCrashTests(ITestOutputHelper output)
             }
             default:
             {
-                var path = Path.Combine(folder, Preferences.FileName);
+                var path = Path.Combine(folder, PreferenceStore.FileName);
                 if (!File.Exists(path)) return (0, null);
                 using var json = JsonDocument.Parse(File.ReadAllBytes(path));
                 return (json.RootElement.GetProperty("texts").TryGetProperty(UserProfile.PlayerNameKey, out var name) ? Version(name.GetString()) : 0, null);

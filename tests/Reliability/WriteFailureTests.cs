@@ -12,13 +12,14 @@ namespace Dunerush.Tests.Reliability;
 /// Saves that cannot be written: nothing is thrown, the old file stays whole, one log line names the
 /// file, memory keeps the change, and the next save once the folder is writable again writes it.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class WriteFailureTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "dunerush-write-" + Guid.NewGuid().ToString("N")[..12]);
 
     public void Dispose()
     {
-        Storage.BeforeReplace = null;
+        World.Services.Storage.BeforeReplace = null;
         if (File.Exists(folder)) File.Delete(folder);
         foreach (var path in new[] { folder, folder + ".away", folder + ".in-the-way" })
         {
@@ -45,12 +46,12 @@ public sealed class WriteFailureTests : IDisposable
             () => UserProfile.Instance.GetPowerCount(1),
             path => int.Parse(XDocument.Parse(DataEncryptor.Decrypt(File.ReadAllText(path))).Descendants("Power")
                 .First(p => p.Attribute("id")!.Value == "1").Attribute("value")!.Value, CultureInfo.InvariantCulture)),
-        ["preferences"] = new(Preferences.FileName,
-            v => Preferences.SetInt(UserProfile.TotalCoinsKey, v),
-            () => Preferences.GetInt(UserProfile.TotalCoinsKey),
+        ["preferences"] = new(PreferenceStore.FileName,
+            v => World.Services.Preferences.SetInt(UserProfile.TotalCoinsKey, v),
+            () => World.Services.Preferences.GetInt(UserProfile.TotalCoinsKey),
             path => JsonDocument.Parse(File.ReadAllBytes(path)).RootElement.GetProperty("ints").GetProperty(UserProfile.TotalCoinsKey).GetInt32()),
         ["events"] = new(EventLog.FileName,
-            v => Analytics.Design("Level", v),
+            v => World.Services.Analytics.Design("Level", v),
             null,
             path => JsonDocument.Parse(File.ReadLines(path).Last()).RootElement.GetProperty("value").GetInt32()),
     };
@@ -79,7 +80,7 @@ public sealed class WriteFailureTests : IDisposable
         target.Save(1);
         Assert.Equal(1, target.Read(path));
 
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         using (var block = WriteBlock.On(folder, way))
         {
             target.Save(2);
@@ -104,34 +105,34 @@ public sealed class WriteFailureTests : IDisposable
         var blocker = folder + ".in-the-way";
         File.WriteAllText(blocker, "a file where the log's folder should be");
         var path = Path.Combine(blocker, "logs", "dunerush.log");
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         try
         {
-            Log.OpenFile(path);
-            Log.Write("first");
-            Log.Write("second");
+            World.Services.Log.OpenFile(path);
+            World.Services.Log.Write("first");
+            World.Services.Log.Write("second");
             Assert.Single(log.All, l => l.StartsWith("Could not write the log file " + path + " (", StringComparison.Ordinal));
             Assert.Contains("second", log.All);
 
             File.Delete(blocker);
-            Log.Write("third");
+            World.Services.Log.Write("third");
             Assert.Equal(["Writing the log file " + path + " again.", "third"], File.ReadAllLines(path));
 
             // A full disk under an open log file: the log gives way for the run, and the lines still
             // reach the captures, the stop reported once.
-            Log.OpenFile("/dev/full");
-            Log.Write("fourth");
-            Log.Write("fifth");
+            World.Services.Log.OpenFile("/dev/full");
+            World.Services.Log.Write("fourth");
+            World.Services.Log.Write("fifth");
             Assert.Single(log.All, l => l.StartsWith("The disk is short of space (", StringComparison.Ordinal) && l.Contains("/dev/full"));
             Assert.Equal(["fourth", "fifth"], log.All.TakeLast(2));
-            Assert.True(Diagnostics.Stopped);
-            Log.OpenFile(path);
-            Log.Write("sixth");
+            Assert.True(World.Services.Log.Diagnostics.Stopped);
+            World.Services.Log.OpenFile(path);
+            World.Services.Log.Write("sixth");
             Assert.Equal(["Writing the log file " + path + " again.", "third"], File.ReadAllLines(path));
         }
         finally
         {
-            Log.CloseFile();
+            World.Services.Log.CloseFile();
             NewRun.Begin();
             if (Directory.Exists(blocker)) Directory.Delete(blocker, recursive: true);
         }
@@ -146,7 +147,7 @@ public sealed class WriteFailureTests : IDisposable
                 File.WriteAllText(folder + ".in-the-way", "a file where the data folder's parent should be");
                 return Path.Combine(folder + ".in-the-way", "dunerush");
             case "every file name is taken by a folder":
-                foreach (var name in new[] { SavedGameFile.FileName, UserProfile.userDataXMLName, Preferences.FileName, EventLog.FileName, "dunerush.log", RaceRecorder.LastRaceFileName, GhostFile.NameOf(1) })
+                foreach (var name in new[] { SavedGameFile.FileName, UserProfile.userDataXMLName, PreferenceStore.FileName, EventLog.FileName, "dunerush.log", RaceRecorder.LastRaceFileName, GhostFile.NameOf(1) })
                     Directory.CreateDirectory(Path.Combine(folder, name));
                 return folder;
             default:
@@ -169,7 +170,7 @@ public sealed class WriteFailureTests : IDisposable
     {
         var data = Unwritable(way);
         var before = Snapshot(data);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         using var run = new GameRun(folder: data);
         run.Play();
         // A first launch opens the swipe tutorial, which holds the race until it ends.
@@ -197,7 +198,7 @@ public sealed class WriteFailureTests : IDisposable
         var (standard, error) = (Console.Out, Console.Error);
         Console.SetOut(console);
         Console.SetError(console);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         int exit;
         try
         {
@@ -208,11 +209,7 @@ public sealed class WriteFailureTests : IDisposable
         {
             Console.SetOut(standard);
             Console.SetError(error);
-            Log.ToConsole = false;
-            PlayOptions.Autoplay = false;
-            LaunchOptions.Headless = false;
-            LaunchOptions.Mute = false;
-            LaunchOptions.Seed = null;
+            Log.Process.ToConsole = false;
         }
         var lines = console.ToString().Split('\n', StringSplitOptions.TrimEntries);
         Assert.Equal(0, exit);
@@ -246,7 +243,7 @@ public sealed class WriteFailureTests : IDisposable
         Assert.True(run.Manager.isGameLoaded);
 
         int firstPrize;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         using (var block = WriteBlock.On(folder, way))
         {
             run.RunToResult();
@@ -282,7 +279,7 @@ public sealed class WriteFailureTests : IDisposable
         Directory.CreateDirectory(folder);
         using var run = new GameRun(folder: folder);
         Directory.Delete(folder, recursive: true);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
 
         foreach (var target in targets.Values) target.Save(7);
 

@@ -22,9 +22,8 @@ if (args.Length == 0 || args.Skip(1).Any(a => a is not ("--game" or "--loop")))
     return 2;
 }
 
-using var log = Log.Capture();
-using var host = new HeadlessHost(args[0], seed: 1);
-Log.OpenFile(Storage.PathOf("dunerush.log"));
+using var log = Log.CaptureThread();
+using var host = new HeadlessHost(new WorldOptions { DataDirectory = args[0], Seed = 1, LogFileName = "dunerush.log" });
 if (wholeGame)
 {
     DunerushGame.Register(host.World);
@@ -49,12 +48,12 @@ var game = SaveVersion.Of(GameManager.MyData.playerName);
 foreach (var line in log.All.Where(SaveVersion.IsProblem)) Console.WriteLine("problem " + line);
 if (game != SaveVersion.OfLevels(GameManager.MyData))
     Console.WriteLine($"problem the saved game's name holds version {game} and its last level {SaveVersion.OfLevels(GameManager.MyData)}");
-var prefs = SaveVersion.Of(Preferences.GetText(UserProfile.PlayerNameKey, ""));
+var prefs = SaveVersion.Of(host.World.Preferences.GetText(UserProfile.PlayerNameKey, ""));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start {game} {profile.GetPowerCount(SaveVersion.PowerId)} {prefs}"));
 if (!loop)
 {
     host.Quit();
-    Log.CloseFile();
+    host.World.Log.CloseFile();
     return 0;
 }
 
@@ -69,7 +68,7 @@ for (var v = first; clock.Elapsed < TimeSpan.FromSeconds(60); v++)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game {v}"));
     profile.SetPowerCount(SaveVersion.PowerId, v);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"profile {v}"));
-    Preferences.SetText(UserProfile.PlayerNameKey, SaveVersion.Name(v));
+    host.World.Preferences.SetText(UserProfile.PlayerNameKey, SaveVersion.Name(v));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"prefs {v}"));
 }
 return 3;

@@ -17,11 +17,18 @@ internal sealed class GameRun : IDisposable
     private readonly bool ownsFolder;
 
     /// <param name="saved">Shapes the saved game found at launch; null launches on an empty folder.</param>
-    public GameRun(int seed = 1, Action<Game>? saved = null, string? folder = null, int levels = 26)
+    /// <param name="autoplay">The game plays itself, as with --autoplay.</param>
+    /// <param name="cheats">The developer keys are on, as with --cheats.</param>
+    /// <param name="logFile">The log file's name in the folder, as the launcher opens it; none keeps the log in memory.</param>
+    /// <param name="replay">The race to play again instead of the player's, as with --replay.</param>
+    /// <param name="started">Runs on the world as soon as it starts, before the saved game is put in place (test seams).</param>
+    public GameRun(int seed = 1, Action<Game>? saved = null, string? folder = null, int levels = 26, bool autoplay = false, bool cheats = false,
+        string? logFile = null, Action<World>? started = null, RaceTape? replay = null)
     {
         ownsFolder = folder is null;
         this.folder = folder ?? Directory.CreateTempSubdirectory("dunerush-game-").FullName;
-        Host = new HeadlessHost(this.folder, seed);
+        Host = new HeadlessHost(new WorldOptions { DataDirectory = this.folder, Seed = seed, LogFileName = logFile });
+        started?.Invoke(Host.World);
         if (saved is not null)
         {
             var game = SavedGameFile.NewGame(levels);
@@ -30,12 +37,19 @@ internal sealed class GameRun : IDisposable
             SavedGameFile.Save(game);
             Game.current = null;
         }
+        Options = PlayOptions.Of(Host.World);
+        Options.Autoplay = autoplay;
+        Options.Cheats = cheats;
+        Options.Replay = replay;
         DunerushGame.Register(Host.World);
         Host.LoadScene(DunerushGame.BootSceneIndex);
         Host.RunUntil(() => Manager.setupLevel.Alive() && Manager.isGameLoaded, 5, "the race scene to be set up");
     }
 
     public string Folder => folder;
+
+    /// <summary>How this run's game plays; a change takes effect where the game next reads it.</summary>
+    public PlayOptions Options { get; }
     public GameManager Manager => GameManager.instance!;
     public UiManager Ui => UiManager.instance!;
     public SetupLevel Rig => Manager.setupLevel!;

@@ -3,33 +3,23 @@ using Dunerush.Platform;
 namespace Dunerush.Tests.Support;
 
 /// <summary>
-/// A fresh data directory for one test, with the storage and service state of a world that has just
-/// started; removed afterwards.
+/// A fresh data directory for one test, with a world just started on it (current on this thread, so
+/// its storage, preferences and services are the ones the test reaches); removed afterwards.
 /// </summary>
 public sealed class TempDataDirectory : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("dunerush-test-").FullName;
 
-    public TempDataDirectory()
-    {
-        Storage.DataDirectory = Path;
-        Preferences.Reload();
-        ResetServices();
-    }
+    /// <summary>The world on this folder.</summary>
+    public World World { get; }
+
+    public TempDataDirectory() => World = World.Start(new WorldOptions { DataDirectory = Path });
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
     public void Dispose()
     {
-        ResetServices();
+        World.Shutdown();
         Directory.Delete(Path, recursive: true);
-    }
-
-    private static void ResetServices()
-    {
-        Storage.BeforeReplace = null;
-        Analytics.Reset();
-        Social.Reset();
-        Device.Reset();
     }
 }

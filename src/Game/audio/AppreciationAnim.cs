@@ -35,8 +35,8 @@ public class AppreciationAnim : Component
         var t = textComponent.Transform;
         t.LocalScale = Vector3.One;
         t.LocalPosition = startPos;
-        tweenerScale = Tweens.Scale(t, scaleFrom, 0.5f).AsFrom();
-        tweenerMove = Tweens.MoveY(t, posTo.Y, 1f).WithDelay(0.5f);
+        tweenerScale = World.Tweens.Scale(t, scaleFrom, 0.5f).AsFrom();
+        tweenerMove = World.Tweens.MoveY(t, posTo.Y, 1f).WithDelay(0.5f);
     }
 
     public string RandomTextForAppreciate() => appreciationText[Object.World.Random.Next(0, appreciationText.Length)];

@@ -18,7 +18,7 @@ public class ArrowAnimator : Component
 
     protected override void OnStart()
     {
-        arrowAnimator = Tweens.MoveY(arrow, 5f, 1f).LoopBackAndForth().WithEase(Ease.InOutSine);
+        arrowAnimator = World.Tweens.MoveY(arrow, 5f, 1f).LoopBackAndForth().WithEase(Ease.InOutSine);
         CallLater(nameof(Disable), ShowSeconds);
     }
 

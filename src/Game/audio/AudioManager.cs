@@ -53,7 +53,7 @@ public class AudioManager : Singleton<AudioManager>
 
     public void VibrateDevice()
     {
-        if (IsVibrateEnabled) Device.Vibrate();
+        if (IsVibrateEnabled) World.Device.Vibrate();
     }
 
     public void SetMusicOnOff(bool isOn)

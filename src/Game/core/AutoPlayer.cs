@@ -46,8 +46,8 @@ public class AutoPlayer : Component
             isResultAnswered = false;
         }
 
-        // Time.Delta stands still while the tutorial pauses the game; these waits are the player's own.
-        waited += Time.UnscaledDelta;
+        // World.Delta stands still while the tutorial pauses the game; these waits are the player's own.
+        waited += World.UnscaledDelta;
         if (!isResultAnswered && ui.levelPassScreen.main.IsEnabledInTree) Press(nextButton, ResultDelay, ref isResultAnswered);
         else if (!isResultAnswered && ui.levelFailScreen.main.IsEnabledInTree) Press(retryButton, ResultDelay, ref isResultAnswered);
         else if (!isPlayPressed && ui.startScreen.main.IsEnabledInTree && manager.isGameLoaded) Press(playButton, PlayDelay, ref isPlayPressed);
@@ -70,7 +70,7 @@ public class AutoPlayer : Component
         switch (swipeStep)
         {
             case 0:
-                waited += Time.UnscaledDelta;
+                waited += World.UnscaledDelta;
                 if (waited < TutorialDelay) return;
                 waited = 0f;
                 pointer.Press(middle);
@@ -83,7 +83,7 @@ public class AutoPlayer : Component
                 break;
             default:
                 // Still open a while later: the swipe went astray, so try again.
-                waited += Time.UnscaledDelta;
+                waited += World.UnscaledDelta;
                 if (waited < TutorialDelay) return;
                 waited = 0f;
                 swipeStep = 0;

@@ -25,7 +25,7 @@ public class CheatShortcuts : Component
         var manager = GameManager.instance;
         var ui = UiManager.instance;
         return manager.Alive() && ui.Alive() && manager!.setupLevel.Alive()
-            && manager.isGameLoaded && Time.Scale > 0f
+            && manager.isGameLoaded && manager.World.TimeScale > 0f
             && manager.tutorial is not { Enabled: true }
             && ui!.gamePlayScreen.main.IsEnabledInTree;
     }

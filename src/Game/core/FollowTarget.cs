@@ -12,6 +12,6 @@ public class FollowTarget : Component
     protected override void OnLateUpdate()
     {
         var goal = target.Position + offset;
-        Transform.Position = Vector3.Lerp(Transform.Position, goal, MathF.Min(Time.Delta, 1f));
+        Transform.Position = Vector3.Lerp(Transform.Position, goal, MathF.Min(World.Delta, 1f));
     }
 }

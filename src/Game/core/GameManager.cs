@@ -113,8 +113,8 @@ public class GameManager : Component
 
     protected override void OnStart()
     {
-        Analytics.Initialize();
-        Social.Initialize(OnSocialInitComplete, OnSocialHidden);
+        World.Analytics.Initialize();
+        World.Social.Initialize(OnSocialInitComplete, OnSocialHidden);
         Load();
         if (!isFileExist)
         {
@@ -243,7 +243,7 @@ public class GameManager : Component
     {
         SendLevelStart();
         setupLevel!.EnablePlayerController(true);
-        Time.Scale = 1f;
+        World.TimeScale = 1f;
         isDirectStart = false;
         UiManager.instance!.ShowGamePlayScr();
         if (MyData.isFirstOpen) StartTutorial();
@@ -252,9 +252,9 @@ public class GameManager : Component
     private void SendLevelStart()
     {
         var lines = LevelLines(activeLevel);
-        Analytics.Progression(ProgressionStatus.Start, lines.number);
-        if (Social.IsInitialized) Social.LogAppEvent("Level_Started", activeLevel);
-        Log.Write(lines.start);
+        World.Analytics.Progression(ProgressionStatus.Start, lines.number);
+        if (World.Social.IsInitialized) World.Social.LogAppEvent("Level_Started", activeLevel);
+        World.Log.Write(lines.start);
     }
 
     // The same few levels start and end race after race, so their texts are made once.
@@ -308,14 +308,14 @@ public class GameManager : Component
     {
         UiManager.instance!.ShowTutorialScreen(true);
         if (tutorial is not null) tutorial.Enabled = true;
-        Time.Scale = 0f;
+        World.TimeScale = 0f;
         isGameLoaded = false;
     }
 
     public void EndTutorial()
     {
         UiManager.instance!.ShowTutorialScreen(false);
-        Time.Scale = 1f;
+        World.TimeScale = 1f;
         isGameLoaded = true;
         MyData.isFirstOpen = false;
         if (tutorial is not null) tutorial.Enabled = false;
@@ -362,10 +362,10 @@ public class GameManager : Component
         setupLevel.ToggleCam();
         ShowLevelPassScr(playerName);
         var lines = LevelLines(activeLevel);
-        Analytics.Progression(ProgressionStatus.Complete, lines.number);
-        Analytics.Design("Level", 1f);
-        if (Social.IsInitialized) Social.LogAppEvent("Level_Complete", activeLevel);
-        Log.Write(lines.pass);
+        World.Analytics.Progression(ProgressionStatus.Complete, lines.number);
+        World.Analytics.Design("Level", 1f);
+        if (World.Social.IsInitialized) World.Social.LogAppEvent("Level_Complete", activeLevel);
+        World.Log.Write(lines.pass);
         activeLevel++;
         if (activeLevel > levelCount - 1) activeLevel = 1;
         // A replay hands the player back to the level reached, never to one before it.
@@ -436,7 +436,7 @@ public class GameManager : Component
     {
         if (!TakeResult()) return;
         finisherName = playerName;
-        Log.Write("Fail");
+        World.Log.Write("Fail");
         isGameLoaded = false;
         isGameWon = false;
         DisplayWinners();
@@ -449,9 +449,9 @@ public class GameManager : Component
         // The fail screen saves the game; a save before it wrote the same bytes a moment earlier.
         ShowLevelFailScr(playerName);
         var lines = LevelLines(activeLevel);
-        Analytics.Progression(ProgressionStatus.Fail, lines.number);
-        if (Social.IsInitialized) Social.LogAppEvent("Level_Failed", activeLevel);
-        Log.Write(lines.fail);
+        World.Analytics.Progression(ProgressionStatus.Fail, lines.number);
+        if (World.Social.IsInitialized) World.Social.LogAppEvent("Level_Failed", activeLevel);
+        World.Log.Write(lines.fail);
     }
 
     private bool TakeResult()
@@ -491,7 +491,7 @@ public class GameManager : Component
     {
         var level = MyData.LevelCollection[activeLevel];
         level.stars = stars;
-        Log.Write(level.stars.ToString(CultureInfo.InvariantCulture));
+        World.Log.Write(level.stars.ToString(CultureInfo.InvariantCulture));
     }
 
     public void SetGameData() => MyData.currentLevel = ReachedLevel;
@@ -527,7 +527,7 @@ public class GameManager : Component
         UiManager.instance!.ShowGamePlayScr();
         isDirectStart = true;
         Object.World.RequestScene(RaceScene);
-        Time.Scale = 1f;
+        World.TimeScale = 1f;
     }
 
     public void OnHome()
@@ -555,7 +555,7 @@ public class GameManager : Component
     public void ShowLevelScr()
     {
         UiManager.instance!.ShowLevelScr();
-        Log.Write("Click");
+        World.Log.Write("Click");
     }
 
     public void ShowStoreScreen(bool isActive)

@@ -83,7 +83,7 @@ public static class GhostFile
     /// </summary>
     public static GhostRun? Load(int level)
     {
-        var path = Storage.PathOf(NameOf(level));
+        var path = World.Services.Storage.PathOf(NameOf(level));
         var read = Storage.ReadBounded(path, MaxFileBytes);
         string reason;
         switch (read.Outcome)
@@ -91,7 +91,7 @@ public static class GhostFile
             case ReadOutcome.Missing:
                 return null;
             case ReadOutcome.CannotRead:
-                Log.Error($"The ghost {path} cannot be read now ({read.Reason}); it is left as it is, and the race goes on without it.");
+                World.Services.Log.Error($"The ghost {path} cannot be read now ({read.Reason}); it is left as it is, and the race goes on without it.");
                 return null;
             case ReadOutcome.Read:
                 try
@@ -110,11 +110,11 @@ public static class GhostFile
         try
         {
             var aside = Storage.SetAside(path);
-            Log.Error($"The ghost {path} is damaged ({reason}); moved it to {aside}, and the race goes on without it.");
+            World.Services.Log.Error($"The ghost {path} is damaged ({reason}); moved it to {aside}, and the race goes on without it.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The ghost {path} is damaged ({reason}) and could not be moved aside ({e.Message}); the race goes on without it.");
+            World.Services.Log.Error($"The ghost {path} is damaged ({reason}) and could not be moved aside ({e.Message}); the race goes on without it.");
         }
         return null;
     }
@@ -123,6 +123,6 @@ public static class GhostFile
     public static bool Save(GhostRun run)
     {
         Storage.Own(NameOf(run.Level));
-        return Storage.TryWriteAtomic(Storage.PathOf(NameOf(run.Level)), Write(run));
+        return World.Services.Storage.TryWriteAtomic(World.Services.Storage.PathOf(NameOf(run.Level)), Write(run));
     }
 }

@@ -18,8 +18,8 @@ public class GhostRacer : Component
 
     public static bool IsShown
     {
-        get => Preferences.GetInt(ShowGhostKey, 1) != 0;
-        set => Preferences.SetInt(ShowGhostKey, value ? 1 : 0);
+        get => World.Services.Preferences.GetInt(ShowGhostKey, 1) != 0;
+        set => World.Services.Preferences.SetInt(ShowGhostKey, value ? 1 : 0);
     }
 
     // One run's samples, kept from race to race so its list grows once.
@@ -86,7 +86,7 @@ public class GhostRacer : Component
             started = true;
             Ghost?.SetEnabled(true);
         }
-        else raceTime += Time.Delta;
+        else raceTime += World.Delta;
         Sample(runner.Transform.Position);
         if (Ghost.Alive()) Ghost!.Transform.Position = kept!.At(raceTime);
     }
@@ -110,10 +110,10 @@ public class GhostRacer : Component
         var at = manager.player!.Transform.Position;
         if (at.Z < manager.endPoint.Position.Z - FinishReach) return;
         // The line was crossed inside this frame's physics, so this frame's time counts.
-        run.Seconds = raceTime + Time.Delta;
+        run.Seconds = raceTime + World.Delta;
         run.Positions.Add(at);
         if (BestSeconds(run.Level) is { } best && best <= run.Seconds) return;
         bestTimes[run.Level] = run.Seconds;
-        if (GhostFile.Save(run)) Log.Write($"Best time on level {run.Level}: {run.Seconds:0.00} s; kept as its ghost.");
+        if (GhostFile.Save(run)) World.Log.Write($"Best time on level {run.Level}: {run.Seconds:0.00} s; kept as its ghost.");
     }
 }

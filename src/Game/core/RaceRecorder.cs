@@ -45,7 +45,7 @@ public class RaceRecorder : Component, IFrameTap
 
     protected override void OnCreate()
     {
-        playing = PlayOptions.Replay;
+        playing = PlayOptions.Of(World).Replay;
         Object.World.SceneLoading += SceneLoading;
         Object.World.Tap = this;
     }
@@ -116,8 +116,8 @@ public class RaceRecorder : Component, IFrameTap
         tape.Build = ReplayFile.CurrentBuild;
         tape.Level = manager.activeLevel;
         tape.Seed = seed;
-        tape.Autoplay = PlayOptions.Autoplay;
-        tape.Cheats = PlayOptions.Cheats;
+        tape.Autoplay = PlayOptions.Of(World).Autoplay;
+        tape.Cheats = PlayOptions.Of(World).Cheats;
         tape.DirectStart = manager.isDirectStart;
         tape.FirstOpen = GameManager.MyData.isFirstOpen;
         tape.Names = (string[])manager.playerNames.Clone();
@@ -144,8 +144,8 @@ public class RaceRecorder : Component, IFrameTap
             if (playAt >= playing!.Frames.Count)
             {
                 feeding = false;
-                Log.Error("The replay's frames ran out before its race ended: the race came out otherwise than it was recorded.");
-                if (LaunchOptions.Headless) world.RequestQuit();
+                World.Log.Error("The replay's frames ran out before its race ended: the race came out otherwise than it was recorded.");
+                if (World.Options.Headless) world.RequestQuit();
                 return hostDelta;
             }
             current = playing.Frames[playAt++];
@@ -213,30 +213,30 @@ public class RaceRecorder : Component, IFrameTap
         {
             feeding = false;
             ReplayMatched = playing!.Outcome == outcome;
-            Log.Inform(outcome.Line);
+            World.Log.Inform(outcome.Line);
             if (!ReplayMatched)
-                Log.Error(playing.Outcome is { } recorded
+                World.Log.Error(playing.Outcome is { } recorded
                     ? $"The replay came out otherwise than its recording: {recorded.Line}"
                     : "The replay holds no outcome to compare with.");
             LastTape = playing;
-            if (LaunchOptions.Headless) Object.World.RequestQuit();
+            if (World.Options.Headless) Object.World.RequestQuit();
             return;
         }
         recording = null;
         tape.Outcome = outcome;
         spare = LastTape;
         LastTape = tape;
-        if (PlayOptions.RecordTo is not null) Log.Inform(outcome.Line);
+        if (PlayOptions.Of(World).RecordTo is not null) World.Log.Inform(outcome.Line);
         Keep(tape);
         // Headless, nobody plays on: a recording run ends with its race.
-        if (PlayOptions.RecordTo is not null && LaunchOptions.Headless) Object.World.RequestQuit();
+        if (PlayOptions.Of(World).RecordTo is not null && World.Options.Headless) Object.World.RequestQuit();
     }
 
-    private static void Keep(RaceTape tape)
+    private void Keep(RaceTape tape)
     {
         var bytes = ReplayFile.Write(tape);
-        Storage.TryWriteAtomic(Storage.PathOf(LastRaceFileName), bytes);
-        if (PlayOptions.RecordTo is { } path && Storage.TryWriteAtomic(path, bytes)) Log.Write($"Recorded the race to {path}");
+        World.Storage.TryWriteAtomic(World.Storage.PathOf(LastRaceFileName), bytes);
+        if (PlayOptions.Of(World).RecordTo is { } path && World.Storage.TryWriteAtomic(path, bytes)) World.Log.Write($"Recorded the race to {path}");
     }
 
     /// <summary>
@@ -245,7 +245,7 @@ public class RaceRecorder : Component, IFrameTap
     /// </summary>
     internal static bool CheckKeptReplay()
     {
-        var path = Storage.PathOf(LastRaceFileName);
+        var path = World.Services.Storage.PathOf(LastRaceFileName);
         var read = Storage.ReadBounded(path, ReplayFile.MaxFileBytes);
         var reason = read.Reason;
         if (read.Outcome is ReadOutcome.Missing or ReadOutcome.CannotRead) return read.Outcome == ReadOutcome.CannotRead;
@@ -268,11 +268,11 @@ public class RaceRecorder : Component, IFrameTap
         try
         {
             var aside = Storage.SetAside(path);
-            Log.Error($"The last race's replay {path} is damaged ({reason}); moved it to {aside}.");
+            World.Services.Log.Error($"The last race's replay {path} is damaged ({reason}); moved it to {aside}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The last race's replay {path} is damaged ({reason}) and could not be moved aside ({e.Message}).");
+            World.Services.Log.Error($"The last race's replay {path} is damaged ({reason}) and could not be moved aside ({e.Message}).");
         }
         return false;
     }
@@ -296,7 +296,7 @@ public class RaceRecorder : Component, IFrameTap
         profile.DressID = tape.DressId;
         foreach (var power in tape.Powers)
         {
-            Preferences.SetInt(UserProfile.PowerUnlockKey(power.Id), power.Unlocked ? 1 : 0);
+            World.Preferences.SetInt(UserProfile.PowerUnlockKey(power.Id), power.Unlocked ? 1 : 0);
             profile.SetPowerCount(power.Id, power.Count);
         }
         armed = true;

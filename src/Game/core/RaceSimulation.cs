@@ -49,60 +49,46 @@ public static class RaceSimulation
         for (var level = 1; level < LevelTable.Load().LevelCount; level++)
             if (onlyLevels is null || onlyLevels.Contains(level)) levels.Add(level);
 
-        var autoplay = PlayOptions.Autoplay;
-        var mute = LaunchOptions.Mute;
-        var headless = LaunchOptions.Headless;
-        PlayOptions.Autoplay = true;
-        LaunchOptions.Mute = true;
-        LaunchOptions.Headless = true;
-        try
+        var done = new SimulatedLevel?[levels.Count];
+        var reported = 0;
+        var next = -1;
+        Exception? failure = null;
+        void Work()
         {
-            var done = new SimulatedLevel?[levels.Count];
-            var reported = 0;
-            var next = -1;
-            Exception? failure = null;
-            void Work()
+            try
             {
-                try
+                for (var i = Interlocked.Increment(ref next); i < levels.Count && Volatile.Read(ref failure) is null; i = Interlocked.Increment(ref next))
                 {
-                    for (var i = Interlocked.Increment(ref next); i < levels.Count && Volatile.Read(ref failure) is null; i = Interlocked.Increment(ref next))
-                    {
-                        done[i] = RunLevel(levels[i], racesPerLevel, LevelSeed(seed, levels[i]), pilot);
-                        lock (done)
-                            while (reported < done.Length && done[reported] is { } ready)
-                            {
-                                reported++;
-                                levelDone?.Invoke(ready);
-                            }
-                    }
-                }
-                catch (Exception e)
-                {
-                    Interlocked.CompareExchange(ref failure, e, null);
+                    done[i] = RunLevel(levels[i], racesPerLevel, LevelSeed(seed, levels[i]), pilot);
+                    lock (done)
+                        while (reported < done.Length && done[reported] is { } ready)
+                        {
+                            reported++;
+                            levelDone?.Invoke(ready);
+                        }
                 }
             }
-            var threads = new Thread[Math.Max(1, Math.Min(jobs, levels.Count))];
-            for (var t = 0; t < threads.Length; t++)
+            catch (Exception e)
             {
-                threads[t] = new Thread(Work) { Name = $"Simulation {t + 1}", IsBackground = true };
-                threads[t].Start();
+                Interlocked.CompareExchange(ref failure, e, null);
             }
-            foreach (var thread in threads) thread.Join();
-            if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-            return done.Select(l => l!).ToList();
         }
-        finally
+        var threads = new Thread[Math.Max(1, Math.Min(jobs, levels.Count))];
+        for (var t = 0; t < threads.Length; t++)
         {
-            PlayOptions.Autoplay = autoplay;
-            LaunchOptions.Mute = mute;
-            LaunchOptions.Headless = headless;
+            threads[t] = new Thread(Work) { Name = $"Simulation {t + 1}", IsBackground = true };
+            threads[t].Start();
         }
+        foreach (var thread in threads) thread.Join();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        return done.Select(l => l!).ToList();
     }
 
     /// <summary>Every race of one level in a world of its own, on this thread.</summary>
     private static SimulatedLevel RunLevel(int level, int racesPerLevel, int seed, Pilot pilot)
     {
-        using var host = new HeadlessHost(null, seed);
+        using var host = new HeadlessHost(new WorldOptions { Seed = seed, Muted = true, Headless = true });
+        PlayOptions.Of(host.World).Autoplay = true;
         InputHandler.isNoviceAutopilot = pilot == Pilot.Novice;
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
@@ -115,7 +101,7 @@ public static class RaceSimulation
         var races = new List<SimulatedRace>(racesPerLevel);
         for (var r = 0; r < racesPerLevel; r++)
         {
-            if (pilot == Pilot.AutopilotWithPowers) HandPowers(level);
+            if (pilot == Pilot.AutopilotWithPowers) HandPowers(host.World, level);
             races.Add(RunRace(host, manager, counter, level));
         }
         var result = new SimulatedLevel(level, manager.isWaterLevel, races);
@@ -124,14 +110,14 @@ public static class RaceSimulation
     }
 
     // What a player on this level could hold: one of each power its level has unlocked.
-    private static void HandPowers(int level)
+    private static void HandPowers(World world, int level)
     {
         var profile = UserProfile.Instance;
         foreach (var power in UserProfile.PowerDetails)
         {
             var id = power._powerId;
             var unlocked = PowerUnlocks.UnlockLevel(id) is { } at && level >= at;
-            Preferences.SetInt(UserProfile.PowerUnlockKey(id), unlocked ? 1 : 0);
+            world.Preferences.SetInt(UserProfile.PowerUnlockKey(id), unlocked ? 1 : 0);
             profile.SetPowerCount(id, unlocked ? 1 : 0);
         }
     }

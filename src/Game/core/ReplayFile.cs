@@ -252,7 +252,7 @@ public static class ReplayFile
         for (var i = 0; i < n; i++)
         {
             var c = r.Read7BitEncodedInt();
-            if (c is < 0 or > 0xFFFF && c != UiInput.BackspaceKey && c != UiInput.EnterKey) throw new ReplayFormatException($"a typed character has the code {c}");
+            if (c is < 0 or > 0xFFFF && c != TextInputQueue.BackspaceKey && c != TextInputQueue.EnterKey) throw new ReplayFormatException($"a typed character has the code {c}");
             input.Text.Add(c);
         }
         if (wheel)

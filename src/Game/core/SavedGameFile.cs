@@ -65,6 +65,8 @@ public static class SavedGameFile
     private static readonly MemoryStream kept = new();
     private static readonly NrbfWriter keptWriter = new(kept);
 
+    static SavedGameFile() => Storage.Own(FileName);
+
     private static string? savedDirectory
     {
         get => GameWorld.Current.SavedDirectory;
@@ -83,8 +85,6 @@ public static class SavedGameFile
         get => GameWorld.Current.HeldBackSave;
         set => GameWorld.Current.HeldBackSave = value;
     }
-
-    static SavedGameFile() => Storage.Own(FileName);
 
     /// <summary>The file's path: the directory and "/Dunerush.gd", joined as plain text.</summary>
     public static string PathFor(string dataDirectory) => dataDirectory + "/" + FileName;
@@ -125,7 +125,7 @@ public static class SavedGameFile
     {
         ExtendLevels(game, levelCount);
         if (levelCount < 2 || game.currentLevel is >= 1 && game.currentLevel < levelCount) return;
-        Log.Write($"The saved game's level {game.currentLevel} is not one of the levels 1 to {levelCount - 1}; playing level 1.");
+        World.Services.Log.Write($"The saved game's level {game.currentLevel} is not one of the levels 1 to {levelCount - 1}; playing level 1.");
         game.currentLevel = 1;
     }
 
@@ -140,8 +140,8 @@ public static class SavedGameFile
     public static bool TryLoad(out Game? game)
     {
         game = null;
-        var directory = Storage.DataDirectory;
-        Log.Write(directory);
+        var directory = World.Services.Storage.Directory;
+        World.Services.Log.Write(directory);
         var path = PathFor(directory);
         heldBack = null;
         var read = Storage.ReadBounded(path, MaxFileBytes);
@@ -149,17 +149,17 @@ public static class SavedGameFile
         switch (read.Outcome)
         {
             case ReadOutcome.Missing:
-                Log.Write(MissingLine);
+                World.Services.Log.Write(MissingLine);
                 return false;
             case ReadOutcome.CannotRead:
                 heldBack = path;
-                Log.Error($"Saved game {path} cannot be read now ({read.Reason}); it is left as it is, and this run plays a new game in memory that is never saved over it.");
+                World.Services.Log.Error($"Saved game {path} cannot be read now ({read.Reason}); it is left as it is, and this run plays a new game in memory that is never saved over it.");
                 return false;
             case ReadOutcome.Read:
                 try
                 {
                     game = Read(read.Bytes!, out var extra);
-                    if (extra > 0) Log.Write($"Saved game {path} has {extra} bytes after the end of its data; they are ignored.");
+                    if (extra > 0) World.Services.Log.Write($"Saved game {path} has {extra} bytes after the end of its data; they are ignored.");
                     return true;
                 }
                 catch (SavedGameFormatException e)
@@ -185,7 +185,8 @@ public static class SavedGameFile
         lock (kept)
         {
             var bytes = Encode(game);
-            var directory = Storage.DataDirectory;
+            var storage = World.Services.Storage;
+            var directory = storage.Directory;
             if (!ReferenceEquals(directory, savedDirectory))
             {
                 savedPath = PathFor(directory);
@@ -193,7 +194,7 @@ public static class SavedGameFile
             }
             // Until the player's real file can be read at a later start, it is theirs: nothing replaces it.
             if (heldBack is not null && heldBack == savedPath && File.Exists(savedPath)) return false;
-            return Storage.TryWriteAtomic(savedPath, bytes);
+            return storage.TryWriteAtomic(savedPath, bytes);
         }
     }
 
@@ -319,11 +320,11 @@ public static class SavedGameFile
         try
         {
             var aside = Storage.SetAside(path);
-            Log.Error($"Saved game {path} is unreadable ({reason}); moved it to {aside} and started a new game.");
+            World.Services.Log.Error($"Saved game {path} is unreadable ({reason}); moved it to {aside} and started a new game.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Saved game {path} is unreadable ({reason}) and could not be moved aside ({e.Message}); started a new game.");
+            World.Services.Log.Error($"Saved game {path} is unreadable ({reason}) and could not be moved aside ({e.Message}); started a new game.");
         }
     }
 }

@@ -17,7 +17,7 @@ public class CharacterTextures
     {
         if (dressId < 1 || dressId > TextureList.Count)
         {
-            Log.Write($"Dress id {dressId} is outside the outfits of character {CharacterID}; using 1");
+            World.Services.Log.Write($"Dress id {dressId} is outside the outfits of character {CharacterID}; using 1");
             dressId = 1;
         }
         return TextureList.Count > 0 ? TextureList[dressId - 1] : null;

@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using Dunerush.Platform;
@@ -33,7 +34,7 @@ public class DataEncryptor : Component
         }
         catch (FormatException e)
         {
-            Log.Write("Error: ", e);
+            World.Services.Log.Write("Error: ", e);
             return toDecrypt;
         }
         using var aes = NewCipher();
@@ -54,7 +55,7 @@ public class DataEncryptor : Component
         }
         catch (FormatException e)
         {
-            Log.Write("Error: ", e);
+            World.Services.Log.Write("Error: ", e);
             return toDecrypt;
         }
     }
@@ -95,15 +96,16 @@ public class DataEncryptor : Component
         return true;
     }
 
-    private static byte[] plain = new byte[4096];
-    private static byte[] cipher = new byte[4096];
-    private static byte[] base64 = new byte[8192];
-    private static ICryptoTransform? kept;
-    private static byte[]? keptKey;
+    // Each thread keeps its own buffers and cipher, so worlds saving on several threads never share one.
+    [ThreadStatic] private static byte[]? plain;
+    [ThreadStatic] private static byte[]? cipher;
+    [ThreadStatic] private static byte[]? base64;
+    [ThreadStatic] private static ICryptoTransform? kept;
+    [ThreadStatic] private static byte[]? keptKey;
 
     /// <summary>
     /// The UTF-8 bytes of <see cref="Encrypt"/>'s text for <paramref name="text"/>, made in buffers kept
-    /// between calls; the span holds until the next call.
+    /// between calls on this thread; the span holds until the thread's next call.
     /// </summary>
     internal static ReadOnlySpan<byte> EncryptToBase64Utf8(ReadOnlySpan<char> text)
     {
@@ -124,9 +126,9 @@ public class DataEncryptor : Component
 
     private const int BlockSize = 16;
 
-    private static void Fit(ref byte[] buffer, int length)
+    private static void Fit([NotNull] ref byte[]? buffer, int length)
     {
-        if (buffer.Length < length) buffer = new byte[Math.Max(length, buffer.Length * 2)];
+        if (buffer is null || buffer.Length < length) buffer = new byte[Math.Max(length, Math.Max(4096, (buffer?.Length ?? 0) * 2))];
     }
 
     // Kept while the key stays; a test that switches keys gets a new one.

@@ -40,7 +40,7 @@ public class PowerUnlocks : Component
         {
             var level = unlockLevels[k - 1];
             var key = UserProfile.PowerUnlockKey(k);
-            if (level < levels.Count && levels[level].isOpen && Preferences.GetInt(key) == 0) Preferences.SetInt(key, 1);
+            if (level < levels.Count && levels[level].isOpen && World.Preferences.GetInt(key) == 0) World.Preferences.SetInt(key, 1);
         }
     }
 }

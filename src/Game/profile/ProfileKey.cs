@@ -13,16 +13,26 @@ public static class ProfileKey
     public const string BuildSetting = "DunerushProfileKey";
     public const int Length = 32;
 
-    private static byte[]? bytes;
+    private static byte[]? configured;
+
+    // A test's own key, for its thread and the threads it starts; every other thread keeps the configured one.
+    private static readonly AsyncLocal<byte[]?> used = new();
 
     /// <summary>The 32 key bytes; resolved and checked once, on first use.</summary>
-    internal static byte[] Bytes => bytes ??= FromText(Configured());
+    internal static byte[] Bytes => used.Value ?? (configured ??= FromText(Configured()));
 
     /// <summary>Throws <see cref="InvalidProfileKeyException"/> now rather than at the first save.</summary>
     public static void Require() => _ = Bytes;
 
-    /// <summary>Test seam: use this key text instead of the configured one (null goes back to it).</summary>
-    internal static void Use(string? text) => bytes = text is null ? null : FromText(text);
+    /// <summary>
+    /// Test seam: use this key text instead of the configured one on this thread and the threads it
+    /// starts (null goes back to the configured one, read afresh).
+    /// </summary>
+    internal static void Use(string? text)
+    {
+        used.Value = text is null ? null : FromText(text);
+        if (text is null) configured = null;
+    }
 
     private static string? Configured()
     {

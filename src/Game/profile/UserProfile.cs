@@ -112,10 +112,10 @@ public class UserProfile : Singleton<UserProfile>
 
     public void ParseDataFiles()
     {
-        Device.SleepTimeout = Device.NeverSleep;
+        World.Device.SleepTimeout = Device.NeverSleep;
         // A bad key must stop start-up, not pass for a bad file below.
         ProfileKey.Require();
-        var path = Storage.PathOf(userDataXMLName);
+        var path = World.Storage.PathOf(userDataXMLName);
         var read = Storage.ReadBounded(path, MaxFileBytes);
         switch (read.Outcome)
         {
@@ -159,7 +159,7 @@ public class UserProfile : Singleton<UserProfile>
             xdoc_userData = document;
             LoadUserData();
             if (added.Count > 0)
-                Log.Write($"The profile {userDataXMLName} lacked {string.Join(", ", added)}; the default values stand in and are stored at the next save.");
+                World.Log.Write($"The profile {userDataXMLName} lacked {string.Join(", ", added)}; the default values stand in and are stored at the next save.");
         }
         catch (Exception e) when (e is XmlException or InvalidDataException or FormatException)
         {
@@ -181,7 +181,7 @@ public class UserProfile : Singleton<UserProfile>
             NoDocument($"The profile {userDataXMLName} did not load: it is damaged ({reason}) and could not be moved aside ({e.Message}); this run stores no coins or purchases.");
             return;
         }
-        Log.Error($"The profile {userDataXMLName} is damaged ({reason}); moved it to {aside} and started from the default profile.");
+        World.Log.Error($"The profile {userDataXMLName} is damaged ({reason}); moved it to {aside} and started from the default profile.");
         xdoc_userData = CreateXMl(null, userDataXMLName, DefaultResource);
         LoadUserData();
     }
@@ -190,7 +190,7 @@ public class UserProfile : Singleton<UserProfile>
     {
         ClearLoaded();
         xdoc_userData = null;
-        Log.Error(line);
+        World.Log.Error(line);
     }
 
     // What a load that stopped part-way left in the statics and fields goes back to the values before any load.
@@ -202,12 +202,12 @@ public class UserProfile : Singleton<UserProfile>
         NetID = DressID = AnimationID = CharacterID = 0;
     }
 
-    public bool FileExists(string path) => Storage.Exists(Storage.PathOf(path));
+    public bool FileExists(string path) => Storage.Exists(World.Services.Storage.PathOf(path));
 
     public static XDocument ParseXML(string fileName, bool isEncrypted, bool isFromResource)
     {
         if (isFromResource) return Parse(Resources.LoadText(fileName));
-        var path = Storage.PathOf(fileName);
+        var path = World.Services.Storage.PathOf(fileName);
         var read = Storage.ReadBounded(path, MaxFileBytes);
         if (read.Outcome == ReadOutcome.CannotRead) throw new IOException(read.Reason);
         if (read.Outcome != ReadOutcome.Read) throw new InvalidDataException($"The file {fileName} cannot be loaded: {read.Reason}.");
@@ -266,11 +266,11 @@ public class UserProfile : Singleton<UserProfile>
     private static bool WriteXml(XDocument xDoc, string fileName, bool doEncrypt)
     {
         var text = ProfileText.Of(xDoc);
-        var path = Storage.PathOf(fileName);
-        if (doEncrypt) return Storage.TryWriteAtomic(path, DataEncryptor.EncryptToBase64Utf8(text));
+        var path = World.Services.Storage.PathOf(fileName);
+        if (doEncrypt) return World.Services.Storage.TryWriteAtomic(path, DataEncryptor.EncryptToBase64Utf8(text));
         var bytes = new byte[Encoding.UTF8.GetByteCount(text)];
         Encoding.UTF8.GetBytes(text, bytes);
-        return Storage.TryWriteAtomic(path, bytes);
+        return World.Services.Storage.TryWriteAtomic(path, bytes);
     }
 
     private void Save()
@@ -296,7 +296,7 @@ public class UserProfile : Singleton<UserProfile>
         if (ProfileXml.Child(doc, "PlayerDressID") is { } dress) DressID = ProfileXml.ReadInt(dress, "value");
         if (ProfileXml.Child(doc, "DanceAnimationID") is { } dance) AnimationID = ProfileXml.ReadInt(dance, "value");
         if (ProfileXml.Child(doc, "PlayerCharacterID") is { } character) CharacterID = ProfileXml.ReadInt(character, "value");
-        PlayerName = Preferences.GetText(PlayerNameKey, "Player");
+        PlayerName = World.Preferences.GetText(PlayerNameKey, "Player");
         GameWorld.Current.PowerCountUpdated?.Invoke("power");
     }
 
@@ -362,7 +362,7 @@ public class UserProfile : Singleton<UserProfile>
     {
         if (GameWorld.Current.CoinsUpdated is not { } handlers) return;
         handlers(coinValue);
-        if (xdoc_userData is not null) Preferences.SetInt(TotalCoinsKey, coinValue);
+        if (xdoc_userData is not null) World.Preferences.SetInt(TotalCoinsKey, coinValue);
     }
 
     // ---- level counter ----
@@ -407,7 +407,7 @@ public class UserProfile : Singleton<UserProfile>
     public int GetPowerCoinValue(int powerId) => FindPower(powerId)?._powerValue ?? 0;
 
     /// <summary>The preference "Power_{id}_Unlocked"; absent or 0 means locked.</summary>
-    public bool GetPowerUnlockStatus(int PowerId) => Preferences.GetInt(PowerUnlockKey(PowerId), 0) != 0;
+    public bool GetPowerUnlockStatus(int PowerId) => World.Preferences.GetInt(PowerUnlockKey(PowerId), 0) != 0;
 
     public static string PowerUnlockKey(int powerId) => $"Power_{powerId}_Unlocked";
 
@@ -483,7 +483,7 @@ public class UserProfile : Singleton<UserProfile>
     {
         if (characterId < 1 || characterId > CharacterTexturesList.Count)
         {
-            Log.Write($"Character id {characterId} is outside the character list; using 1");
+            World.Log.Write($"Character id {characterId} is outside the character list; using 1");
             characterId = 1;
         }
         return CharacterTexturesList.Count > 0 ? CharacterTexturesList[characterId - 1].GetDressTexture(dressId) : null;

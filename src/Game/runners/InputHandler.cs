@@ -73,10 +73,10 @@ public class InputHandler : Component
     // Seconds until the novice's next decision; below 0 while nothing is ahead.
     private float noviceWait = -1f;
 
-    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && PlayOptions.Autoplay;
+    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && PlayOptions.Of(World).Autoplay;
 
     /// <summary>True when this runner takes the bots' decisions: a bot, or the player's runner under autoplay.</summary>
-    public bool IsSelfSteering => playerType == PlayerType.Bot || PlayOptions.Autoplay;
+    public bool IsSelfSteering => playerType == PlayerType.Bot || PlayOptions.Of(World).Autoplay;
 
     protected override void OnEnabled() => GameManager.OnGameEnd += DisableAnimation;
 
@@ -117,7 +117,7 @@ public class InputHandler : Component
             return;
         }
         if (noviceWait < 0f) noviceWait = NoviceReaction;
-        noviceWait -= Time.Delta;
+        noviceWait -= World.Delta;
         if (noviceWait > 0f) return;
         noviceWait = NoviceRetry;
         if (Object.World.Random.NextFloat(0f, 1f) < NoviceMiss) return;
@@ -176,39 +176,39 @@ public class InputHandler : Component
 
     private void ReadSwipe()
     {
-        if (Pointer.Pressed)
+        if (World.Pointer.PressedThisFrame)
         {
-            firstPressPos = Pointer.Position;
+            firstPressPos = World.Pointer.Position;
             isPressWatched = true;
         }
-        if (!Pointer.Released || !isPressWatched) return;
+        if (!World.Pointer.ReleasedThisFrame || !isPressWatched) return;
         isPressWatched = false;
-        secondPressPos = Pointer.Position;
+        secondPressPos = World.Pointer.Position;
         currentSwipe = Swipes.Direction(firstPressPos, secondPressPos);
         var kind = Swipes.Classify(currentSwipe);
         switch (kind)
         {
             case Swipes.Kind.Up or Swipes.Kind.Down:
-                Log.Write(Swipes.LogLine(kind)!);
+                World.Log.Write(Swipes.LogLine(kind)!);
                 break;
             case Swipes.Kind.Left:
                 if (IsBlocked(-Transform.Right))
                 {
-                    Log.Write("NoLeft");
+                    World.Log.Write("NoLeft");
                     break;
                 }
                 if (isObstacleClose) GameManager.instance!.ShowAppreciation();
-                Log.Write(Swipes.LogLine(kind)!);
+                World.Log.Write(Swipes.LogLine(kind)!);
                 Step(-1f, "TurnLeft");
                 break;
             case Swipes.Kind.Right:
                 if (IsBlocked(Transform.Right))
                 {
-                    Log.Write("NoRight");
+                    World.Log.Write("NoRight");
                     break;
                 }
                 if (isObstacleClose) GameManager.instance!.ShowAppreciation();
-                Log.Write(Swipes.LogLine(kind)!);
+                World.Log.Write(Swipes.LogLine(kind)!);
                 Step(1f, "TurnRight");
                 break;
         }
@@ -238,10 +238,10 @@ public class InputHandler : Component
     }
 
     private bool CastAhead(Vector3 direction, out RayHit hit) =>
-        Physics.CastRay(Transform.Position, direction, frontHitDistance, AheadMask, out hit);
+        World.Physics.CastRay(Transform.Position, direction, frontHitDistance, AheadMask, out hit);
 
     private bool IsBlocked(Vector3 direction) =>
-        Physics.CastRay(Transform.Position, direction, hitDistance, SideMask, out _);
+        World.Physics.CastRay(Transform.Position, direction, hitDistance, SideMask, out _);
 
     private void StartPush(SceneObject obstacle)
     {

@@ -81,7 +81,7 @@ public class PlayerController : Component
         coli.Enabled = false;
         boxColi.Enabled = false;
         rb.IsKinematic = true;
-        Log.Write("Freeze" + Object.Name);
+        World.Log.Write("Freeze" + Object.Name);
         isFreeze = true;
     }
 
@@ -97,14 +97,14 @@ public class PlayerController : Component
         coli.Enabled = true;
         boxColi.Enabled = true;
         rb.IsKinematic = false;
-        Log.Write("UnFreeze " + Object.Name);
+        World.Log.Write("UnFreeze " + Object.Name);
         isFreeze = false;
         if (manager.isWaterLevel) anim?.FireTrigger("BoatRide");
     }
 
     public void DisableAnimator()
     {
-        Log.Write("EndGame");
+        World.Log.Write("EndGame");
         UnFreeze();
         if (anim is not null) anim.Enabled = false;
         rb.Velocity = Vector3.Zero;
@@ -151,8 +151,8 @@ public class PlayerController : Component
         }
         isBeingPushed = true;
         var t = Transform;
-        Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
-        Tweens.MoveX(t, Object.World.Random.Next(-3, 3), 1f);
+        World.Tweens.MoveZ(t, t.Position.Z - 7f, 1f);
+        World.Tweens.MoveX(t, Object.World.Random.Next(-3, 3), 1f);
         yield return new WaitSeconds(1.2f);
         isBeingPushed = false;
         yield return null;

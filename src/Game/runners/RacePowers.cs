@@ -65,11 +65,11 @@ public class RacePowers : Component
         if (GameManager.instance is not { isGameLoaded: true }) return;
         if (boostLeft > 0f)
         {
-            boostLeft = MathF.Max(0f, boostLeft - Time.Delta);
+            boostLeft = MathF.Max(0f, boostLeft - World.Delta);
             if (boostLeft == 0f) Show();
         }
         // The autopilot spends what it holds; a novice has not learnt to.
-        if (PlayOptions.Autoplay && !InputHandler.isNoviceAutopilot) AutoUse();
+        if (PlayOptions.Of(World).Autoplay && !InputHandler.isNoviceAutopilot) AutoUse();
     }
 
     /// <summary>
@@ -96,7 +96,7 @@ public class RacePowers : Component
         }
         var profile = UserProfile.Instance;
         profile.SetPowerCount(powerId, profile.GetPowerCount(powerId) - 1);
-        Log.Write(UseLines[powerId - 1]);
+        World.Log.Write(UseLines[powerId - 1]);
         AudioManager.Instance.PlayButtonPressSound();
         Show();
         return true;
@@ -128,7 +128,7 @@ public class RacePowers : Component
     {
         if (!isShieldUp) return false;
         isShieldUp = false;
-        Log.Write("Shield took a hit");
+        World.Log.Write("Shield took a hit");
         Show();
         return true;
     }
@@ -188,9 +188,9 @@ public class RacePowers : Component
         spawned.Tag = "Untagged";
         var t = spawned.Transform;
         var side = t.Position.X >= from.X ? 1f : -1f;
-        Tweens.MoveX(t, t.Position.X + side * 8f, FlingSeconds);
-        Tweens.MoveY(t, t.Position.Y + 2f, FlingSeconds);
-        Tweens.Scale(t, 0.1f, FlingSeconds);
+        spawned.World.Tweens.MoveX(t, t.Position.X + side * 8f, FlingSeconds);
+        spawned.World.Tweens.MoveY(t, t.Position.Y + 2f, FlingSeconds);
+        spawned.World.Tweens.Scale(t, 0.1f, FlingSeconds);
         spawned.Destroy(FlingSeconds);
     }
 

@@ -28,18 +28,18 @@ public class Tutorial : Component
     /// <summary>Reads the pointer once; a left or right swipe ends the tutorial.</summary>
     public void Swipe()
     {
-        if (Pointer.Pressed)
+        if (World.Pointer.PressedThisFrame)
         {
-            firstPressPos = Pointer.Position;
+            firstPressPos = World.Pointer.Position;
             isPressWatched = true;
         }
-        if (!Pointer.Released || !isPressWatched) return;
+        if (!World.Pointer.ReleasedThisFrame || !isPressWatched) return;
         isPressWatched = false;
-        secondPressPos = Pointer.Position;
+        secondPressPos = World.Pointer.Position;
         currentSwipe = Swipes.Direction(firstPressPos, secondPressPos);
         var kind = Swipes.Classify(currentSwipe);
         if (kind is Swipes.Kind.Left or Swipes.Kind.Right) EndTutorial();
-        if (Swipes.LogLine(kind) is { } line) Log.Write(line);
+        if (Swipes.LogLine(kind) is { } line) World.Log.Write(line);
     }
 
     public void EndTutorial() => GameManager.instance!.EndTutorial();

@@ -37,14 +37,14 @@ public static class BootScene
 
         SceneObject.Create("PluginManager").Add<PluginManager>();
 
-        if (PlayOptions.Autoplay)
+        if (PlayOptions.Of(managerObj.World).Autoplay)
         {
             var autoPlayer = managerObj.Add<AutoPlayer>();
             autoPlayer.playButton = controls.Play;
             autoPlayer.nextButton = controls.Next;
             autoPlayer.retryButton = controls.Retry;
         }
-        if (PlayOptions.Cheats) managerObj.Add<CheatShortcuts>().roughCopy = roughCopy;
+        if (PlayOptions.Of(managerObj.World).Cheats) managerObj.Add<CheatShortcuts>().roughCopy = roughCopy;
         managerObj.Add<GhostRacer>();
         // Last, so a replay sets its race up after every other service has started.
         managerObj.Add<RaceRecorder>();

@@ -25,11 +25,10 @@ public static class TrackScene
     /// <summary>Builds the track under <paramref name="raceRoot"/> (the scene root when null) and returns its generator.</summary>
     public static ObstacleGenerator Build(Transform? raceRoot = null)
     {
-        // Still moved along by their movers, flying obstacles would otherwise crash through the field for a second.
-        for (var layer = 0; layer < 32; layer++) Physics.SetLayersCollide(BlownAwayLayer, layer, false);
-
         var environment = TrackScenery.Build(raceRoot, RaceScene.PodiumZ + InitialSetupDistance + 60f);
         var pool = SceneObject.Create("ObjectPool", raceRoot);
+        // Still moved along by their movers, flying obstacles would otherwise crash through the field for a second.
+        for (var layer = 0; layer < 32; layer++) pool.World.Physics.SetLayersCollide(BlownAwayLayer, layer, false);
 
         var obj = SceneObject.Create("ObstacleGenerator", raceRoot);
         // The first object comes from where the generator stands; the sweep that follows starts at the

@@ -11,5 +11,5 @@ public sealed class RotateShip : Component
     protected override void OnStart() => CallLater(nameof(StartRotation), Object.World.Random.NextFloat(0f, 2f));
 
     public void StartRotation() =>
-        Tweens.LocalRotate(Transform, rotation, 2f).LoopBackAndForth().WithEase(Ease.InOutSine);
+        World.Tweens.LocalRotate(Transform, rotation, 2f).LoopBackAndForth().WithEase(Ease.InOutSine);
 }

@@ -54,7 +54,7 @@ public sealed class Twister : Component
     {
         if (GameManager.instance is not { isGameLoaded: true }) return;
         rotatingObj?.Transform.Rotate(rotaion);
-        if (isActive) Transform.Position = MoveTowards(Transform.Position, newPos, speed * Time.Delta);
+        if (isActive) Transform.Position = MoveTowards(Transform.Position, newPos, speed * World.Delta);
         else Transform.Translate(force);
     }
 

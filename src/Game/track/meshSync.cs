@@ -17,8 +17,8 @@ public sealed class meshSync : Component
     protected override void OnStart()
     {
         // The engine's mesh holder has one mesh, shared and shown alike, so both lines name it.
-        Log.Write(splineMesh?.Mesh?.ToString() ?? "null");
-        Log.Write(splineMesh?.Mesh?.ToString() ?? "null");
+        World.Log.Write(splineMesh?.Mesh?.ToString() ?? "null");
+        World.Log.Write(splineMesh?.Mesh?.ToString() ?? "null");
         thisMeshFilter = Object.Get<MeshRenderer>();
         ShowCopy();
     }

@@ -54,12 +54,12 @@ public sealed class RacePause : Component
         if (IsPaused || !CanPause) return;
         var manager = GameManager.instance!;
         wasRunning = manager.isGameLoaded;
-        wasScale = Time.Scale;
+        wasScale = World.TimeScale;
         manager.isGameLoaded = false;
-        Time.Scale = 0f;
+        World.TimeScale = 0f;
         IsPaused = true;
         card.SetEnabled(true);
-        Log.Write("Paused");
+        World.Log.Write("Paused");
     }
 
     /// <summary>The card's Resume: the card goes and the count starts; a tutorial waiting for its swipe needs no count.</summary>
@@ -98,7 +98,7 @@ public sealed class RacePause : Component
     {
         if (!IsPaused) return;
         Close();
-        Time.Scale = 1f;
+        World.TimeScale = 1f;
         GameManager.instance!.OnHome();
     }
 
@@ -123,7 +123,7 @@ public sealed class RacePause : Component
     {
         if (!IsCounting) return;
         // Game time stands still until the count is done; the count runs on the wall clock.
-        countLeft -= Time.UnscaledDelta;
+        countLeft -= World.UnscaledDelta;
         if (countLeft > 1e-4f)
         {
             ShowCount();
@@ -136,9 +136,9 @@ public sealed class RacePause : Component
     {
         IsCounting = IsPaused = false;
         countdown.SetEnabled(false);
-        Time.Scale = wasScale;
+        World.TimeScale = wasScale;
         GameManager.instance!.isGameLoaded = wasRunning;
-        Log.Write("Resumed");
+        World.Log.Write("Resumed");
     }
 
     private void ShowCount()

@@ -62,7 +62,7 @@ public sealed class ScreenKeys : Component
     /// <summary>The quit question's Quit: the program ends as when the window is closed, saving first.</summary>
     public void Quit()
     {
-        Log.Write("Quit");
+        World.Log.Write("Quit");
         World.Current.RequestQuit();
     }
 

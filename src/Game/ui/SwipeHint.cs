@@ -14,11 +14,11 @@ public class SwipeHint : Component
     public float period = 1.6f;
     private float startedAt;
 
-    protected override void OnEnabled() => startedAt = Time.UnscaledSinceStart;
+    protected override void OnEnabled() => startedAt = World.UnscaledSinceStart;
 
     protected override void OnLateUpdate()
     {
-        var phase = (Time.UnscaledSinceStart - startedAt) / period * MathF.PI * 2f;
+        var phase = (World.UnscaledSinceStart - startedAt) / period * MathF.PI * 2f;
         hand.LocalPosition = new Vector3(MathF.Sin(phase) * reach, 0f, 0f);
     }
 }

@@ -13,19 +13,12 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<AudioVoice> ended = new();
     private readonly Stack<AudioVoice> spare = new();
 
-    /// <summary>Silences all output of the world this thread runs (<see cref="World.Muted"/>).</summary>
-    public static bool Muted
-    {
-        get => Dunerush.Platform.World.Services.Muted;
-        set => Dunerush.Platform.World.Services.Muted = value;
-    }
-
     public IReadOnlyList<AudioVoice> Voices => voices;
 
     internal AudioVoice Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
         var voice = spare.Count > 0 ? spare.Pop() : new AudioVoice();
-        voice.Begin(source, clip, volumeScale, oneShot, World.FrameCount);
+        voice.Begin(World, source, clip, volumeScale, oneShot, World.FrameCount);
         voices.Add(voice);
         return voice;
     }

@@ -35,10 +35,14 @@ public sealed class AudioVoice
     public bool IsPlaying { get; internal set; }
 
     /// <summary>What is heard: the source's volume times the voice's, or 0 while muted.</summary>
-    public float Volume => AudioSystem.Muted || Source is null ? 0f : Source.Volume * VolumeScale;
+    public float Volume => Source is null || world is null || world.Muted ? 0f : Source.Volume * VolumeScale;
 
-    internal void Begin(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, long startFrame)
+    // The world whose mute switch this voice hears.
+    private World? world;
+
+    internal void Begin(World world, AudioSource source, AudioClip clip, float volumeScale, bool oneShot, long startFrame)
     {
+        this.world = world;
         Serial = Interlocked.Increment(ref lastSerial);
         Source = source;
         Clip = clip;
@@ -53,6 +57,7 @@ public sealed class AudioVoice
     internal void Clear()
     {
         IsPlaying = false;
+        world = null;
         Source = null!;
         Clip = null!;
     }

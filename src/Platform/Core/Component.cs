@@ -23,6 +23,9 @@ public abstract class Component
     internal bool Destroyed;
 
     public SceneObject Object => Owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    /// <summary>The world this component's object lives in, with its clock, input, storage and services.</summary>
+    public World World => Object.World;
     public Transform Transform => Object.Transform;
 
     /// <summary>False from the moment the component or its object is destroyed.</summary>

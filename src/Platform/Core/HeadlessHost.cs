@@ -78,9 +78,9 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         World.Shutdown();
+        World.Log.CloseFile();
         if (ownsDirectory)
         {
-            Log.CloseFile();
             try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

@@ -25,7 +25,7 @@ public sealed class HostInput
     public readonly List<InputAction> Actions = new();
     public readonly List<Key> Keys = new();
 
-    /// <summary>Typed characters, or <see cref="UiInput.BackspaceKey"/> and <see cref="UiInput.EnterKey"/>.</summary>
+    /// <summary>Typed characters, or <see cref="TextInputQueue.BackspaceKey"/> and <see cref="TextInputQueue.EnterKey"/>.</summary>
     public readonly List<int> Text = new();
 
     public float Wheel;

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Dunerush.Platform;
 
-internal sealed class TweenRunner
+/// <summary>A world's tweens: what starts them, and the states that run them each frame.</summary>
+public sealed class TweenRunner
 {
     // States and room for a crowded race, made with the world (a log's hit starts two tweens per
     // runner); beyond it they grow.
@@ -11,13 +12,14 @@ internal sealed class TweenRunner
     // Finished states serve the next tweens; a handle to one that is done already reads as ended.
     private readonly RecordPool<TweenState> spare;
 
-    public TweenRunner(int room = Room)
+    internal TweenRunner(int room = Room)
     {
         spare = new RecordPool<TweenState>(room, static () => new TweenState());
         running = new List<TweenState>(room);
     }
 
-    public int Count
+    /// <summary>Tweens not yet done.</summary>
+    public int Running
     {
         get
         {
@@ -27,7 +29,20 @@ internal sealed class TweenRunner
         }
     }
 
-    public Tween Start(Transform target, TweenProperty property, Vector4 to, float duration)
+    public Tween MoveX(Transform target, float to, float duration) => Start(target, TweenProperty.WorldX, new Vector4(to, 0, 0, 0), duration);
+    public Tween MoveY(Transform target, float to, float duration) => Start(target, TweenProperty.WorldY, new Vector4(to, 0, 0, 0), duration);
+    public Tween MoveZ(Transform target, float to, float duration) => Start(target, TweenProperty.WorldZ, new Vector4(to, 0, 0, 0), duration);
+    public Tween Scale(Transform target, Vector3 to, float duration) => Start(target, TweenProperty.Scale, new Vector4(to, 0), duration);
+    public Tween Scale(Transform target, float to, float duration) => Scale(target, new Vector3(to), duration);
+
+    /// <summary>Turns the local rotation to the given Euler degrees the shortest way.</summary>
+    public Tween LocalRotate(Transform target, Vector3 eulerDegrees, float duration)
+    {
+        var q = Euler.ToQuaternion(eulerDegrees);
+        return Start(target, TweenProperty.LocalRotation, new Vector4(q.X, q.Y, q.Z, q.W), duration);
+    }
+
+    internal Tween Start(Transform target, TweenProperty property, Vector4 to, float duration)
     {
         var state = spare.Take();
         state.Target = target;
@@ -47,13 +62,14 @@ internal sealed class TweenRunner
         return new Tween(state);
     }
 
+    /// <summary>Kills every tween running on a transform.</summary>
     public void KillAll(Transform target)
     {
         foreach (var s in running)
             if (s.Target == target) s.Done = true;
     }
 
-    public void Tick(float dt)
+    internal void Tick(float dt)
     {
         var count = running.Count;
         for (var i = 0; i < count; i++)
@@ -99,7 +115,7 @@ internal sealed class TweenRunner
     }
 
     /// <summary>Sweeps the finished tweens, keeping the order of the rest, and keeps their states for the next starts.</summary>
-    public void Compact()
+    internal void Compact()
     {
         var kept = 0;
         for (var i = 0; i < running.Count; i++)

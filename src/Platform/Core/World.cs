@@ -48,8 +48,20 @@ public sealed class World
     /// <summary>Typed text and wheel notches for the widgets, queued by the host between frames.</summary>
     public TextInputQueue TextInput { get; }
 
-    /// <summary>The state of the device, analytics and social services for this run.</summary>
-    public ServiceState ServiceState { get; }
+    /// <summary>This world's log, written to its data folder when the options name a log file.</summary>
+    public Log Log { get; }
+
+    /// <summary>Requests to the device: the screen's sleep, vibrations.</summary>
+    public Device Device { get; }
+
+    /// <summary>The game-analytics service; its reports go to the events file.</summary>
+    public Analytics Analytics { get; }
+
+    /// <summary>The social-network service; its events go to the events file.</summary>
+    public Social Social { get; }
+
+    // The events file the services write to, in the data folder.
+    internal EventLog Events { get; }
 
     /// <summary>Silences all output (voices still run, heard at volume 0).</summary>
     public bool Muted { get; set; }
@@ -80,7 +92,11 @@ public sealed class World
 
     internal readonly RoutineScheduler Routines;
     internal readonly Timers Timers;
-    internal readonly TweenRunner Tweens;
+
+    /// <summary>Starts and kills this world's tweens.</summary>
+    public readonly TweenRunner Tweens;
+
+    /// <summary>The primary pointer: where it is, and whether it went down or up this frame.</summary>
     public readonly PointerState Pointer = new();
 
     /// <summary>The keys' and gamepads' meaning this frame (menu moves, presses, back, pause).</summary>
@@ -125,11 +141,30 @@ public sealed class World
 
     /// <summary>Length of one physics step, seconds of scaled time.</summary>
     public float FixedStep { get; set; } = 1f / 60f;
-    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>0 freezes scaled time (routines, delayed calls, tweens, physics) while frames go on; below 0 counts as 0.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0f ? 0f : value;
+    }
+
+    private float timeScale = 1f;
+
+    /// <summary>Seconds of scaled time this frame.</summary>
     public float Delta { get; private set; }
     public float UnscaledDelta { get; private set; }
     public long FrameCount { get; private set; }
     internal double ScaledTime { get; private set; }
+
+    /// <summary>Seconds of scaled time since the world started.</summary>
+    public float SinceStart => (float)ScaledTime;
+
+    /// <summary>Seconds of unscaled time since the world started.</summary>
+    public float UnscaledSinceStart => (float)UnscaledTime;
+
+    /// <summary>Ray casts, the layer collision matrix and gravity of this world.</summary>
+    public PhysicsSystem Physics => System<PhysicsSystem>();
 
     /// <summary>Slack for comparing summed frame times with due times, so 3 × 0.1 s reaches 0.3 s.</summary>
     internal const double TimeSlack = 1e-5;
@@ -166,11 +201,15 @@ public sealed class World
     {
         Options = options;
         Random = new RandomSource(options.Seed);
-        Storage = new DataFolderScope(options.DataDirectory);
+        Log = new Log { ToConsole = options.LogToConsole, Verbose = options.Verbose };
+        Storage = new DataFolderScope(options.DataDirectory, Log);
         Preferences = new PreferenceStore(Storage);
         Keys = new KeyPresses(this);
         TextInput = new TextInputQueue();
-        ServiceState = new ServiceState();
+        Events = new EventLog(Storage);
+        Device = new Device();
+        Analytics = new Analytics(Events, Log);
+        Social = new Social(Events);
         Muted = options.Muted;
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
@@ -181,16 +220,19 @@ public sealed class World
 
     /// <summary>
     /// The one start-up of a run, for both hosts, the simulation and the tests: a world made from
-    /// <paramref name="options"/>, its preferences read from its folder, made current on this thread.
-    /// The disk's diagnostics and the record of failing files begin afresh, as at a new launch.
+    /// <paramref name="options"/>, made current on this thread, its log file opened in its folder
+    /// when the options name one, and its preferences read from its folder. Its log, the disk's
+    /// diagnostics and the record of failing files are its own, so they begin afresh, as at a new launch.
     /// </summary>
     public static World Start(WorldOptions options)
     {
-        Diagnostics.Resume();
-        Dunerush.Platform.Storage.ForgetFailures();
         var world = new World(options);
         world.MakeCurrent();
-        if (options.DataDirectory is not null) world.Preferences.Reload();
+        if (options.DataDirectory is not null)
+        {
+            if (options.LogFileName is { } log) world.Log.OpenFile(world.Storage.PathOf(log));
+            world.Preferences.Reload();
+        }
         return world;
     }
 

@@ -18,6 +18,21 @@ public sealed record WorldOptions
     /// <summary>Every voice is heard at volume 0.</summary>
     public bool Muted { get; init; }
 
+    /// <summary>No window: the host runs the frames at the fixed frame time without drawing.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>
+    /// The name of the world's log file in its data folder, opened when the world starts; none keeps
+    /// the log in memory (its captures) and on the console.
+    /// </summary>
+    public string? LogFileName { get; init; }
+
+    /// <summary>The player may read this process's console: the log's notices and faults print there.</summary>
+    public bool LogToConsole { get; init; }
+
+    /// <summary>Every log line also goes to the console, and exceptions carry their stack traces.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Routine runs made with the world, room for the busiest moment of a race.</summary>
     public int RoutineRoom { get; init; } = RoutineScheduler.Room;
 

@@ -99,6 +99,10 @@ public sealed class PhysicsSystem : WorldSystem
 
     // ---- ray casts ----
 
+    /// <summary>A ray cast against every layer.</summary>
+    public bool CastRay(Vector3 origin, Vector3 direction, float reach, out RayHit hit) =>
+        CastRay(origin, direction, reach, Layers.All, out hit);
+
     /// <summary>
     /// The nearest solid collider on a layer of <paramref name="layerMask"/> that a ray meets within
     /// <paramref name="reach"/>. Triggers, and colliders the ray starts inside, are not seen. Colliders

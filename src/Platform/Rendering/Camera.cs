@@ -4,7 +4,7 @@ namespace Dunerush.Platform;
 
 /// <summary>
 /// A view into the world from its object's transform, looking along the object's +z with +y up.
-/// The window shows the active camera (<see cref="Active"/>); a camera with a <see cref="Target"/>
+/// The window shows the active camera (<see cref="VisibilitySystem.ActiveCamera"/>); a camera with a <see cref="Target"/>
 /// draws into that picture instead. Every enabled camera counts for visibility.
 /// </summary>
 public sealed class Camera : Component
@@ -71,9 +71,6 @@ public sealed class Camera : Component
         if (clip.W <= 1e-6f) return new Vector3(0.5f, 0.5f, clip.W);
         return new Vector3((clip.X / clip.W + 1f) * 0.5f, (1f - clip.Y / clip.W) * 0.5f, clip.W);
     }
-
-    /// <summary>The camera the window shows: the enabled camera without a target of the highest priority (the first made on a tie).</summary>
-    public static Camera? Active => World.Current.System<VisibilitySystem>().ActiveCamera;
 
     protected internal override void OnCreate() => Object.World.System<VisibilitySystem>().Register(this);
 }

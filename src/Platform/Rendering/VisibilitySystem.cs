@@ -27,6 +27,7 @@ public sealed class VisibilitySystem : WorldSystem
     /// <summary>Every registered renderer, in creation order; released ones are null until the next pass.</summary>
     internal List<MeshRenderer?> Renderers => renderers;
 
+    /// <summary>The camera the window shows: the enabled camera without a target of the highest priority (the first made on a tie).</summary>
     public Camera? ActiveCamera
     {
         get

@@ -1,41 +1,49 @@
 namespace Dunerush.Platform;
 
 /// <summary>
-/// The game-analytics service. On the desktop it sends nothing: each report becomes a line of the
-/// local events file (service "analytics").
+/// A world's game-analytics service. On the desktop it sends nothing: each report becomes a line of
+/// the world's events file (service "analytics"). A new world starts uninitialised.
 /// </summary>
-public static class Analytics
+public sealed class Analytics
 {
     private const string Service = "analytics";
+    private readonly EventLog events;
+    private readonly Log log;
 
-    public static bool IsInitialized => World.Services.ServiceState.AnalyticsInitialized;
-
-    public static void Initialize()
+    internal Analytics(EventLog events, Log log)
     {
-        World.Services.ServiceState.AnalyticsInitialized = true;
-        EventLog.Append(Service, "initialize");
+        this.events = events;
+        this.log = log;
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    public void Initialize()
+    {
+        IsInitialized = true;
+        events.Append(Service, "initialize");
     }
 
     /// <summary>A level started, was completed or was failed; <paramref name="level"/> names the level.</summary>
-    public static void Progression(ProgressionStatus status, string level)
+    public void Progression(ProgressionStatus status, string level)
     {
         ArgumentNullException.ThrowIfNull(level);
         if (!Accepts("progression")) return;
-        EventLog.Append(Service, "progression", (status, level), static (json, fields) =>
+        events.Append(Service, "progression", (status, level), static (json, fields) =>
         {
             json.WriteString("status", Name(fields.status));
             json.WriteString("level", fields.level);
         });
     }
 
-    public static void Design(string name, float value)
+    public void Design(string name, float value)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!Accepts("design")) return;
-        EventLog.Append(Service, "design", (name, value), static (json, fields) =>
+        events.Append(Service, "design", (name, value), static (json, fields) =>
         {
             json.WriteString("name", fields.name);
-            json.WriteFloat("value", fields.value);
+            EventLog.WriteFloat(json, "value", fields.value);
         });
     }
 
@@ -48,14 +56,11 @@ public static class Analytics
         _ => status.ToString(),
     };
 
-    /// <summary>Back to uninitialised, as a new world starts.</summary>
-    public static void Reset() => World.Services.ServiceState.AnalyticsInitialized = false;
-
     // Analytics services drop reports made before initialisation with a warning rather than fail the game.
-    private static bool Accepts(string eventName)
+    private bool Accepts(string eventName)
     {
         if (IsInitialized) return true;
-        Log.Write($"Analytics: {eventName} event before Initialize was dropped.");
+        log.Write($"Analytics: {eventName} event before Initialize was dropped.");
         return false;
     }
 }

@@ -1,7 +1,10 @@
 namespace Dunerush.Platform;
 
-/// <summary>Requests to the device that the window carries out and tests can observe, kept by the world this thread runs.</summary>
-public static class Device
+/// <summary>
+/// A world's requests to the device, which the window carries out and tests can observe. A new world
+/// starts with the system's sleep setting and no vibrations.
+/// </summary>
+public sealed class Device
 {
     /// <summary>Keep the screen on for as long as the game runs.</summary>
     public const int NeverSleep = -1;
@@ -9,36 +12,29 @@ public static class Device
     /// <summary>Let the screen sleep after the system's own time-out.</summary>
     public const int SystemSleep = -2;
 
-    private static ServiceState State => World.Services.ServiceState;
+    private int sleepTimeout = SystemSleep;
 
     /// <summary>Seconds without input before the screen may sleep, or <see cref="NeverSleep"/> or <see cref="SystemSleep"/>.</summary>
-    public static int SleepTimeout
+    public int SleepTimeout
     {
-        get => State.SleepTimeout;
+        get => sleepTimeout;
         set
         {
             if (value is not (NeverSleep or SystemSleep) && value < 1)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A sleep time-out is a positive number of seconds, NeverSleep or SystemSleep.");
-            State.SleepTimeout = value;
+            sleepTimeout = value;
         }
     }
 
     /// <summary>Vibration requests since the world started.</summary>
-    public static int VibrationCount => State.VibrationCount;
+    public int VibrationCount { get; private set; }
 
     /// <summary>Raised on every vibration request; the window answers with a short camera shake.</summary>
-    public static event Action? Vibrated
-    {
-        add => State.Vibrated += value;
-        remove => State.Vibrated -= value;
-    }
+    public event Action? Vibrated;
 
-    public static void Vibrate() => State.Vibrate();
-
-    /// <summary>Back to the system's sleep setting and no vibrations, as a new world starts; handlers of <see cref="Vibrated"/> stay.</summary>
-    public static void Reset()
+    public void Vibrate()
     {
-        State.SleepTimeout = SystemSleep;
-        State.VibrationCount = 0;
+        VibrationCount++;
+        Vibrated?.Invoke();
     }
 }

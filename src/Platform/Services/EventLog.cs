@@ -9,23 +9,24 @@ namespace Dunerush.Platform;
 /// directory, with "time" (ISO-8601 UTC), "service", "event" and the event's own fields. A line
 /// that cannot be written is logged (once until writing works again) and dropped. The file rotates
 /// at <see cref="MaxFileBytes"/>, one older file kept as "events.jsonl.1", and gives way to the saves
-/// when the disk runs short (<see cref="Diagnostics"/>).
+/// when the disk runs short (<see cref="Diagnostics"/>). Each world has its own, in its own folder.
 /// </summary>
-internal static class EventLog
+internal sealed class EventLog(DataFolderScope storage)
 {
     public const string FileName = "events.jsonl";
 
     /// <summary>The file is renamed to "events.jsonl.1" (replacing the older one) when it would grow past this.</summary>
     public const int MaxFileBytes = 256 << 10;
 
-    public static void Append(string service, string name) => Append(service, name, 0, static (_, _) => { });
+    public void Append(string service, string name) => Append(service, name, 0, static (_, _) => { });
 
     /// <summary>A line with the event's own fields, which <paramref name="fields"/> writes from <paramref name="state"/>.</summary>
-    public static void Append<TState>(string service, string name, TState state, Action<Utf8JsonWriter, TState> fields)
+    public void Append<TState>(string service, string name, TState state, Action<Utf8JsonWriter, TState> fields)
     {
         lock (line)
         {
-            if (Diagnostics.Stopped) return;
+            var diagnostics = storage.Log.Diagnostics;
+            if (diagnostics.Stopped) return;
             line.ResetWrittenCount();
             if (json is null) json = new Utf8JsonWriter(line);
             else json.Reset(line);
@@ -39,15 +40,15 @@ internal static class EventLog
             json.WriteEndObject();
             json.Flush();
             line.Write("\n"u8);
-            var path = Storage.PathOf(FileName);
-            if (!Diagnostics.HasRoom(path, line.WrittenCount))
+            var path = storage.PathOf(FileName);
+            if (!diagnostics.HasRoom(path, line.WrittenCount))
             {
-                Diagnostics.Stop(path, null);
+                diagnostics.Stop(path, null);
                 return;
             }
             try
             {
-                Diagnostics.Register(path, expendable: true);
+                diagnostics.Register(path, expendable: true);
                 // One write of the whole line, so a crash can at worst lose the last line, not tear one.
                 var file = OpenForAppend(path);
                 try
@@ -70,17 +71,17 @@ internal static class EventLog
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A report is not worth stopping the game for: it is dropped and the next one tries again.
-                if (Diagnostics.IsNoSpace(e)) Diagnostics.Stop(path, e);
-                else Storage.ReportFailedWrite(path, e);
+                if (Diagnostics.IsNoSpace(e)) diagnostics.Stop(path, e);
+                else storage.ReportFailedWrite(path, e);
                 return;
             }
-            Storage.ReportWritten(path);
+            storage.ReportWritten(path);
         }
     }
 
     // Reports come a few at a time, each in its own line made in this one kept buffer.
-    private static readonly ArrayBufferWriter<byte> line = new(256);
-    private static Utf8JsonWriter? json;
+    private readonly ArrayBufferWriter<byte> line = new(256);
+    private Utf8JsonWriter? json;
 
     // The folder is made only when it is missing, as before the first report or after it vanished.
     private static FileStream OpenForAppend(string path)
@@ -97,7 +98,7 @@ internal static class EventLog
     }
 
     /// <summary>JSON numbers cannot hold NaN or infinities; those go as their invariant text.</summary>
-    public static void WriteFloat(this Utf8JsonWriter json, string name, float value)
+    public static void WriteFloat(Utf8JsonWriter json, string name, float value)
     {
         if (float.IsFinite(value)) json.WriteNumber(name, value);
         else json.WriteString(name, value.ToString("R", CultureInfo.InvariantCulture));

@@ -2,30 +2,55 @@ namespace Dunerush.Platform;
 
 /// <summary>
 /// A world's data directory: set from its options or later, opened (made, and cleared of the
-/// temporary files a crash left) on its first use after each setting.
+/// temporary files a crash left) on its first use after each setting; and the saves made into it,
+/// whose failures this world reports to its log.
 /// </summary>
-public sealed class DataFolderScope(string? directory)
+public sealed class DataFolderScope
 {
-    private string? directory = directory is null ? null : Path.GetFullPath(directory);
+    private string? directory;
     private string? opened;
+    private readonly Log log;
+    private readonly object gate = new();
+    // Files whose writes fail: each is reported once until a write of it works again.
+    private readonly HashSet<string> failing = new(StringComparer.Ordinal);
+    // How many of the program's own file names (Storage.Own) the open folder has been cleared for.
+    private int clearedFor;
 
     // The game asks for the same few files every save; keeping their paths spares a new string each time.
     private readonly Dictionary<string, string> paths = new(StringComparer.Ordinal);
     private string? pathsDirectory;
 
-    /// <summary>The data directory as a full path.</summary>
+    public DataFolderScope(string? directory, Log log)
+    {
+        this.directory = directory is null ? null : Path.GetFullPath(directory);
+        this.log = log;
+    }
+
+    /// <summary>The log this folder's faults are told to.</summary>
+    public Log Log => log;
+
+    /// <summary>Test seam: runs after a save's temporary file is written, before it replaces the target.</summary>
+    internal Action<string>? BeforeReplace;
+
+    /// <summary>
+    /// The data directory as a full path. Its first use after it is set creates it and removes the
+    /// temporary files that a crash mid-write left there. A directory that cannot be created is
+    /// logged, not thrown: the game plays on and every save tries again.
+    /// </summary>
     /// <exception cref="InvalidOperationException">No folder was given: the engine names none of its own.</exception>
     public string Directory
     {
         get
         {
-            if (directory is null) throw new InvalidOperationException("No data folder: the host sets Storage.DataDirectory before anything is stored.");
+            if (directory is null) throw new InvalidOperationException("No data folder: the host gives the world one before anything is stored.");
             if (opened != directory)
             {
                 // Once per setting, so a directory that cannot be made is not retried on every read.
                 opened = directory;
-                Storage.Open(directory);
+                clearedFor = 0;
+                Open(directory);
             }
+            else if (clearedFor != Storage.OwnedCount) ClearLeftovers(directory);
             return directory;
         }
         set
@@ -51,5 +76,109 @@ public sealed class DataFolderScope(string? directory)
             if (!paths.TryGetValue(fileName, out var path)) paths[fileName] = path = Path.Combine(folder, fileName);
             return path;
         }
+    }
+
+    /// <summary>A new run reports a failing file again, once, as a new launch would.</summary>
+    internal void ForgetFailures()
+    {
+        lock (gate) failing.Clear();
+    }
+
+    private void Open(string folder)
+    {
+        try
+        {
+            Storage.CreateFolder(folder);
+            ClearLeftovers(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The data directory {folder} cannot be used ({Storage.OneLine(e.Message)}); the game goes on and tries again at every save.");
+        }
+    }
+
+    // The temporary files a crash left for the program's own files, for the names not cleared yet.
+    private void ClearLeftovers(string folder)
+    {
+        var names = Storage.OwnedFrom(clearedFor);
+        clearedFor += names.Length;
+        foreach (var name in names)
+        {
+            try { Storage.RemoveLeftovers(folder, name); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary><see cref="Storage.WriteAtomic(string, ReadOnlySpan{byte})"/> for a file of this world, through its test seam.</summary>
+    public void WriteAtomic(string path, ReadOnlySpan<byte> bytes) => Storage.WriteAtomic(path, bytes, BeforeReplace);
+
+    /// <summary><see cref="WriteAtomic"/> of a text as UTF-8.</summary>
+    public void WriteAllText(string path, string text) => WriteAtomic(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>
+    /// <see cref="Storage.WriteAtomic(string, ReadOnlySpan{byte})"/> for the game's saves: a failed
+    /// write (full disk, read-only or vanished folder) is logged once until a write of that file
+    /// succeeds again, and answered with false, so the game goes on with what it holds in memory and
+    /// tries again at its next save.
+    /// </summary>
+    public bool TryWriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            WriteAtomic(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!Diagnostics.IsNoSpace(e) || !RetriedWithRoom(path, bytes, e, out var last))
+            {
+                ReportFailedWrite(path, e);
+                return false;
+            }
+            if (last is not null)
+            {
+                ReportFailedWrite(path, last);
+                return false;
+            }
+        }
+        ReportWritten(path);
+        return true;
+    }
+
+    // A save short of space comes before the diagnostics: they stop, give up their older copies, then
+    // the events record, and the save tries again after each step that freed something.
+    private bool RetriedWithRoom(string path, ReadOnlySpan<byte> bytes, Exception cause, out Exception? last)
+    {
+        last = cause;
+        var retried = false;
+        foreach (var deep in (ReadOnlySpan<bool>)[false, true])
+        {
+            if (!log.Diagnostics.MakeRoom(last, path, deep)) continue;
+            retried = true;
+            try
+            {
+                Storage.WriteAtomic(path, bytes, BeforeReplace);
+                last = null;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                last = e;
+                if (!Diagnostics.IsNoSpace(e)) return true;
+            }
+        }
+        return retried;
+    }
+
+    /// <summary>One log line when a file starts failing; the saves after it stay quiet until one works.</summary>
+    internal void ReportFailedWrite(string path, Exception e)
+    {
+        lock (gate) if (!failing.Add(path)) return;
+        log.Error($"Could not save {path} ({Storage.OneLine(e.Message)}); the game goes on with what it holds and tries again at the next save.");
+    }
+
+    internal void ReportWritten(string path)
+    {
+        lock (gate) if (failing.Count == 0 || !failing.Remove(path)) return;
+        log.Inform($"Saved {path} again.");
     }
 }

@@ -1,32 +1,35 @@
 namespace Dunerush.Platform;
 
 /// <summary>
-/// The log and the events file give way to the saves. They stop for the rest of the run when the
+/// A log and the events file beside it give way to the saves (each log has its own, so each world). They stop for the rest of the run when the
 /// disk holds less than <see cref="ReserveBytes"/> free, or when one of their writes fails for lack
 /// of space; and a save that fails for lack of space first frees what they hold (their older
 /// rotated copies, then the events file) and tries once more.
 /// </summary>
-public static class Diagnostics
+public sealed class Diagnostics
 {
     /// <summary>Free space the diagnostics leave to the saves, which need a few kilobytes each.</summary>
     public const long ReserveBytes = 256 << 10;
 
-    private static readonly object gate = new();
-    private static volatile bool stopped;
-    private static readonly List<(string Path, bool Expendable)> files = new();
+    private readonly Log log;
+    private readonly object gate = new();
+    private volatile bool stopped;
+    private readonly List<(string Path, bool Expendable)> files = new();
+
+    internal Diagnostics(Log log) => this.log = log;
 
     /// <summary>A new run writes its diagnostics again and asks the disk afresh; the files named so far stay known.</summary>
-    internal static void Resume()
+    internal void Resume()
     {
         stopped = false;
         lock (gate) sinceCheck = long.MaxValue / 2;
     }
 
     /// <summary>True once the diagnostics gave way for this run.</summary>
-    public static bool Stopped => stopped;
+    public bool Stopped => stopped;
 
     /// <summary>Test seam: the free bytes on the disk of a path, instead of asking the system.</summary>
-    internal static Func<string, long>? FreeSpace;
+    internal Func<string, long>? FreeSpace;
 
     /// <summary>Whether a write failed because the disk or the quota is full.</summary>
     public static bool IsNoSpace(Exception e)
@@ -39,15 +42,15 @@ public static class Diagnostics
 
     // The disk is asked again only after this much has been written since it last answered.
     private const int CheckEveryBytes = 16 << 10;
-    private static long sinceCheck = long.MaxValue / 2;
-    private static bool lastAnswer = true;
+    private long sinceCheck = long.MaxValue / 2;
+    private bool lastAnswer = true;
 
     /// <summary>
     /// Whether the disk of <paramref name="path"/> has more than the reserve free before
     /// <paramref name="bytes"/> more are written; true when it cannot be told. The disk is asked at
     /// most once per 16 KiB of diagnostics, far inside the reserve.
     /// </summary>
-    public static bool HasRoom(string path, int bytes)
+    public bool HasRoom(string path, int bytes)
     {
         lock (gate)
         {
@@ -59,12 +62,12 @@ public static class Diagnostics
     }
 
     /// <summary>The next <see cref="HasRoom"/> asks the disk (a new file, perhaps on another disk).</summary>
-    internal static void Recheck()
+    internal void Recheck()
     {
         lock (gate) sinceCheck = long.MaxValue / 2;
     }
 
-    private static bool AskDisk(string path)
+    private bool AskDisk(string path)
     {
         if (FreeSpace is { } probe) return probe(path) >= ReserveBytes;
         try
@@ -82,7 +85,7 @@ public static class Diagnostics
     /// A diagnostics file of this run: a save short of space deletes its rotated copy, and empties the
     /// file itself when it is <paramref name="expendable"/> (the events record; the log keeps what it holds).
     /// </summary>
-    internal static void Register(string path, bool expendable)
+    internal void Register(string path, bool expendable)
     {
         lock (gate)
         {
@@ -94,7 +97,7 @@ public static class Diagnostics
     }
 
     /// <summary>Stops the diagnostics for this run, with one line on the console and the captures (never the stopped file).</summary>
-    public static void Stop(string path, Exception? cause)
+    public void Stop(string path, Exception? cause)
     {
         lock (gate)
         {
@@ -102,14 +105,14 @@ public static class Diagnostics
             stopped = true;
         }
         var reason = cause is null ? $"less than {ReserveBytes >> 10} KiB is free" : cause.Message;
-        Log.Aside($"The disk is short of space ({reason}, writing {path}): the log and the events file stop for this run, so the saves keep the room.");
+        log.Aside($"The disk is short of space ({reason}, writing {path}): the log and the events file stop for this run, so the saves keep the room.");
     }
 
     /// <summary>
     /// After a save failed for lack of space: stops the diagnostics, deletes their rotated copies, and
     /// when <paramref name="deep"/> empties the events files too. True when anything was freed.
     /// </summary>
-    internal static bool MakeRoom(Exception cause, string savePath, bool deep)
+    internal bool MakeRoom(Exception cause, string savePath, bool deep)
     {
         Stop(savePath, cause);
         // Only the diagnostics beside the save, and its folder's events file whether or not this run wrote to it yet.

@@ -3,9 +3,10 @@ using System.Text;
 namespace Dunerush.Platform;
 
 /// <summary>
-/// The engine log. Lines go to the log file in the data directory and to any capture a test has
-/// opened; the console gets only what a player needs (<see cref="Inform"/> and <see cref="Error"/>)
-/// unless <see cref="Verbose"/> echoes everything. Control characters in a line (a newline in a
+/// A log: each world has its own (<see cref="World.Log"/>), and <see cref="Process"/> takes the few
+/// lines a program writes before any world exists. Lines go to the log file, when one is open, and
+/// to any capture a test has opened; the console gets only what a player needs (<see cref="Inform"/>
+/// and <see cref="Error"/>) unless <see cref="Verbose"/> echoes everything. Control characters in a line (a newline in a
 /// folder name, an escape sequence in a player's name) are written escaped, so one call is always
 /// one line and nothing outside can forge a line.
 /// </summary>
@@ -14,33 +15,45 @@ namespace Dunerush.Platform;
 /// come first: once the disk runs short (see <see cref="Diagnostics"/>) the file is closed for the
 /// rest of the run and the lines go to the captures, and to the console when it is on.
 /// </remarks>
-public static class Log
+public sealed class Log
 {
     /// <summary>The file is renamed to "NAME.1" (replacing the older one) when it would grow past this.</summary>
     public const int MaxFileBytes = 256 << 10;
 
-    private static readonly object gate = new();
-    private static FileStream? file;
-    private static string? filePath;
-    private static long fileLength;
-    private static bool fileFailing;
-    private static readonly List<List<string>> captures = new();
+    /// <summary>The program's own log, for what it says before a world starts (a refused start, the simulation's lines).</summary>
+    public static readonly Log Process = new();
+
+    private readonly object gate = new();
+    private FileStream? file;
+    private string? filePath;
+    private long fileLength;
+    private bool fileFailing;
+    private readonly List<List<string>> captures = new();
     private static readonly UTF8Encoding utf8 = new(false);
 
+    // Captures of every line logged on a thread and the threads it starts, whichever log writes it
+    // (see CaptureThread). The array is replaced, never changed, since started threads read it too.
+    private static readonly AsyncLocal<List<string>[]?> threadCaptures = new();
+
+    public Log() => Diagnostics = new Diagnostics(this);
+
+    /// <summary>Whether this log's file and the events file beside it still write, or gave way to the saves.</summary>
+    public Diagnostics Diagnostics { get; }
+
     /// <summary>This process has a console a player may read: <see cref="Inform"/> and <see cref="Error"/> print there.</summary>
-    public static bool ToConsole { get; set; }
+    public bool ToConsole { get; set; }
 
     /// <summary>Every line also goes to the console, and exceptions carry their stack traces.</summary>
-    public static bool Verbose { get; set; }
+    public bool Verbose { get; set; }
 
     /// <summary>A line for the log file only (and the console when <see cref="Verbose"/>).</summary>
-    public static void Write(string line) => Put(line, Verbose ? Console.Out : null);
+    public void Write(string line) => Put(line, Verbose ? Console.Out : null);
 
     /// <summary>A line the player should see on the console as well, such as where the data lives.</summary>
-    public static void Inform(string line) => Put(line, ToConsole || Verbose ? Console.Out : null);
+    public void Inform(string line) => Put(line, ToConsole || Verbose ? Console.Out : null);
 
     /// <summary>A fault the player should see on the console as well (standard error), such as a save that failed.</summary>
-    public static void Error(string line) => Put(line, ToConsole || Verbose ? Console.Error : null);
+    public void Error(string line) => Put(line, ToConsole || Verbose ? Console.Error : null);
 
     /// <summary>
     /// An exception as one line, its type and message; with <see cref="Verbose"/> the stack trace follows
@@ -49,7 +62,7 @@ public static class Log
     public static string Describe(Exception e) => e.GetType().Name + ": " + e.Message;
 
     /// <summary>Writes <paramref name="prefix"/> and <see cref="Describe"/>; the stack trace follows only when <see cref="Verbose"/>.</summary>
-    public static void Write(string prefix, Exception e)
+    public void Write(string prefix, Exception e)
     {
         Write(prefix + Describe(e));
         if (Verbose && e.StackTrace is { } trace)
@@ -78,34 +91,42 @@ public static class Log
         return escaped.ToString();
     }
 
-    private static void Put(string line, TextWriter? console)
+    private void Put(string line, TextWriter? console)
     {
         line = Escaped(line);
         lock (gate)
         {
             ToFile(line);
             if (console is not null) ToConsoleSafely(console, line);
-            foreach (var capture in captures) capture.Add(line);
+            ToCaptures(line);
         }
     }
 
+    private void ToCaptures(string line)
+    {
+        foreach (var capture in captures) lock (capture) capture.Add(line);
+        if (threadCaptures.Value is { } onThread)
+            foreach (var capture in onThread) lock (capture) capture.Add(line);
+    }
+
+    // The console is the process's, shared by every log.
     private static readonly List<TextWriter> goneConsoles = new();
 
     // A terminal that was closed (the SIGHUP of a logout) fails every write; the log goes on without it.
     private static void ToConsoleSafely(TextWriter console, string line)
     {
-        if (goneConsoles.Contains(console)) return;
+        lock (goneConsoles) if (goneConsoles.Contains(console)) return;
         try
         {
             console.WriteLine(line);
         }
         catch (IOException)
         {
-            goneConsoles.Add(console);
+            lock (goneConsoles) goneConsoles.Add(console);
         }
     }
 
-    private static void ToFile(string line)
+    private void ToFile(string line)
     {
         if (Diagnostics.Stopped)
         {
@@ -122,7 +143,7 @@ public static class Log
                 var again = $"Writing the log file {Escaped(filePath!)} again.";
                 Append(again);
                 if (ToConsole || Verbose) ToConsoleSafely(Console.Error, again);
-                foreach (var capture in captures) capture.Add(again);
+                ToCaptures(again);
             }
             Append(line);
         }
@@ -135,10 +156,10 @@ public static class Log
     }
 
     // Lines are encoded into one buffer kept between writes, so a line in a race allocates nothing.
-    private static byte[] encoded = new byte[512];
+    private byte[] encoded = new byte[512];
 
     // One write of the whole line, so the file holds whole lines even when two writers share it.
-    private static void Append(string line)
+    private void Append(string line)
     {
         var length = utf8.GetMaxByteCount(line.Length) + 1;
         if (encoded.Length < length) encoded = new byte[Math.Max(length, encoded.Length * 2)];
@@ -156,7 +177,7 @@ public static class Log
         fileLength += count;
     }
 
-    private static void Rotate()
+    private void Rotate()
     {
         DropFile();
         File.Move(filePath!, filePath + ".1", overwrite: true);
@@ -169,7 +190,7 @@ public static class Log
     /// written is reported in one line on the console and the captures, never thrown: the log goes
     /// on without it and each later line tries the file again.
     /// </summary>
-    public static void OpenFile(string path)
+    public void OpenFile(string path)
     {
         lock (gate)
         {
@@ -182,7 +203,7 @@ public static class Log
         }
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
         lock (gate)
         {
@@ -191,7 +212,7 @@ public static class Log
         }
     }
 
-    private static void TryOpen(string path)
+    private void TryOpen(string path)
     {
         if (Diagnostics.Stopped) return;
         try
@@ -208,7 +229,7 @@ public static class Log
         }
     }
 
-    private static void DropFile()
+    private void DropFile()
     {
         // Closing flushes what a failed write left behind, which fails the same way.
         try { file?.Dispose(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -216,36 +237,53 @@ public static class Log
     }
 
     // One line for a failing spell of the log file, on the console and the captures only.
-    private static void FileFailed(Exception e)
+    private void FileFailed(Exception e)
     {
         if (fileFailing) return;
         fileFailing = true;
         var line = Escaped($"Could not write the log file {filePath} ({e.Message}); the log goes to the console only until it can.");
         if (ToConsole || Verbose) ToConsoleSafely(Console.Error, line);
-        foreach (var capture in captures) capture.Add(line);
+        ToCaptures(line);
     }
 
     /// <summary>A line that must not go to the log file (which is stopped or failing): the console and the captures.</summary>
-    internal static void Aside(string line)
+    internal void Aside(string line)
     {
         line = Escaped(line);
         lock (gate)
         {
             if (ToConsole || Verbose) ToConsoleSafely(Console.Error, line);
-            foreach (var capture in captures) capture.Add(line);
+            ToCaptures(line);
         }
     }
 
-    /// <summary>Collects every line written until the returned capture is disposed.</summary>
-    public static LogCapture Capture()
+    /// <summary>Collects every line this log writes until the returned capture is disposed.</summary>
+    public LogCapture Capture()
     {
-        var capture = new LogCapture();
+        var capture = new LogCapture(this);
         lock (gate) captures.Add(capture.Lines);
         return capture;
     }
 
-    internal static void Release(LogCapture capture)
+    /// <summary>
+    /// Collects every line logged on this thread and on the threads it starts from now on, by
+    /// whichever log, until the returned capture is disposed: the lines of the worlds this thread
+    /// starts and runs, from before they exist, and of none that other threads run.
+    /// </summary>
+    public static LogCapture CaptureThread()
+    {
+        var capture = new LogCapture(null);
+        threadCaptures.Value = [.. threadCaptures.Value ?? [], capture.Lines];
+        return capture;
+    }
+
+    internal void Release(LogCapture capture)
     {
         lock (gate) captures.Remove(capture.Lines);
+    }
+
+    internal static void ReleaseThread(LogCapture capture)
+    {
+        if (threadCaptures.Value is { } open) threadCaptures.Value = open.Where(l => l != capture.Lines).ToArray() is { Length: > 0 } left ? left : null;
     }
 }

@@ -4,10 +4,32 @@ using System.Text.Json;
 
 namespace Dunerush.Platform;
 
-/// <summary>One world's preferences: the entries of its folder's "preferences.json", as <see cref="Preferences"/> describes.</summary>
-public sealed class PreferenceStore(DataFolderScope folder)
+/// <summary>
+/// One world's key-value preferences store: integers, floats and texts under string keys, kept in
+/// "preferences.json" in the world's data directory and written whole on every change.
+/// </summary>
+/// <remarks>
+/// A key holds one value of one type; setting it with another type replaces it. A getter of the
+/// wrong type returns its default, as if the key were absent (an int key read as a float gives the
+/// default, not a conversion). The store follows <see cref="DataFolderScope.Directory"/>: the first use
+/// after the directory changes reads the file of the new directory.
+/// </remarks>
+public sealed class PreferenceStore
 {
+    public const string FileName = "preferences.json";
+    public const string CorruptSuffix = Storage.AsideSuffix;
 
+    /// <summary>
+    /// Thousands of times what the game's few keys need; a bigger file is refused unread, since one
+    /// packed with short entries takes some sixteen times its size in memory to read.
+    /// </summary>
+    public const int MaxFileBytes = 256 << 10;
+
+    private readonly DataFolderScope folder;
+
+    static PreferenceStore() => Storage.Own(FileName);
+
+    public PreferenceStore(DataFolderScope folder) => this.folder = folder;
 
     private enum Kind : byte { Int, Float, Text }
 
@@ -21,8 +43,6 @@ public sealed class PreferenceStore(DataFolderScope folder)
     // The file of loadedPath exists but could not be read at load: it is never written over in this
     // run, so what it holds survives until a later start can read it.
     private bool heldBack;
-
-    static PreferenceStore() => Storage.Own(Preferences.FileName);
 
     public int GetInt(string key, int defaultValue = 0) =>
         Find(Checked(key)) is var at && at >= 0 && entries[at].Kind == Kind.Int ? entries[at].Int : defaultValue;
@@ -94,7 +114,7 @@ public sealed class PreferenceStore(DataFolderScope folder)
         return ~low;
     }
 
-    private string PathOfFile() => folder.PathOf(Preferences.FileName);
+    private string PathOfFile() => folder.PathOf(FileName);
 
     private static string Checked(string key)
     {
@@ -117,7 +137,7 @@ public sealed class PreferenceStore(DataFolderScope folder)
         loadedPath = path;
         heldBack = false;
         entries = new List<Entry>();
-        var read = Storage.ReadBounded(path, Preferences.MaxFileBytes);
+        var read = Storage.ReadBounded(path, MaxFileBytes);
         string reason;
         switch (read.Outcome)
         {
@@ -125,7 +145,7 @@ public sealed class PreferenceStore(DataFolderScope folder)
                 return;
             case ReadOutcome.CannotRead:
                 heldBack = true;
-                Log.Error($"Preferences file {path} cannot be read now ({read.Reason}); it is left as it is and this run keeps its settings in memory only.");
+                folder.Log.Error($"Preferences file {path} cannot be read now ({read.Reason}); it is left as it is and this run keeps its settings in memory only.");
                 return;
             case ReadOutcome.Read:
                 try
@@ -153,18 +173,18 @@ public sealed class PreferenceStore(DataFolderScope folder)
         try
         {
             var aside = Storage.SetAside(path);
-            Log.Error($"Preferences file {path} was unreadable ({reason}); moved it to {aside} and started empty.");
+            folder.Log.Error($"Preferences file {path} was unreadable ({reason}); moved it to {aside} and started empty.");
         }
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
             // A folder that refuses the move must not stop start-up; the first change writes over the bad file.
-            Log.Error($"Preferences file {path} was unreadable ({reason}) and could not be moved aside ({moveError.Message}); started empty.");
+            folder.Log.Error($"Preferences file {path} was unreadable ({reason}) and could not be moved aside ({moveError.Message}); started empty.");
         }
     }
 
     // Every change writes the whole store, so its text is made in a buffer kept between writes.
-    private static readonly ArrayBufferWriter<byte> text = new(1024);
-    private static Utf8JsonWriter? json;
+    private readonly ArrayBufferWriter<byte> text = new(1024);
+    private Utf8JsonWriter? json;
 
     // Floats are stored as invariant round-trip text: exact, and JSON numbers cannot hold NaN or infinities.
     private void Write(List<Entry> values, string path)
@@ -198,7 +218,7 @@ public sealed class PreferenceStore(DataFolderScope folder)
         json.WriteEndObject();
         json.WriteEndObject();
         json.Flush();
-        Storage.TryWriteAtomic(path, text.WrittenSpan);
+        folder.TryWriteAtomic(path, text.WrittenSpan);
     }
 
     private static SortedDictionary<string, object> Parse(byte[] bytes)

@@ -1,28 +1,13 @@
 namespace Dunerush.Platform;
 
 /// <summary>The persistent data directory and whole-file reads and writes.</summary>
+/// <summary>
+/// Whole-file reads and writes that leave no torn file behind, and the system's data folder. What a
+/// world knows of its own folder (where it is, which saves fail) is its <see cref="DataFolderScope"/>.
+/// </summary>
 public static partial class Storage
 {
     private static readonly object gate = new();
-    private static readonly HashSet<string> failing = new(StringComparer.Ordinal);
-
-    /// <summary>A new run reports a failing file again, once, as a new launch would.</summary>
-    internal static void ForgetFailures()
-    {
-        lock (gate) failing.Clear();
-    }
-
-    /// <summary>
-    /// The data directory of the world this thread runs, as its host sets it (<see cref="DataFolderScope.Directory"/>).
-    /// Its first use after it is set creates it and removes the temporary files that a crash mid-write
-    /// left there. A directory that cannot be created is logged, not thrown: the game plays on and
-    /// every save tries again.
-    /// </summary>
-    public static string DataDirectory
-    {
-        get => World.Services.Storage.Directory;
-        set => World.Services.Storage.Directory = value;
-    }
 
     /// <summary>
     /// The application's data folder variable (<see cref="AppNames.DataDirVariable"/>) when set, else
@@ -30,8 +15,6 @@ public static partial class Storage
     /// </summary>
     public static string DefaultDataDirectory(AppNames names) => Path.GetFullPath(DataFolder.Choose(
         DataFolder.Current, names, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
-
-    public static string PathOf(string fileName) => World.Services.Storage.PathOf(fileName);
 
     // Bounds what the path caches hold when many folders or names come and go (tests, renames).
     internal const int MaxKept = 64;
@@ -45,16 +28,16 @@ public static partial class Storage
     public static void WriteAllText(string path, string text) =>
         WriteAtomic(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
-    /// <summary>Test seam: runs after the temporary file is written, before it replaces the target.</summary>
-    internal static Action<string>? BeforeReplace;
-
     /// <summary>
     /// Writes the whole file through a temporary file in the same folder, flushed to disk and then
     /// renamed over the old one, so a crash mid-write never leaves a torn file behind.
     /// </summary>
     /// <exception cref="IOException">The file could not be written; the old one is whole.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written; the old one is whole.</exception>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes) => WriteAtomic(path, bytes, null);
+
+    // beforeReplace: a test's hook, run after the temporary file is written, before it replaces the target.
+    internal static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace)
     {
         var target = TargetOf(path);
         // One write at a time per file, since its temporary name is kept between writes.
@@ -70,7 +53,7 @@ public static partial class Storage
                     RandomAccess.Write(stream.SafeFileHandle, bytes, 0);
                     RandomAccess.FlushToDisk(stream.SafeFileHandle);
                 }
-                BeforeReplace?.Invoke(temp);
+                beforeReplace?.Invoke(temp);
                 File.Move(temp, target.Full, overwrite: true);
                 written = true;
             }
@@ -144,114 +127,41 @@ public static partial class Storage
         return new FileStream(path, options);
     }
 
+    // The names of the files the program writes with WriteAtomic, in the order they were named.
+    private static readonly List<string> ownFiles = new();
+
     /// <summary>
-    /// <see cref="WriteAtomic"/> for the game's saves: a failed write (full disk, read-only or vanished
-    /// folder) is logged once until a write of that file succeeds again, and answered with false, so the
-    /// game goes on with what it holds in memory and tries again at its next save.
+    /// Names a file the program writes with <see cref="WriteAtomic(string, ReadOnlySpan{byte})"/> in
+    /// its data folders (the types that write one name it once): the temporary files a crash
+    /// mid-write left for it are removed when a world opens its folder, or at the folder's next use
+    /// when the folder was open already. Nothing else in a folder is touched.
     /// </summary>
-    public static bool TryWriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    public static void Own(string fileName)
     {
-        try
-        {
-            WriteAtomic(path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!Diagnostics.IsNoSpace(e) || !RetriedWithRoom(path, bytes, e, out var last))
-            {
-                ReportFailedWrite(path, e);
-                return false;
-            }
-            if (last is not null)
-            {
-                ReportFailedWrite(path, last);
-                return false;
-            }
-        }
-        ReportWritten(path);
-        return true;
+        lock (gate) if (!ownFiles.Contains(fileName)) ownFiles.Add(fileName);
     }
 
-    // A save short of space comes before the diagnostics: they stop, give up their older copies, then
-    // the events record, and the save tries again after each step that freed something.
-    private static bool RetriedWithRoom(string path, ReadOnlySpan<byte> bytes, Exception cause, out Exception? last)
+    internal static int OwnedCount
     {
-        last = cause;
-        var retried = false;
-        foreach (var deep in (ReadOnlySpan<bool>)[false, true])
-        {
-            if (!Diagnostics.MakeRoom(last, path, deep)) continue;
-            retried = true;
-            try
-            {
-                WriteAtomic(path, bytes);
-                last = null;
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                last = e;
-                if (!Diagnostics.IsNoSpace(e)) return true;
-            }
-        }
-        return retried;
+        get { lock (gate) return ownFiles.Count; }
     }
 
-    /// <summary>One log line when a file starts failing; the saves after it stay quiet until one works.</summary>
-    internal static void ReportFailedWrite(string path, Exception e)
+    /// <summary>The file names named from <paramref name="from"/> on.</summary>
+    internal static string[] OwnedFrom(int from)
     {
-        lock (gate) if (!failing.Add(path)) return;
-        Log.Error($"Could not save {path} ({OneLine(e.Message)}); the game goes on with what it holds and tries again at the next save.");
-    }
-
-    internal static void ReportWritten(string path)
-    {
-        lock (gate) if (failing.Count == 0 || !failing.Remove(path)) return;
-        Log.Inform($"Saved {path} again.");
+        lock (gate) return ownFiles.Skip(from).ToArray();
     }
 
     internal static string OneLine(string text) => string.Concat(text.Select(c => char.IsControl(c) ? ' ' : c));
 
-    internal static void Open(string directory)
-    {
-        try
-        {
-            CreateFolder(directory);
-            string[] names;
-            lock (gate) names = ownFiles.ToArray();
-            foreach (var name in names) RemoveLeftovers(directory, name);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The data directory {directory} cannot be used ({OneLine(e.Message)}); the game goes on and tries again at every save.");
-        }
-    }
-
-    private static readonly HashSet<string> ownFiles = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// Names a file the game writes with <see cref="WriteAtomic"/> in the data directory: the
-    /// temporary files a crash mid-write left for it are removed when the directory is opened (and
-    /// now, when it is open already). Nothing else in the folder is touched.
-    /// </summary>
-    public static void Own(string fileName)
-    {
-        lock (gate) if (!ownFiles.Add(fileName)) return;
-        if (World.ServicesOrNull?.Storage.OpenedDirectory is { } directory)
-        {
-            try { RemoveLeftovers(directory, fileName); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
-    private static void RemoveLeftovers(string directory, string fileName)
+    internal static void RemoveLeftovers(string directory, string fileName)
     {
         if (!Directory.Exists(directory)) return;
         foreach (var leftover in Directory.EnumerateFiles(directory, "." + fileName + ".*.tmp"))
             if (IsTemporaryOf(Path.GetFileName(leftover), fileName)) File.Delete(leftover);
     }
 
-    /// <summary>Whether <paramref name="name"/> is exactly a temporary name <see cref="WriteAtomic"/> gives <paramref name="fileName"/>.</summary>
+    /// <summary>Whether <paramref name="name"/> is exactly a temporary name <see cref="WriteAtomic(string, ReadOnlySpan{byte})"/> gives <paramref name="fileName"/>.</summary>
     internal static bool IsTemporaryOf(string name, string fileName) =>
         name.Length == fileName.Length + 14
         && name.StartsWith('.') && name.AsSpan(1).StartsWith(fileName, StringComparison.Ordinal)

@@ -1,10 +1,20 @@
 namespace Dunerush.Platform;
 
-/// <summary>A world's queue of typed characters, editing keys and wheel notches.</summary>
+/// <summary>
+/// A world's keyboard and wheel input for widgets, queued by the window between frames and taken by
+/// the widget system right after input is latched: typed text goes to the focused field, the wheel
+/// to the scroll list under the pointer. Whatever nobody takes is dropped.
+/// </summary>
 public sealed class TextInputQueue
 {
+    // Keys are kept apart from typed characters, so a typed backspace or line break is text (which
+    // the field drops) and never erases or ends the edit.
+    public const int BackspaceKey = -1;
+    public const int EnterKey = -2;
+
     private readonly Queue<int> keys = new();
 
+    /// <summary>Wheel notches since the last frame, positive away from the user (scrolls towards the start).</summary>
     public float WheelNotches { get; private set; }
 
     public void Type(char c) => keys.Enqueue(c);
@@ -14,11 +24,16 @@ public sealed class TextInputQueue
         foreach (var c in text) keys.Enqueue(c);
     }
 
-    internal void Enqueue(int key) => keys.Enqueue(key);
+    /// <summary>Pasted text: its first line is typed, so the field takes or refuses each character as if typed.</summary>
+    public void Paste(string? clipboard) => Type(FieldText.FirstLine(clipboard ?? ""));
+
+    public void Backspace() => keys.Enqueue(BackspaceKey);
+
+    public void Enter() => keys.Enqueue(EnterKey);
 
     public void Wheel(float notches) => WheelNotches += notches;
 
-    /// <summary>A typed character (0 to 0xFFFF), or <see cref="UiInput.BackspaceKey"/> or <see cref="UiInput.EnterKey"/>.</summary>
+    /// <summary>A typed character (0 to 0xFFFF), or <see cref="BackspaceKey"/> or <see cref="EnterKey"/>.</summary>
     internal bool TryTake(out int c) => keys.TryDequeue(out c);
 
     internal void TakeHost(HostInput into)

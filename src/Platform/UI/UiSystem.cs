@@ -545,8 +545,8 @@ public sealed class UiSystem : WorldSystem
         while (World.TextInput.TryTake(out var c))
         {
             if (focused is null) continue;
-            if (c == UiInput.BackspaceKey) focused.Erase();
-            else if (c == UiInput.EnterKey) EndFocus(notify: true);
+            if (c == TextInputQueue.BackspaceKey) focused.Erase();
+            else if (c == TextInputQueue.EnterKey) EndFocus(notify: true);
             else focused.Type((char)c);
         }
     }

@@ -4,7 +4,7 @@ namespace Dunerush.Platform;
 
 /// <summary>
 /// A one-line text field. A press focuses it; while focused it takes typed characters, backspace and
-/// enter from <see cref="UiInput"/>. Enter, a press anywhere else, or the field going away ends the
+/// enter from <see cref="TextInputQueue"/>. Enter, a press anywhere else, or the field going away ends the
 /// edit, which calls <see cref="OnEndEdit"/> with the text. The field holds one line of
 /// <see cref="FieldText"/>: its limit counts characters as a reader sees them. A typed character
 /// the window's font cannot draw (<see cref="UiSystem.CanDraw"/>) is refused with the marks that follow it.

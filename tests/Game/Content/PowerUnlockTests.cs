@@ -21,7 +21,7 @@ public sealed class PowerUnlockTests
             for (var n = 1; n <= highestOpen; n++) game.LevelCollection[n].isOpen = true;
         });
         Assert.Equal([first, second, third], Unlocked());
-        Assert.Equal(first ? 1 : 0, Preferences.GetInt(UserProfile.PowerUnlockKey(1)));
+        Assert.Equal(first ? 1 : 0, World.Services.Preferences.GetInt(UserProfile.PowerUnlockKey(1)));
 
         run.Click(run.Ui.startScreen.main.Find("Store")!);
         var store = run.Ui.storeScreen.main.Get<StoreScreen>()!;

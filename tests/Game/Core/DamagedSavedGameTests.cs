@@ -43,15 +43,15 @@ public sealed class DamagedSavedGameTests : IDisposable
     {
         var bytes = Damaged(damage);
         Assert.Contains(reason, Assert.Throws<SavedGameFormatException>(() => SavedGameFile.Read(bytes)).Reason);
-        var path = SavedGameFile.PathFor(Storage.DataDirectory);
+        var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
         File.WriteAllBytes(path, bytes);
 
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         Assert.False(SavedGameFile.TryLoad(out var game));
 
         Assert.Null(game);
         Assert.Equal(2, log.All.Count);
-        Assert.Equal(Storage.DataDirectory, log.All[0]);
+        Assert.Equal(World.Services.Storage.Directory, log.All[0]);
         Assert.StartsWith($"Saved game {path} is unreadable (", log.All[1]);
         Assert.Contains(reason, log.All[1]);
         Assert.EndsWith($"); moved it to {path}.corrupt and started a new game.", log.All[1]);
@@ -92,7 +92,7 @@ public sealed class DamagedSavedGameTests : IDisposable
     [InlineData(int.MaxValue)]
     public void ASavedLevelNumberOutsideTheLevelTablePlaysLevelOneAndTheRaceRuns(int saved)
     {
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         using var run = new GameRun(saved: game => game.currentLevel = saved);
 
         Assert.Equal(1, run.Manager.activeLevel);

@@ -6,25 +6,22 @@ namespace Dunerush.Tests.Game.Core;
 using Game = Dunerush.Gameplay.Game;
 using Dunerush.Tests.Support;
 
-public sealed class RaceResultTests : IDisposable
+public sealed class RaceResultTests
 {
     private int saves;
 
-    public RaceResultTests() => Storage.BeforeReplace = temp =>
-    {
-        if (Path.GetFileName(temp).StartsWith("." + SavedGameFile.FileName + ".")) saves++;
-    };
-
-    public void Dispose() => Storage.BeforeReplace = null;
-
     /// <summary>Plays the level with the given forward speeds for the player, the first bot and the second bot.</summary>
-    private static GameRun Race(int level, float player, float botOne, float botTwo, Action<Game>? saved = null, int seed = 1)
+    private GameRun Race(int level, float player, float botOne, float botTwo, Action<Game>? saved = null, int seed = 1)
     {
         var run = new GameRun(seed, game =>
         {
             game.currentLevel = level;
             saved?.Invoke(game);
         });
+        run.Host.World.Storage.BeforeReplace = temp =>
+        {
+            if (Path.GetFileName(temp).StartsWith("." + SavedGameFile.FileName + ".")) saves++;
+        };
         run.Play();
         float[] speeds = [player, botOne, botTwo];
         for (var i = 0; i < 3; i++) run.Runner(i).force.Z = speeds[i];
@@ -59,7 +56,7 @@ public sealed class RaceResultTests : IDisposable
     {
         using var run = Race(3, player: 9f, botOne: 3f, botTwo: 3f);
         var coins = UserProfile.CoinBalance;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         saves = 0;
         run.RunToResult();
 
@@ -99,7 +96,7 @@ public sealed class RaceResultTests : IDisposable
     public void PassingTheLastLevelWrapsToLevelOneAndOpensNothingFurther()
     {
         using var run = Race(25, player: 9f, botOne: 3f, botTwo: 3f);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         run.RunToResult();
         Assert.Equal(["GA Pass25"], log.All.Where(l => l.StartsWith("GA ")));
         Assert.Equal(1, run.Manager.activeLevel);
@@ -115,7 +112,7 @@ public sealed class RaceResultTests : IDisposable
     {
         using var run = Race(5, player, botOne, botTwo, game => game.LevelCollection[5].xpPoint = 100);
         var coins = UserProfile.CoinBalance;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         saves = 0;
         run.RunToResult();
 
@@ -150,7 +147,7 @@ public sealed class RaceResultTests : IDisposable
         using var run = Race(2, player: 9f, botOne: 9f, botTwo: 9f);
         foreach (var runner in run.Rig.players) runner.Transform.SetWorldZ(RaceScene.FinishZ - 4f);
         var coins = UserProfile.CoinBalance;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         saves = 0;
         run.RunToResult();
         var level = run.Manager.activeLevel;
@@ -189,7 +186,7 @@ public sealed class RaceResultTests : IDisposable
         using var run = Race(6, player: 4f, botOne: 12f, botTwo: 3f);
         run.RunToResult();
         GameManager.MyData.isFirstOpen = true;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         run.Manager.ReloadScene();
         run.AwaitNewRace();
         run.Host.Step(30);
@@ -199,7 +196,7 @@ public sealed class RaceResultTests : IDisposable
         Assert.True(run.Manager.isDirectStart);
         Assert.True(run.Ui.gamePlayScreen.main.IsEnabled);
         Assert.False(run.Ui.tutorialScreen.main.IsEnabled);
-        Assert.Equal((1f, true), (Time.Scale, run.Manager.isGameLoaded));
+        Assert.Equal((1f, true), (World.Current.TimeScale, run.Manager.isGameLoaded));
         Assert.All(run.Rig.players, runner => Assert.True(runner.IsEnabled));
         Assert.Contains(run.Rig.players, runner => runner.Transform.Position.Z > 1f);
         Assert.Equal(run.Manager.playerNames, run.Rig.players.Select(p => p.Name));
@@ -210,7 +207,7 @@ public sealed class RaceResultTests : IDisposable
     {
         using var run = Race(6, player: 9f, botOne: 3f, botTwo: 3f);
         run.RunToResult();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         run.Manager.LoadNextSceneCaller();
         run.AwaitNewRace();
         Assert.Equal(["GA Start7"], log.All.Where(l => l.StartsWith("GA ")));

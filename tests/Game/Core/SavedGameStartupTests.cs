@@ -21,13 +21,13 @@ public sealed class SavedGameStartupTests : IDisposable
     [Fact]
     public void TheFirstLaunchMakesAndSavesANewGameAndTheSecondLoadsIt()
     {
-        var path = SavedGameFile.PathFor(Storage.DataDirectory);
-        Assert.Equal(Storage.DataDirectory + "/Dunerush.gd", path);
+        var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
+        Assert.Equal(World.Services.Storage.Directory + "/Dunerush.gd", path);
 
-        using (var first = Log.Capture())
+        using (var first = Log.CaptureThread())
         {
             var game = StartUp(26);
-            Assert.Equal([Storage.DataDirectory, "file\u202FNot\u202Fexist"], first.All);
+            Assert.Equal([World.Services.Storage.Directory, "file\u202FNot\u202Fexist"], first.All);
             Assert.Same(game, Game.current);
             Assert.True(File.Exists(path));
             Assert.Equal((1, true, true, true, true, "Player"),
@@ -38,9 +38,9 @@ public sealed class SavedGameStartupTests : IDisposable
         }
 
         Game.current = null;
-        using var second = Log.Capture();
+        using var second = Log.CaptureThread();
         Assert.True(SavedGameFile.TryLoad(out var loaded));
-        Assert.Equal([Storage.DataDirectory], second.All);
+        Assert.Equal([World.Services.Storage.Directory], second.All);
         Assert.Equal(26, loaded!.LevelCollection.Count);
         Assert.Null(Game.current);
     }
@@ -56,7 +56,7 @@ public sealed class SavedGameStartupTests : IDisposable
 
         Assert.True(SavedGameFile.TryLoad(out var loaded));
         Assert.Equal((3, 2, "Ana"), (loaded!.currentLevel, loaded.LevelCollection[2].stars, loaded.playerName));
-        Assert.Equal([SavedGameFile.PathFor(Storage.DataDirectory)], Directory.GetFiles(Storage.DataDirectory));
+        Assert.Equal([SavedGameFile.PathFor(World.Services.Storage.Directory)], Directory.GetFiles(World.Services.Storage.Directory));
     }
 
     [Fact]
@@ -94,15 +94,15 @@ public sealed class SavedGameStartupTests : IDisposable
     public void AFailedSaveLeavesTheOldFileWhole()
     {
         var game = StartUp(4);
-        var path = SavedGameFile.PathFor(Storage.DataDirectory);
+        var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
         var before = File.ReadAllBytes(path);
         game.currentLevel = 9;
-        Storage.BeforeReplace = _ => throw new IOException("disk full");
+        World.Services.Storage.BeforeReplace = _ => throw new IOException("disk full");
 
         Assert.False(SavedGameFile.Save(game));
 
         Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.Single(Directory.GetFiles(Storage.DataDirectory));
+        Assert.Single(Directory.GetFiles(World.Services.Storage.Directory));
     }
 
     // The start-up order the race manager follows.

@@ -14,7 +14,7 @@ namespace Dunerush.Tests.Game.Core;
 /// </summary>
 public sealed partial class WrittenFilesTests
 {
-    private static readonly string[] FileNames = [UserProfile.userDataXMLName, Preferences.FileName, SavedGameFile.FileName, "events.jsonl"];
+    private static readonly string[] FileNames = [UserProfile.userDataXMLName, PreferenceStore.FileName, SavedGameFile.FileName, "events.jsonl"];
 
     private static string Earlier(string name) => Fixture.Path("SavedFiles/" + name);
 
@@ -25,22 +25,22 @@ public sealed partial class WrittenFilesTests
         UserProfile.AddCoins(75);
         UserProfile.Instance.SetPowerCount(2, 3);
         UserProfile.Instance.UpdateDressID(2);
-        Preferences.SetText("PlayerName", "Zo\u00eb \"the\" <Runner> & co\t");
-        Preferences.SetFloat("Volume", 0.3f);
-        Preferences.SetInt("Power_1_Unlocked", 1);
+        World.Services.Preferences.SetText("PlayerName", "Zo\u00eb \"the\" <Runner> & co\t");
+        World.Services.Preferences.SetFloat("Volume", 0.3f);
+        World.Services.Preferences.SetInt("Power_1_Unlocked", 1);
         var game = SavedGameFile.NewGame(26);
         game.currentLevel = 9;
         game.LevelCollection[3].stars = 2;
         game.LevelCollection[5].isOpen = true;
         game.playerName = "Zo\u00eb & <co>";
         SavedGameFile.Save(game);
-        Analytics.Initialize();
-        Analytics.Progression(ProgressionStatus.Complete, "8");
-        Analytics.Design("Level", 1f);
-        Analytics.Design("Odd", float.NaN);
-        Social.Initialize();
-        Social.LogAppEvent("Level_Complete", 8);
-        Analytics.Progression(ProgressionStatus.Fail, "12");
+        World.Services.Analytics.Initialize();
+        World.Services.Analytics.Progression(ProgressionStatus.Complete, "8");
+        World.Services.Analytics.Design("Level", 1f);
+        World.Services.Analytics.Design("Odd", float.NaN);
+        World.Services.Social.Initialize();
+        World.Services.Social.LogAppEvent("Level_Complete", 8);
+        World.Services.Analytics.Progression(ProgressionStatus.Fail, "12");
     }
 
     [GeneratedRegex("^\\{\"time\":\"\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d\\.\\d{7}Z\"", RegexOptions.Multiline)]
@@ -56,14 +56,14 @@ public sealed partial class WrittenFilesTests
         // Earlier saves of other sizes fill the kept buffers first, so a stale tail would show.
         UserProfile.AddCoins(123456789);
         UserProfile.DeductCoins(123456789);
-        Preferences.SetText("Long", new string('x', 3000));
-        Preferences.Delete("Long");
+        World.Services.Preferences.SetText("Long", new string('x', 3000));
+        World.Services.Preferences.Delete("Long");
         var big = SavedGameFile.NewGame(300);
         big.playerName = new string('y', 900);
         SavedGameFile.Save(big);
         File.Delete(Path.Combine(fixture.DataDirectory, "events.jsonl"));
-        File.Delete(Path.Combine(fixture.DataDirectory, Preferences.FileName));
-        Preferences.Reload();
+        File.Delete(Path.Combine(fixture.DataDirectory, PreferenceStore.FileName));
+        World.Services.Preferences.Reload();
 
         WriteTheState();
 
@@ -84,15 +84,15 @@ public sealed partial class WrittenFilesTests
         using var fixture = new ProfileFixture(ProfileVectors.Key);
         foreach (var name in FileNames) File.Copy(Earlier(name), Path.Combine(fixture.DataDirectory, name));
         fixture.Start(document: null);
-        Preferences.Reload();
+        World.Services.Preferences.Reload();
 
         Assert.Equal((175, 2, 3), (UserProfile.CoinBalance, fixture.Profile.DressID, fixture.Profile.GetPowerCount(2)));
         Assert.Equal(("Zo\u00eb \"the\" <Runner> & co\t", 0.3f, 1, 175),
-            (Preferences.GetText("PlayerName"), Preferences.GetFloat("Volume"), Preferences.GetInt("Power_1_Unlocked"), Preferences.GetInt(UserProfile.TotalCoinsKey)));
+            (World.Services.Preferences.GetText("PlayerName"), World.Services.Preferences.GetFloat("Volume"), World.Services.Preferences.GetInt("Power_1_Unlocked"), World.Services.Preferences.GetInt(UserProfile.TotalCoinsKey)));
         Assert.True(SavedGameFile.TryLoad(out var game));
         Assert.Equal((9, "Zo\u00eb & <co>", 2, true, 26), (game!.currentLevel, game.playerName, game.LevelCollection[3].stars, game.LevelCollection[5].isOpen, game.LevelCollection.Count));
         // A change rewrites each file from what it loaded, unchanged but for the change.
-        Preferences.SetInt(UserProfile.TotalCoinsKey, 175);
+        World.Services.Preferences.SetInt(UserProfile.TotalCoinsKey, 175);
         SavedGameFile.Save(game);
         foreach (var name in FileNames[1..3])
             Assert.True(File.ReadAllBytes(Earlier(name)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(fixture.DataDirectory, name))), name);

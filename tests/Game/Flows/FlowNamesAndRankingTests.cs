@@ -79,8 +79,8 @@ public sealed class FlowNamesAndRankingTests
                     name = "Иван";
                     ui.Focus(field);
                     field.Text = "";
-                    UiInput.Type(name);
-                    if (how.EndsWith("Enter", StringComparison.Ordinal)) UiInput.Enter();
+                    World.Current.TextInput.Type(name);
+                    if (how.EndsWith("Enter", StringComparison.Ordinal)) World.Current.TextInput.Enter();
                     run.Host.Step();
                     if (how.EndsWith("elsewhere", StringComparison.Ordinal))
                     {

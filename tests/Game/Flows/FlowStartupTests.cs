@@ -12,7 +12,7 @@ public sealed class FlowStartupTests
         var folder = Directory.CreateTempSubdirectory("dunerush-flow-").FullName;
         try
         {
-            using (var log = Log.Capture())
+            using (var log = Log.CaptureThread())
             using (var first = new GameRun(folder: folder))
             {
                 Assert.Equal([folder, "file\u202FNot\u202Fexist"], log.All.Take(2));
@@ -33,7 +33,7 @@ public sealed class FlowStartupTests
                 GameManager.Save();
             }
 
-            using (var log = Log.Capture())
+            using (var log = Log.CaptureThread())
             using (var second = new GameRun(folder: folder))
             {
                 Assert.DoesNotContain("file\u202FNot\u202Fexist", log.All);
@@ -91,7 +91,7 @@ public sealed class FlowStartupTests
     {
         using var run = new GameRun();
         Assert.All(run.Rig.players, runner => Assert.False(runner.IsEnabled));
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         run.Play();
 
         Assert.Equal(["GA Start1"], log.All.Where(l => l.StartsWith("GA ")));
@@ -105,13 +105,13 @@ public sealed class FlowStartupTests
         // The tutorial holds the race until the player swipes.
         Assert.True(run.Ui.tutorialScreen.main.IsEnabled);
         Assert.True(run.Manager.tutorial!.Enabled);
-        Assert.Equal((0f, false), (Time.Scale, run.Manager.isGameLoaded));
+        Assert.Equal((0f, false), (World.Current.TimeScale, run.Manager.isGameLoaded));
         var z = run.Rig.players[0].Transform.Position.Z;
         run.Host.Step(30);
         Assert.Equal(z, run.Rig.players[0].Transform.Position.Z);
 
         run.Manager.EndTutorial();
-        Assert.Equal((1f, true, false), (Time.Scale, run.Manager.isGameLoaded, GameManager.MyData.isFirstOpen));
+        Assert.Equal((1f, true, false), (World.Current.TimeScale, run.Manager.isGameLoaded, GameManager.MyData.isFirstOpen));
         Assert.False(run.Ui.tutorialScreen.main.IsEnabled);
         Assert.False(run.Manager.tutorial.Enabled);
         run.Host.Step(30);

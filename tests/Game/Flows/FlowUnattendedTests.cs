@@ -4,20 +4,13 @@ using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Game.Flows;
 
-public sealed class FlowUnattendedTests : IDisposable
+public sealed class FlowUnattendedTests
 {
-    public void Dispose()
-    {
-        PlayOptions.Autoplay = false;
-        PlayOptions.Cheats = false;
-    }
-
     [Fact]
     public void AutoplayPressesPlaySwipesTheTutorialAwayAndTwoSecondsAfterTheResultGoesOn()
     {
-        PlayOptions.Autoplay = true;
-        using var log = Log.Capture();
-        using var run = new GameRun(seed: 4);
+        using var log = Log.CaptureThread();
+        using var run = new GameRun(seed: 4, autoplay: true);
         Assert.NotNull(run.Manager.Object.Get<AutoPlayer>());
 
         run.Host.RunUntil(() => log.Contains("GA Start1"), 2 * 60, "Play to be pressed");
@@ -47,15 +40,14 @@ public sealed class FlowUnattendedTests : IDisposable
     [InlineData(false)]
     public void WithCheatsInARacePPassesAndFFailsItAsARealFinishWould(bool pass)
     {
-        PlayOptions.Cheats = true;
-        using var run = new GameRun(saved: _ => { });
+        using var run = new GameRun(saved: _ => { }, cheats: true);
         run.Play();
         float[] speeds = pass ? [2f, 6f, 5f] : [6f, 2f, 5f];
         for (var i = 0; i < 3; i++) run.Runner(i).force.Z = speeds[i];
         run.Host.Seconds(2f);
         Assert.Equal(pass ? 1 : 0, run.Manager.playersSorted[0].index);
         var wallet = UserProfile.CoinBalance;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
 
         run.Host.World.Keys.Press(pass ? Key.P : Key.F);
         run.Host.Step();
@@ -90,11 +82,10 @@ public sealed class FlowUnattendedTests : IDisposable
     [InlineData(Moment.FailWindow)]
     public void WithCheatsTheKeysOutsideARunningRaceDoNothing(Moment moment)
     {
-        PlayOptions.Cheats = true;
-        using var run = new GameRun(saved: moment == Moment.Tutorial ? null : _ => { });
+        using var run = new GameRun(saved: moment == Moment.Tutorial ? null : _ => { }, cheats: true);
         var ui = run.Ui;
         if (moment != Moment.BeforePlay) run.Play();
-        if (moment == Moment.Paused) Time.Scale = 0f;
+        if (moment == Moment.Paused) World.Current.TimeScale = 0f;
         if (moment == Moment.PassWindow) run.Manager.OnLevelPass(run.Manager.playerNames[0]);
         if (moment == Moment.FailWindow) run.Manager.OnLevelFail(run.Manager.playerNames[1]);
         run.Host.Step();
@@ -103,7 +94,7 @@ public sealed class FlowUnattendedTests : IDisposable
         string[] Rows() => ui.levelPassScreen.nameScoreTexts.Concat(ui.levelFailScreen.nameScoreTexts).Select(t => t.Text).ToArray();
         var rows = Rows();
         var state = (run.Manager.activeLevel, run.Manager.isGameLoaded, GameManager.MyData.LevelCollection[1].xpPoint);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
 
         foreach (var key in new[] { Key.P, Key.F, Key.P })
         {

@@ -18,7 +18,6 @@ public sealed class PlayerJourneyTests : IDisposable
 
     public void Dispose()
     {
-        PlayOptions.Autoplay = false;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -38,18 +37,18 @@ public sealed class PlayerJourneyTests : IDisposable
             // A new saved game names the player "Player", and the field shows it: erase, then type.
             Assert.Equal("Player", ui.startScreen.nameInput.Text);
             run.Click(ui.startScreen.nameInput.Object);
-            for (var i = 0; i < "Player".Length; i++) UiInput.Backspace();
-            UiInput.Type("Ada");
-            UiInput.Enter();
+            for (var i = 0; i < "Player".Length; i++) World.Current.TextInput.Backspace();
+            World.Current.TextInput.Type("Ada");
+            World.Current.TextInput.Enter();
             run.Host.Step();
             Assert.Equal("Ada", manager.playerNames[0]);
 
             // From here the runner steers itself; the option is read when the race starts.
-            PlayOptions.Autoplay = true;
+            run.Options.Autoplay = true;
             run.Click(ui.startScreen.main.Find("Play")!);
             Assert.True(ui.gamePlayScreen.main.IsEnabled);
             Assert.True(ui.tutorialScreen.main.IsEnabled);
-            Assert.Equal(0f, Time.Scale);
+            Assert.Equal(0f, World.Current.TimeScale);
             run.Host.Step(30);
             Assert.True(ui.tutorialScreen.main.IsEnabled, "the tutorial waits for a swipe");
             run.Host.Swipe(new Vector2(150f, 600f), new Vector2(400f, 600f));
@@ -113,7 +112,6 @@ public sealed class PlayerJourneyTests : IDisposable
             run.Host.Quit();
         }
 
-        PlayOptions.Autoplay = false;
         using (var again = new GameRun(seed: 22, folder: folder))
         {
             var ui = again.Ui;

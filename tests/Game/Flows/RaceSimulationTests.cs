@@ -34,9 +34,6 @@ public sealed class RaceSimulationTests
         Assert.Equal(first.SelectMany(l => l.Races), side.SelectMany(l => l.Races));
         Assert.Equal([1, 16], reported);
         Assert.NotEqual(first.SelectMany(l => l.Races), other.SelectMany(l => l.Races));
-        // The simulation leaves the launch options as it found them.
-        Assert.False(PlayOptions.Autoplay);
-        Assert.False(LaunchOptions.Headless);
     }
 
     [Fact]

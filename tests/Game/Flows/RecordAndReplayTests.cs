@@ -9,10 +9,8 @@ namespace Dunerush.Tests.Game.Flows;
 /// Every race is recorded from its scene's load to its finish, and its tape played in a fresh world
 /// comes out the same; a tape changed by one input comes out otherwise.
 /// </summary>
-public sealed class RecordAndReplayTests : IDisposable
+public sealed class RecordAndReplayTests
 {
-    public void Dispose() => PlayOptions.Replay = null;
-
     // A race played the way a player plays it: Play clicked, then a swipe now and then, all through the host's pointer.
     private static (RaceTape Tape, RaceOutcome Outcome, byte[] Kept) PlayByHand(GameRun run)
     {
@@ -30,8 +28,8 @@ public sealed class RecordAndReplayTests : IDisposable
 
     private static (RaceOutcome? Outcome, bool Matched) Replay(RaceTape tape, int seed = 99)
     {
-        PlayOptions.Replay = tape;
-        using var run = new GameRun(seed: seed);
+        // As the program does for a replay: the tape says who played.
+        using var run = new GameRun(seed: seed, replay: tape, autoplay: tape.Autoplay);
         var recorder = run.Manager.Object.Get<RaceRecorder>()!;
         // A changed tape may run out of frames before its race ends; either way the replay is over.
         run.Host.RunUntil(() => !recorder.IsReplaying, tape.Frames.Count + 10, "the replay to end");
@@ -62,7 +60,7 @@ public sealed class RecordAndReplayTests : IDisposable
         var changed = ReplayFile.Read(kept);
         var last = changed.Frames.FindLastIndex(f => f.Input is { Pointer: [{ Kind: PointerEventKind.Press }, ..] });
         changed.Frames[last] = changed.Frames[last] with { Input = null };
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var (other, matched) = Replay(changed);
         Assert.False(matched);
         Assert.NotEqual(outcome.Hash, other?.Hash);
@@ -73,55 +71,39 @@ public sealed class RecordAndReplayTests : IDisposable
     [Fact]
     public void AnUnattendedRaceReplaysAsItWasFromTheStartWindowAndTheSeedOfTheWorldDoesNotMatter()
     {
-        PlayOptions.Autoplay = true;
-        try
+        RaceTape tape;
+        using (var run = new GameRun(seed: 11, autoplay: true))
         {
-            RaceTape tape;
-            using (var run = new GameRun(seed: 11))
-            {
-                var recorder = run.Manager.Object.Get<RaceRecorder>()!;
-                run.Host.RunUntil(() => recorder.LastTape is not null, 90 * 60, "an unattended race to end");
-                tape = recorder.LastTape!;
-            }
-            Assert.False(tape.DirectStart);
-            Assert.True(tape.Autoplay);
-            Assert.True(tape.FirstOpen);
-            var bytes = ReplayFile.Write(tape);
-            Assert.Equal((tape.Outcome, true), Replay(ReplayFile.Read(bytes), seed: 1));
-            Assert.Equal((tape.Outcome, true), Replay(ReplayFile.Read(bytes), seed: 12345));
+            var recorder = run.Manager.Object.Get<RaceRecorder>()!;
+            run.Host.RunUntil(() => recorder.LastTape is not null, 90 * 60, "an unattended race to end");
+            tape = recorder.LastTape!;
         }
-        finally
-        {
-            PlayOptions.Autoplay = false;
-        }
+        Assert.False(tape.DirectStart);
+        Assert.True(tape.Autoplay);
+        Assert.True(tape.FirstOpen);
+        var bytes = ReplayFile.Write(tape);
+        Assert.Equal((tape.Outcome, true), Replay(ReplayFile.Read(bytes), seed: 1));
+        Assert.Equal((tape.Outcome, true), Replay(ReplayFile.Read(bytes), seed: 12345));
     }
 
     [Fact]
     public void ARaceOfUnevenFrameTimesAsAWindowRunsThemReplaysAtTheFixedFrameTimeOfAHeadlessHost()
     {
-        PlayOptions.Autoplay = true;
-        try
+        RaceTape tape;
+        using (var run = new GameRun(seed: 21, saved: _ => { }, autoplay: true))
         {
-            RaceTape tape;
-            using (var run = new GameRun(seed: 21, saved: _ => { }))
+            var recorder = run.Manager.Object.Get<RaceRecorder>()!;
+            var jitter = new Random(5);
+            for (var frame = 0; recorder.LastTape is null && frame < 120 * 60; frame++)
             {
-                var recorder = run.Manager.Object.Get<RaceRecorder>()!;
-                var jitter = new Random(5);
-                for (var frame = 0; recorder.LastTape is null && frame < 120 * 60; frame++)
-                {
-                    // 50 to 70 frames a second, now and then a stall of a tenth of a second.
-                    run.Host.FrameTime = frame % 500 == 499 ? 0.1f : 1f / (50f + jitter.Next(21));
-                    run.Host.Step();
-                }
-                tape = recorder.LastTape!;
+                // 50 to 70 frames a second, now and then a stall of a tenth of a second.
+                run.Host.FrameTime = frame % 500 == 499 ? 0.1f : 1f / (50f + jitter.Next(21));
+                run.Host.Step();
             }
-            Assert.True(tape.Frames.Select(f => f.Delta).Distinct().Count() > 10, "the frame times did not vary");
-            Assert.Equal((tape.Outcome, true), Replay(ReplayFile.Read(ReplayFile.Write(tape))));
+            tape = recorder.LastTape!;
         }
-        finally
-        {
-            PlayOptions.Autoplay = false;
-        }
+        Assert.True(tape.Frames.Select(f => f.Delta).Distinct().Count() > 10, "the frame times did not vary");
+        Assert.Equal((tape.Outcome, true), Replay(ReplayFile.Read(ReplayFile.Write(tape))));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, bool> KeptFiles() => new()
@@ -146,7 +128,7 @@ public sealed class RecordAndReplayTests : IDisposable
             var path = Path.Combine(folder, RaceRecorder.LastRaceFileName);
             var bytes = spoil(good);
             File.WriteAllBytes(path, bytes);
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             using (var run = new GameRun(folder: folder))
             {
                 run.Host.Step(2);

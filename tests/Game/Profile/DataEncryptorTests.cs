@@ -51,7 +51,7 @@ public sealed class DataEncryptorTests : IDisposable
     [Fact]
     public void PlainXmlIsNotBase64AndComesBackUnchangedWithOneLogEntry()
     {
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         Assert.Equal(ProfileVectors.Plain, DataEncryptor.Decrypt(ProfileVectors.Plain));
         var entry = Assert.Single(log.All);
         Assert.StartsWith("Error: FormatException: ", entry);
@@ -89,7 +89,7 @@ public sealed class DataEncryptorTests : IDisposable
     [Fact]
     public void DecryptBase64LogsAndReturnsAnInvalidInput()
     {
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         Assert.Equal("<not base64>", DataEncryptor.DecryptBase64("<not base64>"));
         Assert.Single(log.All);
     }

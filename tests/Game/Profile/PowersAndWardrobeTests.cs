@@ -71,7 +71,7 @@ public sealed class PowersAndWardrobeTests : IDisposable
     public void APowerIsUnlockedByAnyNonZeroPreference(int? stored, bool unlocked)
     {
         var profile = Start();
-        if (stored is { } value) Preferences.SetInt("Power_3_Unlocked", value);
+        if (stored is { } value) World.Services.Preferences.SetInt("Power_3_Unlocked", value);
         Assert.Equal("Power_3_Unlocked", UserProfile.PowerUnlockKey(3));
         Assert.Equal(unlocked, profile.GetPowerUnlockStatus(3));
     }
@@ -152,7 +152,7 @@ public sealed class PowersAndWardrobeTests : IDisposable
     {
         fixture.Design = p => p.CharacterTexturesList.AddRange([Outfits(1, 3), Outfits(2, 3)]);
         fixture.Start();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         Assert.Equal(expected, fixture.Profile.GetOutfitTexture(character, dress)!.Name);
         Assert.Equal(logLines, log.All.Count);
     }

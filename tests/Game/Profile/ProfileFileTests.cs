@@ -5,6 +5,7 @@ using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Profile;
 
+[Collection(ProcessWide.Name)]
 public sealed class ProfileFileTests : IDisposable
 {
     private readonly ProfileFixture fixture = new();
@@ -24,7 +25,7 @@ public sealed class ProfileFileTests : IDisposable
         Assert.Equal(ProfileXml.ReadInt(expected.Root!.Element("CoinValue")!, "value"), UserProfile.CoinBalance);
         Assert.Equal((1, 1, 1, 1), (profile.DressID, profile.AnimationID, profile.CharacterID, profile.NetID));
         Assert.Equal(expected.Root!.Descendants("Power").Count(), UserProfile.PowerDetails.Count);
-        Assert.Equal(Device.NeverSleep, Device.SleepTimeout);
+        Assert.Equal(Device.NeverSleep, World.Services.Device.SleepTimeout);
     }
 
     [Fact]
@@ -61,7 +62,7 @@ public sealed class ProfileFileTests : IDisposable
     {
         Directory.CreateDirectory(fixture.DataDirectory);
         File.WriteAllText(fixture.FilePath, ProfileFixture.Document);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         fixture.Start(document: null);
         // One line, the exception's type and message: no stack trace, no build paths.
         Assert.Single(log.All, l => l.StartsWith("Error: FormatException: "));
@@ -102,7 +103,7 @@ public sealed class ProfileFileTests : IDisposable
         Directory.CreateDirectory(fixture.DataDirectory);
         var bytes = Encoding.ASCII.GetBytes(content());
         File.WriteAllBytes(fixture.FilePath, bytes);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         fixture.Start(document: null);
 
         var aside = fixture.FilePath + ".corrupt";
@@ -129,8 +130,8 @@ public sealed class ProfileFileTests : IDisposable
         Directory.CreateDirectory(fixture.DataDirectory);
         var bytes = Encoding.ASCII.GetBytes(ProfileFixture.UnderAnotherKey(ProfileFixture.Document));
         File.WriteAllBytes(fixture.FilePath, bytes);
-        File.WriteAllText(Path.Combine(fixture.DataDirectory, Preferences.FileName), $"{{\"ints\": {{\"{UserProfile.TotalCoinsKey}\": 4321}}}}");
-        using var log = Log.Capture();
+        File.WriteAllText(Path.Combine(fixture.DataDirectory, PreferenceStore.FileName), $"{{\"ints\": {{\"{UserProfile.TotalCoinsKey}\": 4321}}}}");
+        using var log = Log.CaptureThread();
         fixture.Design = _ => UserProfile.OnCoinsUpdated += _ => { };
         fixture.Start(document: null);
 
@@ -148,7 +149,7 @@ public sealed class ProfileFileTests : IDisposable
         Assert.Equal(10, UserProfile.CoinBalance);
         Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(fixture.FilePath)));
         Assert.False(File.Exists(fixture.FilePath + ".corrupt"));
-        Assert.Equal(4321, Preferences.GetInt(UserProfile.TotalCoinsKey));
+        Assert.Equal(4321, World.Services.Preferences.GetInt(UserProfile.TotalCoinsKey));
     }
 
     [Theory]
@@ -159,7 +160,7 @@ public sealed class ProfileFileTests : IDisposable
     [InlineData("Power/Desc", "Desc=\"Shield\" ")]
     public void AMissingElementGainsItsDefaultAndEverythingElseIsKeptAndStored(string missing, string cut)
     {
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         fixture.Start(ProfileFixture.Document.Replace(cut, "", StringComparison.Ordinal));
 
         Assert.NotNull(fixture.Profile.xdoc_userData);
@@ -212,14 +213,14 @@ public sealed class ProfileFileTests : IDisposable
     {
         fixture.Start();
         var before = File.ReadAllText(fixture.FilePath);
-        Storage.BeforeReplace = temp => throw new IOException("power cut");
+        World.Services.Storage.BeforeReplace = temp => throw new IOException("power cut");
         try
         {
             UserProfile.AddCoins(75);
         }
         finally
         {
-            Storage.BeforeReplace = null;
+            World.Services.Storage.BeforeReplace = null;
         }
         Assert.Equal(before, File.ReadAllText(fixture.FilePath));
         Assert.Equal("100", fixture.SavedElement("CoinValue").Attribute("value")!.Value);

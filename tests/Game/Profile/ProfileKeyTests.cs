@@ -2,6 +2,7 @@ using Dunerush.Gameplay;
 
 namespace Dunerush.Tests.Game.Profile;
 
+[Collection(ProcessWide.Name)]
 public sealed class ProfileKeyTests
 {
     [Theory]

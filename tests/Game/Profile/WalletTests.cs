@@ -29,7 +29,7 @@ public sealed class WalletTests : IDisposable
 
         UserProfile.AddCoins(75);
         Assert.Equal([100, 175], coins);
-        Assert.Equal(175, Preferences.GetInt(UserProfile.TotalCoinsKey));
+        Assert.Equal(175, World.Services.Preferences.GetInt(UserProfile.TotalCoinsKey));
         Assert.Equal(175, StoredCoins());
         Assert.Equal(175, fixture.Profile.GetCoinCount());
     }
@@ -41,7 +41,7 @@ public sealed class WalletTests : IDisposable
         UserProfile.AddCoins(75);
         Assert.Equal(175, UserProfile.CoinBalance);
         Assert.Equal(175, StoredCoins());
-        Assert.False(Preferences.HasKey(UserProfile.TotalCoinsKey));
+        Assert.False(World.Services.Preferences.HasKey(UserProfile.TotalCoinsKey));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class WalletTests : IDisposable
         UserProfile.SetDirectCoins(333);
         Assert.Equal([100, 333], coins);
         Assert.Equal(333, StoredCoins());
-        Assert.Equal(333, Preferences.GetInt(UserProfile.TotalCoinsKey));
+        Assert.Equal(333, World.Services.Preferences.GetInt(UserProfile.TotalCoinsKey));
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class WalletTests : IDisposable
     {
         fixture.Design = _ =>
         {
-            if (stored is not null) Preferences.SetText(UserProfile.PlayerNameKey, stored);
+            if (stored is not null) World.Services.Preferences.SetText(UserProfile.PlayerNameKey, stored);
         };
         fixture.Start();
         Assert.Equal(expected, fixture.Profile.PlayerName);

@@ -154,7 +154,7 @@ public sealed class PowerTests
     public void APowerIsNotUsedWhenNoneIsHeldItIsLockedOrNoRaceRuns(string why, int held, bool unlocked, bool play)
     {
         using var run = Racing(held, play);
-        if (!unlocked) Preferences.SetInt(UserProfile.PowerUnlockKey(RacePowers.Magnet), 0);
+        if (!unlocked) World.Services.Preferences.SetInt(UserProfile.PowerUnlockKey(RacePowers.Magnet), 0);
         Assert.False(run.Manager.UsePower(RacePowers.Magnet), why);
         Assert.Equal(held, UserProfile.Instance.GetPowerCount(RacePowers.Magnet));
         Assert.False(run.Manager.UsePower(4), "a power the store does not sell");

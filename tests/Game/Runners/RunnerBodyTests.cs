@@ -139,7 +139,7 @@ public sealed class RunnerBodyTests
         var holder = SceneObject.Create("Twister").Transform;
         holder.Position = runner.Transform.Position + new Vector3(0.5f, 0f, 0f);
         var rotation = runner.Transform.Rotation;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
 
         runner.FreezeCaller(holder);
         Assert.Equal(("Freeze" + name, true), (log.All[^1], runner.IsFrozen));

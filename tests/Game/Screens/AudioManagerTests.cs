@@ -144,14 +144,14 @@ public sealed class AudioManagerTests : IDisposable
     {
         var audio = Start(sound: false, vibration: true);
         audio.VibrateDevice();
-        Assert.Equal(1, Device.VibrationCount);
+        Assert.Equal(1, World.Services.Device.VibrationCount);
         audio.SetVibrateOnOff(false);
         audio.VibrateDevice();
-        Assert.Equal(1, Device.VibrationCount);
+        Assert.Equal(1, World.Services.Device.VibrationCount);
         audio.SetMusicOnOff(true);
         audio.PlayButtonPressSound();
         Assert.Single(Playing(audio.AudioClip_ButtonPress));
-        Assert.Equal(1, Device.VibrationCount);
+        Assert.Equal(1, World.Services.Device.VibrationCount);
     }
 
     [Fact]

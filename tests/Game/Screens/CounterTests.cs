@@ -49,11 +49,11 @@ public sealed class CounterTests : IDisposable
         holder.Add<CoinTextUpdater>().txtCoins = coins;
         var level = SceneObject.Create("Level", holder.Transform).Add<UiText>();
         holder.Add<UserLevelTextUpdater>().txtLevel = level;
-        Time.Scale = 0f;
+        World.Current.TimeScale = 0f;
         holder.SetEnabled(true);
         fixture.Host.Step(120);
         Assert.Equal(("authored", ""), (coins.Text, level.Text));
-        Time.Scale = 1f;
+        World.Current.TimeScale = 1f;
         fixture.Host.Step(7);
         Assert.Equal(("100", "Level 05"), (coins.Text, level.Text));
     }

@@ -109,7 +109,7 @@ public sealed class CueTests
         if (pass) run.Manager.OnLevelPass(run.Manager.player!.Name);
         else run.Manager.OnLevelFail("Bot");
         Assert.Contains(voices.Voices, v => v.Clip == cue);
-        Assert.Equal(vibration ? 1 : 0, Device.VibrationCount);
+        Assert.Equal(vibration ? 1 : 0, World.Services.Device.VibrationCount);
         run.Host.Seconds(cueLength - 0.1f);
         Assert.DoesNotContain(voices.Voices, v => v.Clip == audio.AudioClip_CoinCollect);
         run.Host.Seconds(0.2f);
@@ -156,13 +156,13 @@ public sealed class CueTests
         Assert.InRange(arrow.Position.Y, 2.95f, 5f);
 
         // Paused for a second, as the tutorial does: the spin goes on, the bob and the clock stand still.
-        Time.Scale = 0f;
+        World.Current.TimeScale = 0f;
         var height = arrow.Position.Y;
         before = arrow.Rotation;
         host.Seconds(1f);
         Assert.Equal(height, arrow.Position.Y);
         Assert.NotEqual(before, arrow.Rotation);
-        Time.Scale = 1f;
+        World.Current.TimeScale = 1f;
 
         host.Step(4 * 60 - 30 - 1);
         Assert.True(holder.IsEnabled);

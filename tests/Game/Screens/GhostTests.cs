@@ -111,8 +111,8 @@ public sealed class GhostTests
         Assert.True(toggle.IsOn);
         run.Click(toggle.Object);
         Assert.False(toggle.IsOn);
-        Assert.Equal(0, Preferences.GetInt(GhostRacer.ShowGhostKey, 1));
-        Assert.Contains("\"" + GhostRacer.ShowGhostKey + "\"", File.ReadAllText(Path.Combine(run.Folder, Preferences.FileName)));
+        Assert.Equal(0, World.Services.Preferences.GetInt(GhostRacer.ShowGhostKey, 1));
+        Assert.Contains("\"" + GhostRacer.ShowGhostKey + "\"", File.ReadAllText(Path.Combine(run.Folder, PreferenceStore.FileName)));
         run.Manager.ShowSettingScr(false);
 
         run.Manager.PlayLevel(1);
@@ -162,7 +162,7 @@ public sealed class GhostTests
         {
             var path = Path.Combine(folder, GhostFile.NameOf(1));
             File.WriteAllBytes(path, "DRGH not a ghost at all"u8.ToArray());
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             using var run = new GameRun(saved: _ => { }, folder: folder);
             run.Play();
             run.Host.Step(2);
@@ -187,17 +187,11 @@ public sealed class GhostTests
         using (var run = WonOnceAndAgain()) ghost = File.ReadAllBytes(GhostPath(run));
         // A race the host's input alone drives (here none: the autopilot plays), so a tape can hold it.
         RaceTape tape;
-        PlayOptions.Autoplay = true;
-        try
+        using (var run = new GameRun(saved: _ => { }, autoplay: true))
         {
-            using var run = new GameRun(saved: _ => { });
             var recorder = run.Manager.Object.Get<RaceRecorder>()!;
             run.Host.RunUntil(() => recorder.LastTape is not null, 90 * 60, "an unattended race to end");
             tape = recorder.LastTape!;
-        }
-        finally
-        {
-            PlayOptions.Autoplay = false;
         }
         foreach (var shown in new[] { true, false })
         {
@@ -206,11 +200,9 @@ public sealed class GhostTests
             {
                 File.WriteAllBytes(Path.Combine(folder, GhostFile.NameOf(1)), ghost);
                 // The switch as the player left it: the ghost is read as the race scene loads, at the launch.
-                File.WriteAllText(Path.Combine(folder, Preferences.FileName), "{\"ints\": {\"" + GhostRacer.ShowGhostKey + "\": " + (shown ? 1 : 0) + "}, \"floats\": {}, \"texts\": {}}");
-                PlayOptions.Replay = ReplayFile.Read(ReplayFile.Write(tape));
+                File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), "{\"ints\": {\"" + GhostRacer.ShowGhostKey + "\": " + (shown ? 1 : 0) + "}, \"floats\": {}, \"texts\": {}}");
                 // As the program does for a replay: the tape says who played.
-                PlayOptions.Autoplay = tape.Autoplay;
-                using var run = new GameRun(folder: folder);
+                using var run = new GameRun(folder: folder, replay: ReplayFile.Read(ReplayFile.Write(tape)), autoplay: tape.Autoplay);
                 var recorder = run.Manager.Object.Get<RaceRecorder>()!;
                 var seen = false;
                 run.Host.RunUntil(() => { seen |= Ghosts(run).Ghost.Alive(); return !recorder.IsReplaying; }, tape.Frames.Count + 10, "the replay to end");
@@ -219,8 +211,6 @@ public sealed class GhostTests
             }
             finally
             {
-                PlayOptions.Replay = null;
-                PlayOptions.Autoplay = false;
                 Directory.Delete(folder, recursive: true);
             }
         }

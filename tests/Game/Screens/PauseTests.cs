@@ -42,7 +42,7 @@ public sealed class PauseTests
         button.OnClick.Invoke();
         Assert.True(Pause(run).IsPaused);
         Assert.True(Pause(run).card.IsEnabled);
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, World.Current.TimeScale);
     }
 
     [Theory]
@@ -60,12 +60,12 @@ public sealed class PauseTests
         Act(run, how);
         Assert.True(pause.IsPaused);
         Assert.True(pause.card.IsEnabled);
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, World.Current.TimeScale);
         var held = Poses(run);
-        var clock = Time.SinceStart;
+        var clock = World.Current.SinceStart;
         run.Host.Seconds(5f);
         Assert.Equal(held, Poses(run));
-        Assert.Equal(clock, Time.SinceStart);
+        Assert.Equal(clock, World.Current.SinceStart);
 
         // Back on the card is Resume; then "3", "2", "1" on the wall clock, the race still held.
         Act(run, InputAction.Back);
@@ -80,7 +80,7 @@ public sealed class PauseTests
             return false;
         }, 300, "the count to end");
         Assert.Equal(["3", "2", "1"], counted);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, World.Current.TimeScale);
         run.Host.Step(10);
         Assert.NotEqual(held, Poses(run));
     }
@@ -119,7 +119,7 @@ public sealed class PauseTests
         run.RunToResult();
         Act(run, InputAction.Pause);
         Assert.False(pause.IsPaused);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, World.Current.TimeScale);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class PauseTests
         run.AwaitNewRace();
         run.Host.RunUntil(() => run.Manager.isGameLoaded, 10, "the new race to run");
         Assert.False(pause.IsPaused);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, World.Current.TimeScale);
         Assert.Equal(level, run.Manager.activeLevel);
         Assert.Same(run.Ui.gamePlayScreen.main, run.Ui.oldWindow);
 
@@ -143,7 +143,7 @@ public sealed class PauseTests
         run.AwaitNewRace();
         Assert.Same(run.Ui.startScreen.main, run.Ui.oldWindow);
         Assert.False(pause.card.IsEnabled);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, World.Current.TimeScale);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class PauseTests
         Assert.False(pause.IsPaused);
         Assert.False(pause.countdown.IsEnabled);
         Assert.True(run.Manager.tutorial!.Enabled);
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, World.Current.TimeScale);
         Assert.False(run.Manager.isGameLoaded);
 
         // A retry from the card puts the unfinished tutorial away; the next Play shows it again.

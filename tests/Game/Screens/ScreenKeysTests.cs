@@ -165,7 +165,7 @@ public sealed class ScreenKeysTests
         run.Play();
         var runner = run.Runner(0);
         var x = runner.Transform.Position.X;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         Act(run, key);
         run.Host.Step(6);
         Assert.Equal(x + step, runner.Transform.Position.X);

@@ -142,7 +142,7 @@ public sealed class ScreenManagerTests
         var pixel = list.Object.GetInParents<UiCanvas>()!.CanvasToScreen(point);
         run.Host.PointerMove(pixel.X, pixel.Y);
         run.Host.Step();
-        UiInput.Wheel(-1);
+        World.Current.TextInput.Wheel(-1);
         run.Host.Step();
         Assert.True(list.Position.Y > 0f, $"the list did not scroll with the pointer {where} at {point}");
     }
@@ -271,15 +271,15 @@ public sealed class ScreenManagerTests
         var ui = run.Ui;
         var field = ui.startScreen.nameInput;
         run.Click(field.Object);
-        while (field.Text.Length > 0) { UiInput.Backspace(); run.Host.Step(); }
-        UiInput.Enter();
+        while (field.Text.Length > 0) { World.Current.TextInput.Backspace(); run.Host.Step(); }
+        World.Current.TextInput.Enter();
         run.Host.Step();
         Assert.Equal("Player", ui.playerName);
         Assert.Equal("Player", run.Manager.playerNames[0]);
 
         run.Click(field.Object);
-        UiInput.Type("Zoe");
-        UiInput.Enter();
+        World.Current.TextInput.Type("Zoe");
+        World.Current.TextInput.Enter();
         run.Host.Step();
         Assert.Equal("Zoe", ui.playerName);
         Assert.Equal("Zoe", run.Manager.playerNames[0]);

@@ -178,7 +178,7 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void OnAProfileThatDidNotLoadThePowerEntriesShowNoNameAndBuyingOneChangesNothing()
     {
-        Open(coins: 1000, fileText: Dunerush.Tests.Game.Profile.ProfileFixture.UnderAnotherKey(Profile), beforeOpening: () => Preferences.SetInt(UserProfile.PowerUnlockKey(1), 1));
+        Open(coins: 1000, fileText: Dunerush.Tests.Game.Profile.ProfileFixture.UnderAnotherKey(Profile), beforeOpening: () => World.Services.Preferences.SetInt(UserProfile.PowerUnlockKey(1), 1));
         Assert.Null(UserProfile.Instance.xdoc_userData);
         Click(store.Button_PowerTab.Object);
         SceneObject Power(int id) => Entry(store.PowerPanel, "ScrollPanel_Power/MainContent", id);
@@ -192,7 +192,7 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void BuyingAnUnlockedPowerAddsOneRaisesOneEventAndKeepsTheBuyButtonAtTheSamePrice()
     {
-        Open(coins: 1000, beforeOpening: () => Preferences.SetInt(UserProfile.PowerUnlockKey(2), 1));
+        Open(coins: 1000, beforeOpening: () => World.Services.Preferences.SetInt(UserProfile.PowerUnlockKey(2), 1));
         Click(store.Button_PowerTab.Object);
         var power = Entry(store.PowerPanel, "ScrollPanel_Power/MainContent", 2);
         Assert.Equal((null, "150"), (Usable(power), Price(power)));

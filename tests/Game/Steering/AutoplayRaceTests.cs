@@ -4,20 +4,16 @@ using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Game.Steering;
 
-public sealed class AutoplayRaceTests : IDisposable
+public sealed class AutoplayRaceTests
 {
     // The level of the shipped table where runners push longest: its bots are still slow to sidestep.
     private const int BusyLevel = 7;
 
-    public AutoplayRaceTests() => PlayOptions.Autoplay = true;
-
-    public void Dispose() => PlayOptions.Autoplay = false;
-
     [Fact]
     public void AnUnattendedFirstPlayOnABusyLevelAnswersTheTutorialPushesObstaclesAwayAndRecordsAResult()
     {
-        using var log = Log.Capture();
-        using var run = new GameRun(seed: 11, saved: game =>
+        using var log = Log.CaptureThread();
+        using var run = new GameRun(seed: 11, autoplay: true, saved: game =>
         {
             game.isFirstOpen = true;
             game.currentLevel = BusyLevel;

@@ -49,7 +49,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void TheNoviceAutopilotStepsOnlyAfterItsReactionTimeMissesSomeAndTriesAgainLater()
     {
-        PlayOptions.Autoplay = true;
+        PlayOptions.Of(World.Current).Autoplay = true;
         isNoviceAutopilot = true;
         try
         {
@@ -69,7 +69,7 @@ public sealed class BotTests : IDisposable
         }
         finally
         {
-            PlayOptions.Autoplay = false;
+            PlayOptions.Of(World.Current).Autoplay = false;
             isNoviceAutopilot = false;
         }
     }
@@ -145,7 +145,7 @@ public sealed class BotTests : IDisposable
         Assert.Equal(-1f, bot.Transform.Position.X);
 
         rig.Manager.isGameLoaded = true;
-        Time.Scale = 1f;
+        World.Current.TimeScale = 1f;
         rig.Host.Seconds(2.6f);
         Assert.Equal(-2f, bot.Transform.Position.X);
     }

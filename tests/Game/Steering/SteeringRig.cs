@@ -101,7 +101,7 @@ internal sealed class SteeringRig : IDisposable
     public void Pause()
     {
         Manager.isGameLoaded = false;
-        Time.Scale = 0f;
+        World.Current.TimeScale = 0f;
     }
 
     /// <summary>Raises the race manager's end-of-race event, as the results do once the race has stopped.</summary>

@@ -8,7 +8,7 @@ namespace Dunerush.Tests.Game.Steering;
 public sealed class SwipeTests : IDisposable
 {
     private readonly SteeringRig rig = new();
-    private readonly LogCapture log = Log.Capture();
+    private readonly LogCapture log = Log.CaptureThread();
 
     public void Dispose()
     {

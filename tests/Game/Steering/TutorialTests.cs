@@ -7,7 +7,7 @@ namespace Dunerush.Tests.Game.Steering;
 
 public sealed class TutorialTests : IDisposable
 {
-    private readonly LogCapture log = Log.Capture();
+    private readonly LogCapture log = Log.CaptureThread();
 
     public void Dispose() => log.Dispose();
 
@@ -35,7 +35,7 @@ public sealed class TutorialTests : IDisposable
         run.Play();
 
         Assert.True(IsOpen(run));
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, World.Current.TimeScale);
         Assert.False(run.Manager.isGameLoaded);
         var before = Positions(run);
         Assert.True(before.Count > 3, "the track has obstacles to watch");
@@ -54,7 +54,7 @@ public sealed class TutorialTests : IDisposable
         run.Host.Swipe(Middle, Middle + new Vector2(-200f, 0f));
 
         Assert.False(IsOpen(run));
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, World.Current.TimeScale);
         Assert.True(run.Manager.isGameLoaded);
         Assert.False(GameManager.MyData.isFirstOpen);
         Assert.Equal("left swipe", log.All.Last(l => l.EndsWith(" swipe")));
@@ -77,7 +77,7 @@ public sealed class TutorialTests : IDisposable
         run.Play();
         Assert.False(IsOpen(run));
         Assert.True(run.Manager.isGameLoaded);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, World.Current.TimeScale);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class DecorativeMotionTests
         {
             track.Host.Step();
             var z = ship.Transform.LocalEulerAngles.Z;
-            rolls.Add((Time.SinceStart, z > 180f ? z - 360f : z));
+            rolls.Add((World.Current.SinceStart, z > 180f ? z - 360f : z));
         }
         var start = rolls.First(r => r.roll > 1e-3f).time;
         Assert.InRange(start, 0f, 2f + 1f / 60f);
@@ -107,7 +107,7 @@ public sealed class DecorativeMotionTests
         track.Host.Step(60);
         Assert.True(effect.IsAlive);
         track.Host.RunUntil(() => !effect.IsAlive, 120, "the effect to remove itself");
-        Assert.InRange(Time.SinceStart, 2f, 2.1f);
+        Assert.InRange(World.Current.SinceStart, 2f, 2.1f);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class DecorativeMotionTests
         var shown = mirror.Add<MeshRenderer>();
         var sync = mirror.Add<meshSync>();
         sync.splineMesh = source;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         track.Host.Step();
         Assert.Equal([source.Mesh.ToString(), source.Mesh.ToString()], log.Lines);
         Assert.NotSame(source.Mesh, shown.Mesh);

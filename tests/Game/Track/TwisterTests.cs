@@ -123,15 +123,15 @@ public sealed class TwisterTests
         var twister = Whirlwind(new Vector3(0f, 0f, 20f));
         var first = Runner(track, PlayerController.Players.Player, new Vector3(0f, 0.5f, 0f));
         var second = Runner(track, PlayerController.Players.BotOne, new Vector3(2f, 0.5f, 0f));
-        track.Host.RunUntil(() => Time.SinceStart >= 10f - 1e-4f, 700, "10 s");
+        track.Host.RunUntil(() => World.Current.SinceStart >= 10f - 1e-4f, 700, "10 s");
         twister.ObjectInTwister(first.Object);
-        track.Host.RunUntil(() => Time.SinceStart >= 12f - 1e-4f, 200, "12 s");
+        track.Host.RunUntil(() => World.Current.SinceStart >= 12f - 1e-4f, 200, "12 s");
         twister.ObjectInTwister(second.Object);
         Assert.True(first.IsFrozen && second.IsFrozen);
 
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         track.Host.RunUntil(() => !first.IsFrozen, 200, "the release");
-        Assert.InRange(Time.SinceStart, 12.99f, 13.02f);
+        Assert.InRange(World.Current.SinceStart, 12.99f, 13.02f);
         Assert.False(second.IsFrozen);
         Assert.False(twister.IsAlive);
         Assert.Equal(["UnFreeze " + first.Object.Name, "UnFreeze " + second.Object.Name], log.Lines.Where(l => l.StartsWith("UnFreeze")).ToList());
@@ -183,7 +183,7 @@ public sealed class TwisterTests
         track.Host.Step(20);
         var where = runner.Transform.Position;
 
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         track.EndRace();
         track.Host.Step();
         Assert.False(twister.IsAlive);
@@ -218,7 +218,7 @@ public sealed class TwisterTests
         track.Host.Step(30);
         Assert.True(obstacle.Transform.Position.Y > 0.3f, $"{obstacle.Transform.Position}");
         track.Host.RunUntil(() => !obstacle.IsAlive, 40, "the blown obstacle to go");
-        Assert.InRange(Time.SinceStart, 1f, 1.1f);
+        Assert.InRange(World.Current.SinceStart, 1f, 1.1f);
         Assert.True(twister.IsAlive);
     }
 }

@@ -117,20 +117,20 @@ public class AudioTests
         using var rig = new Rig();
         try
         {
-            AudioSystem.Muted = true;
-            Time.Scale = 0f;
+            World.Current.Muted = true;
+            World.Current.TimeScale = 0f;
             rig.Source.PlayOneShot(Rig.Clip("drum", 30));
             rig.Host.Step(10);
             var voice = Assert.Single(rig.Audio.Voices);
             Assert.Equal(0f, voice.Volume);
             Assert.Equal(10 / 60f, voice.Position, 4);
 
-            AudioSystem.Muted = false;
+            World.Current.Muted = false;
             Assert.Equal(1f, voice.Volume);
         }
         finally
         {
-            AudioSystem.Muted = false;
+            World.Current.Muted = false;
         }
     }
 

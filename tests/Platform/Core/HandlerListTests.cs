@@ -88,13 +88,19 @@ public sealed class HandlerListTests
         for (var i = 0; i < many.Length; i += 3) list.Remove(many[i]);
         foreach (var h in many) list.Add(h);
         list.Raise();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var round = 0; round < 10; round++)
+        // The second pass is measured: the first warms the loop itself up, as a race's first frames do.
+        var spent = 0L;
+        for (var pass = 0; pass < 2; pass++)
         {
-            for (var i = 0; i < many.Length; i += 2) list.Remove(many[i]);
-            for (var i = 0; i < many.Length; i += 2) list.Add(many[i]);
-            list.Raise();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var round = 0; round < 10; round++)
+            {
+                for (var i = 0; i < many.Length; i += 2) list.Remove(many[i]);
+                for (var i = 0; i < many.Length; i += 2) list.Add(many[i]);
+                list.Raise();
+            }
+            spent = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, spent);
     }
 }

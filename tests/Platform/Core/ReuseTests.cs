@@ -91,10 +91,10 @@ public sealed class ReuseTests : IDisposable
     {
         var a = SceneObject.Create("a").Transform;
         var b = SceneObject.Create("b").Transform;
-        var done = Tweens.MoveX(a, 1f, 0.1f);
+        var done = World.Current.Tweens.MoveX(a, 1f, 0.1f);
         host.Step(2);
         Assert.False(done.IsActive);
-        var next = Tweens.MoveX(b, 10f, 1f).WithEase(Ease.Linear);
+        var next = World.Current.Tweens.MoveX(b, 10f, 1f).WithEase(Ease.Linear);
         done.Kill();
         done.WithDelay(5f);
         host.Step(5);

@@ -48,14 +48,14 @@ public sealed class RoomTests
         for (var i = 0; i < Waits; i++) holder.After(0.2f, holder, static h => h.Rings++);
         for (var i = 0; i < Calls; i++) holder.CallLater(nameof(Holder.Ring), 0.1f);
         foreach (var obj in doomed) obj.Destroy(0.2f);
-        foreach (var t in moved) Tweens.MoveX(t, 5f, 0.3f);
+        foreach (var t in moved) World.Current.Tweens.MoveX(t, 5f, 0.3f);
         host.Step(6);
         var spent = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal((Routines, Routines, Calls + Waits), (holder.Began, holder.Ended, holder.Rings));
         Assert.All(doomed, obj => Assert.False(obj.IsAlive));
         Assert.All(moved, t => Assert.Equal(5f, t.Position.X));
-        Assert.Equal(0, Tweens.Running);
+        Assert.Equal(0, World.Current.Tweens.Running);
         return spent;
     }
 

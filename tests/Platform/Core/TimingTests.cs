@@ -21,7 +21,7 @@ public sealed class TimingTests : IDisposable
         var pause = new WaitSeconds(wait);
         while (true)
         {
-            frames.Add(Time.FrameCount);
+            frames.Add(World.Current.FrameCount);
             yield return wait > 0 ? pause : null;
         }
     }
@@ -45,13 +45,13 @@ public sealed class TimingTests : IDisposable
         var ticks = new List<long>();
         counter.StartRoutine(Ticker(ticks, 0.5f));
         counter.CallRepeating(nameof(Counter.Tick), 0.5f, 0.5f);
-        Time.Scale = 0f;
+        World.Current.TimeScale = 0f;
         host.Step(30);
         Assert.Single(ticks);
         Assert.Equal(0, counter.Calls);
-        Assert.Equal(30, Time.FrameCount);
+        Assert.Equal(30, World.Current.FrameCount);
 
-        Time.Scale = 1f;
+        World.Current.TimeScale = 1f;
         host.Step(10);
         Assert.Equal(3, ticks.Count);
         Assert.Equal(2, counter.Calls);
@@ -174,10 +174,10 @@ public sealed class TimingTests : IDisposable
         obj.Destroy(0.5f);
         host.Step(4);
         Assert.True(obj.IsAlive);
-        Time.Scale = 0f;
+        World.Current.TimeScale = 0f;
         host.Step(10);
         Assert.True(obj.IsAlive);
-        Time.Scale = 1f;
+        World.Current.TimeScale = 1f;
         host.Step(1);
         Assert.False(obj.IsAlive);
     }
@@ -186,12 +186,12 @@ public sealed class TimingTests : IDisposable
     public void TweensMoveWithTheDefaultEaseAndFinishOnTarget()
     {
         var t = SceneObject.Create("t").Transform;
-        Tweens.MoveX(t, 10f, 1f);
+        World.Current.Tweens.MoveX(t, 10f, 1f);
         host.Step(5);
         Assert.Equal(7.5f, t.Position.X, 3); // out-quad at half time: 1 - 0.25
         host.Step(5);
         Assert.Equal(10f, t.Position.X, 5);
-        Assert.Equal(0, Tweens.Running);
+        Assert.Equal(0, World.Current.Tweens.Running);
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public sealed class TimingTests : IDisposable
     {
         var t = SceneObject.Create("t").Transform;
         t.Position = new Vector3(0, 2, 0);
-        Tweens.MoveY(t, 5f, 1f).WithEase(Ease.InOutSine).AsFrom().WithDelay(0.5f);
+        World.Current.Tweens.MoveY(t, 5f, 1f).WithEase(Ease.InOutSine).AsFrom().WithDelay(0.5f);
         Assert.Equal(5f, t.Position.Y);
         host.Step(5);
         Assert.Equal(5f, t.Position.Y, 4);
@@ -213,7 +213,7 @@ public sealed class TimingTests : IDisposable
     public void EndlessBackAndForthKeepsGoingUntilKilled()
     {
         var t = SceneObject.Create("t").Transform;
-        var tween = Tweens.Scale(t, 2f, 1f).WithEase(Ease.Linear).LoopBackAndForth();
+        var tween = World.Current.Tweens.Scale(t, 2f, 1f).WithEase(Ease.Linear).LoopBackAndForth();
         host.Step(10);
         Assert.Equal(2f, t.LocalScale.X, 4);
         host.Step(5);
@@ -233,7 +233,7 @@ public sealed class TimingTests : IDisposable
     {
         var t = SceneObject.Create("t").Transform;
         t.LocalEulerAngles = new Vector3(0, 350, 0);
-        Tweens.LocalRotate(t, new Vector3(0, 10, 0), 1f).WithEase(Ease.Linear);
+        World.Current.Tweens.LocalRotate(t, new Vector3(0, 10, 0), 1f).WithEase(Ease.Linear);
         host.Step(5);
         Assert.Equal(0f, t.LocalEulerAngles.Y, 2);
         host.Step(5);
@@ -244,10 +244,10 @@ public sealed class TimingTests : IDisposable
     public void TweensStopWithTheirObject()
     {
         var t = SceneObject.Create("t").Transform;
-        Tweens.MoveZ(t, 10f, 1f);
+        World.Current.Tweens.MoveZ(t, 10f, 1f);
         t.Object.Destroy();
         host.Step(2);
-        Assert.Equal(0, Tweens.Running);
+        Assert.Equal(0, World.Current.Tweens.Running);
     }
 
     [Fact]

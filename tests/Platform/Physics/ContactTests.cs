@@ -132,7 +132,7 @@ public sealed class ContactTests
 
         world.Step(50);
         Assert.Empty(Log(runner));
-        Assert.False(Dunerush.Platform.Physics.CastRay(new Vector3(-5, 0.95f, 0), Vector3.UnitX, 10, out _), "a disabled collider is not hit");
+        Assert.False(World.Current.Physics.CastRay(new Vector3(-5, 0.95f, 0), Vector3.UnitX, 10, out _), "a disabled collider is not hit");
 
         // Switched on while the runner is inside it: a new entry.
         runner.Get<VelocityDriver>()!.Velocity = Vector3.Zero;
@@ -201,9 +201,9 @@ public sealed class ContactTests
     public void LayersThatDoNotCollideNeitherPushNorReportAndTheMatrixIsReadAtEveryStep()
     {
         using var world = new PhysicsFixture();
-        Dunerush.Platform.Physics.SetLayersCollide(9, 0, false);
-        Assert.False(Dunerush.Platform.Physics.LayersCollide(0, 9));
-        Assert.True(Dunerush.Platform.Physics.LayersCollide(9, 9));
+        World.Current.Physics.SetLayersCollide(9, 0, false);
+        Assert.False(World.Current.Physics.LayersCollide(0, 9));
+        Assert.True(World.Current.Physics.LayersCollide(9, 9));
         var ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         var line = Box("Line", new Vector3(0, 2, 0), new Vector3(20, 0.2f, 20), trigger: true);
         var crate = Box("Crate", new Vector3(0, 3, 0), Vector3.One, BodyKind.Dynamic);

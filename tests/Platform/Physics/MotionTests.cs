@@ -123,7 +123,7 @@ public sealed class MotionTests
         Quaternion turned = held.Get<PhysicsBody>()!.Rigid!.Orientation;
         Assert.True(MathF.Abs(Quaternion.Dot(turned, held.Transform.Rotation)) > 0.9999f, $"the held box turns with its parent: {turned} against {held.Transform.Rotation}");
         var at = held.Transform.Position;
-        Assert.True(Dunerush.Platform.Physics.CastRay(Vector3.Zero, at, 5f, out var hit), "the held box is where its transform is");
+        Assert.True(World.Current.Physics.CastRay(Vector3.Zero, at, 5f, out var hit), "the held box is where its transform is");
         Assert.Same(held, hit.Object);
         Assert.Equal(at.Length() - 0.25f, hit.Distance, 0.05f);
         Assert.Equal(2f * 3f * MathF.PI / 180f * 60f, held.Get<PhysicsBody>()!.Velocity.Length(), 0.05f);
@@ -157,7 +157,7 @@ public sealed class MotionTests
 
         Assert.True(body.Velocity.Length() < 1f, $"the crate is left alone, velocity {body.Velocity}");
         Assert.Equal(before, crate.Transform.Position.Z, 0.05f);
-        Assert.True(Dunerush.Platform.Physics.CastRay(new Vector3(0, 0, 10), -Vector3.UnitZ, 10f, out var hit));
+        Assert.True(World.Current.Physics.CastRay(new Vector3(0, 0, 10), -Vector3.UnitZ, 10f, out var hit));
         Assert.Same(slab, hit.Object);
         Assert.Equal(5.5f, hit.Point.Z, 0.01f);
     }
@@ -180,7 +180,7 @@ public sealed class MotionTests
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
         Assert.Equal(0.75f, lid.Transform.Position.Y - crate.Transform.Position.Y, 0.001f);
         Assert.Equal(["collision Crate"], Log(ground));
-        Assert.True(Dunerush.Platform.Physics.CastRay(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out var hit));
+        Assert.True(World.Current.Physics.CastRay(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out var hit));
         Assert.Same(lid.Get<BoxCollider>(), hit.Collider);
         Assert.Same(crate, hit.Object);
 
@@ -190,7 +190,7 @@ public sealed class MotionTests
         crate.Transform.Position = new Vector3(0, 4, 0);
         world.Step(30);
         Assert.Equal(4f, crate.Transform.Position.Y);
-        Assert.True(Dunerush.Platform.Physics.CastRay(new Vector3(0, 10, 0), -Vector3.UnitY, 10f, out hit));
+        Assert.True(World.Current.Physics.CastRay(new Vector3(0, 10, 0), -Vector3.UnitY, 10f, out hit));
         Assert.Equal(5f, hit.Point.Y, 0.01f);
         Assert.Same(lid, hit.Object);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dunerush.Platform;
 using static Dunerush.Tests.Platform.Physics.PhysicsFixture;
-using PhysicsQueries = Dunerush.Platform.Physics;
 
 namespace Dunerush.Tests.Platform.Physics;
 
@@ -17,7 +16,7 @@ public sealed class RaycastTests
         var near = Box("Near", new Vector3(0, 0, 5), Vector3.One);
         Box("Far", new Vector3(0, 0, 9), Vector3.One);
 
-        Assert.Equal(expected, PhysicsQueries.CastRay(Vector3.Zero, new Vector3(0, 0, 3), reach, out var hit));
+        Assert.Equal(expected, World.Current.Physics.CastRay(Vector3.Zero, new Vector3(0, 0, 3), reach, out var hit));
         if (!expected) return;
         Assert.Equal(4.5f, hit.Distance, 0.001f);
         Assert.Equal(new Vector3(0, 0, 4.5f), hit.Point);
@@ -37,7 +36,7 @@ public sealed class RaycastTests
         Box("Near", new Vector3(0, 0, 3), Vector3.One, layer: 8);
         Box("Far", new Vector3(0, 0, 6), Vector3.One, layer: 0);
 
-        var found = PhysicsQueries.CastRay(Vector3.Zero, Vector3.UnitZ, 20f, mask, out var hit);
+        var found = World.Current.Physics.CastRay(Vector3.Zero, Vector3.UnitZ, 20f, mask, out var hit);
 
         Assert.Equal(expected, found ? hit.Object.Name : null);
         Assert.Equal(~(1 << 8), Layers.AllExcept(8));
@@ -56,12 +55,12 @@ public sealed class RaycastTests
         var obstacle = Box("Obstacle", new Vector3(0, 0, 4), Vector3.One);
         world.Step();
 
-        Assert.True(PhysicsQueries.CastRay(runner.Transform.Position, runner.Transform.Forward, 10f, out var hit));
+        Assert.True(World.Current.Physics.CastRay(runner.Transform.Position, runner.Transform.Forward, 10f, out var hit));
         Assert.Same(obstacle, hit.Object);
         Assert.Equal(3.5f, hit.Distance, 0.001f);
 
         // From outside, the runner's child collider is hit and reported as the runner.
-        Assert.True(PhysicsQueries.CastRay(new Vector3(0, 0, -5), Vector3.UnitZ, 10f, out hit));
+        Assert.True(World.Current.Physics.CastRay(new Vector3(0, 0, -5), Vector3.UnitZ, 10f, out hit));
         Assert.Same(child.Get<BoxCollider>(), hit.Collider);
         Assert.Same(runner, hit.Object);
         Assert.Equal(4.5f, hit.Distance, 0.001f);
@@ -94,11 +93,11 @@ public sealed class RaycastTests
         }
         world.Step();
 
-        Assert.True(PhysicsQueries.CastRay(new Vector3(0, 1, 0), Vector3.UnitX, 10f, out var hit));
+        Assert.True(World.Current.Physics.CastRay(new Vector3(0, 1, 0), Vector3.UnitX, 10f, out var hit));
         Assert.Equal(3.5f, hit.Point.X, 0.01f);
-        Assert.True(PhysicsQueries.CastRay(new Vector3(5, 5, 0), -Vector3.UnitY, 10f, out hit));
+        Assert.True(World.Current.Physics.CastRay(new Vector3(5, 5, 0), -Vector3.UnitY, 10f, out hit));
         Assert.Equal(1.5f, hit.Point.Y, 0.01f);
-        Assert.True(PhysicsQueries.CastRay(new Vector3(-5, 0, 6), Vector3.UnitX, 10f, out hit));
+        Assert.True(World.Current.Physics.CastRay(new Vector3(-5, 0, 6), Vector3.UnitX, 10f, out hit));
         Assert.Equal(-1f, hit.Point.X, 0.01f);
         Assert.Same(crate, hit.Object);
     }
@@ -108,9 +107,9 @@ public sealed class RaycastTests
     {
         using var world = new PhysicsFixture();
         Box("Wall", new Vector3(0, 0, 2), Vector3.One);
-        Assert.False(PhysicsQueries.CastRay(Vector3.Zero, Vector3.Zero, 10f, out _));
-        Assert.False(PhysicsQueries.CastRay(Vector3.Zero, Vector3.UnitZ, 0f, out _));
-        Assert.False(PhysicsQueries.CastRay(Vector3.Zero, Vector3.UnitZ, float.NaN, out _));
-        Assert.True(PhysicsQueries.CastRay(Vector3.Zero, Vector3.UnitZ, 10f, out _));
+        Assert.False(World.Current.Physics.CastRay(Vector3.Zero, Vector3.Zero, 10f, out _));
+        Assert.False(World.Current.Physics.CastRay(Vector3.Zero, Vector3.UnitZ, 0f, out _));
+        Assert.False(World.Current.Physics.CastRay(Vector3.Zero, Vector3.UnitZ, float.NaN, out _));
+        Assert.True(World.Current.Physics.CastRay(Vector3.Zero, Vector3.UnitZ, 10f, out _));
     }
 }

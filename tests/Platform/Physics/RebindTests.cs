@@ -15,7 +15,7 @@ public sealed class RebindTests
 
     private static float TopAt(Vector3 above)
     {
-        Assert.True(Dunerush.Platform.Physics.CastRay(above, -Vector3.UnitY, 20f, out var hit), "something below");
+        Assert.True(World.Current.Physics.CastRay(above, -Vector3.UnitY, 20f, out var hit), "something below");
         return hit.Point.Y;
     }
 

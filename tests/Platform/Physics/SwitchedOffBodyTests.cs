@@ -49,13 +49,13 @@ public sealed class SwitchedOffBodyTests
             }
             highest = MathF.Max(highest, obstacle.Transform.Position.Y);
             var p = obstacle.Transform.Position;
-            var seen = Dunerush.Platform.Physics.CastRay(p + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var hit)
+            var seen = World.Current.Physics.CastRay(p + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var hit)
                 ? $"{hit.Object.Name} {Bits(hit.Point.Y)}"
                 : "nothing";
             trace.Add($"{frame} {Pose(obstacle)} {Pose(crate)} {seen} {Log(obstacle).Count} {Log(gate).Count} {Log(crate).Count}");
         }
         trace.Add($"{string.Join(",", Log(obstacle))} | {string.Join(",", Log(gate))} | {string.Join(",", Log(crate))}");
-        Assert.True(Dunerush.Platform.Physics.CastRay(obstacle.Transform.Position + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var top));
+        Assert.True(World.Current.Physics.CastRay(obstacle.Transform.Position + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var top));
         Assert.Same(obstacle, top.Object);
         Assert.Equal(rescaled ? 1.5f : 1f, top.Point.Y, 0.03f);
         return trace;

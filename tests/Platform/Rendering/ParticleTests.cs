@@ -95,7 +95,7 @@ public sealed class ParticleTests : IDisposable
         // About half of g·t² after a second of steps; x and z untouched.
         Assert.InRange(p.Position.Y, 5f - 5.3f, 5f - 4.7f);
         Assert.Equal(1f, p.Position.X, 4);
-        Time.Scale = 0f;
+        World.Current.TimeScale = 0f;
         host.Seconds(1f);
         Assert.Equal(p.Position, emitter.Particles[0].Position);
     }

@@ -172,11 +172,11 @@ public sealed class VisibilityTests : IDisposable
         var preview = MakeCamera(Vector3.Zero, "Preview");
         preview.Priority = 10;
         preview.Target = new RenderTarget("Preview", 64, 64);
-        Assert.Same(high, Camera.Active);
+        Assert.Same(high, World.Current.System<VisibilitySystem>().ActiveCamera);
         high.Enabled = false;
-        Assert.Same(low, Camera.Active);
+        Assert.Same(low, World.Current.System<VisibilitySystem>().ActiveCamera);
         low.Object.SetEnabled(false);
-        Assert.Null(Camera.Active);
+        Assert.Null(World.Current.System<VisibilitySystem>().ActiveCamera);
     }
 
     [Fact]

@@ -16,19 +16,19 @@ public sealed class ServicesTests
         File.WriteAllText(dir.File("events.jsonl"), "{\"time\":\"2020-01-01T00:00:00.0000000Z\",\"service\":\"analytics\",\"event\":\"initialize\"}\n");
         var initCompleted = 0;
 
-        Analytics.Initialize();
-        Social.Initialize(() => initCompleted++, _ => { });
-        Analytics.Progression(ProgressionStatus.Start, "3");
-        Social.LogAppEvent("Level_Started", 3f);
-        Analytics.Progression(ProgressionStatus.Complete, "3");
-        Analytics.Design("Level", 1f);
-        Social.LogAppEvent("Level_Complete", 3f);
-        Analytics.Progression(ProgressionStatus.Fail, "12");
-        Analytics.Design("Odd", float.NaN);
+        World.Services.Analytics.Initialize();
+        World.Services.Social.Initialize(() => initCompleted++, _ => { });
+        World.Services.Analytics.Progression(ProgressionStatus.Start, "3");
+        World.Services.Social.LogAppEvent("Level_Started", 3f);
+        World.Services.Analytics.Progression(ProgressionStatus.Complete, "3");
+        World.Services.Analytics.Design("Level", 1f);
+        World.Services.Social.LogAppEvent("Level_Complete", 3f);
+        World.Services.Analytics.Progression(ProgressionStatus.Fail, "12");
+        World.Services.Analytics.Design("Odd", float.NaN);
 
         Assert.Equal(1, initCompleted);
-        Assert.True(Analytics.IsInitialized);
-        Assert.True(Social.IsInitialized);
+        Assert.True(World.Services.Analytics.IsInitialized);
+        Assert.True(World.Services.Social.IsInitialized);
         var events = Events(dir);
         string Describe(JsonElement e) => string.Join(" ", e.EnumerateObject().Where(p => p.Name != "time").Select(p => $"{p.Name}={p.Value}"));
         Assert.Equal(
@@ -57,10 +57,10 @@ public sealed class ServicesTests
     public void AnalyticsReportsBeforeInitializeAreDroppedWithALogLine()
     {
         using var dir = new TempDataDirectory();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
 
-        Analytics.Progression(ProgressionStatus.Start, "1");
-        Analytics.Design("Level", 1f);
+        World.Services.Analytics.Progression(ProgressionStatus.Start, "1");
+        World.Services.Analytics.Design("Level", 1f);
 
         Assert.False(File.Exists(dir.File("events.jsonl")));
         Assert.Equal(["Analytics: progression event before Initialize was dropped.", "Analytics: design event before Initialize was dropped."], log.All);
@@ -70,42 +70,43 @@ public sealed class ServicesTests
     public void SocialAppEventsBeforeInitializeFail()
     {
         using var dir = new TempDataDirectory();
-        Assert.False(Social.IsInitialized);
-        Assert.Throws<InvalidOperationException>(() => Social.LogAppEvent("Level_Started", 1f));
+        Assert.False(World.Services.Social.IsInitialized);
+        Assert.Throws<InvalidOperationException>(() => World.Services.Social.LogAppEvent("Level_Started", 1f));
         Assert.False(File.Exists(dir.File("events.jsonl")));
     }
 
     [Fact]
-    public void ResetReturnsBothServicesToUninitialisedAndLoggedOut()
+    public void ANewWorldStartsWithBothServicesUninitialisedAndLoggedOut()
     {
         using var dir = new TempDataDirectory();
-        Analytics.Initialize();
-        Social.Initialize();
-        Social.AccessToken = "token";
+        var first = World.Services;
+        first.Analytics.Initialize();
+        first.Social.Initialize();
+        first.Social.AccessToken = "token";
 
-        Analytics.Reset();
-        Social.Reset();
+        var next = World.Start(new WorldOptions { DataDirectory = dir.Path });
 
-        Assert.False(Analytics.IsInitialized);
-        Assert.False(Social.IsInitialized);
-        Assert.False(Social.IsLoggedIn);
-        Assert.Null(Social.AccessToken);
-        Assert.Throws<InvalidOperationException>(() => Social.LogAppEvent("Level_Failed", 2f));
+        Assert.False(next.Analytics.IsInitialized);
+        Assert.False(next.Social.IsInitialized);
+        Assert.False(next.Social.IsLoggedIn);
+        Assert.Null(next.Social.AccessToken);
+        Assert.Throws<InvalidOperationException>(() => next.Social.LogAppEvent("Level_Failed", 2f));
+        Assert.True(first.Analytics.IsInitialized && first.Social.IsLoggedIn);
     }
 
     [Fact]
     public void TheAccessTokenNeverReachesTheEventsFileOrTheLog()
     {
         using var dir = new TempDataDirectory();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         const string token = "EAAG-secret-token-7f3a9c";
-        Social.AccessToken = token;
+        World.Services.Social.AccessToken = token;
 
-        Social.Initialize(() => Assert.True(Social.IsLoggedIn));
-        Social.LogAppEvent("Level_Started", 1f);
-        Analytics.Progression(ProgressionStatus.Start, "1");
-        Analytics.Initialize();
-        Analytics.Design("Level", 1f);
+        World.Services.Social.Initialize(() => Assert.True(World.Services.Social.IsLoggedIn));
+        World.Services.Social.LogAppEvent("Level_Started", 1f);
+        World.Services.Analytics.Progression(ProgressionStatus.Start, "1");
+        World.Services.Analytics.Initialize();
+        World.Services.Analytics.Design("Level", 1f);
 
         var written = string.Join("\n", Directory.GetFiles(dir.Path).Select(File.ReadAllText));
         Assert.Contains("Level_Started", written);
@@ -119,22 +120,21 @@ public sealed class ServicesTests
         using var dir = new TempDataDirectory();
         var raised = 0;
         void OnVibrated() => raised++;
-        Device.Vibrated += OnVibrated;
+        var first = World.Services.Device;
+        first.Vibrated += OnVibrated;
         try
         {
-            Device.Vibrate();
-            Device.Vibrate();
-            Assert.Equal(2, Device.VibrationCount);
+            World.Services.Device.Vibrate();
+            World.Services.Device.Vibrate();
+            Assert.Equal(2, World.Services.Device.VibrationCount);
             Assert.Equal(2, raised);
 
-            Device.Reset();
-            Device.Vibrate();
-            Assert.Equal(1, Device.VibrationCount);
-            Assert.Equal(3, raised);
+            // Another world's device counts its own.
+            Assert.Equal(0, World.Start(new WorldOptions { DataDirectory = dir.Path }).Device.VibrationCount);
         }
         finally
         {
-            Device.Vibrated -= OnVibrated;
+            first.Vibrated -= OnVibrated;
         }
     }
 
@@ -147,16 +147,16 @@ public sealed class ServicesTests
     public void TheSleepTimeOutTakesSecondsOrASetting(int value, bool accepted)
     {
         using var dir = new TempDataDirectory();
-        Assert.Equal(Device.SystemSleep, Device.SleepTimeout);
+        Assert.Equal(Device.SystemSleep, World.Services.Device.SleepTimeout);
         if (accepted)
         {
-            Device.SleepTimeout = value;
-            Assert.Equal(value, Device.SleepTimeout);
+            World.Services.Device.SleepTimeout = value;
+            Assert.Equal(value, World.Services.Device.SleepTimeout);
         }
         else
         {
-            Assert.Throws<ArgumentOutOfRangeException>(() => Device.SleepTimeout = value);
-            Assert.Equal(Device.SystemSleep, Device.SleepTimeout);
+            Assert.Throws<ArgumentOutOfRangeException>(() => World.Services.Device.SleepTimeout = value);
+            Assert.Equal(Device.SystemSleep, World.Services.Device.SleepTimeout);
         }
     }
 }

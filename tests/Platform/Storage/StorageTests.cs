@@ -7,6 +7,7 @@ namespace Dunerush.Tests.Platform.Storage;
 // This folder's namespace is also called Storage; the name here means the engine's file store.
 using Storage = Dunerush.Platform.Storage;
 
+[Collection(ProcessWide.Name)]
 public sealed class StorageTests
 {
     [Fact]
@@ -14,15 +15,15 @@ public sealed class StorageTests
     {
         using var dir = new TempDataDirectory();
         var path = dir.File("save.bin");
-        Storage.WriteAllText(path, "old contents");
+        World.Services.Storage.WriteAllText(path, "old contents");
         string? temp = null;
-        Storage.BeforeReplace = t =>
+        World.Services.Storage.BeforeReplace = t =>
         {
             temp = t;
             throw new IOException("disk unplugged");
         };
 
-        Assert.Throws<IOException>(() => Storage.WriteAllText(path, "new contents, much longer than the old"));
+        Assert.Throws<IOException>(() => World.Services.Storage.WriteAllText(path, "new contents, much longer than the old"));
 
         Assert.Equal("old contents", File.ReadAllText(path));
         Assert.NotNull(temp);
@@ -35,8 +36,8 @@ public sealed class StorageTests
     {
         using var dir = new TempDataDirectory();
         var path = dir.File("save.bin");
-        Storage.WriteAllText(path, "a long first version of the file");
-        Storage.WriteAllText(path, "short");
+        World.Services.Storage.WriteAllText(path, "a long first version of the file");
+        World.Services.Storage.WriteAllText(path, "short");
 
         Assert.Equal("short", File.ReadAllText(path));
         Assert.Single(Directory.GetFiles(dir.Path));
@@ -49,24 +50,24 @@ public sealed class StorageTests
         var folder = dir.File("saves");
         var path = System.IO.Path.Combine(folder, "save.bin");
         string? temp = null;
-        Storage.BeforeReplace = t => temp = t;
-        Storage.WriteAllText(path, "first");
+        World.Services.Storage.BeforeReplace = t => temp = t;
+        World.Services.Storage.WriteAllText(path, "first");
 
         // A file of someone else's that took the temporary name is left alone.
         var taken = temp!;
         File.WriteAllText(taken, "not ours");
-        Storage.WriteAllText(path, "second");
+        World.Services.Storage.WriteAllText(path, "second");
         Assert.Equal(("second", "not ours"), (File.ReadAllText(path), File.ReadAllText(taken)));
         File.Delete(taken);
 
-        Storage.BeforeReplace = _ => throw new IOException("disk unplugged");
-        Assert.Throws<IOException>(() => Storage.WriteAllText(path, "lost"));
-        Storage.BeforeReplace = null;
-        Storage.WriteAllText(path, "third");
+        World.Services.Storage.BeforeReplace = _ => throw new IOException("disk unplugged");
+        Assert.Throws<IOException>(() => World.Services.Storage.WriteAllText(path, "lost"));
+        World.Services.Storage.BeforeReplace = null;
+        World.Services.Storage.WriteAllText(path, "third");
         Assert.Equal("third", File.ReadAllText(path));
 
         Directory.Delete(folder, recursive: true);
-        Storage.WriteAllText(path, "fourth");
+        World.Services.Storage.WriteAllText(path, "fourth");
         Assert.Equal("fourth", File.ReadAllText(path));
         Assert.Equal(["save.bin"], Directory.GetFiles(folder).Select(System.IO.Path.GetFileName));
     }

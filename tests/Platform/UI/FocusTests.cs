@@ -191,7 +191,7 @@ public sealed class FocusTests
         Assert.Equal("Field", Name(scene));
         Act(scene, InputAction.Press);
         Assert.True(field.IsFocused);
-        UiInput.Type("Ada");
+        World.Current.TextInput.Type("Ada");
         Act(scene, InputAction.Back);
         Assert.False(field.IsFocused);
         Assert.Equal(["Ada"], ended);

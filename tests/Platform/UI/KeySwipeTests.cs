@@ -11,9 +11,9 @@ public class KeySwipeTests
 
         protected internal override void OnUpdate()
         {
-            if (Pointer.Pressed) Seen.Add($"press {Pointer.Position}");
-            else if (Pointer.Released) Seen.Add($"release {Pointer.Position}");
-            else if (Pointer.Down) Seen.Add($"drag {Pointer.Position}");
+            if (World.Current.Pointer.PressedThisFrame) Seen.Add($"press {World.Current.Pointer.Position}");
+            else if (World.Current.Pointer.ReleasedThisFrame) Seen.Add($"release {World.Current.Pointer.Position}");
+            else if (World.Current.Pointer.Down) Seen.Add($"drag {World.Current.Pointer.Position}");
         }
     }
 

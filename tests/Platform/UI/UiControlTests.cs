@@ -125,7 +125,7 @@ public class UiControlTests
         var ends = new List<string>();
         var field = Field(scene, 5, ends);
 
-        UiInput.Type("ignored");
+        World.Current.TextInput.Type("ignored");
         scene.Host.Step();
         Assert.Equal("", field.Text);
         Assert.True(field.Placeholder!.IsEnabled);
@@ -133,21 +133,21 @@ public class UiControlTests
         scene.Click(300, 60);
         Assert.True(field.IsFocused);
         Assert.False(field.Placeholder.IsEnabled);
-        UiInput.Type("Sandra");
+        World.Current.TextInput.Type("Sandra");
         scene.Host.Step();
         Assert.Equal("Sandr", field.Text);
         Assert.True(field.Display!.ShowsCaret);
 
-        UiInput.Backspace();
-        UiInput.Backspace();
-        UiInput.Type("\tx");
+        World.Current.TextInput.Backspace();
+        World.Current.TextInput.Backspace();
+        World.Current.TextInput.Type("\tx");
         scene.Host.Step();
         Assert.Equal("Sanx", field.Text);
         Assert.Equal("Sanx", field.Display.Text);
         Assert.Empty(ends);
 
-        UiInput.Enter();
-        UiInput.Type("late");
+        World.Current.TextInput.Enter();
+        World.Current.TextInput.Type("late");
         scene.Host.Step();
         Assert.False(field.IsFocused);
         Assert.False(field.Display.ShowsCaret);
@@ -165,7 +165,7 @@ public class UiControlTests
         scene.Button("Play", 0, 1000, 400, 200, onClick: () => clicks++);
 
         scene.Click(300, 60);
-        UiInput.Type("Ann");
+        World.Current.TextInput.Type("Ann");
         scene.Click(200, 1100);
         Assert.Equal(["Ann"], ends);
         Assert.Equal(1, clicks);
@@ -198,8 +198,8 @@ public class UiControlTests
         scene.Ui.CanDraw = c => c < 0x600 || c == 0x200D;
         var field = Field(scene, 12, new List<string>());
         scene.Click(300, 60);
-        if (paste) UiInput.Paste(input);
-        else UiInput.Type(input);
+        if (paste) World.Current.TextInput.Paste(input);
+        else World.Current.TextInput.Type(input);
         scene.Host.Step();
         Assert.Equal(kept, field.Text);
     }

@@ -45,7 +45,7 @@ public class UiPointerTests
     private sealed class PointerWatcher : Component
     {
         public List<(bool, bool)> Seen = null!;
-        protected internal override void OnUpdate() => Seen.Add((Pointer.Pressed, World.Current.Pointer.OverWidget));
+        protected internal override void OnUpdate() => Seen.Add((World.Current.Pointer.PressedThisFrame, World.Current.Pointer.OverWidget));
     }
 
     [Theory]

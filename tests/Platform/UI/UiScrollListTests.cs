@@ -95,16 +95,16 @@ public class UiScrollListTests
         using var store = new Store();
         var p = store.Scene.Pixel(500, 500);
         store.Scene.Host.PointerMove(p.X, p.Y);
-        UiInput.Wheel(-3);
+        World.Current.TextInput.Wheel(-3);
         store.Scene.Host.Step();
         Assert.Equal(360, store.List.Position.Y, 3);
-        UiInput.Wheel(1);
+        World.Current.TextInput.Wheel(1);
         store.Scene.Host.Step();
         Assert.Equal(240, store.List.Position.Y, 3);
 
         p = store.Scene.Pixel(500, 1300);
         store.Scene.Host.PointerMove(p.X, p.Y);
-        UiInput.Wheel(-3);
+        World.Current.TextInput.Wheel(-3);
         store.Scene.Host.Step();
         Assert.Equal(240, store.List.Position.Y, 3);
     }
