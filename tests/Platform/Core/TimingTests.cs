@@ -150,12 +150,16 @@ public sealed class TimingTests : IDisposable
         loud.CallLater("Ring", 0f);
         host.Step(2);
         Assert.Equal((1, 0, 10), (first.Rings, second.Rings, loud.Rings));
+        // One more call of a known kind first: the runtime's own one-time work on the lookup's hit
+        // path (run alone, this test saw 88 B there) is not what is measured.
+        first.CallLater("Ring", 0f);
+        host.Step(2);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         second.CallLater("Ring", 0f);
         var spent = GC.GetAllocatedBytesForCurrentThread() - before;
         host.Step(2);
-        Assert.Equal((1, 1, 10), (first.Rings, second.Rings, loud.Rings));
+        Assert.Equal((2, 1, 10), (first.Rings, second.Rings, loud.Rings));
         Assert.Equal(0, spent);
     }
 
