@@ -34,13 +34,7 @@ public sealed class HeadlessRaces : IDisposable
     public HeadlessHost Host => host;
 
     /// <summary>Loads the race scene of a level the way retry does; returns the frames it took.</summary>
-    public int Start(int level)
-    {
-        var old = manager.setupLevel;
-        manager.activeLevel = level;
-        manager.ReloadScene();
-        return host.RunUntil(() => manager.setupLevel != old && manager.setupLevel.Alive() && manager.isGameLoaded, 10, $"the race scene of level {level}");
-    }
+    public int Start(int level) => RaceSimulation.StartRace(host, manager, level);
 
     public Race Run(int level)
     {

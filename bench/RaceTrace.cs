@@ -15,10 +15,7 @@ public static class RaceTrace
         using var races = new HeadlessRaces(seed);
         var host = races.Host;
         var manager = GameManager.instance!;
-        var old = manager.setupLevel;
-        manager.activeLevel = level;
-        manager.ReloadScene();
-        host.RunUntil(() => manager.setupLevel != old && manager.setupLevel.Alive() && manager.isGameLoaded, 10, $"the race scene of level {level}");
+        races.Start(level);
         var ended = false;
         void Ended() => ended = true;
         GameManager.OnGameEnd += Ended;

@@ -42,10 +42,7 @@ foreach (var (level, seed) in races)
     // This program picks the level itself, as the race simulation does.
     manager.Object.Get<AutoPlayer>()?.Destroy();
     host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");
-    var old = manager.setupLevel;
-    manager.activeLevel = level;
-    manager.ReloadScene();
-    host.RunUntil(() => manager.setupLevel != old && manager.setupLevel.Alive() && manager.isGameLoaded, 10, $"the race scene of level {level}");
+    RaceSimulation.StartRace(host, manager, level);
 
     var ended = false;
     void Ended() => ended = true;

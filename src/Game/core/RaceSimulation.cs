@@ -122,14 +122,23 @@ public static class RaceSimulation
         }
     }
 
-    private static SimulatedRace RunRace(HeadlessHost host, GameManager manager, SpawnCounter counter, int level)
+    /// <summary>
+    /// Loads the race scene of <paramref name="level"/> the way retry does and runs the host until
+    /// the race is set up; returns the frames that took. Tools that play chosen levels start here.
+    /// </summary>
+    public static int StartRace(HeadlessHost host, GameManager manager, int level)
     {
         var old = manager.setupLevel;
         manager.activeLevel = level;
+        manager.ReloadScene();
+        return host.RunUntil(() => manager.setupLevel != old && manager.setupLevel.Alive() && manager.isGameLoaded, 10, $"the race scene of level {level}");
+    }
+
+    private static SimulatedRace RunRace(HeadlessHost host, GameManager manager, SpawnCounter counter, int level)
+    {
         // From here the count takes in the sweep that fills the first stretch as the scene starts.
         counter.Count = 0;
-        manager.ReloadScene();
-        host.RunUntil(() => manager.setupLevel != old && manager.setupLevel.Alive() && manager.isGameLoaded, 10, $"the race scene of level {level}");
+        StartRace(host, manager, level);
 
         PlayerController.Players? winner = null;
         var rig = manager.setupLevel!;
