@@ -14,7 +14,7 @@ public static class Launcher
     /// <summary>The exit code when everything ran but the screenshot could not be written.</summary>
     public const int ScreenshotFailed = 1;
 
-    /// <summary>The exit code of a replay whose race came out otherwise than it was recorded (or did not end).</summary>
+    /// <summary>The exit code of a replay whose race came out otherwise than it was recorded, or whose frames ran out first.</summary>
     public const int ReplayDiffered = 1;
 
     public const string LogFileName = "dunerush.log";
@@ -128,7 +128,8 @@ public static class Launcher
         try
         {
             var code = settings.Headless ? RunHeadless(asked with { Seed = tape.Seed }, tape, folder, registerScenes) : RunWindow(asked with { Seed = tape.Seed }, tape, folder, registerScenes);
-            return code == 0 && !replayMatched ? ReplayDiffered : code;
+            // Stopped before its race ended (--frames, the window closed): nothing came out otherwise.
+            return code == 0 && !replayMatched && !replayStopped ? ReplayDiffered : code;
         }
         finally
         {
@@ -136,10 +137,17 @@ public static class Launcher
         }
     }
 
-    // Whether the replay just run came out as its recording did; read from the world before it ends.
-    private static bool replayMatched;
+    // Whether the replay just run came out as its recording did, or was stopped while its race still
+    // ran; read from the world before it ends.
+    private static bool replayMatched, replayStopped;
 
-    private static void NoteReplay(World world) => replayMatched = world.FindFirst<RaceRecorder>()?.ReplayMatched ?? false;
+    private static void NoteReplay(World world)
+    {
+        var recorder = world.FindFirst<RaceRecorder>();
+        replayMatched = recorder?.ReplayMatched ?? false;
+        replayStopped = recorder is { IsReplaying: true };
+        if (replayStopped) world.Log.Inform("The replay was stopped before its race ended.");
+    }
 
     private static int RunHeadless(LaunchSettings settings, RaceTape? replay, string folder, Action<World> registerScenes)
     {

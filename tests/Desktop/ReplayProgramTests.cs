@@ -72,6 +72,12 @@ public sealed class ReplayProgramTests : IDisposable
         // Watching a replay leaves the player's progress as it was.
         Assert.Equal(saved, File.ReadAllBytes(SavedGameFile.PathFor(data)));
 
+        // Stopped before its race ends, a replay has come out no other way: no end line, exit code 0.
+        var stopped = Run("--headless", "--replay", replay, "--frames", "120", "--data-dir", data);
+        Assert.True(stopped.Code == 0, string.Join('\n', stopped.Err));
+        Assert.DoesNotContain(stopped.Out, l => l.StartsWith("race ", StringComparison.Ordinal));
+        Assert.Contains(stopped.Out.Concat(stopped.Err), l => l.Contains("The replay was stopped before its race ended.", StringComparison.Ordinal));
+
         // Another seed is another race, so the line says something.
         var other = Run("--headless", "--autoplay", "--seed", (seed + 100).ToString(System.Globalization.CultureInfo.InvariantCulture), "--record", replay, "--data-dir", FolderOnLevel("other", level));
         Assert.NotEqual(line, EndLine(other.Out));
