@@ -107,15 +107,10 @@ public static class GhostFile
                 reason = read.Reason;
                 break;
         }
-        try
-        {
-            var aside = Storage.SetAside(path);
-            World.Services.Log.Error($"The ghost {path} is damaged ({reason}); moved it to {aside}, and the race goes on without it.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Services.Log.Error($"The ghost {path} is damaged ({reason}) and could not be moved aside ({e.Message}); the race goes on without it.");
-        }
+        var aside = Storage.TrySetAside(path, out var why);
+        World.Services.Log.Error(aside is not null
+            ? $"The ghost {path} is damaged ({reason}); moved it to {aside}, and the race goes on without it."
+            : $"The ghost {path} is damaged ({reason}) and could not be moved aside ({why}); the race goes on without it.");
         return null;
     }
 

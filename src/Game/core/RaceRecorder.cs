@@ -265,15 +265,10 @@ public class RaceRecorder : Component, IFrameTap
                 reason = e.Message;
             }
         }
-        try
-        {
-            var aside = Storage.SetAside(path);
-            World.Services.Log.Error($"The last race's replay {path} is damaged ({reason}); moved it to {aside}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Services.Log.Error($"The last race's replay {path} is damaged ({reason}) and could not be moved aside ({e.Message}).");
-        }
+        var aside = Storage.TrySetAside(path, out var why);
+        World.Services.Log.Error(aside is not null
+            ? $"The last race's replay {path} is damaged ({reason}); moved it to {aside}."
+            : $"The last race's replay {path} is damaged ({reason}) and could not be moved aside ({why}).");
         return false;
     }
 

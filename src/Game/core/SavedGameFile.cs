@@ -317,14 +317,9 @@ public static class SavedGameFile
     // The bad file is kept beside the new one for whoever wants to look at it, and named in one log line.
     private static void SetAside(string path, string reason)
     {
-        try
-        {
-            var aside = Storage.SetAside(path);
-            World.Services.Log.Error($"Saved game {path} is unreadable ({reason}); moved it to {aside} and started a new game.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Services.Log.Error($"Saved game {path} is unreadable ({reason}) and could not be moved aside ({e.Message}); started a new game.");
-        }
+        var aside = Storage.TrySetAside(path, out var why);
+        World.Services.Log.Error(aside is not null
+            ? $"Saved game {path} is unreadable ({reason}); moved it to {aside} and started a new game."
+            : $"Saved game {path} is unreadable ({reason}) and could not be moved aside ({why}); started a new game.");
     }
 }

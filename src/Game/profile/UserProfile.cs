@@ -171,14 +171,9 @@ public class UserProfile : Singleton<UserProfile>
     private void Replace(string path, string reason)
     {
         ClearLoaded();
-        string aside;
-        try
+        if (Storage.TrySetAside(path, out var why) is not { } aside)
         {
-            aside = Storage.SetAside(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            NoDocument($"The profile {userDataXMLName} did not load: it is damaged ({reason}) and could not be moved aside ({e.Message}); this run stores no coins or purchases.");
+            NoDocument($"The profile {userDataXMLName} did not load: it is damaged ({reason}) and could not be moved aside ({why}); this run stores no coins or purchases.");
             return;
         }
         World.Log.Error($"The profile {userDataXMLName} is damaged ({reason}); moved it to {aside} and started from the default profile.");

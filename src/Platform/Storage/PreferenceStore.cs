@@ -170,16 +170,11 @@ public sealed class PreferenceStore
                 break;
         }
         entries.Clear();
-        try
-        {
-            var aside = Storage.SetAside(path);
-            folder.Log.Error($"Preferences file {path} was unreadable ({reason}); moved it to {aside} and started empty.");
-        }
-        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-        {
-            // A folder that refuses the move must not stop start-up; the first change writes over the bad file.
-            folder.Log.Error($"Preferences file {path} was unreadable ({reason}) and could not be moved aside ({moveError.Message}); started empty.");
-        }
+        // A folder that refuses the move must not stop start-up; the first change writes over the bad file.
+        var aside = Storage.TrySetAside(path, out var why);
+        folder.Log.Error(aside is not null
+            ? $"Preferences file {path} was unreadable ({reason}); moved it to {aside} and started empty."
+            : $"Preferences file {path} was unreadable ({reason}) and could not be moved aside ({why}); started empty.");
     }
 
     // Every change writes the whole store, so its text is made in a buffer kept between writes.

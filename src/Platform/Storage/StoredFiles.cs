@@ -83,6 +83,24 @@ public static partial class Storage
         }
     }
 
+    /// <summary>
+    /// <see cref="SetAside"/> for callers that go on either way: answers the new name, or null with
+    /// <paramref name="why"/> the file stayed where it was.
+    /// </summary>
+    public static string? TrySetAside(string path, out string why)
+    {
+        try
+        {
+            why = "";
+            return SetAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return null;
+        }
+    }
+
     // The set-aside copies of a file, oldest (lowest number) first; "NAME.corrupt" is number 0.
     private static List<(int Number, string Path)> AsideCopies(string path)
     {
