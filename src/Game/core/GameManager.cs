@@ -5,8 +5,6 @@ using Dunerush.Platform;
 
 namespace Dunerush.Gameplay;
 
-// Within this namespace a bare "Game" would name the namespace, not the saved-game record.
-
 /// <summary>
 /// Runs the game from launch to every finish line: the saved game, the runners' names, the start
 /// of each race, the live ranking, and the end of a race with its results and the next race.
@@ -102,6 +100,7 @@ public class GameManager : Component
     /// <summary>The level the player has reached, whatever level is being played now.</summary>
     public int ReachedLevel => replayReturn ?? activeLevel;
 
+    [DesignFixed("The race manager's platform query; the game is built as the phone build, so it answers true.")]
     public static bool isAndroid() => true;
 
     protected override void OnCreate()
@@ -569,5 +568,6 @@ public class GameManager : Component
     public void ShowAppreciation() => UiManager.instance!.ShowAppreciationTxt();
 
     /// <summary>A twister took an object; nothing follows from it.</summary>
+    [DesignFixed("The twister reports every object it takes; the manager keeps the hook empty.")]
     public void ObjectDisappear(Transform trans) { }
 }

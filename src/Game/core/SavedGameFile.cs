@@ -4,8 +4,6 @@ using Dunerush.Platform.Serialization;
 
 namespace Dunerush.Gameplay;
 
-// Within this namespace a bare "Game" would name the namespace, not the saved-game record.
-
 /// <summary>
 /// The saved-game file "Dunerush.gd": one MS-NRBF graph rooted at a <see cref="Game"/>, laid out as a
 /// standard .NET serializer lays out the same classes, so either side reads the other's files.
