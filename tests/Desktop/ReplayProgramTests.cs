@@ -8,6 +8,7 @@ namespace Dunerush.Tests.Desktop;
 /// another, and a replay that this build cannot play is refused in one line with exit code 2.
 /// </summary>
 [Collection(ChildProcesses.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class ReplayProgramTests : IDisposable
 {
     private readonly string parent = Directory.CreateTempSubdirectory("dunerush-replay-").FullName;

@@ -14,6 +14,7 @@ namespace Dunerush.Tests.Desktop;
 /// real time, so its two launches run side by side and each is ended (as a player's quit would be,
 /// by SIGTERM) as soon as its race has printed its line.
 /// </summary>
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class WindowReplayTests(ITestOutputHelper output) : IDisposable
 {
     // The levels near the end of the ladder have the shortest races.

@@ -16,6 +16,7 @@ namespace Dunerush.Tests.Desktop;
 /// frame, with presses fed to the world's pointer between frames, so no script option is needed.
 /// </summary>
 [Collection(ProcessWide.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string shotFolder = Path.Combine(Path.GetTempPath(), "dunerush-screens", $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}");

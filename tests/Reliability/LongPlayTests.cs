@@ -11,6 +11,7 @@ namespace Dunerush.Tests.Reliability;
 /// result nothing may have piled up.
 /// </summary>
 [Collection(ProcessWide.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed partial class LongPlayTests
 {
     private const int Races = 200;

@@ -16,6 +16,7 @@ namespace Dunerush.Tests.Reliability;
 /// The child is tests/SaveLoop, which runs the game's own start-up and save paths.
 /// </summary>
 [Collection(ChildProcesses.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class WriteCrashTests(ITestOutputHelper output)
 {
     private const int Kills = 200;
