@@ -48,7 +48,8 @@ public static class RaceScene
     private static readonly Material bronze = new("Bronze", Color.FromBytes(214, 140, 84));
     private static readonly Material stage = new("Stage", Color.FromBytes(40, 70, 120));
     private static readonly Material arrowYellow = new("Arrow", Color.FromBytes(255, 214, 40));
-    private static Material? chequer;
+    // Shared by every race and every world, made once on first use.
+    private static readonly Lazy<Material> chequer = new(() => new Material("Chequer", Color.White, Chequer()));
 
     public static void Build()
     {
@@ -145,9 +146,8 @@ public static class RaceScene
         trigger.Center = new Vector3(0f, 0f, FinishDepth / 2f - 0.5f);
 
         var look = SceneObject.Create("FinishMarks");
-        chequer ??= new Material("Chequer", Color.White, Chequer());
-        Block(look.Transform, "Line", chequer, new Vector3(0f, 0.03f, FinishZ), new Vector3(TrackHalfWidth * 2f, 0.02f, 1.2f));
-        Arch(look.Transform, FinishZ, chequer, "FINISH");
+        Block(look.Transform, "Line", chequer.Value, new Vector3(0f, 0.03f, FinishZ), new Vector3(TrackHalfWidth * 2f, 0.02f, 1.2f));
+        Arch(look.Transform, FinishZ, chequer.Value, "FINISH");
         return finish.Transform;
     }
 

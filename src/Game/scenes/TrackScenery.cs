@@ -160,7 +160,7 @@ internal static class TrackScenery
         var stick = SceneObject.Create("Pinwheel", owner.Transform);
         stick.Transform.LocalPosition = at;
         var stickRenderer = stick.Add<MeshRenderer>();
-        stickRenderer.Mesh = pinwheelStick ??= new TrackMeshKit().Cylinder(At(0, 0.6f, 0, 0.05f, 1.2f, 0.05f), 5, C.White).Build("Pinwheel stick");
+        stickRenderer.Mesh = pinwheelStick.Value;
         stickRenderer.SharedMaterial = TrackPalette.Material;
         var rotor = SceneObject.Create("Rotor", stick.Transform);
         rotor.Transform.LocalPosition = new Vector3(0f, 1.2f, 0.05f);
@@ -174,7 +174,7 @@ internal static class TrackScenery
         spin.speed = 3f;
     }
 
-    private static Mesh? pinwheelStick;
+    private static readonly Lazy<Mesh> pinwheelStick = new(() => new TrackMeshKit().Cylinder(At(0, 0.6f, 0, 0.05f, 1.2f, 0.05f), 5, C.White).Build("Pinwheel stick"));
     private static readonly ConcurrentDictionary<(C, C), Mesh> rotors = new();
 
     private static Mesh Rotor(C a, C b)
@@ -197,16 +197,17 @@ internal static class TrackScenery
         ship.Transform.LocalPosition = at;
         ship.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
         var wake = ship.Add<MeshRenderer>();
-        wake.Mesh = anchoredWake ??= new TrackMeshKit().Disc(At(0, 0.03f, 0, 3.2f, 1f, 5.6f), 12, C.Foam).Build("Anchored wake");
+        wake.Mesh = anchoredWake.Value;
         wake.SharedMaterial = TrackPalette.Material;
         var hull = SceneObject.Create("Hull", ship.Transform);
         var renderer = hull.Add<MeshRenderer>();
-        renderer.Mesh = sail ? (sailHull ??= SailHull()) : (cargoHull ??= CargoHull());
+        renderer.Mesh = sail ? sailHull.Value : cargoHull.Value;
         renderer.SharedMaterial = TrackPalette.Material;
         hull.Add<RotateShip>().rotation = new Vector3(0f, 0f, sail ? 7f : 4f);
     }
 
-    private static Mesh? anchoredWake, sailHull, cargoHull;
+    private static readonly Lazy<Mesh> anchoredWake = new(() => new TrackMeshKit().Disc(At(0, 0.03f, 0, 3.2f, 1f, 5.6f), 12, C.Foam).Build("Anchored wake"));
+    private static readonly Lazy<Mesh> sailHull = new(SailHull), cargoHull = new(CargoHull);
 
     private static Mesh SailHull()
     {
