@@ -10,9 +10,11 @@ namespace Dunerush.Platform;
 public sealed partial class World
 {
     // Per thread: a simulation runs one world on each of several threads at once.
+    [ProcessWide("The running world is per thread: each simulation thread and each test runs its own.")]
     [ThreadStatic] private static World? current;
     // The world whose services the static service classes reach: the current one, else the last one
     // this thread ran, so a file saved after a host has shut down still goes to that host's folder.
+    [ProcessWide("Per thread: the world the game's static files act on, the current one or the last one this thread ran.")]
     [ThreadStatic] private static World? services;
 
     /// <summary>The live world of this thread; the host that created it makes it current.</summary>
@@ -252,6 +254,7 @@ public sealed partial class World
         return (T)(locals[slot] ??= new T());
     }
 
+    [ProcessWide("Slot numbers of the per-world locals are handed out once per type for the whole process.")]
     private static int localSlots;
 
     private static class LocalSlot<T>

@@ -11,6 +11,7 @@ public sealed class Mesh
 {
     public const int MaxVertices = 65535;
 
+    [ProcessWide("Mesh ids are unique in the process, so the window's cache never takes one mesh for another.")]
     private static int nextId;
 
     public string Name { get; set; }
@@ -89,12 +90,19 @@ public sealed class Mesh
     // ---- primitives, shared: one instance each, so renderers of the same primitive batch together ----
     // Built on first use, once, whichever thread asks first (a simulation runs worlds side by side).
 
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
     private static readonly Lazy<Mesh> cube = new(Primitives.Cube);
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
     private static readonly Lazy<Mesh> sphere = new(() => WithCoarse(Primitives.Sphere(10, 16), Primitives.Sphere(6, 8)));
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
     private static readonly Lazy<Mesh> capsule = new(() => WithCoarse(Primitives.Capsule(0.5f, 2f, 10, 16), Primitives.Capsule(0.5f, 2f, 4, 8)));
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
     private static readonly Lazy<Mesh> cylinder = new(() => WithCoarse(Primitives.Cylinder(0.5f, 1f, 16), Primitives.Cylinder(0.5f, 1f, 8)));
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
     private static readonly Lazy<Mesh> cone = new(() => WithCoarse(Primitives.Cone(0.5f, 1f, 16), Primitives.Cone(0.5f, 1f, 8)));
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
     private static readonly Lazy<Mesh> plane = new(() => Primitives.Plane(1f, 1f, 10));
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
     private static readonly Lazy<Mesh> quad = new(Primitives.Quad);
 
     /// <summary>A cube of side 1 centred on the origin.</summary>

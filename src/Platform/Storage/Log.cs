@@ -21,6 +21,7 @@ public sealed class Log
     public const int MaxFileBytes = 256 << 10;
 
     /// <summary>The program's own log, for what it says before a world starts (a refused start, the simulation's lines).</summary>
+    [ProcessWide("The program's own log: it speaks before any world exists and after the last one ends.")]
     public static readonly Log Process = new();
 
     private readonly object gate = new();
@@ -110,6 +111,7 @@ public sealed class Log
     }
 
     // The console is the process's, shared by every log.
+    [ProcessWide("A console that went away is gone for every log of the process; once found, nobody writes to it again.")]
     private static readonly List<TextWriter> goneConsoles = new();
 
     // A terminal that was closed (the SIGHUP of a logout) fails every write; the log goes on without it.
