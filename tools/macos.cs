@@ -1,0 +1,321 @@
+// What the macOS archives need and Linux has no tool for: ad hoc code signatures on Mach-O files,
+// their check, the minimum macOS a file declares, and a strict read of a bundle's Info.plist.
+// Run from the repository:
+//   dotnet run tools/macos.cs -- sign FILE...      sign each thin 64-bit Mach-O ad hoc (a signature it has is replaced)
+//   dotnet run tools/macos.cs -- verify FILE...    check each one's signature against its bytes; exit 1 when one fails
+//   dotnet run tools/macos.cs -- minos FILE...     print the highest minimum macOS the files declare
+//   dotnet run tools/macos.cs -- plist FILE [KEY...]  parse an XML property list, print its keys; exit 1 when a KEY is missing
+//
+// An ad hoc signature is what `codesign -s -` writes: a code directory holding the SHA-256 of every
+// 4 KiB page of the file up to the signature, an empty requirement set and an empty CMS blob. Apple
+// silicon runs nothing unsigned, and an Intel Mac checks the pages of whatever is signed as it loads
+// them. It says nothing about who made the file: a developer's signature needs a certificate.
+
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using System.Xml;
+
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: macos.cs sign|verify|minos FILE... | plist FILE [KEY...]");
+    return 2;
+}
+var files = args[1..];
+try
+{
+    switch (args[0])
+    {
+        case "sign":
+            foreach (var file in files)
+            {
+                var signed = MachO.Sign(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file));
+                File.WriteAllBytes(file, signed);
+                Console.WriteLine($"{file}: signed ad hoc ({MachO.Describe(signed)})");
+            }
+            return 0;
+        case "verify":
+            var failed = 0;
+            foreach (var file in files)
+            {
+                var problem = MachO.Verify(File.ReadAllBytes(file));
+                Console.WriteLine(problem is null ? $"{file}: signature matches ({MachO.Describe(File.ReadAllBytes(file))})" : $"{file}: {problem}");
+                if (problem is not null) failed++;
+            }
+            return failed == 0 ? 0 : 1;
+        case "minos":
+            Console.WriteLine(files.Select(f => MachO.MinimumMacOS(File.ReadAllBytes(f))).Max()!.ToString());
+            return 0;
+        case "plist":
+            var keys = Plist.Keys(args[1]);
+            Console.WriteLine(string.Join(' ', keys));
+            var missing = args[2..].Where(k => !keys.Contains(k)).ToList();
+            if (missing.Count > 0) Console.Error.WriteLine($"{args[1]}: no {string.Join(", ", missing)}");
+            return missing.Count == 0 ? 0 : 1;
+        default:
+            Console.Error.WriteLine($"macos.cs: no command \"{args[0]}\"");
+            return 2;
+    }
+}
+catch (Exception e) when (e is InvalidDataException or IOException or XmlException)
+{
+    Console.Error.WriteLine($"macos.cs: {e.Message}");
+    return 1;
+}
+
+static class MachO
+{
+    private const uint Magic64 = 0xfeedfacf;
+    private const uint SegmentCommand = 0x19, CodeSignatureCommand = 0x1d, BuildVersionCommand = 0x32, VersionMinCommand = 0x24;
+    private const uint Executable = 2;
+    private const int HeaderSize = 32, PageShift = 12, PageSize = 1 << PageShift, HashSize = 32;
+    private const uint SuperBlobMagic = 0xfade0cc0, CodeDirectoryMagic = 0xfade0c02, RequirementsMagic = 0xfade0c01, CmsMagic = 0xfade0b01;
+    private const uint AdHoc = 0x2, MainBinary = 0x1;
+    private const int CodeDirectoryHeader = 88; // version 0x20400, with the executable segment's fields
+
+    private sealed record Segment(int CommandOffset, string Name, ulong VmAddress, ulong FileOffset, ulong FileSize);
+
+    private sealed record Layout(uint FileType, uint CpuType, int CommandCount, int CommandsSize, List<Segment> Segments,
+        int? SignatureCommand, int FirstSectionData, List<(uint Command, int Offset)> Commands);
+
+    private static Layout Read(byte[] file)
+    {
+        if (file.Length < HeaderSize || BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic64)
+            throw new InvalidDataException("not a thin 64-bit little-endian Mach-O file (a universal file is signed per architecture)");
+        var cpu = U32(file, 4);
+        var type = U32(file, 12);
+        var count = (int)U32(file, 16);
+        var size = (int)U32(file, 20);
+        var segments = new List<Segment>();
+        var commands = new List<(uint, int)>();
+        int? signature = null;
+        var firstData = file.Length;
+        var at = HeaderSize;
+        for (var i = 0; i < count; i++)
+        {
+            var cmd = U32(file, at);
+            var cmdSize = (int)U32(file, at + 4);
+            if (cmdSize < 8 || at + cmdSize > HeaderSize + size) throw new InvalidDataException("a load command runs past the header");
+            commands.Add((cmd, at));
+            if (cmd == SegmentCommand)
+            {
+                var name = Encoding.ASCII.GetString(file, at + 8, 16).TrimEnd('\0');
+                segments.Add(new Segment(at, name, U64(file, at + 24), U64(file, at + 40), U64(file, at + 48)));
+                var sections = (int)U32(file, at + 64);
+                for (var s = 0; s < sections; s++)
+                {
+                    var section = at + 72 + 80 * s;
+                    var offset = (int)U32(file, section + 48);
+                    var flags = U32(file, section + 64);
+                    var zeroFill = (flags & 0xff) is 0x1 or 0xc or 0x12;
+                    if (offset > 0 && !zeroFill) firstData = Math.Min(firstData, offset);
+                }
+            }
+            else if (cmd == CodeSignatureCommand) signature = at;
+            at += cmdSize;
+        }
+        return new Layout(type, cpu, count, size, segments, signature, firstData, commands);
+    }
+
+    /// <summary>The file with an ad hoc signature in place of any it had.</summary>
+    public static byte[] Sign(byte[] original, string identifier)
+    {
+        var layout = Read(original);
+        var linkEdit = layout.Segments.SingleOrDefault(s => s.Name == "__LINKEDIT")
+            ?? throw new InvalidDataException("no __LINKEDIT segment to hold a signature");
+        var file = original;
+        int commandAt;
+        int end;
+        if (layout.SignatureCommand is { } existing)
+        {
+            commandAt = existing;
+            end = (int)U32(file, existing + 8);
+            file = file[..end];
+        }
+        else
+        {
+            // A new load command goes after the last one, in the room left before the first section's data.
+            commandAt = HeaderSize + layout.CommandsSize;
+            if (commandAt + 16 > layout.FirstSectionData) throw new InvalidDataException("no room in the header for a signature's load command");
+            end = (int)(linkEdit.FileOffset + linkEdit.FileSize);
+            if (end != original.Length) throw new InvalidDataException("__LINKEDIT does not end the file");
+            if (layout.Segments.Any(s => s != linkEdit && s.VmAddress > linkEdit.VmAddress))
+                throw new InvalidDataException("__LINKEDIT is not the last segment in memory, so it cannot grow");
+            file = file.ToArray();
+            Put32(file, 16, (uint)(layout.CommandCount + 1));
+            Put32(file, 20, (uint)(layout.CommandsSize + 16));
+            Put32(file, commandAt, CodeSignatureCommand);
+            Put32(file, commandAt + 4, 16);
+        }
+        var dataOffset = (end + 15) & ~15;
+        var ident = Encoding.UTF8.GetBytes(identifier + "\0");
+        var codeSlots = (dataOffset + PageSize - 1) / PageSize;
+        const int specialSlots = 2; // -1 Info.plist (none), -2 the requirements
+        var directoryLength = CodeDirectoryHeader + ident.Length + (specialSlots + codeSlots) * HashSize;
+        var requirements = new byte[12];
+        Put32BE(requirements, 0, RequirementsMagic);
+        Put32BE(requirements, 4, 12);
+        var cms = new byte[8];
+        Put32BE(cms, 0, CmsMagic);
+        Put32BE(cms, 4, 8);
+        var superLength = 12 + 3 * 8 + directoryLength + requirements.Length + cms.Length;
+        var total = (superLength + 15) & ~15;
+
+        var signed = new byte[dataOffset + total];
+        file.AsSpan(0, Math.Min(file.Length, dataOffset)).CopyTo(signed);
+        Put32(signed, commandAt + 8, (uint)dataOffset);
+        Put32(signed, commandAt + 12, (uint)total);
+        // __LINKEDIT now reaches the end of the signature, in the file and in memory.
+        var segmentPage = layout.CpuType == 0x0100000c ? 0x4000UL : 0x1000UL;
+        var linkEditSize = (ulong)signed.Length - linkEdit.FileOffset;
+        Put64(signed, linkEdit.CommandOffset + 48, linkEditSize);
+        Put64(signed, linkEdit.CommandOffset + 32, (linkEditSize + segmentPage - 1) / segmentPage * segmentPage);
+
+        var text = layout.Segments.FirstOrDefault(s => s.Name == "__TEXT") ?? throw new InvalidDataException("no __TEXT segment");
+        var blob = signed.AsSpan(dataOffset);
+        Put32BE(blob, 0, SuperBlobMagic);
+        Put32BE(blob, 4, (uint)superLength);
+        Put32BE(blob, 8, 3);
+        var directoryAt = 12 + 3 * 8;
+        var requirementsAt = directoryAt + directoryLength;
+        var cmsAt = requirementsAt + requirements.Length;
+        Put32BE(blob, 12, 0); Put32BE(blob, 16, (uint)directoryAt);
+        Put32BE(blob, 20, 2); Put32BE(blob, 24, (uint)requirementsAt);
+        Put32BE(blob, 28, 0x10000); Put32BE(blob, 32, (uint)cmsAt);
+        requirements.CopyTo(blob[requirementsAt..]);
+        cms.CopyTo(blob[cmsAt..]);
+
+        var cd = blob.Slice(directoryAt, directoryLength);
+        var hashOffset = CodeDirectoryHeader + ident.Length + specialSlots * HashSize;
+        Put32BE(cd, 0, CodeDirectoryMagic);
+        Put32BE(cd, 4, (uint)directoryLength);
+        Put32BE(cd, 8, 0x20400);
+        Put32BE(cd, 12, AdHoc);
+        Put32BE(cd, 16, (uint)hashOffset);
+        Put32BE(cd, 20, CodeDirectoryHeader);
+        Put32BE(cd, 24, specialSlots);
+        Put32BE(cd, 28, (uint)codeSlots);
+        Put32BE(cd, 32, (uint)dataOffset);
+        cd[36] = HashSize;
+        cd[37] = 2; // SHA-256
+        cd[38] = 0; // platform
+        cd[39] = PageShift;
+        BinaryPrimitives.WriteUInt64BigEndian(cd[64..], text.FileOffset);
+        BinaryPrimitives.WriteUInt64BigEndian(cd[72..], text.FileSize);
+        BinaryPrimitives.WriteUInt64BigEndian(cd[80..], layout.FileType == Executable ? MainBinary : 0);
+        ident.CopyTo(cd[CodeDirectoryHeader..]);
+        SHA256.HashData(requirements, cd[(hashOffset - 2 * HashSize)..]);
+        for (var page = 0; page < codeSlots; page++)
+        {
+            var start = page * PageSize;
+            SHA256.HashData(signed.AsSpan(start, Math.Min(PageSize, dataOffset - start)), cd[(hashOffset + page * HashSize)..]);
+        }
+        return signed;
+    }
+
+    /// <summary>Null when the file carries a code directory whose hashes match its pages and its requirements; else what is wrong.</summary>
+    public static string? Verify(byte[] file)
+    {
+        var layout = Read(file);
+        if (layout.SignatureCommand is not { } command) return "no code signature";
+        var offset = (int)U32(file, command + 8);
+        var size = (int)U32(file, command + 12);
+        if (offset + size > file.Length) return "the signature runs past the end of the file";
+        var blob = file.AsSpan(offset, size);
+        if (U32BE(blob, 0) != SuperBlobMagic) return "the signature is not a blob of blobs";
+        var count = (int)U32BE(blob, 8);
+        ReadOnlySpan<byte> directory = default, requirements = default;
+        for (var i = 0; i < count; i++)
+        {
+            var type = U32BE(blob, 12 + 8 * i);
+            var at = (int)U32BE(blob, 16 + 8 * i);
+            var length = (int)U32BE(blob, at + 4);
+            if (type == 0) directory = blob.Slice(at, length);
+            else if (type == 2) requirements = blob.Slice(at, length);
+        }
+        if (directory.IsEmpty || U32BE(directory, 0) != CodeDirectoryMagic) return "no code directory in the signature";
+        if (directory[37] != 2 || directory[36] != HashSize) return "the code directory does not hash with SHA-256";
+        var hashOffset = (int)U32BE(directory, 16);
+        var special = (int)U32BE(directory, 24);
+        var slots = (int)U32BE(directory, 28);
+        var limit = (int)U32BE(directory, 32);
+        var pageSize = 1 << directory[39];
+        if (limit > offset) return "the code directory covers the signature itself";
+        for (var page = 0; page < slots; page++)
+        {
+            var start = page * pageSize;
+            var hash = SHA256.HashData(file.AsSpan(start, Math.Min(pageSize, limit - start)));
+            if (!directory.Slice(hashOffset + page * HashSize, HashSize).SequenceEqual(hash)) return $"page {page} does not match its hash";
+        }
+        if (special >= 2 && !requirements.IsEmpty &&
+            !directory.Slice(hashOffset - 2 * HashSize, HashSize).SequenceEqual(SHA256.HashData(requirements)))
+            return "the requirements do not match their hash";
+        return null;
+    }
+
+    /// <summary>The file's kind, its signature's identifier and flags, for the lines the commands print.</summary>
+    public static string Describe(byte[] file)
+    {
+        var layout = Read(file);
+        var kind = layout.FileType == Executable ? "program" : "library";
+        var arch = layout.CpuType == 0x0100000c ? "arm64" : layout.CpuType == 0x01000007 ? "x86_64" : $"cpu {layout.CpuType:x}";
+        if (layout.SignatureCommand is not { } command) return $"{arch} {kind}, unsigned";
+        var blob = file.AsSpan((int)U32(file, command + 8));
+        for (var i = 0; i < (int)U32BE(blob, 8); i++)
+        {
+            if (U32BE(blob, 12 + 8 * i) != 0) continue;
+            var cd = blob[(int)U32BE(blob, 16 + 8 * i)..];
+            var ident = cd[(int)U32BE(cd, 20)..];
+            var name = Encoding.UTF8.GetString(ident[..ident.IndexOf((byte)0)]);
+            var flags = U32BE(cd, 12);
+            var how = (flags & 0x20000) != 0 ? "ad hoc, by the linker" : (flags & AdHoc) != 0 ? "ad hoc" : "by a developer";
+            return $"{arch} {kind} \"{name}\", signed {how}";
+        }
+        return $"{arch} {kind}, no code directory";
+    }
+
+    /// <summary>The lowest macOS the file says it runs on.</summary>
+    public static Version MinimumMacOS(byte[] file)
+    {
+        foreach (var (cmd, at) in Read(file).Commands)
+        {
+            if (cmd == BuildVersionCommand) return Unpack(U32(file, at + 12));
+            if (cmd == VersionMinCommand) return Unpack(U32(file, at + 8));
+        }
+        throw new InvalidDataException("the file declares no minimum macOS");
+    }
+
+    private static Version Unpack(uint v) => new((int)(v >> 16), (int)((v >> 8) & 0xff), (int)(v & 0xff));
+
+    private static uint U32(byte[] b, int at) => BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at));
+    private static ulong U64(byte[] b, int at) => BinaryPrimitives.ReadUInt64LittleEndian(b.AsSpan(at));
+    private static uint U32BE(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadUInt32BigEndian(b[at..]);
+    private static void Put32(byte[] b, int at, uint v) => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(at), v);
+    private static void Put64(byte[] b, int at, ulong v) => BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(at), v);
+    private static void Put32BE(Span<byte> b, int at, uint v) => BinaryPrimitives.WriteUInt32BigEndian(b[at..], v);
+}
+
+static class Plist
+{
+    /// <summary>The top dictionary's keys; throws when the file is not a well-formed XML property list.</summary>
+    public static List<string> Keys(string path)
+    {
+        var document = new XmlDocument { XmlResolver = null };
+        using (var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore }))
+            document.Load(reader);
+        var root = document.DocumentElement;
+        if (root is not { Name: "plist" } || root.SelectSingleNode("dict") is not XmlElement dict)
+            throw new InvalidDataException($"{path}: not a property list holding a dictionary");
+        var keys = new List<string>();
+        var children = dict.ChildNodes.OfType<XmlElement>().ToList();
+        if (children.Count % 2 != 0) throw new InvalidDataException($"{path}: a key without a value");
+        for (var i = 0; i < children.Count; i += 2)
+        {
+            if (children[i].Name != "key") throw new InvalidDataException($"{path}: <{children[i].Name}> where a key belongs");
+            if (children[i + 1].Name is not ("string" or "true" or "false" or "integer" or "real" or "array" or "dict" or "date" or "data"))
+                throw new InvalidDataException($"{path}: <{children[i + 1].Name}> is not a property list value");
+            keys.Add(children[i].InnerText);
+        }
+        return keys;
+    }
+}
