@@ -1,10 +1,11 @@
-// What the macOS archives need and Linux has no tool for: ad hoc code signatures on Mach-O files,
-// their check, the minimum macOS a file declares, and a strict read of a bundle's Info.plist.
-// Run from the repository:
-//   dotnet run tools/macos.cs -- sign FILE...      sign each thin 64-bit Mach-O ad hoc (a signature it has is replaced)
-//   dotnet run tools/macos.cs -- verify FILE...    check each one's signature against its bytes; exit 1 when one fails
-//   dotnet run tools/macos.cs -- minos FILE...     print the highest minimum macOS the files declare
-//   dotnet run tools/macos.cs -- plist FILE [KEY...]  parse an XML property list, print its keys; exit 1 when a KEY is missing
+// What the release archives need and Linux has no tool for: ad hoc code signatures on Mach-O files,
+// their check, the minimum macOS a file declares, a strict read of a bundle's Info.plist, and the
+// version resource of a Windows program. tools/package runs it. From the repository:
+//   dotnet run tools/binaries.cs -- sign FILE...      sign each thin 64-bit Mach-O ad hoc (a signature it has is replaced)
+//   dotnet run tools/binaries.cs -- verify FILE...    check each one's signature against its bytes; exit 1 when one fails
+//   dotnet run tools/binaries.cs -- minos FILE...     print the highest minimum macOS the files declare
+//   dotnet run tools/binaries.cs -- plist FILE [KEY...]  parse an XML property list, print its keys; exit 1 when a KEY is missing
+//   dotnet run tools/binaries.cs -- winversion FILE   print the fields of a Windows program's version resource, one KEY=VALUE a line
 //
 // An ad hoc signature is what `codesign -s -` writes: a code directory holding the SHA-256 of every
 // 4 KiB page of the file up to the signature, an empty requirement set and an empty CMS blob. Apple
@@ -12,13 +13,14 @@
 // them. It says nothing about who made the file: a developer's signature needs a certificate.
 
 using System.Buffers.Binary;
+using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
 
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: macos.cs sign|verify|minos FILE... | plist FILE [KEY...]");
+    Console.Error.WriteLine("usage: binaries.cs sign|verify|minos FILE... | plist FILE [KEY...] | winversion FILE");
     return 2;
 }
 var files = args[1..];
@@ -52,14 +54,17 @@ try
             var missing = args[2..].Where(k => !keys.Contains(k)).ToList();
             if (missing.Count > 0) Console.Error.WriteLine($"{args[1]}: no {string.Join(", ", missing)}");
             return missing.Count == 0 ? 0 : 1;
+        case "winversion":
+            foreach (var (key, value) in WindowsVersion.Fields(File.ReadAllBytes(args[1]))) Console.WriteLine($"{key}={value}");
+            return 0;
         default:
-            Console.Error.WriteLine($"macos.cs: no command \"{args[0]}\"");
+            Console.Error.WriteLine($"binaries.cs: no command \"{args[0]}\"");
             return 2;
     }
 }
-catch (Exception e) when (e is InvalidDataException or IOException or XmlException)
+catch (Exception e) when (e is InvalidDataException or IOException or XmlException or BadImageFormatException)
 {
-    Console.Error.WriteLine($"macos.cs: {e.Message}");
+    Console.Error.WriteLine($"binaries.cs: {e.Message}");
     return 1;
 }
 
@@ -317,5 +322,50 @@ static class Plist
             keys.Add(children[i].InnerText);
         }
         return keys;
+    }
+}
+
+static class WindowsVersion
+{
+    private const int VersionType = 16;
+    private static readonly string[] Keys = ["CompanyName", "FileDescription", "FileVersion", "LegalCopyright", "ProductName", "ProductVersion"];
+
+    /// <summary>The string fields of the program's version resource (type 16, the one Explorer shows), in file order.</summary>
+    public static List<(string Key, string Value)> Fields(byte[] file)
+    {
+        using var pe = new PEReader(new MemoryStream(file));
+        var table = pe.PEHeaders.PEHeader?.ResourceTableDirectory ?? throw new InvalidDataException("not a Windows program");
+        var section = pe.PEHeaders.SectionHeaders.First(s => s.VirtualAddress <= table.RelativeVirtualAddress && table.RelativeVirtualAddress < s.VirtualAddress + s.VirtualSize);
+        var rsrc = file.AsSpan(section.PointerToRawData + table.RelativeVirtualAddress - section.VirtualAddress, table.Size);
+        // Type, then name, then language: each a directory whose first entry leads on.
+        var at = Entry(rsrc, 0, VersionType) ?? throw new InvalidDataException("no version resource");
+        at = Entry(rsrc, at, null) ?? throw new InvalidDataException("an empty version resource");
+        at = Entry(rsrc, at, null) ?? throw new InvalidDataException("a version resource in no language");
+        var rva = (int)BinaryPrimitives.ReadUInt32LittleEndian(rsrc[at..]);
+        var size = (int)BinaryPrimitives.ReadUInt32LittleEndian(rsrc[(at + 4)..]);
+        var data = file.AsSpan(section.PointerToRawData + rva - section.VirtualAddress, size);
+        // The strings table is key, value, key, value in UTF-16, each ended by zeros and padded, and
+        // each key behind its entry's three length and type words.
+        var words = Encoding.Unicode.GetString(data).Split('\0', StringSplitOptions.RemoveEmptyEntries);
+        var fields = new List<(string, string)>();
+        for (var i = 0; i + 1 < words.Length; i++)
+            if (Keys.FirstOrDefault(k => words[i].EndsWith(k, StringComparison.Ordinal) && words[i].Length <= k.Length + 3) is { } key)
+                fields.Add((key, Keys.Any(k => words[i + 1].EndsWith(k, StringComparison.Ordinal)) ? "" : words[i + 1]));
+        return fields;
+    }
+
+    // The offset a directory's entry for this id (or its first, for null) points at, without its subdirectory bit.
+    private static int? Entry(ReadOnlySpan<byte> rsrc, int directory, int? id)
+    {
+        var named = BinaryPrimitives.ReadUInt16LittleEndian(rsrc[(directory + 12)..]);
+        var ids = BinaryPrimitives.ReadUInt16LittleEndian(rsrc[(directory + 14)..]);
+        for (var i = 0; i < named + ids; i++)
+        {
+            var entry = directory + 16 + 8 * i;
+            var name = BinaryPrimitives.ReadUInt32LittleEndian(rsrc[entry..]);
+            if (id is { } wanted && name != wanted) continue;
+            return (int)(BinaryPrimitives.ReadUInt32LittleEndian(rsrc[(entry + 4)..]) & 0x7fffffff);
+        }
+        return null;
     }
 }
