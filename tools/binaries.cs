@@ -5,6 +5,10 @@
 //   dotnet run tools/binaries.cs -- verify FILE...    check each one's signature against its bytes; exit 1 when one fails
 //   dotnet run tools/binaries.cs -- minos FILE...     print the highest minimum macOS the files declare
 //   dotnet run tools/binaries.cs -- plist FILE [KEY...]  parse an XML property list, print its keys; exit 1 when a KEY is missing
+//   dotnet run tools/binaries.cs -- sign-bundle APP     sign a .app ad hoc as codesign -s - does: its nested code,
+//                                                     a resource list sealing every other file, then the program
+//   dotnet run tools/binaries.cs -- verify-bundle APP   check every signature, the seals of Info.plist and the resource list,
+//                                                     and that every file of the bundle is sealed; exit 1 when one fails
 //   dotnet run tools/binaries.cs -- winversion FILE   print the fields of a Windows program's version resource, one KEY=VALUE a line
 //
 // An ad hoc signature is what `codesign -s -` writes: a code directory holding the SHA-256 of every
@@ -20,7 +24,7 @@ using System.Xml;
 
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: binaries.cs sign|verify|minos FILE... | plist FILE [KEY...] | winversion FILE");
+    Console.Error.WriteLine("usage: binaries.cs sign|verify|minos FILE... | plist FILE [KEY...] | sign-bundle|verify-bundle APP | winversion FILE");
     return 2;
 }
 var files = args[1..];
@@ -54,6 +58,13 @@ try
             var missing = args[2..].Where(k => !keys.Contains(k)).ToList();
             if (missing.Count > 0) Console.Error.WriteLine($"{args[1]}: no {string.Join(", ", missing)}");
             return missing.Count == 0 ? 0 : 1;
+        case "sign-bundle":
+            foreach (var line in Bundle.Sign(args[1])) Console.WriteLine(line);
+            return 0;
+        case "verify-bundle":
+            var problems = Bundle.Verify(args[1]);
+            foreach (var line in problems) Console.WriteLine(line);
+            return problems.Count == 0 ? 0 : 1;
         case "winversion":
             foreach (var (key, value) in WindowsVersion.Fields(File.ReadAllBytes(args[1]))) Console.WriteLine($"{key}={value}");
             return 0;
@@ -122,8 +133,11 @@ static class MachO
         return new Layout(type, cpu, count, size, segments, signature, firstData, commands);
     }
 
-    /// <summary>The file with an ad hoc signature in place of any it had.</summary>
-    public static byte[] Sign(byte[] original, string identifier)
+    /// <summary>
+    /// The file with an ad hoc signature in place of any it had. A bundle's main program also seals
+    /// the bundle's Info.plist and its resource list (_CodeSignature/CodeResources) by their hashes.
+    /// </summary>
+    public static byte[] Sign(byte[] original, string identifier, byte[]? infoPlist = null, byte[]? codeResources = null)
     {
         var layout = Read(original);
         var linkEdit = layout.Segments.SingleOrDefault(s => s.Name == "__LINKEDIT")
@@ -155,7 +169,8 @@ static class MachO
         var dataOffset = (end + 15) & ~15;
         var ident = Encoding.UTF8.GetBytes(identifier + "\0");
         var codeSlots = (dataOffset + PageSize - 1) / PageSize;
-        const int specialSlots = 2; // -1 Info.plist (none), -2 the requirements
+        // Slots before the page hashes: -1 Info.plist, -2 the requirements, -3 the resource list.
+        var specialSlots = codeResources is null ? 2 : 3;
         var directoryLength = CodeDirectoryHeader + ident.Length + (specialSlots + codeSlots) * HashSize;
         var requirements = new byte[12];
         Put32BE(requirements, 0, RequirementsMagic);
@@ -198,7 +213,7 @@ static class MachO
         Put32BE(cd, 12, AdHoc);
         Put32BE(cd, 16, (uint)hashOffset);
         Put32BE(cd, 20, CodeDirectoryHeader);
-        Put32BE(cd, 24, specialSlots);
+        Put32BE(cd, 24, (uint)specialSlots);
         Put32BE(cd, 28, (uint)codeSlots);
         Put32BE(cd, 32, (uint)dataOffset);
         cd[36] = HashSize;
@@ -209,7 +224,9 @@ static class MachO
         BinaryPrimitives.WriteUInt64BigEndian(cd[72..], text.FileSize);
         BinaryPrimitives.WriteUInt64BigEndian(cd[80..], layout.FileType == Executable ? MainBinary : 0);
         ident.CopyTo(cd[CodeDirectoryHeader..]);
+        if (infoPlist is not null) SHA256.HashData(infoPlist, cd[(hashOffset - 1 * HashSize)..]);
         SHA256.HashData(requirements, cd[(hashOffset - 2 * HashSize)..]);
+        if (codeResources is not null) SHA256.HashData(codeResources, cd[(hashOffset - 3 * HashSize)..]);
         for (var page = 0; page < codeSlots; page++)
         {
             var start = page * PageSize;
@@ -256,6 +273,33 @@ static class MachO
             !directory.Slice(hashOffset - 2 * HashSize, HashSize).SequenceEqual(SHA256.HashData(requirements)))
             return "the requirements do not match their hash";
         return null;
+    }
+
+    /// <summary>The code directory of the file's signature, whole; throws when it has none.</summary>
+    private static byte[] CodeDirectory(byte[] file)
+    {
+        var layout = Read(file);
+        if (layout.SignatureCommand is not { } command) throw new InvalidDataException("no code signature");
+        var blob = file.AsSpan((int)U32(file, command + 8));
+        for (var i = 0; i < (int)U32BE(blob, 8); i++)
+        {
+            if (U32BE(blob, 12 + 8 * i) != 0) continue;
+            var cd = blob[(int)U32BE(blob, 16 + 8 * i)..];
+            return cd[..(int)U32BE(cd, 4)].ToArray();
+        }
+        throw new InvalidDataException("no code directory in the signature");
+    }
+
+    /// <summary>What a bundle's resource list names nested code by: the first 20 bytes of the SHA-256 of its code directory.</summary>
+    public static byte[] CdHash(byte[] file) => SHA256.HashData(CodeDirectory(file))[..20];
+
+    /// <summary>The hash in special slot -<paramref name="slot"/>, or null when the code directory has no such slot or it is empty.</summary>
+    public static byte[]? SpecialSlot(byte[] file, int slot)
+    {
+        var cd = CodeDirectory(file);
+        if (slot > (int)U32BE(cd, 24)) return null;
+        var hash = cd.AsSpan((int)U32BE(cd, 16) - slot * HashSize, HashSize).ToArray();
+        return hash.All(b => b == 0) ? null : hash;
     }
 
     /// <summary>The file's kind, its signature's identifier and flags, for the lines the commands print.</summary>
@@ -367,5 +411,219 @@ static class WindowsVersion
             return (int)(BinaryPrimitives.ReadUInt32LittleEndian(rsrc[(entry + 4)..]) & 0x7fffffff);
         }
         return null;
+    }
+}
+
+static class Bundle
+{
+    // The rules codesign writes into every resource list: the first set for old systems (Resources
+    // only), the second for every macOS since 10.9, under which MacOS/ holds nested code.
+    private const string Rules = """
+        	<key>rules</key>
+        	<dict>
+        		<key>^Resources/</key>
+        		<true/>
+        		<key>^Resources/.*\.lproj/</key>
+        		<dict>
+        			<key>optional</key>
+        			<true/>
+        			<key>weight</key>
+        			<real>1000</real>
+        		</dict>
+        		<key>^Resources/.*\.lproj/locversion.plist$</key>
+        		<dict>
+        			<key>omit</key>
+        			<true/>
+        			<key>weight</key>
+        			<real>1100</real>
+        		</dict>
+        		<key>^Resources/Base\.lproj/</key>
+        		<dict>
+        			<key>weight</key>
+        			<real>1010</real>
+        		</dict>
+        		<key>^version.plist$</key>
+        		<true/>
+        	</dict>
+        	<key>rules2</key>
+        	<dict>
+        		<key>.*\.dSYM($|/)</key>
+        		<dict>
+        			<key>weight</key>
+        			<real>11</real>
+        		</dict>
+        		<key>^(.*/)?\.DS_Store$</key>
+        		<dict>
+        			<key>omit</key>
+        			<true/>
+        			<key>weight</key>
+        			<real>2000</real>
+        		</dict>
+        		<key>^(Frameworks|SharedFrameworks|PlugIns|Plug-ins|XPCServices|Helpers|MacOS|Library/(Automator|Spotlight|LoginItems))/</key>
+        		<dict>
+        			<key>nested</key>
+        			<true/>
+        			<key>weight</key>
+        			<real>10</real>
+        		</dict>
+        		<key>^.*</key>
+        		<true/>
+        		<key>^Info\.plist$</key>
+        		<dict>
+        			<key>omit</key>
+        			<true/>
+        			<key>weight</key>
+        			<real>20</real>
+        		</dict>
+        		<key>^PkgInfo$</key>
+        		<dict>
+        			<key>omit</key>
+        			<true/>
+        			<key>weight</key>
+        			<real>20</real>
+        		</dict>
+        		<key>^Resources/</key>
+        		<dict>
+        			<key>weight</key>
+        			<real>20</real>
+        		</dict>
+        		<key>^Resources/.*\.lproj/</key>
+        		<dict>
+        			<key>optional</key>
+        			<true/>
+        			<key>weight</key>
+        			<real>1000</real>
+        		</dict>
+        		<key>^Resources/.*\.lproj/locversion.plist$</key>
+        		<dict>
+        			<key>omit</key>
+        			<true/>
+        			<key>weight</key>
+        			<real>1100</real>
+        		</dict>
+        		<key>^Resources/Base\.lproj/</key>
+        		<dict>
+        			<key>weight</key>
+        			<real>1010</real>
+        		</dict>
+        		<key>^[^/]+$</key>
+        		<dict>
+        			<key>nested</key>
+        			<true/>
+        			<key>weight</key>
+        			<real>10</real>
+        		</dict>
+        		<key>^embedded\.provisionprofile$</key>
+        		<dict>
+        			<key>weight</key>
+        			<real>20</real>
+        		</dict>
+        		<key>^version\.plist$</key>
+        		<dict>
+        			<key>weight</key>
+        			<real>20</real>
+        		</dict>
+        	</dict>
+        """;
+
+    private static string Contents(string app) => Path.Combine(app, "Contents");
+
+    private static (string Program, string Identifier) MainProgram(string app)
+    {
+        var plist = new XmlDocument { XmlResolver = null };
+        using (var reader = XmlReader.Create(Path.Combine(Contents(app), "Info.plist"), new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore }))
+            plist.Load(reader);
+        string Value(string key) => plist.SelectSingleNode($"/plist/dict/key[.='{key}']/following-sibling::*[1]")?.InnerText
+            ?? throw new InvalidDataException($"Info.plist has no {key}");
+        return (Path.Combine(Contents(app), "MacOS", Value("CFBundleExecutable")), Value("CFBundleIdentifier"));
+    }
+
+    // Every file the resource list seals, by its path under Contents/: all but Info.plist (sealed
+    // by its own slot), the list itself and the main program.
+    private static List<string> Sealed(string app, string program) =>
+        Directory.EnumerateFiles(Contents(app), "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Contents(app), f).Replace('\\', '/'))
+            .Where(f => f != "Info.plist" && f != "_CodeSignature/CodeResources" && f != Path.GetRelativePath(Contents(app), program))
+            .Order(StringComparer.Ordinal).ToList();
+
+    private static bool Nested(string path) => path.StartsWith("MacOS/", StringComparison.Ordinal);
+
+    public static List<string> Sign(string app)
+    {
+        var (program, identifier) = MainProgram(app);
+        var said = new List<string>();
+        var files = new StringBuilder();
+        var files2 = new StringBuilder();
+        foreach (var path in Sealed(app, program))
+        {
+            var full = Path.Combine(Contents(app), path);
+            var key = $"\t\t<key>{System.Security.SecurityElement.Escape(path)}</key>\n";
+            if (Nested(path))
+            {
+                // Nested code is signed first and sealed by its code directory's hash.
+                var code = MachO.Sign(File.ReadAllBytes(full), Path.GetFileNameWithoutExtension(path));
+                File.WriteAllBytes(full, code);
+                var cdhash = MachO.CdHash(code);
+                files2.Append(key).Append($"\t\t<dict>\n\t\t\t<key>cdhash</key>\n\t\t\t<data>\n\t\t\t{Convert.ToBase64String(cdhash)}\n\t\t\t</data>\n")
+                    .Append($"\t\t\t<key>requirement</key>\n\t\t\t<string>cdhash H\"{Convert.ToHexStringLower(cdhash)}\"</string>\n\t\t</dict>\n");
+                said.Add($"{path}: signed ad hoc ({MachO.Describe(code)})");
+                continue;
+            }
+            var bytes = File.ReadAllBytes(full);
+            var sha1 = Convert.ToBase64String(SHA1.HashData(bytes));
+            var sha256 = Convert.ToBase64String(SHA256.HashData(bytes));
+            if (path.StartsWith("Resources/", StringComparison.Ordinal))
+                files.Append(key).Append($"\t\t<data>\n\t\t{sha1}\n\t\t</data>\n");
+            files2.Append(key).Append($"\t\t<dict>\n\t\t\t<key>hash</key>\n\t\t\t<data>\n\t\t\t{sha1}\n\t\t\t</data>\n")
+                .Append($"\t\t\t<key>hash2</key>\n\t\t\t<data>\n\t\t\t{sha256}\n\t\t\t</data>\n\t\t</dict>\n");
+        }
+        var list = "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n" +
+            "<!DOCTYPE plist PUBLIC \"-//Apple//DTD PLIST 1.0//EN\" \"http://www.apple.com/DTDs/PropertyList-1.0.dtd\">\n" +
+            "<plist version=\"1.0\">\n<dict>\n" +
+            $"\t<key>files</key>\n\t<dict>\n{files}\t</dict>\n\t<key>files2</key>\n\t<dict>\n{files2}\t</dict>\n{Rules}\n</dict>\n</plist>\n";
+        var resources = Encoding.UTF8.GetBytes(list);
+        Directory.CreateDirectory(Path.Combine(Contents(app), "_CodeSignature"));
+        File.WriteAllBytes(Path.Combine(Contents(app), "_CodeSignature", "CodeResources"), resources);
+        said.Add($"_CodeSignature/CodeResources: {Sealed(app, program).Count} files sealed");
+        var signed = MachO.Sign(File.ReadAllBytes(program), identifier, File.ReadAllBytes(Path.Combine(Contents(app), "Info.plist")), resources);
+        File.WriteAllBytes(program, signed);
+        said.Add($"{Path.GetRelativePath(Contents(app), program)}: signed ad hoc, sealing Info.plist and the resource list ({MachO.Describe(signed)})");
+        return said;
+    }
+
+    /// <summary>What is wrong with the bundle's signatures and seals; empty when nothing is.</summary>
+    public static List<string> Verify(string app)
+    {
+        var problems = new List<string>();
+        var (program, _) = MainProgram(app);
+        var code = File.ReadAllBytes(program);
+        if (MachO.Verify(code) is { } bad) return [$"{program}: {bad}"];
+        var list = Path.Combine(Contents(app), "_CodeSignature", "CodeResources");
+        if (!File.Exists(list)) return ["no _CodeSignature/CodeResources: the bundle's files are not sealed"];
+        if (MachO.SpecialSlot(code, 1) is not { } plistHash || !plistHash.SequenceEqual(SHA256.HashData(File.ReadAllBytes(Path.Combine(Contents(app), "Info.plist")))))
+            problems.Add("the program's signature does not seal this Info.plist");
+        if (MachO.SpecialSlot(code, 3) is not { } listHash || !listHash.SequenceEqual(SHA256.HashData(File.ReadAllBytes(list))))
+            problems.Add("the program's signature does not seal this resource list");
+        var document = new XmlDocument { XmlResolver = null };
+        using (var reader = XmlReader.Create(list, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore }))
+            document.Load(reader);
+        var entries = document.SelectSingleNode("/plist/dict/key[.='files2']/following-sibling::dict[1]")?.ChildNodes.OfType<XmlElement>().ToList() ?? [];
+        var seals = new Dictionary<string, XmlElement>();
+        for (var i = 0; i + 1 < entries.Count; i += 2) seals[entries[i].InnerText] = entries[i + 1];
+        foreach (var path in Sealed(app, program))
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(Contents(app), path));
+            if (!seals.Remove(path, out var seal)) { problems.Add($"{path} is not sealed"); continue; }
+            byte[]? Data(string key) => seal.SelectSingleNode($"key[.='{key}']/following-sibling::data[1]") is { } d ? Convert.FromBase64String(d.InnerText.Trim()) : null;
+            if (Data("cdhash") is { } cdhash)
+            {
+                if (MachO.Verify(bytes) is { } nestedBad) problems.Add($"{path}: {nestedBad}");
+                else if (!cdhash.SequenceEqual(MachO.CdHash(bytes))) problems.Add($"{path}: its code directory is not the one sealed");
+            }
+            else if (Data("hash2") is not { } hash2 || !hash2.SequenceEqual(SHA256.HashData(bytes)))
+                problems.Add($"{path} does not match its seal");
+        }
+        problems.AddRange(seals.Keys.Select(path => $"{path} is sealed but missing"));
+        return problems;
     }
 }
