@@ -97,6 +97,9 @@ internal sealed class UiDrawer : IDisposable
         // system, Windows and macOS included, where neither lookup below finds anything.
         var carried = Path.Combine(AppContext.BaseDirectory, "fonts", fileName);
         if (File.Exists(carried)) return carried;
+        // In the macOS bundle the program is in Contents/MacOS and the fonts in Contents/Resources.
+        var bundled = Path.Combine(AppContext.BaseDirectory, "..", "Resources", "fonts", fileName);
+        if (File.Exists(bundled)) return Path.GetFullPath(bundled);
         try
         {
             using var process = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern]) { RedirectStandardOutput = true, RedirectStandardError = true });

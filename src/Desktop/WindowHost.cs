@@ -59,11 +59,14 @@ public sealed class WindowHost : IDisposable
         this.world = world;
         this.parts = parts;
         this.remember = remember;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.RouteTo(world.Log);
+        // The window's opening lines (the display, the GL driver and version) go into the log; then only warnings.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         // Hidden until it has its size and place, so it never shows at the wrong size first.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var first = asked ?? new Size(WindowFit.DefaultWidth, WindowFit.DefaultHeight);
         Raylib.InitWindow(first.Width, first.Height, Title);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: is there a display?");
         WindowIcon.Apply(world.Log);
         // Escape is the game's own key (back, pause), never the library's way out.

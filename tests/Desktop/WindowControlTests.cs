@@ -1,3 +1,4 @@
+using Dunerush.Tests.Support;
 using System.Diagnostics;
 using Dunerush.Desktop;
 using Xunit.Abstractions;
@@ -37,21 +38,15 @@ public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
     /// <summary>A private X server whose screen is also a file; false (with a note) when Xvfb or xdotool is missing.</summary>
-    private bool StartServer()
+    private void StartServer()
     {
-        var xvfb = OnPath("Xvfb");
-        if (xvfb is null || OnPath("xdotool") is null)
-        {
-            output.WriteLine("Skipped: this test needs Xvfb and xdotool (apt-get install xvfb xdotool).");
-            return false;
-        }
+        var xvfb = OnPath("Xvfb")!;
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-fbdir", folder, "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         server = Process.Start(start)!;
         var line = server.StandardOutput.ReadLine();
         if (!int.TryParse(line, out var number)) throw new InvalidOperationException($"Xvfb did not say which display it took: \"{line}\".");
         display = ":" + number;
-        return true;
     }
 
     private void Launch(params string[] args)
@@ -115,10 +110,10 @@ public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
         return n;
     }
 
-    [Fact]
+    [WindowFact(OwnDisplay = true, Tools = ["xdotool"])]
     public void OnALaptopScreenTheWindowFitsAndEscapeOnTheStartScreenAsksInsteadOfQuitting()
     {
-        if (!StartServer()) return;
+        StartServer();
         var shot = Path.Combine(folder, "last.png");
         Launch("--frames", "420", "--seed", "3", "--screenshot", shot);
         Thread.Sleep(1000);
@@ -140,10 +135,10 @@ public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(new System.Drawing.Size(image.Width, image.Height), WindowPlacement.Saved(kept.Preferences)!.Value.Bounds.Size);
     }
 
-    [Fact]
+    [WindowFact(OwnDisplay = true, Tools = ["xdotool"])]
     public void ARacePausedWithEscapeIsTheSamePictureASecondLater()
     {
-        if (!StartServer()) return;
+        StartServer();
         Launch("--autoplay", "--seed", "3", "--mute");
         WaitForLog("GA Start1", 30);
         // The unattended player swipes the first-play tutorial away after a second.
