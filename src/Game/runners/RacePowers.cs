@@ -79,7 +79,11 @@ public class RacePowers : Component
     /// <returns>Whether the power was used.</returns>
     public bool Use(int powerId)
     {
-        if (!CanUse(powerId)) return false;
+        if (!CanUse(powerId))
+        {
+            if (RefusalLine(powerId) is { } line) Refuse(line);
+            return false;
+        }
         switch (powerId)
         {
             case SpeedBoost:
@@ -100,6 +104,37 @@ public class RacePowers : Component
         AudioManager.Instance.PlayButtonPressSound();
         Show();
         return true;
+    }
+
+    /// <summary>Raised with one short line when the player asks for a power that is locked or used up.</summary>
+    public static event Action<string>? OnRefused
+    {
+        add => GameWorld.Current.PowerRefused += value;
+        remove => GameWorld.Current.PowerRefused -= value;
+    }
+
+    /// <summary>
+    /// What the player is told when a running race refuses a power: where it unlocks, or that none
+    /// are left and where to get more; nothing when it is merely under way or the runner is held.
+    /// </summary>
+    public string? RefusalLine(int powerId)
+    {
+        if (powerId is < SpeedBoost or > Magnet || GameManager.instance is not { isGameLoaded: true }) return null;
+        var profile = UserProfile.Instance;
+        if (!profile.GetPowerUnlockStatus(powerId)) return PowerUnlocks.LockedText(powerId);
+        if (Held(powerId) > 0) return null;
+        var name = profile.GetPowerDetails(powerId)?._powerDesc is { Length: > 0 } desc ? desc : "power";
+        return $"No {Plural(name)} left: get more in the store";
+    }
+
+    private static string Plural(string name) =>
+        name.EndsWith('s') || name.EndsWith('x') || name.EndsWith("sh", StringComparison.Ordinal) || name.EndsWith("ch", StringComparison.Ordinal) ? name + "es" : name + "s";
+
+    private void Refuse(string line)
+    {
+        World.Log.Write("Power refused: " + line);
+        AudioManager.Instance.PlayRefusedSound();
+        GameWorld.Current.PowerRefused?.Invoke(line);
     }
 
     private static readonly string[] UseLines = ["Power Speed Boost", "Power Shield", "Power Magnet"];
