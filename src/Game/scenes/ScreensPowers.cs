@@ -19,7 +19,7 @@ public static class ScreensPowers
     public const float Margin = 8f;
 
     /// <summary>The smallest text on the buttons: the key hints, the counts and the unlock levels.</summary>
-    public const float TextSize = 44f;
+    public const float TextSize = SmallestText;
 
     public static void Build(Transform window)
     {
@@ -69,10 +69,10 @@ public static class ScreensPowers
     /// <summary>The line a refused power shows, under the progress bars, over the sky.</summary>
     public static void BuildNote(Transform window, float top)
     {
-        var holder = Node(window, "PowerNote", UiAnchor.Top, 0f, top, 1000f, 112f);
-        var back = Box(holder.Transform, "Note", UiAnchor.Centre, 0f, 0f, 1000f, 112f, Ink.WithAlpha(0.72f), 30f);
+        var holder = Node(window, "PowerNote", UiAnchor.Top, 0f, top, 1000f, 130f);
+        var back = Box(holder.Transform, "Note", UiAnchor.Centre, 0f, 0f, 1000f, 130f, Ink.WithAlpha(0.72f), 30f);
         back.CatchesPointer = false;
-        var text = Label(back.Transform, "Text", "", UiAnchor.Centre, 0f, 0f, 960f, 104f, TextSize, Color.White, outline: true);
+        var text = Label(back.Transform, "Text", "", UiAnchor.Centre, 0f, 0f, 960f, 122f, TextSize, Color.White, outline: true);
         text.Wrap = true;
         var note = holder.Add<PowerNote>();
         (note.note, note.text, note.back) = (back.Object, text, back);

@@ -12,8 +12,8 @@ public static class ScreensRace
     // The progress bars, in canvas units.
     private const float BoardTop = 180f;
     private const float BarWidth = 860f;
-    private const float BarHeight = 54f;
-    private const float BarGap = 8f;
+    private const float BarHeight = 58f;
+    private const float BarGap = 6f;
     private const float BoardBottom = BoardTop + 3f * BarHeight + 2f * BarGap;
 
     public static void BuildGamePlay(Transform root, UiManager ui)
@@ -124,7 +124,7 @@ public static class ScreensRace
         var t = overlay.Transform;
         var card = Card(t, "Card", UiAnchor.Top, 0f, BoardTop - 10f, 1000f, 330f);
         card.Find("Face")!.Get<UiImage>()!.CatchesPointer = false;
-        var text = Label(card.Transform, "Text", Tutorial.ScreenText, UiAnchor.Top, 0f, 22f, 940f, 160f, 44f, Ink);
+        var text = Label(card.Transform, "Text", Tutorial.ScreenText, UiAnchor.Top, 0f, 22f, 940f, 160f, SmallestText, Ink);
         text.Wrap = true;
 
         var lane = Node(card.Transform, "Lane", UiAnchor.Bottom, 0f, -20f, 760f, 130f);
