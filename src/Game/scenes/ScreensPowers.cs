@@ -61,6 +61,7 @@ public static class ScreensPowers
             var lockedText = Label(locked.Transform, "Text", "", UiAnchor.Bottom, 0f, -10f, 100f, 50f, TextSize, Color.White, outline: true);
 
             var power = button.Object.Add<PowerButton>();
+            power.badge = badge.Object;
             power.faces = [button.Object.Find("Face")!.Get<UiImage>()!, button.Object.Find("Face/Icon")!.Get<UiImage>()!];
             (power.powerID, power.button, power.txtCount, power.locked, power.lockedText, power.halo, power.key) = (id, button, countText, locked.Object, lockedText, halo.Object, key.Object);
         }

@@ -17,8 +17,9 @@ public class PowerButton : Component
     public UiText lockedText = null!;
     public SceneObject halo = null!;
 
-    /// <summary>The key's number, hidden under the lock.</summary>
+    /// <summary>The key's number and the count's badge, hidden under the lock.</summary>
     public SceneObject? key;
+    public SceneObject? badge;
 
     /// <summary>The button's face and picture, dimmed while there is nothing to use.</summary>
     public UiImage[] faces = [];
@@ -45,6 +46,7 @@ public class PowerButton : Component
         locked.SetEnabled(!isUnlocked);
         lockedText.Text = PowerUnlocks.UnlockLevel(powerID) is { } level ? level.ToString(CultureInfo.InvariantCulture) : "";
         key?.SetEnabled(isUnlocked);
+        badge?.SetEnabled(isUnlocked);
         var isUsable = isUnlocked && count > 0;
         foreach (var face in faces) face.Color = isUsable ? Color.White : Dimmed;
     }

@@ -128,6 +128,8 @@ public sealed class PowerTests
         var lane = MathF.Round(at.X);
         var ahead = new[] { 6f, 15f, 25f }.Select(z => Spawn(run, ObjectType.sandBucket, new Vector3(lane, 0f, at.Z + z))).ToList();
         var log = Spawn(run, ObjectType.propTreeB, new Vector3(lane, 0f, at.Z + 12f), tag: "LogTwister");
+        var twister = Spawn(run, ObjectType.twister, new Vector3(lane, 0f, at.Z + 20f));
+        ahead.Add(twister);
         var beside = Spawn(run, ObjectType.sandBucket, new Vector3(lane + 2f, 0f, at.Z + 10f));
         var far = Spawn(run, ObjectType.sandBucket, new Vector3(lane, 0f, at.Z + 60f));
         var behind = Spawn(run, ObjectType.sandBucket, new Vector3(lane, 0f, at.Z - 4f));
@@ -137,6 +139,15 @@ public sealed class PowerTests
         // What is left keeps its tag, so runners still push it; what is pulled touches nothing on its way off.
         Assert.Equal(["Obstacle", "Obstacle", "Obstacle"], new[] { beside, far, behind }.Select(o => o.Tag));
         Assert.All(ahead.Append(log), o => Assert.All(o.GetAllInChildren<Collider>(), c => Assert.False(c.Enabled)));
+        // The pull shows along the lane, and what it takes is seen flying off to the side.
+        var sweep = Powers(run).magnetSweep!;
+        Assert.True(sweep.IsEnabledInTree);
+        run.Host.Step(8);
+        Assert.True(sweep.Transform.LocalScale.Z > 5f, $"the pull reaches {sweep.Transform.LocalScale.Z} along the lane");
+        Assert.All(ahead.Append(log), o => Assert.True(o.IsAlive && MathF.Abs(o.Transform.Position.X - lane) > 2f, $"{o.Name} at {o.Transform.Position}, alive {o.IsAlive}"));
+        Assert.False(twister.Get<Twister>()!.Enabled, "a pulled twister wanders no more");
+        run.Host.Step((int)(RacePowers.SweepSeconds * 60f));
+        Assert.False(sweep.IsEnabledInTree);
         run.Host.Step((int)(RacePowers.FlingSeconds * 60f) + 2);
         Assert.All(ahead.Append(log), o => Assert.False(o.IsAlive, o.Name));
         Assert.True(beside.IsAlive && far.IsAlive);
@@ -185,7 +196,7 @@ public sealed class PowerTests
         var shield = Button(run, RacePowers.Shield);
         Assert.Equal((false, "0"), (boost.locked.IsEnabled, boost.txtCount.Text));
         Assert.All(boost.faces, face => Assert.Equal(PowerButton.Dimmed, face.Color));
-        Assert.Equal((true, "6", false), (shield.locked.IsEnabled, shield.lockedText.Text, shield.key!.IsEnabled));
+        Assert.Equal((true, "6", false, false), (shield.locked.IsEnabled, shield.lockedText.Text, shield.key!.IsEnabled, shield.badge!.IsEnabled));
         Assert.Equal("10", Button(run, RacePowers.Magnet).lockedText.Text);
 
         UserProfile.Instance.SetPowerCount(RacePowers.SpeedBoost, 3);
