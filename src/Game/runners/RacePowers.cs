@@ -30,11 +30,13 @@ public class RacePowers : Component
     public SceneObject? shieldBubble;
     public SceneObject? boostTrail;
 
-    /// <summary>The magnet's pull, shown reaching along the lane as it clears it.</summary>
+    /// <summary>The magnet's pull, shown reaching along the lane as it clears it: the part stretched to the reach, and the bars that run down it.</summary>
     public SceneObject? magnetSweep;
+    public Transform? magnetReachPart;
+    public Transform[] magnetBars = [];
 
     /// <summary>Seconds the pull takes to reach its full length and fade.</summary>
-    public const float SweepSeconds = 0.45f;
+    public const float SweepSeconds = 0.6f;
 
     private float sweepLeft;
     private MeshRenderer[] sweepParts = [];
@@ -90,7 +92,13 @@ public class RacePowers : Component
         var done = 1f - sweepLeft / SweepSeconds;
         // Out fast, then easing to its reach; it fades over the second half.
         var reach = 1f + (magnetReach - 1f) * (1f - (1f - done) * (1f - done));
-        magnetSweep.Transform.LocalScale = new Vector3(1f, 1f, reach);
+        if (magnetReachPart is not null) magnetReachPart.LocalScale = new Vector3(1f, 1f, reach);
+        // Each bar runs from the far end of the pull to the runner, one after another.
+        for (var i = 0; i < magnetBars.Length; i++)
+        {
+            var run = Math.Clamp(done * 1.6f - i * 0.3f, 0f, 1f);
+            magnetBars[i].LocalPosition = new Vector3(0f, 0f, reach * (1f - run));
+        }
         var alpha = MathF.Min(1f, 2f * (1f - done));
         for (var i = 0; i < sweepParts.Length; i++) sweepParts[i].Material.Color = sweepColors[i].WithAlpha(sweepColors[i].A * alpha);
         if (sweepLeft == 0f) magnetSweep.SetEnabled(false);
@@ -108,7 +116,7 @@ public class RacePowers : Component
             sweepColors = sweepParts.Select(p => p.Material.Color).ToArray();
         }
         sweepLeft = SweepSeconds;
-        magnetSweep.Transform.LocalScale = Vector3.One;
+        if (magnetReachPart is not null) magnetReachPart.LocalScale = Vector3.One;
         magnetSweep.SetEnabled(true);
     }
 

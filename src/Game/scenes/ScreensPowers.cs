@@ -5,10 +5,10 @@ using static Dunerush.Gameplay.ScreensKit;
 namespace Dunerush.Gameplay;
 
 /// <summary>
-/// The game-play screen's power buttons: a row in the window's bottom right corner, one per power
-/// the store sells, each numbered by its key. The row stands below the player's runner's feet,
-/// where no lane ahead of it is drawn, and in a window wider than the canvas it moves out to the
-/// window's edge, beside the track.
+/// The game-play screen's power buttons, one per power the store sells, each numbered by its key:
+/// a row in the window's bottom right corner, below the player's runner's feet, where no lane
+/// ahead of it is drawn; in a window with room beside the track, a column of bigger buttons up the
+/// window's right edge (see <see cref="PowerRow"/>).
 /// </summary>
 public static class ScreensPowers
 {
@@ -28,6 +28,10 @@ public static class ScreensPowers
         var rowRect = row.Add<UiRect>();
         rowRect.AgainstWindow = true;
         rowRect.Place(UiAnchor.BottomRight, -3f * Margin, -Margin, count * ButtonSize + (count - 1) * Gap, ButtonSize);
+        var layout = row.Add<PowerRow>();
+        (layout.buttonSize, layout.gap, layout.margin) = (ButtonSize, Gap, Margin);
+        layout.buttons = new UiRect[count];
+        layout.halos = new UiRect[count];
         for (var k = 1; k <= count; k++)
         {
             var id = k;
@@ -60,6 +64,7 @@ public static class ScreensPowers
             // readable size; the line a press shows says it in full.
             var lockedText = Label(locked.Transform, "Text", "", UiAnchor.Bottom, 0f, -10f, 100f, 50f, TextSize, Color.White, outline: true);
 
+            (layout.buttons[k - 1], layout.halos[k - 1]) = (button.Object.Get<UiRect>()!, halo.Object.Get<UiRect>()!);
             var power = button.Object.Add<PowerButton>();
             power.badge = badge.Object;
             power.faces = [button.Object.Find("Face")!.Get<UiImage>()!, button.Object.Find("Face/Icon")!.Get<UiImage>()!];

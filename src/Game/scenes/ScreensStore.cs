@@ -61,9 +61,9 @@ public static class ScreensStore
         store.Image_TabDisable = PanelArt(240f, 120f, 40f, Cream, CreamDeep, Color.White, 6f);
         string[] tabNames = ["DRESSES", "DANCES", "CHARACTERS", "POWERS"];
         // Each tab as wide as its name needs at the smallest readable size, the four across the canvas.
-        float[] tabWidths = [237f, 215f, 338f, 226f];
+        float[] tabWidths = [233f, 211f, 334f, 222f];
         var tabs = new UiButton[4];
-        var tabLeft = 32f;
+        var tabLeft = (UiCanvas.ReferenceWidth - tabWidths.Sum() - 3f * 8f) / 2f;
         for (var i = 0; i < 4; i++)
         {
             var id = i + 1;

@@ -143,7 +143,8 @@ public sealed class PowerTests
         var sweep = Powers(run).magnetSweep!;
         Assert.True(sweep.IsEnabledInTree);
         run.Host.Step(8);
-        Assert.True(sweep.Transform.LocalScale.Z > 5f, $"the pull reaches {sweep.Transform.LocalScale.Z} along the lane");
+        var reach = Powers(run).magnetReachPart!.LocalScale.Z;
+        Assert.True(reach > 5f, $"the pull reaches {reach} along the lane");
         Assert.All(ahead.Append(log), o => Assert.True(o.IsAlive && MathF.Abs(o.Transform.Position.X - lane) > 2f, $"{o.Name} at {o.Transform.Position}, alive {o.IsAlive}"));
         Assert.False(twister.Get<Twister>()!.Enabled, "a pulled twister wanders no more");
         run.Host.Step((int)(RacePowers.SweepSeconds * 60f));

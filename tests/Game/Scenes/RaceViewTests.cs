@@ -47,6 +47,8 @@ public sealed class RaceViewTests
     [Theory]
     [InlineData(388, 691)]
     [InlineData(540, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1152, 720)]
     [InlineData(1280, 720)]
     public void NoHudWidgetCoversALaneFromThePlayersRunnerToThirtyUnitsAhead(int width, int height)
     {
@@ -71,6 +73,8 @@ public sealed class RaceViewTests
             run.Host.Step();
             var hud = HudRects(run.Ui.gamePlayScreen.main);
             Assert.Contains(hud, w => w.name == "Note");
+            // Beside the track in a window of 16:9, under the runner in a narrower one.
+            Assert.Equal(width * 9 >= height * 16, run.Ui.gamePlayScreen.main.Find("Powers")!.Get<PowerRow>()!.IsColumn);
             // The camera follows the runner sideways, so in whatever lane the player runs, the lanes
             // lie within six units either side of it: the ground and a runner's height above it.
             var here = player.Position;
