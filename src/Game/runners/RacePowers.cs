@@ -104,9 +104,6 @@ public class RacePowers : Component
         if (sweepLeft == 0f) magnetSweep.SetEnabled(false);
     }
 
-    /// <summary>Whether the magnet's pull is being shown.</summary>
-    public bool IsSweeping => sweepLeft > 0f;
-
     private void Sweep()
     {
         if (magnetSweep is null) return;

@@ -42,7 +42,7 @@ public static class ScreensRace
         for (var i = 0; i < 3; i++)
         {
             ui.progress[i] = Bar(board.Transform, $"Bar{i}", UiAnchor.Top, 0f, i * (BarHeight + BarGap), BarWidth, BarHeight, Screens.RunnerColors[i]);
-            names[i] = Label(ui.progress[i].Transform, "Name", "", UiAnchor.Left, 26f, 0f, BarWidth - 52f, BarHeight, ScreensPowers.TextSize, Color.White, outline: true, align: UiAlign.Left);
+            names[i] = Label(ui.progress[i].Transform, "Name", "", UiAnchor.Left, 26f, 0f, BarWidth - 52f, BarHeight, SmallestText, Color.White, outline: true, align: UiAlign.Left);
         }
         window.Add<RunnerTags>().names = names;
 
@@ -65,8 +65,8 @@ public static class ScreensRace
         anim.textComponent = text;
         anim.appreciationText = Praises;
         anim.scaleFrom = new Vector3(0.25f, 0.25f, 1f);
-        // A short rise over the track, fading as it goes: it ends well below the bars and the power
-        // line under them, inside the view, and is gone before it gets there.
+        // A short rise over the track, fading out as it goes: it stays inside the view, clear of the
+        // bars and of the power line under them.
         anim.posTo = new Vector3(0f, PraiseRise, 0f);
         ui.appreciation.appreciationText = praise;
     }
