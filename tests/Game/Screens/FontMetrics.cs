@@ -13,6 +13,7 @@ internal sealed class FontMetrics
     private const int AtlasSize = 64;
 
     private readonly int height;
+    private readonly int ascent;
     private readonly int capHeight;
     private readonly ushort[] advances;
     private readonly Dictionary<int, int> glyphOf = new();
@@ -28,7 +29,8 @@ internal sealed class FontMetrics
             tables[System.Text.Encoding.ASCII.GetString(font, entry, 4)] = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(entry + 8));
         }
         var hhea = tables["hhea"];
-        height = S16(font, hhea + 4) - S16(font, hhea + 6);
+        ascent = S16(font, hhea + 4);
+        height = ascent - S16(font, hhea + 6);
         var metrics = U16(font, hhea + 34);
         advances = new ushort[metrics];
         for (var i = 0; i < metrics; i++) advances[i] = U16(font, tables["hmtx"] + 4 * i);
@@ -43,6 +45,9 @@ internal sealed class FontMetrics
 
     /// <summary>How tall a capital letter stands, in pixels, in text drawn at <paramref name="px"/>.</summary>
     public float CapPixels(float px) => px * capHeight / height;
+
+    /// <summary>Where a line's capitals stand, from the line's top down, in pixels, at <paramref name="px"/>.</summary>
+    public (float top, float bottom) CapBand(float px) => ((ascent - capHeight) * px / height, ascent * px / height);
 
     /// <summary>How wide the drawer measures one line at <paramref name="px"/>.</summary>
     public float Width(string line, float px)

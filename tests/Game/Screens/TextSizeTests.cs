@@ -105,6 +105,65 @@ public sealed class TextSizeTests
         Assert.True(small.Count == 0, "Too small at 388x691:\n" + string.Join("\n", small.Distinct()));
     }
 
+    /// <summary>
+    /// The numbers on the power buttons (the key's, the unlock level's) stand inside the round
+    /// button, and the count inside its badge, in the row under the runner and in the column of a
+    /// wide window alike.
+    /// </summary>
+    [Theory]
+    [InlineData(388, 691, 1)]
+    [InlineData(388, 691, 12)]
+    [InlineData(1280, 720, 1)]
+    [InlineData(1280, 720, 12)]
+    public void ThePowerButtonsNumbersStayInsideTheirCircles(int width, int height, int level)
+    {
+        using var run = new GameRun(seed: 5, saved: game =>
+        {
+            game.currentLevel = level;
+            for (var n = 1; n <= level; n++) game.LevelCollection[n].isOpen = true;
+        });
+        (run.Host.World.ScreenWidth, run.Host.World.ScreenHeight) = (width, height);
+        UserProfile.Instance.SetPowerCount(RacePowers.SpeedBoost, 88);
+        run.Play();
+        run.Host.Step(2);
+        var drawn = run.Host.World.System<UiSystem>().DrawList;
+        var checkedTexts = 0;
+        foreach (var button in run.Ui.gamePlayScreen.main.GetAllInChildren<PowerButton>())
+        {
+            var circle = drawn.Single(i => i.Widget.Object == button.Object && i.Widget is UiImage).Rect;
+            foreach (var item in drawn.Where(i => i.Widget is UiText t && t.Text.Length > 0 && i.Widget.Object.GetInParents<PowerButton>() == button))
+            {
+                var text = (UiText)item.Widget;
+                var box = Glyphs(text, item);
+                checkedTexts++;
+                if (text.Transform.Parent!.Object is { Name: "Count" } badge)
+                {
+                    var back = drawn.Single(i => i.Widget.Object == badge).Rect;
+                    Assert.True(back.Contains(box), $"\"{text.Text}\" at {box} runs out of its badge at {back}.");
+                    continue;
+                }
+                var centre = new System.Numerics.Vector2(circle.X + circle.Width / 2f, circle.Y + circle.Height / 2f);
+                foreach (var corner in new[] { (box.Left, box.Top), (box.Right, box.Top), (box.Left, box.Bottom), (box.Right, box.Bottom) })
+                    Assert.True(System.Numerics.Vector2.Distance(new(corner.Item1, corner.Item2), centre) <= circle.Width / 2f,
+                        $"\"{text.Text}\" ({Where(text.Object)}) at {box} reaches out of its button's circle at {circle}.");
+            }
+        }
+        Assert.True(checkedTexts >= 3);
+    }
+
+    // Where the drawer puts a one-line text's capitals, in window pixels.
+    private static System.Drawing.RectangleF Glyphs(UiText text, UiDrawItem item)
+    {
+        var font = text.Bold ? Bold : Regular;
+        var px = Fitted(font, text, text.Size * item.PixelScale, item.Rect.Width);
+        var r = item.Rect;
+        var wide = font.Width(text.Text, px);
+        var left = ((int)text.Alignment % 3) switch { 0 => r.Left, 1 => r.Left + (r.Width - wide) / 2f, _ => r.Right - wide };
+        var top = ((int)text.Alignment / 3) switch { 0 => r.Top, 1 => r.Top + (r.Height - px) / 2f, _ => r.Bottom - px };
+        var (capTop, baseline) = font.CapBand(px);
+        return new System.Drawing.RectangleF(left, top + capTop, wide, baseline - capTop);
+    }
+
     // Every text drawn now, at the size the window draws it.
     private static IEnumerable<string> TooSmall(World world, string screen)
     {
