@@ -24,6 +24,7 @@ public class AudioManager : Singleton<AudioManager>
     public AudioClip AudioClip_DrumEnd = null!;
     public AudioClip AudioClip_LevelFail = null!;
     public AudioClip AudioClip_Positive = null!;
+    public AudioClip AudioClip_Refused = null!;
 
     // Replaces the base's start: this object stays where the scene put it and keeps its name.
     protected override void OnStart()
@@ -50,6 +51,9 @@ public class AudioManager : Singleton<AudioManager>
     private void PlayDrumEndSound() => PlayEffect(AudioClip_DrumEnd, 1f);
 
     public void PlayLevelFailSound() => PlayEffect(AudioClip_LevelFail, 1f);
+
+    /// <summary>The soft "not now" of a power that is locked or used up: quieter than a click.</summary>
+    public void PlayRefusedSound() => PlayEffect(AudioClip_Refused, 0.6f);
 
     public void VibrateDevice()
     {

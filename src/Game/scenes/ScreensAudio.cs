@@ -33,6 +33,7 @@ public static class ScreensAudio
         audio.AudioClip_DrumEnd = GameSounds.DrumEnd;
         audio.AudioClip_LevelFail = GameSounds.LevelFail;
         audio.AudioClip_Positive = GameSounds.Positive;
+        audio.AudioClip_Refused = GameSounds.Refused;
         return audio;
     }
 }

@@ -12,8 +12,9 @@ public static class ScreensRace
     // The progress bars, in canvas units.
     private const float BoardTop = 180f;
     private const float BarWidth = 860f;
-    private const float BarHeight = 42f;
-    private const float BarGap = 10f;
+    private const float BarHeight = 58f;
+    private const float BarGap = 6f;
+    private const float BoardBottom = BoardTop + 3f * BarHeight + 2f * BarGap;
 
     public static void BuildGamePlay(Transform root, UiManager ui)
     {
@@ -37,19 +38,22 @@ public static class ScreensRace
         // of the track below them stay clear, the finish banner included as it comes near.
         var board = Node(t, "Progress", UiAnchor.Top, 0f, BoardTop, BarWidth, 3f * BarHeight + 2f * BarGap);
         ui.progress = new UiSlider[3];
-        var botNames = new UiText[2];
+        var names = new UiText[3];
         for (var i = 0; i < 3; i++)
         {
             ui.progress[i] = Bar(board.Transform, $"Bar{i}", UiAnchor.Top, 0f, i * (BarHeight + BarGap), BarWidth, BarHeight, Screens.RunnerColors[i]);
-            var name = Label(ui.progress[i].Transform, "Name", i == 0 ? "YOU" : "", UiAnchor.Left, 26f, 0f, BarWidth / 2f, BarHeight, 32f, Color.White, outline: true, align: UiAlign.Left);
-            if (i > 0) botNames[i - 1] = name;
+            names[i] = Label(ui.progress[i].Transform, "Name", "", UiAnchor.Left, 26f, 0f, BarWidth - 52f, BarHeight, SmallestText, Color.White, outline: true, align: UiAlign.Left);
         }
-        window.Add<RunnerTags>().botNames = botNames;
+        window.Add<RunnerTags>().names = names;
 
         ScreensPowers.Build(t);
+        ScreensPowers.BuildNote(t, BoardBottom + 16f);
         BuildPraise(t, ui);
         ui.gamePlayScreen.main = window;
     }
+
+    /// <summary>How far the praise rises, in canvas units, as it fades.</summary>
+    public const float PraiseRise = 90f;
 
     // The praise lives in the game-play window: closing the window puts it away with it.
     private static void BuildPraise(Transform parent, UiManager ui)
@@ -61,9 +65,9 @@ public static class ScreensRace
         anim.textComponent = text;
         anim.appreciationText = Praises;
         anim.scaleFrom = new Vector3(0.25f, 0.25f, 1f);
-        // High enough that the rise carries the text off the top of the view: where it stops it would
-        // otherwise stay, over the track ahead, until the next dodge.
-        anim.posTo = new Vector3(0f, 1000f, 0f);
+        // A short rise over the track, fading out as it goes: it stays inside the view, clear of the
+        // bars and of the power line under them.
+        anim.posTo = new Vector3(0f, PraiseRise, 0f);
         ui.appreciation.appreciationText = praise;
     }
 
@@ -120,7 +124,7 @@ public static class ScreensRace
         var t = overlay.Transform;
         var card = Card(t, "Card", UiAnchor.Top, 0f, BoardTop - 10f, 1000f, 330f);
         card.Find("Face")!.Get<UiImage>()!.CatchesPointer = false;
-        var text = Label(card.Transform, "Text", Tutorial.ScreenText, UiAnchor.Top, 0f, 22f, 940f, 160f, 44f, Ink);
+        var text = Label(card.Transform, "Text", Tutorial.ScreenText, UiAnchor.Top, 0f, 22f, 940f, 160f, SmallestText, Ink);
         text.Wrap = true;
 
         var lane = Node(card.Transform, "Lane", UiAnchor.Bottom, 0f, -20f, 760f, 130f);
