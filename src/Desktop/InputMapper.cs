@@ -16,9 +16,11 @@ namespace Dunerush.Desktop;
 /// press and its release that reach one poll (a touchpad tap, a quick click) would vanish. The
 /// window therefore polls several times while it waits for the next frame, and <see cref="Sample"/>
 /// turns each poll's changes into queued pointer events, key presses, typing and pad buttons; the
-/// next frame takes them all, in order.
+/// next frame takes them all, in order. On X11 a tap that still fell within one poll is found in
+/// the X server's own raw button events (<see cref="X11ButtonEvents"/>) and given to the game as a
+/// press and release.
 /// </remarks>
-internal sealed class InputMapper
+internal sealed class InputMapper : IDisposable
 {
     private static readonly (KeyboardKey From, Key To)[] KeyCodes =
     [
@@ -63,6 +65,13 @@ internal sealed class InputMapper
     private int backspaces;
     private float wheel;
 
+    // The server's raw left-button events, and how many presses and releases each side has counted:
+    // a press the raw events have and the library's states never showed was a tap within one poll.
+    private X11ButtonEvents? rawButtons;
+    private bool rawTried;
+    private readonly List<bool> rawEvents = new();
+    private long rawPresses, rawReleases, seenPresses, seenReleases;
+
     /// <summary>
     /// Takes what the last poll of the window's events brought, before the next poll replaces it.
     /// Called after every poll; a frame calls it once more itself.
@@ -86,6 +95,11 @@ internal sealed class InputMapper
 
     public void Feed(World world)
     {
+        if (!rawTried)
+        {
+            rawTried = true;
+            rawButtons = X11ButtonEvents.TryOpen(world.Log);
+        }
         Sample();
         if (pressed.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (withControl.Contains(KeyboardKey.Q)) world.RequestQuit();
@@ -117,8 +131,16 @@ internal sealed class InputMapper
         var touches = Raylib.GetTouchPointCount();
         var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
         var position = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        if (down && !wasDown) pointerEvents.Add((PointerEventKind.Press, position));
-        else if (!down && wasDown) pointerEvents.Add((PointerEventKind.Release, position));
+        if (down && !wasDown)
+        {
+            pointerEvents.Add((PointerEventKind.Press, position));
+            seenPresses++;
+        }
+        else if (!down && wasDown)
+        {
+            pointerEvents.Add((PointerEventKind.Release, position));
+            seenReleases++;
+        }
         else if (position != last)
         {
             // Moves between two presses or releases only need the latest place.
@@ -127,7 +149,33 @@ internal sealed class InputMapper
         }
         wasDown = down;
         last = position;
+        if (touches == 0) FindLostTaps(down, position);
     }
+
+    // With the button up, every raw press released that the library never showed is a tap to give
+    // the game; the counts then start level again. Taps outside the window or while it has no
+    // focus went to another window.
+    private void FindLostTaps(bool down, Vector2 position)
+    {
+        if (rawButtons is null) return;
+        rawEvents.Clear();
+        rawButtons.Drain(rawEvents);
+        foreach (var press in rawEvents)
+            if (press) rawPresses++;
+            else rawReleases++;
+        if (down || rawPresses != rawReleases) return;
+        var ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        for (var lost = rawPresses - seenPresses; ours && lost > 0; lost--)
+        {
+            pointerEvents.Add((PointerEventKind.Press, position));
+            pointerEvents.Add((PointerEventKind.Release, position));
+        }
+        // Never counted down: raw events read a moment after the library's would otherwise come back as taps.
+        seenPresses = Math.Max(seenPresses, rawPresses);
+        seenReleases = Math.Max(seenReleases, rawReleases);
+    }
+
+    public void Dispose() => rawButtons?.Dispose();
 
     private void SamplePads()
     {

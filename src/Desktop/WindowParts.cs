@@ -52,6 +52,7 @@ public sealed class WindowParts : IDisposable
 
     public void Dispose()
     {
+        input.Dispose();
         audio?.Dispose();
         drawer.Dispose();
     }
