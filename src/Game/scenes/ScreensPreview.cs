@@ -66,7 +66,7 @@ public static class ScreensPreview
             var figure = BuildCharacter(spot.Transform, $"Character{k}");
             figure.SetEnabled(true);
             var cameraObj = SceneObject.Create("TileCamera", spot.Transform);
-            cameraObj.Transform.LocalPosition = new Vector3(0f, 1.4f, -2.7f);
+            cameraObj.Transform.LocalPosition = new Vector3(0f, 1.42f, -2.35f);
             var camera = cameraObj.Add<Camera>();
             camera.FieldOfView = 30f;
             camera.Near = 0.5f;
