@@ -83,7 +83,18 @@ public sealed class UiTextInput : UiControl
 
     public UiTextInput() => Focusable = true;
 
-    private protected override void PointerDown(Vector2 canvasPoint) => Object.World.System<UiSystem>().Focus(this);
+    // The press that focuses the field selects its text; a press in a field already being edited
+    // puts the caret back after the text, to add to it.
+    private protected override void PointerDown(Vector2 canvasPoint)
+    {
+        if (IsFocused)
+        {
+            allSelected = false;
+            Show();
+            return;
+        }
+        Object.World.System<UiSystem>().Focus(this);
+    }
 
     internal override void Activate() => Object.World.System<UiSystem>().Focus(this);
 

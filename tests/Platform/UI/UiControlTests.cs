@@ -171,6 +171,16 @@ public class UiControlTests
         Assert.Equal("Ada", field.Text);
         Assert.False(field.Display.ShowsSelection);
 
+        // A second press in the field drops the selection, to add to the text.
+        scene.Click(300, 60);
+        World.Current.TextInput.SelectAll();
+        scene.Host.Step();
+        scene.Click(300, 60);
+        World.Current.TextInput.Type("n");
+        scene.Host.Step();
+        Assert.Equal("Adan", field.Text);
+        field.Text = "Ada";
+
         // Ctrl+A, then backspace: the whole name goes at once; typing goes on from empty.
         World.Current.TextInput.SelectAll();
         World.Current.TextInput.Backspace();
