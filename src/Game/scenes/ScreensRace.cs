@@ -81,7 +81,7 @@ public static class ScreensRace
         screen.title = Label(ribbon.Transform, "Title", pass ? "LEVEL COMPLETE!" : "LEVEL FAILED", UiAnchor.Centre, 0f, 0f, 960f, 160f, 106f, Color.White, outline: true);
         // A pass shows its stars under the ribbon and its time below them; a fail says how far
         // behind the winner the player was.
-        screen.subtitle = Label(t, "Subtitle", pass ? "You crossed the line first!" : "So close! Try again.", UiAnchor.Top, 0f, pass ? 440f : 330f, 1000f, 80f, pass ? 52f : 56f, Color.White, outline: true);
+        screen.subtitle = Label(t, "Subtitle", pass ? "You crossed the line first!" : "So close! Try again.", UiAnchor.Top, 0f, pass ? 414f : 330f, 1000f, pass ? 64f : 80f, pass ? 50f : 56f, Color.White, outline: true);
         if (pass)
         {
             BuildStars(t, screen);
@@ -119,14 +119,15 @@ public static class ScreensRace
     // Three stars in a row, the middle one larger, dim until the window lights the ones earned.
     private static void BuildStars(Transform t, UiManager.ResultScreen screen)
     {
-        var row = Node(t, "Stars", UiAnchor.Top, 0f, 318f, 520f, 120f);
+        // Between the ribbon and the time, clear of the winner's crown on the podium below.
+        var row = Node(t, "Stars", UiAnchor.Top, 0f, 314f, 400f, 96f);
         var stars = row.Add<ResultStars>();
         stars.dim = ScreensLevels.DimStar;
         stars.stars = new UiImage[3];
         for (var i = 0; i < 3; i++)
         {
-            var size = i == 1 ? 120f : 96f;
-            var star = Picture(row.Transform, $"Star{i + 1}", StarArt, UiAnchor.Centre, (i - 1) * 150f, i == 1 ? 0f : 12f, size, size);
+            var size = i == 1 ? 96f : 78f;
+            var star = Picture(row.Transform, $"Star{i + 1}", StarArt, UiAnchor.Centre, (i - 1) * 120f, i == 1 ? 0f : 8f, size, size);
             star.Color = ScreensLevels.DimStar;
             stars.stars[i] = star;
         }
