@@ -150,8 +150,20 @@ public sealed class WindowHost : IDisposable
         var now = clock.Elapsed.TotalSeconds;
         // A frame that ran late starts the count again rather than hurrying the next ones.
         nextFrame = now - nextFrame > 1.0 / DrawPacer.FrameRate ? now : nextFrame + 1.0 / DrawPacer.FrameRate;
-        if (nextFrame > now) Raylib.WaitTime(nextFrame - now);
+        // The wait is cut into short slices with a poll of the window's events after each, so a
+        // press and release that come a few milliseconds apart reach the game as both.
+        parts.SampleInput();
+        while (nextFrame > now)
+        {
+            Raylib.WaitTime(Math.Min(nextFrame - now, PollSlice));
+            Raylib.PollInputEvents();
+            parts.SampleInput();
+            now = clock.Elapsed.TotalSeconds;
+        }
     }
+
+    // Two milliseconds: quicker than any finger, and a handful of cheap polls a frame.
+    private const double PollSlice = 0.002;
 
     private bool ShouldDraw()
     {

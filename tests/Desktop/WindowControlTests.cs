@@ -136,6 +136,33 @@ public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
     }
 
     [WindowFact(OwnDisplay = true, Tools = ["xdotool"])]
+    public void AClickWhosePressAndReleaseComeTogetherStillPressesTheButton()
+    {
+        StartServer();
+        Launch("--size", "388x691", "--seed", "3", "--mute");
+        Thread.Sleep(1500);
+        // The canvas's points of LEVELS on the start window and BACK on the level list, in the window's pixels.
+        var scale = MathF.Min(388f / Dunerush.Platform.UiCanvas.ReferenceWidth, 691f / Dunerush.Platform.UiCanvas.ReferenceHeight);
+        var top = (691f - Dunerush.Platform.UiCanvas.ReferenceHeight * scale) / 2f;
+        string[] At(float x, float y) => ["mousemove", "--window", Xdotool("search", "--name", "^Dunerush$").Split('\n')[0], ((int)(x * scale)).ToString(), ((int)(top + y * scale)).ToString()];
+        int Clicks() => LogText().Split('\n').Count(l => l.EndsWith("Click", StringComparison.Ordinal));
+
+        // Press and release back to back, then xdotool's own click (12 ms apart): both land within one frame.
+        Xdotool(At(285f, 1750f));
+        Xdotool("mousedown", "1", "mouseup", "1");
+        WaitForLog("Click", 10);
+        Xdotool(At(160f, 110f));
+        Thread.Sleep(300);
+        Xdotool("click", "1");
+        Thread.Sleep(700);
+        Xdotool(At(285f, 1750f));
+        Thread.Sleep(300);
+        Xdotool("click", "1");
+        Thread.Sleep(1000);
+        Assert.Equal(2, Clicks());
+    }
+
+    [WindowFact(OwnDisplay = true, Tools = ["xdotool"])]
     public void ARacePausedWithEscapeIsTheSamePictureASecondLater()
     {
         StartServer();

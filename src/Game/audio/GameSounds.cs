@@ -26,12 +26,26 @@ public static class GameSounds
     public static AudioClip Refused => refused.Value;
     public static AudioClip BackgroundTune => backgroundTune.Value;
 
+    // One bell per star of a result, each a step higher: E6, G#6, B6.
+    private static readonly Lazy<AudioClip>[] stars =
+        new[] { "E6", "G#6", "B6" }.Select(note => new Lazy<AudioClip>(() => new AudioClip("Star " + note, StarSamples(note)))).ToArray();
+
+    /// <summary>The chime of a result's <paramref name="star"/>-th star (0 to 2), higher for each.</summary>
+    public static AudioClip Star(int star) => stars[Math.Clamp(star, 0, stars.Length - 1)].Value;
+
     // A soft wooden tick: a short triangle blip over a breath of noise.
     private static float[] ButtonPressSamples()
     {
         var tick = Synth.Envelope(Synth.Sweep(1400f, 700f, 0.06f, Waveform.Triangle, 0.7f), attack: 0.002f, decay: 0.05f, sustain: 0f);
         var breath = Synth.Envelope(Synth.Noise(0.02f, 0.15f, seed: 7), attack: 0.001f, decay: 0.02f, sustain: 0f);
         return Synth.Limit(Synth.Mix(tick, breath), 0.8f);
+    }
+
+    // A short bright bell with a sparkle an octave up.
+    private static float[] StarSamples(string note)
+    {
+        var hz = Synth.Note(note);
+        return Synth.Limit(Synth.Mix(Bell(hz, 0.3f, 0.45f), Bell(hz * 2f, 0.12f, 0.15f), 0.02f), 0.7f);
     }
 
     // Two bright bell notes, the second ringing on.

@@ -4,7 +4,10 @@ using static Dunerush.Gameplay.ScreensKit;
 
 namespace Dunerush.Gameplay;
 
-/// <summary>The level list: a scrolling grid of level icons, open ones bright, locked ones dim, the current one ringed.</summary>
+/// <summary>
+/// The level list: a scrolling grid of level icons, open ones bright, locked ones dim, the current
+/// one ringed in sea blue with a play badge on its corner, unlike the gold ring of the keys' focus.
+/// </summary>
 public static class ScreensLevels
 {
     /// <summary>A locked level's tile: a dim grey-blue over the bright tile picture.</summary>
@@ -58,9 +61,15 @@ public static class ScreensLevels
         var button = icon.Add<UiButton>();
         button.Interactable = false;
         button.OnClick.Add(() => AudioManager.Instance.PlayButtonPressSound());
-        var ring = Outline(icon, Sun, 12f);
+        var ring = Outline(icon, Sea, 12f);
         ring.Enabled = false;
         var script = icon.Add<LevelIconScript>();
+        var badge = Box(icon.Transform, "Current", UiAnchor.TopRight, 18f, -18f, 80f, 80f, Sea, 40f);
+        Outline(badge.Object, Color.White, 5f);
+        badge.CatchesPointer = false;
+        Label(badge.Transform, "Play", "\u25B6", UiAnchor.Centre, 4f, 0f, 70f, 70f, 44f, Color.White);
+        badge.Object.SetEnabled(false);
+        script.currentMark = badge.Object;
         script.number = Label(icon.Transform, "Number", "", UiAnchor.Top, 0f, 12f, 180f, 104f, 88f, Color.White, outline: true);
         script.bestTime = Label(icon.Transform, "BestTime", "", UiAnchor.Top, 0f, 106f, 196f, 56f, SmallestText, Color.White, outline: true);
         script.stars = new UiImage[3];

@@ -83,7 +83,14 @@ public static class ScreensRace
         var ribbon = Node(t, "Ribbon", UiAnchor.Top, 0f, 110f, 1000f, 200f);
         Picture(ribbon.Transform, "Face", PanelArt(1000f, 200f, 60f, Color.Lerp(ribbonColour, Color.White, 0.2f), ribbonColour, Color.White, 8f), UiAnchor.Centre, 0f, 0f, 1000f, 200f);
         screen.title = Label(ribbon.Transform, "Title", pass ? "LEVEL COMPLETE!" : "LEVEL FAILED", UiAnchor.Centre, 0f, 0f, 960f, 160f, 106f, Color.White, outline: true);
-        screen.subtitle = Label(t, "Subtitle", pass ? "You crossed the line first!" : "So close! Try again.", UiAnchor.Top, 0f, 330f, 1000f, 80f, 56f, Color.White, outline: true);
+        // A pass shows its stars under the ribbon and its time below them; a fail says how far
+        // behind the winner the player was.
+        screen.subtitle = Label(t, "Subtitle", pass ? "You crossed the line first!" : "So close! Try again.", UiAnchor.Top, 0f, pass ? 414f : 330f, 1000f, pass ? 64f : 80f, pass ? 50f : 56f, Color.White, outline: true);
+        if (pass)
+        {
+            BuildStars(t, screen);
+            screen.newBest = NewBestSticker(ribbon.Transform);
+        }
 
         var card = Card(t, "Board", UiAnchor.Bottom, 0f, -300f, 980f, 560f);
         screen.nameScoreTexts = new UiText[3];
@@ -112,6 +119,36 @@ public static class ScreensRace
         screen.main = window;
         return action;
     }
+
+    // Three stars in a row, the middle one larger, dim until the window lights the ones earned.
+    private static void BuildStars(Transform t, UiManager.ResultScreen screen)
+    {
+        // Between the ribbon and the time, clear of the winner's crown on the podium below.
+        var row = Node(t, "Stars", UiAnchor.Top, 0f, 314f, 400f, 96f);
+        var stars = row.Add<ResultStars>();
+        stars.dim = ScreensLevels.DimStar;
+        stars.stars = new UiImage[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var size = i == 1 ? 96f : 78f;
+            var star = Picture(row.Transform, $"Star{i + 1}", StarArt, UiAnchor.Centre, (i - 1) * 120f, i == 1 ? 0f : 8f, size, size);
+            star.Color = ScreensLevels.DimStar;
+            stars.stars[i] = star;
+        }
+        screen.stars = stars;
+    }
+
+    // A gold sticker on the ribbon's corner, shown when the race beat the level's best time.
+    private static SceneObject NewBestSticker(Transform ribbon)
+    {
+        var sticker = Node(ribbon, "NewBest", UiAnchor.TopRight, 20f, -50f, 320f, 96f);
+        Picture(sticker.Transform, "Face", PanelArt(320f, 96f, 48f, Color.Lerp(Sun, Color.White, 0.3f), Sun, Color.White, 6f), UiAnchor.Centre, 0f, 0f, 320f, 96f);
+        Label(sticker.Transform, "Text", NewBestText, UiAnchor.Centre, 0f, 0f, 290f, 80f, 50f, Ink);
+        sticker.SetEnabled(false);
+        return sticker;
+    }
+
+    public const string NewBestText = "NEW BEST!";
 
     /// <summary>
     /// The first play's overlay: what to do, and a hand that shows the swipe. The card sits over the

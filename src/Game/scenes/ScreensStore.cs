@@ -99,13 +99,22 @@ public static class ScreensStore
             visual.CornerRadius = 75f;
             Picture(visual.Transform, "Note", Art("music", () => ScreensArt.MusicNote()), UiAnchor.Centre, 0f, 0f, 96f, 96f);
         }
+        // Each character's tile shows a small picture of its figure in the dress the preview would put on it.
         var people = Panel(t, "CharacterPanel", "ScrollPanel_Character");
+        var tiles = ScreensPreview.BuildTiles(people.Panel.Transform, CharacterPrices.Length);
         for (var k = 1; k <= CharacterPrices.Length; k++)
         {
             var id = k;
             var entry = Entry(people, $"Character{k}", characters[k - 1].Name, () => store.OnCharacterButtonPressed(id));
-            var shirt = entry.Add<OutfitSwatch>();
-            (shirt.image, shirt.store, shirt.characterId, shirt.dressId) = (entry.Find("Visual")!.Get<UiImage>()!, store, k, 1);
+            var visual = entry.Find("Visual")!.Get<UiImage>()!;
+            visual.Color = Color.Clear;
+            var picture = SceneObject.Create("Picture", visual.Transform);
+            picture.Add<UiRect>().Stretch();
+            var portrait = picture.Add<UiView3D>();
+            portrait.Camera = tiles[k - 1].Camera;
+            portrait.CatchesPointer = false;
+            var tile = entry.Add<CharacterTile>();
+            (tile.store, tile.characterId, tile.figure) = (store, k, tiles[k - 1].Figure);
         }
         var powers = Panel(t, "PowerPanel", "ScrollPanel_Power");
         for (var k = 1; k <= DefaultPowerCount(); k++)
