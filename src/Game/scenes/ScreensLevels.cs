@@ -67,7 +67,7 @@ public static class ScreensLevels
         var badge = Box(icon.Transform, "Current", UiAnchor.TopRight, 18f, -18f, 80f, 80f, Sea, 40f);
         Outline(badge.Object, Color.White, 5f);
         badge.CatchesPointer = false;
-        Label(badge.Transform, "Play", "\u25B6", UiAnchor.Centre, 4f, 0f, 70f, 70f, 44f, Color.White);
+        Label(badge.Transform, "Play", "\u25B6", UiAnchor.Centre, 4f, 0f, 70f, 70f, SmallestText, Color.White);
         badge.Object.SetEnabled(false);
         script.currentMark = badge.Object;
         script.number = Label(icon.Transform, "Number", "", UiAnchor.Top, 0f, 12f, 180f, 104f, 88f, Color.White, outline: true);
