@@ -20,8 +20,8 @@ public static class ScreensSettings
         Label(c, "Title", "SETTINGS", UiAnchor.Top, 0f, 50f, 800f, 120f, 96f, Sunset, outline: true);
         // Who is playing and where on the ladder, as the start window shows them.
         var chip = Box(c, "Player", UiAnchor.Top, 0f, 180f, 720f, 84f, Sea.WithAlpha(0.18f), 42f);
-        ui.settingScreen.playerName = Label(chip.Transform, "Name", "", UiAnchor.Left, 34f, 0f, 420f, 64f, 44f, Ink, align: UiAlign.Left);
-        ui.settingScreen.level = Label(chip.Transform, "Level", "", UiAnchor.Right, -34f, 0f, 230f, 64f, 44f, Sea, align: UiAlign.Right);
+        ui.settingScreen.playerName = Label(chip.Transform, "Name", "", UiAnchor.Left, 34f, 0f, 420f, 64f, SmallestText, Ink, align: UiAlign.Left);
+        ui.settingScreen.level = Label(chip.Transform, "Level", "", UiAnchor.Right, -34f, 0f, 240f, 64f, SmallestText, Sea, align: UiAlign.Right);
 
         var on = Art("switch on", () => ScreensArt.Switch("Switch on", true, Leaf));
         var off = Art("switch off", () => ScreensArt.Switch("Switch off", false, Color.FromBytes(170, 176, 190)));
@@ -72,9 +72,9 @@ public static class ScreensSettings
 
         var toggleObj = Node(row.Transform, "Toggle", UiAnchor.Right, -24f, 0f, 240f, 112f);
         var onFace = Picture(toggleObj.Transform, "On", on, UiAnchor.Centre, 0f, 0f, 240f, 112f);
-        Label(onFace.Transform, "Text", "ON", UiAnchor.Left, 30f, -2f, 110f, 80f, 46f, Color.White, align: UiAlign.Left);
+        Label(onFace.Transform, "Text", "ON", UiAnchor.Left, 30f, -2f, 110f, 80f, SmallestText, Color.White, align: UiAlign.Left);
         var offFace = Picture(toggleObj.Transform, "Off", off, UiAnchor.Centre, 0f, 0f, 240f, 112f);
-        Label(offFace.Transform, "Text", "OFF", UiAnchor.Right, -22f, -2f, 110f, 80f, 46f, Color.White, align: UiAlign.Right);
+        Label(offFace.Transform, "Text", "OFF", UiAnchor.Right, -22f, -2f, 110f, 80f, SmallestText, Color.White, align: UiAlign.Right);
         // The switch's whole face takes the press.
         var hit = toggleObj.Add<UiImage>();
         hit.Color = Color.Clear;

@@ -51,6 +51,12 @@ public class UiManager : Component
         public UiText? subtitle;
         public UiText[] nameScoreTexts = [];
         public UiImage[] textBGs = [];
+
+        /// <summary>The pass window's stars, lit for the race just won.</summary>
+        public ResultStars? stars;
+
+        /// <summary>The pass window's sticker for a race that beat the level's best time.</summary>
+        public SceneObject? newBest;
     }
 
     public sealed class LevelFailScreen : ResultScreen;
@@ -148,25 +154,59 @@ public class UiManager : Component
         gamePlayScreen.coins.Text = UserProfile.CoinBalance.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void ShowLevelFailScr(bool isActive) => HideActiveWindow(levelFailScreen.main);
+    // The fail window's own words, taken the first time it shows.
+    private string? failSubtitle;
+
+    /// <summary>The fail window, saying how far behind the winner the player was.</summary>
+    public void ShowLevelFailScr(bool isActive)
+    {
+        HideActiveWindow(levelFailScreen.main);
+        if (levelFailScreen.subtitle is not { } subtitle) return;
+        failSubtitle ??= subtitle.Text;
+        var manager = GameManager.instance!;
+        subtitle.Text = manager.finisherName is { } winner ? BehindText(manager.behindWinner, winner) : failSubtitle;
+    }
+
+    /// <summary>How far behind the winner a lost race ended, in metres: a tenth under 10 m, whole ones from there.</summary>
+    public static string BehindText(float metres, string winner)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (metres < 1f) return string.Create(c, $"So close! Under 1 m behind {winner}.");
+        return metres < 10f
+            ? string.Create(c, $"{metres:0.0} m behind {winner}. Try again!")
+            : string.Create(c, $"{metres:0} m behind {winner}. Try again!");
+    }
+
+    /// <summary>A pass's time, and the best it beat; null when the race has no time (it never started).</summary>
+    public static string? PassTimeText(float? seconds, float? beatenBest) => seconds switch
+    {
+        null => null,
+        { } s when beatenBest is { } was => $"New best time: {BestTimeText(s)} (was {BestTimeText(was)})",
+        { } s => $"You crossed the line first in {BestTimeText(s)}!",
+    };
 
     public const string LadderDoneTitle = "Every level done!";
 
     // The pass window's own words, taken the first time it shows, for the passes after a ladder's end.
     private string? passTitle, passSubtitle;
 
-    /// <summary>The pass window; after the last level it says the ladder is done and counts the stars.</summary>
+    /// <summary>
+    /// The pass window: the stars the race earned, its time and whether it beat the level's best;
+    /// after the last level it says the ladder is done and counts the stars.
+    /// </summary>
     public void ShowLevelPassScr()
     {
-        HideActiveWindow(levelPassScreen.main);
         var manager = GameManager.instance!;
+        var ghosts = manager.Object.Get<GhostRacer>();
+        levelPassScreen.newBest?.SetEnabled(ghosts?.LastBeatenBest is not null);
+        HideActiveWindow(levelPassScreen.main);
         if (levelPassScreen.title is not { } title || levelPassScreen.subtitle is not { } subtitle) return;
         passTitle ??= title.Text;
         passSubtitle ??= subtitle.Text;
         if (!manager.isLadderDone)
         {
             title.Text = passTitle;
-            subtitle.Text = passSubtitle;
+            subtitle.Text = PassTimeText(ghosts?.LastRaceSeconds, ghosts?.LastBeatenBest) ?? passSubtitle;
             return;
         }
         var c = CultureInfo.InvariantCulture;
@@ -209,6 +249,7 @@ public class UiManager : Component
             if (p == active)
             {
                 icon.Get<UiOutline>()!.Enabled = true;
+                script.currentMark?.SetEnabled(true);
                 // Keys and gamepads start on the level to play next.
                 icon.Get<UiButton>()!.IsMain = true;
             }
