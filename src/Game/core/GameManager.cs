@@ -281,6 +281,7 @@ public class GameManager : Component
     }
 
     // The same few levels start and end race after race, so their texts are made once.
+    [ProcessWide("The level numbers' report texts, made once per level and the same in every world.")]
     private static readonly ConcurrentDictionary<int, (string number, string start, string pass, string fail)> levelLines = new();
 
     private static (string number, string start, string pass, string fail) LevelLines(int level)

@@ -30,6 +30,7 @@ public static class SavedGameFile
 
     private const string ListType = "System.Collections.Generic.List`1[Level]";
 
+    [ProcessWide("The saved game's class layouts are fixed by the file format; made once, never written.")]
     private static readonly NrbfClassLayout levelLayout = new("Level",
         ("xpPoint", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
         ("stars", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
@@ -44,6 +45,7 @@ public static class SavedGameFile
     // Ids are handed out in the order a standard serializer meets the objects.
     private const int GameId = 1, LibraryId = 2, ListId = 3;
 
+    [ProcessWide("The saved game's class layouts are fixed by the file format; made once, never written.")]
     private static readonly NrbfClassLayout gameLayout = new(GameType,
         ("currentLevel", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
         ("LevelCollection", NrbfMemberType.SystemClass(listTypeWithLibrary)),
@@ -53,6 +55,7 @@ public static class SavedGameFile
         ("isFirstOpen", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
         ("playerName", NrbfMemberType.String));
 
+    [ProcessWide("The saved game's class layouts are fixed by the file format; made once, never written.")]
     private static readonly NrbfClassLayout listLayout = new(listTypeWithLibrary,
         ("_items", NrbfMemberType.Class("Level[]", LibraryId)),
         ("_size", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
@@ -60,7 +63,9 @@ public static class SavedGameFile
 
     // Every race result saves, so the file is encoded into one buffer kept between saves.
     // Worlds on other threads save through it too, one at a time under its lock.
+    [ProcessWide("The writer's buffer, reused under its lock so a save allocates nothing.")]
     private static readonly MemoryStream kept = new();
+    [ProcessWide("The writer over the reused buffer, used only under the buffer's lock.")]
     private static readonly NrbfWriter keptWriter = new(kept);
 
     static SavedGameFile() => Storage.Own(FileName);

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using Dunerush.Platform;
 
 namespace Dunerush.Gameplay;
 
@@ -13,6 +14,7 @@ public static class ProfileKey
     public const string BuildSetting = "DunerushProfileKey";
     public const int Length = 32;
 
+    [ProcessWide("The profile's cipher key comes from the build's setting or the environment once per process, before any world starts.")]
     private static byte[]? configured;
 
     // A test's own key, for its thread and the threads it starts; every other thread keeps the configured one.

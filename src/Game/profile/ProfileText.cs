@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Dunerush.Platform;
 
 namespace Dunerush.Gameplay;
 
@@ -9,7 +10,9 @@ namespace Dunerush.Gameplay;
 /// </summary>
 internal static class ProfileText
 {
+    [ProcessWide("The profile's text is built in one reused buffer; only the thread that saves uses it, under the profile's save lock.")]
     private static char[] buffer = new char[4096];
+    [ProcessWide("How much of the reused profile text buffer holds the text being built, under the profile's save lock.")]
     private static int length;
 
     /// <summary>The text of <paramref name="doc"/>; the span holds until the next call.</summary>

@@ -58,7 +58,9 @@ public class UserProfile : Singleton<UserProfile>
     public XDocument? xdoc_userData;
     public XDocument? xdoc_LevelData;
 
+    [ProcessWide("The profile file's name, a static field the game's design fixes; the same for every world.")]
     public static string userDataXMLName = "UserData.xml";
+    [ProcessWide("The level data file's name, a static field the game's design fixes; the same for every world.")]
     public static string LevelDataXMLName = "LevelData.xml";
 
     public List<CharacterTextures> CharacterTexturesList = new();
