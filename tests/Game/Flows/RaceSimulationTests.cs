@@ -57,8 +57,11 @@ public sealed class RaceSimulationTests
 
         var novice = new SimulatedLevel(17, true, [new(Kind.BotOne, 28f, 40), new(Kind.Player, 31f, 40)]);
         var powered = new SimulatedLevel(17, true, [new(Kind.Player, 26f, 40)]);
-        Assert.Equal("   17  sea       50%        50%         100%   26.0  300.0", RaceSimulation.FormatBalance(level, novice, powered));
-        Assert.Equal(RaceSimulation.BalanceHeader.Length, RaceSimulation.FormatBalance(level, novice, powered).Length);
+        var idle = new SimulatedLevel(17, true, [new(Kind.BotOne, 33f, 40), new(Kind.BotTwo, 34f, 40), new(Kind.BotOne, 32f, 40)]);
+        var random = new SimulatedLevel(17, true, [new(Kind.BotOne, 30f, 40), new(Kind.Player, 25f, 40)]);
+        var line = RaceSimulation.FormatBalance(idle, random, novice, level, powered);
+        Assert.Equal("   17  sea      0%     50%     50%        50%         100%   25.0  300.0", line);
+        Assert.Equal(RaceSimulation.BalanceHeader.Length, line.Length);
     }
 
     [Fact]
