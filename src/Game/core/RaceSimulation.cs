@@ -18,7 +18,7 @@ public static class RaceSimulation
     /// <summary>Who plays the player's runner.</summary>
     public enum Pilot
     {
-        /// <summary>The autopilot: it steers as the bots do, on the level's decision rate.</summary>
+        /// <summary>The autopilot: a practised player, quick to step round what comes into its probe's reach (see <see cref="InputHandler.SkilledReaction"/>).</summary>
         Autopilot,
 
         /// <summary>A first-time player: late reactions and missed decisions (see <see cref="InputHandler.isNoviceAutopilot"/>).</summary>
@@ -97,14 +97,11 @@ public static class RaceSimulation
     private static SimulatedLevel RunLevel(int level, int racesPerLevel, int seed, Pilot pilot)
     {
         using var host = new HeadlessHost(new WorldOptions { Seed = seed, Muted = true, Headless = true });
-        PlayOptions.Of(host.World).Autoplay = SteersItself(pilot);
-        InputHandler.isNoviceAutopilot = pilot == Pilot.Novice;
+        Prepare(host.World, pilot);
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
         var manager = GameManager.instance!;
-        // This loop presses the buttons itself, race after race on the level it chooses.
-        manager.Object.Get<AutoPlayer>()?.Destroy();
-        if (pilot == Pilot.Random) manager.Object.Add<RandomSwiper>();
+        Seat(manager, pilot);
         host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");
 
         var counter = host.World.System<SpawnCounter>();
@@ -117,6 +114,20 @@ public static class RaceSimulation
         var result = new SimulatedLevel(level, manager.isWaterLevel, races);
         host.Quit();
         return result;
+    }
+
+    /// <summary>Sets a world up for <paramref name="pilot"/> before its game starts.</summary>
+    public static void Prepare(World world, Pilot pilot)
+    {
+        PlayOptions.Of(world).Autoplay = SteersItself(pilot);
+        InputHandler.isNoviceAutopilot = pilot == Pilot.Novice;
+    }
+
+    /// <summary>Once the game has started: the simulation presses the buttons itself, and the random player takes the pointer.</summary>
+    public static void Seat(GameManager manager, Pilot pilot)
+    {
+        manager.Object.Get<AutoPlayer>()?.Destroy();
+        if (pilot == Pilot.Random) manager.Object.Add<RandomSwiper>();
     }
 
     // What a player on this level could hold: one of each power its level has unlocked.

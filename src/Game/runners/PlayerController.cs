@@ -50,7 +50,7 @@ public class PlayerController : Component
         boxColi = Object.Get<BoxCollider>()!;
         coli = Object.Get<CapsuleCollider>()!;
         var level = manager.levelSettings[manager.activeLevel - 1];
-        force.Z = level.playerSpeed * (player == Players.Player ? 1f : level.botPace);
+        force.Z = level.playerSpeed;
         powers = Object.Get<RacePowers>();
         if (player == Players.Player)
         {
