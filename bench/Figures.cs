@@ -29,6 +29,7 @@ public static class Figures
         ("window-frame", WindowFrame),
         ("ghost-frame", GhostFrame),
         ("first-frame", FirstDrawnFrame),
+        ("memory-window", MemoryWindow),
         ("menu-cpu", MenuCpuFigures),
         ("sweep", Sweep),
         ("memory", MemoryAfter50Races),
@@ -287,14 +288,50 @@ public static class Figures
         return sorted.Length == 0 ? double.NaN : BenchResult.Percentile(sorted, 0.5);
     }
 
+    private const int Launches = 5;
+
+    // The game and the bare window launched by turns, so both meet the same load of the machine.
+    private static (FirstFrame.Seen[] Game, FirstFrame.Seen[] Bare) LaunchBoth(int frames)
+    {
+        // The first launch of each reads the files from disk; the figure is a launch like every later one.
+        FirstFrame.Bare(frames);
+        FirstFrame.Game(frames);
+        var game = new FirstFrame.Seen[Launches];
+        var bare = new FirstFrame.Seen[Launches];
+        for (var i = 0; i < Launches; i++)
+        {
+            bare[i] = FirstFrame.Bare(frames);
+            game[i] = FirstFrame.Game(frames);
+        }
+        return (game, bare);
+    }
+
     private static Figure[] FirstDrawnFrame()
     {
-        // The first launch reads the files from disk; the figure is a launch like every later one.
-        FirstFrame.Launch();
-        var times = Enumerable.Range(0, 5).Select(_ => FirstFrame.Launch()).Order().ToArray();
-        var median = times[times.Length / 2];
-        var note = string.Create(C, $"median of 5 launches with a fresh data folder, {times[0]:0.00} to {times[^1]:0.00} s");
-        return [new Figure("start to first drawn frame", string.Create(C, $"{median:0.00} s"), "≤ 1.5 s", median <= 1.5, note)];
+        var (game, bare) = LaunchBoth(frames: 5);
+        var g = game.Select(s => s.FirstFrameSeconds).Order().ToArray();
+        var b = bare.Select(s => s.FirstFrameSeconds).Order().ToArray();
+        var ratio = g[Launches / 2] / b[Launches / 2];
+        var note = string.Create(C, $"medians of {Launches} launches each, by turns, of {FirstFrame.GameLabel} with a fresh data folder ({g[0]:0.00} to {g[^1]:0.00} s) and of the bare window ({b[0]:0.00} to {b[^1]:0.00} s)");
+        return
+        [
+            new Figure("start to first drawn frame, the game vs a bare window", string.Create(C, $"{ratio:0.0}× ({g[Launches / 2]:0.00} s against {b[Launches / 2]:0.00} s)"), "≤ 2×", ratio <= 2.0, note),
+        ];
+    }
+
+    private static Figure[] MemoryWindow()
+    {
+        const int frames = 120;
+        var (game, bare) = LaunchBoth(frames);
+        static double Mb(long bytes) => bytes / 1e6;
+        var g = game.Select(s => s.PeakResidentBytes).Order().ToArray();
+        var b = bare.Select(s => s.PeakResidentBytes).Order().ToArray();
+        var ratio = g[Launches / 2] / (double)b[Launches / 2];
+        var note = string.Create(C, $"the kernel's high-water mark (VmHWM) over {frames} window frames from the start screen's launch; medians of {Launches} launches each, by turns, of {FirstFrame.GameLabel} ({Mb(g[0]):0} to {Mb(g[^1]):0} MB) and of the bare window ({Mb(b[0]):0} to {Mb(b[^1]):0} MB)");
+        return
+        [
+            new Figure("peak resident memory, the game vs a bare window", string.Create(C, $"{ratio:0.0}× ({Mb(g[Launches / 2]):0} MB against {Mb(b[Launches / 2]):0} MB)"), "≤ 2×", ratio <= 2.0, note),
+        ];
     }
 
     private static Figure[] MenuCpuFigures()
