@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
+using Dunerush.Desktop;
 using Dunerush.Gameplay;
 using Dunerush.Platform;
 
@@ -337,15 +338,19 @@ public static class Figures
     private static Figure[] MenuCpuFigures()
     {
         const double seconds = 6.0;
-        var (start, levels, store, race) = MenuCpu.All(seconds);
+        var (start, levels, store, startAlone, storeAlone, race) = MenuCpu.All(seconds);
         string Cores(MenuCpu.Cost cost) => string.Create(C, $"{cost.Cores * 100:0}%");
         string Measured(MenuCpu.Cost cost) => string.Create(C, $"{Cores(cost)} ({cost.Cores / race.Cores * 100:0}% of a race's; {cost.Pictures:0} pictures a second)");
-        var note = string.Create(C, $"{seconds:0} s of each in one window at 540 × 960, the pointer still, Mesa llvmpipe under Xvfb; the process's CPU time over wall time, every thread counted; the race: {Cores(race)}, {race.Pictures:0} pictures a second");
+        var note = string.Create(C, $"4 s of each from 0.5 s after the switch to it (so within the {DrawPacer.IdleSeconds:0} s it counts as used), {seconds:0} s of the race, in one window at 540 × 960, the pointer still, Mesa llvmpipe under Xvfb; the process's CPU time over wall time, every thread counted; the race: {Cores(race)}, {race.Pictures:0} pictures a second");
         return
         [
             new Figure("CPU on the start screen vs in a race", Measured(start), "≤ 2/3 of a race's", start.Cores <= race.Cores * 2.0 / 3.0, note),
             new Figure("CPU on the level list vs in a race", Measured(levels), "≤ 1/3 of a race's", levels.Cores <= race.Cores / 3.0),
             new Figure("CPU in the store vs in a race", Measured(store), "≤ 1/3 of a race's", store.Cores <= race.Cores / 3.0),
+            new Figure("CPU on the start screen left alone for 5 s", string.Create(C, $"{Cores(startAlone)} of a core ({startAlone.Pictures:0.0} pictures a second)"), "≤ 10% of a core", startAlone.Cores <= 0.10,
+                "the same window after 6 s on the screen without a pointer move, a key or a change"),
+            new Figure("CPU in the store left alone for 5 s", string.Create(C, $"{Cores(storeAlone)} of a core ({storeAlone.Pictures:0.0} pictures a second)"), "≤ 10% of a core", storeAlone.Cores <= 0.10,
+                "its dancing preview on it; measured from 5 s after the store opened"),
         ];
     }
 

@@ -47,6 +47,9 @@ internal sealed class InputMapper
     private bool wasFocused;
     private Vector2 last;
 
+    /// <summary>Whether a key went down in the last frame fed.</summary>
+    public bool KeyPressed => pressed.Count > 0;
+
     public void Feed(World world)
     {
         // The library's queue of presses: a key tapped faster than a frame went down and up

@@ -147,7 +147,15 @@ public sealed class WindowHost : IDisposable
         var now = clock.Elapsed.TotalSeconds;
         // A frame that ran late starts the count again rather than hurrying the next ones.
         nextFrame = now - nextFrame > 1.0 / DrawPacer.FrameRate ? now : nextFrame + 1.0 / DrawPacer.FrameRate;
-        if (nextFrame > now) Raylib.WaitTime(nextFrame - now);
+        if (nextFrame > now) Wait(nextFrame - now);
+    }
+
+    // The library's wait spins through the end of each wait for a precise frame; a menu left alone
+    // sleeps instead, which costs nothing while it waits.
+    private void Wait(double seconds)
+    {
+        if (pacer.IsLeftAlone(clock.Elapsed.TotalSeconds)) Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        else Raylib.WaitTime(seconds);
     }
 
     private bool ShouldDraw()
@@ -155,9 +163,11 @@ public sealed class WindowHost : IDisposable
         if (!paced || world.FindSystem<UiSystem>() is not { } ui) return true;
         var now = clock.Elapsed.TotalSeconds;
         var pointer = world.Pointer;
-        if (pointer.Down || pointer.ReleasedThisFrame || pointer.Position != lastPointer) pacer.PointerUsed(now);
+        if (pointer.Down || pointer.ReleasedThisFrame || pointer.Position != lastPointer || parts.KeyPressed) pacer.PointerUsed(now);
         lastPointer = pointer.Position;
-        return pacer.ShouldDraw(now, pacer.Rate(now, ui.MenuShown, ui.WidgetsChanged, worldShows: !ui.CoversWindow, viewShows: ui.ShowsView3D));
+        var rate = pacer.Rate(now, ui.MenuShown, ui.WidgetsChanged, worldShows: !ui.CoversWindow, viewShows: ui.ShowsView3D);
+        rate = pacer.LeftAlone(now, ui.MenuShown, ui.WidgetsChanged, moving: !ui.CoversWindow || ui.ShowsView3D, rate);
+        return pacer.ShouldDraw(now, rate);
     }
 
     private void Draw()
