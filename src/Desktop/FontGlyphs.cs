@@ -207,13 +207,79 @@ public sealed class WindowFont : IDisposable
     }
 
     /// <summary>The font in the file at <paramref name="path"/> with its first block loaded, or null when raylib cannot load it.</summary>
-    public static WindowFont? Open(string path)
+    public static WindowFont? Open(string path) => Rasterise(path)?.Finish();
+
+    /// <summary>
+    /// The first block of the font at <paramref name="path"/> rasterised, which needs no window and
+    /// may run on any thread while the window opens; <see cref="Rasterised.Finish"/>, on the
+    /// window's thread, packs it into the atlas. Null for a file that cannot be read as a font.
+    /// </summary>
+    public static unsafe Rasterised? Rasterise(string path)
     {
-        var drawable = FontGlyphs.Drawable(File.ReadAllBytes(path));
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var drawable = FontGlyphs.Drawable(file);
         if (drawable is null || !drawable.Contains(' ')) return null;
-        var font = new WindowFont(path, drawable);
-        if (!font.LoadBlocks([0])) return null;
-        return font;
+        var codepoints = FontGlyphs.Block(0).Where(drawable.Contains).ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* wanted = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, AtlasPixels, wanted, codepoints.Length, FontType.Default);
+        return glyphs is null ? null : new Rasterised(path, new WindowFont(path, drawable), (nint)glyphs, codepoints.Length);
+    }
+
+    /// <summary>A font's first block rasterised, waiting to be packed into its atlas on the window's thread.</summary>
+    public sealed class Rasterised(string path, WindowFont font, nint glyphs, int count)
+    {
+        private bool used;
+
+        /// <summary>
+        /// Packs the glyphs into the atlas and uploads it, as raylib's own font loading does; needs the
+        /// window. The glyphs go to the font made: a second call loads the file afresh.
+        /// </summary>
+        public unsafe WindowFont? Finish()
+        {
+            if (used) return Open(path);
+            used = true;
+            // Raylib's loading from memory, after its rasterising: the glyphs packed with 4 pixels
+            // around each, the atlas uploaded, and each glyph's picture cut from the atlas.
+            const int padding = 4;
+            var loaded = new Font { BaseSize = AtlasPixels, GlyphCount = count, GlyphPadding = padding, Glyphs = (GlyphInfo*)glyphs };
+            Rectangle* recs = null;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var atlas = Raylib.GenImageFontAtlas(loaded.Glyphs, &recs, count, AtlasPixels, padding, 0);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            loaded.Recs = recs;
+            loaded.Texture = Raylib.LoadTextureFromImage(atlas);
+            for (var i = 0; i < count; i++)
+            {
+                Raylib.UnloadImage(loaded.Glyphs[i].Image);
+                loaded.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            Raylib.UnloadImage(atlas);
+            if (!Raylib.IsFontValid(loaded))
+            {
+                Raylib.UnloadFont(loaded);
+                return null;
+            }
+            font.Take(loaded, [0]);
+            return font;
+        }
+
+        /// <summary>Lets the glyphs go unused.</summary>
+        public unsafe void Discard()
+        {
+            if (used) return;
+            used = true;
+            Raylib.UnloadFontData((GlyphInfo*)glyphs, count);
+        }
     }
 
     /// <summary>Whether the file draws this code point (loaded yet or not).</summary>
@@ -248,15 +314,20 @@ public sealed class WindowFont : IDisposable
         var font = Raylib.LoadFontEx(path, AtlasPixels, asked, asked.Length);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsFontValid(font)) return false;
+        Take(font, more);
+        return true;
+    }
+
+    private unsafe void Take(Font font, List<int> blocks)
+    {
         FontGlyphs.DropMissing(ref font);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (Loads > 0) Raylib.UnloadFont(Font);
         Font = font;
         Loads++;
-        foreach (var b in more) blockLoaded[b] = true;
+        foreach (var b in blocks) blockLoaded[b] = true;
         loaded.Clear();
         for (var i = 0; i < font.GlyphCount; i++) loaded.Add(font.Glyphs[i].Value);
-        return true;
     }
 
     public void Dispose()

@@ -19,9 +19,11 @@ internal static class StartupWarmUp
     {
         // The start screen's music source is given its clip when the screens are built, sound or none.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = GameSounds.BackgroundTune, null);
+#if !READY_TO_RUN
         // The game's code first: the boot scene builds the screens with it before the first frame.
         foreach (var assembly in (Assembly[])[typeof(BootScene).Assembly, typeof(World).Assembly])
             ThreadPool.UnsafeQueueUserWorkItem(static a => Compile(a), assembly, preferLocal: false);
+#endif
     }
 
     // Release builds trim only the runtime's own libraries: the game's and the engine's are kept whole.

@@ -54,15 +54,31 @@ internal sealed class UiDrawer : IDisposable
     private long drawnVersion = -1;
     private long frame;
 
-    public void Open(Log log)
+    // The fonts are found and their Latin glyphs rasterised on other threads from the moment the
+    // drawer is made, before the window opens; Open packs them into their atlases.
+    private readonly Task<(WindowFont.Rasterised? Regular, WindowFont.Rasterised? Bold, bool Same)> rasterising = Task.Run(() =>
     {
         var regularPath = FindFont("DejaVu Sans", "DejaVuSans.ttf");
         var boldPath = FindFont("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regularPath;
         regularPath ??= boldPath;
-        if (regularPath is not null && boldPath is not null)
+        if (regularPath is null || boldPath is null) return (null, null, false);
+        if (boldPath == regularPath) return (WindowFont.Rasterise(regularPath), null, true);
+        var bold = Task.Run(() => WindowFont.Rasterise(boldPath));
+        return (WindowFont.Rasterise(regularPath), bold.Result, false);
+    });
+
+    public void Open(Log log)
+    {
+        var (regularFont, boldFont, same) = rasterising.Result;
+        if (regularFont is null || (boldFont is null && !same))
         {
-            regularFile = WindowFont.Open(regularPath);
-            boldFile = boldPath == regularPath ? regularFile : WindowFont.Open(boldPath);
+            regularFont?.Discard();
+            boldFont?.Discard();
+        }
+        else
+        {
+            regularFile = regularFont.Finish();
+            boldFile = same ? regularFile : boldFont!.Finish();
             trueType = regularFile is not null && boldFile is not null;
             if (!trueType)
             {
