@@ -26,34 +26,33 @@ internal static class StartupWarmUp
 #endif
     }
 
-    // Release builds trim only the runtime's own libraries: the game's and the engine's are kept whole.
+    // Every method of the assembly by its row in the method table, without reflection's method
+    // objects, which would stay cached for the whole run. The game's and the engine's assemblies
+    // are never trimmed, so their tokens are their own (and release builds skip this altogether).
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The game's and the engine's assemblies are not trimmed.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The game's and the engine's assemblies are not trimmed.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "The game's and the engine's assemblies are not trimmed.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The game's and the engine's assemblies are not trimmed.")]
     private static void Compile(Assembly assembly)
     {
-        Type[] types;
-        try
+        var module = assembly.ManifestModule.ModuleHandle;
+        for (var row = 1; ; row++)
         {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types.OfType<Type>().ToArray();
-        }
-        foreach (var type in types)
-        {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            RuntimeMethodHandle method;
+            try
             {
-                if (method.IsAbstract || method.ContainsGenericParameters) continue;
-                Prepare(method.MethodHandle);
+                method = module.ResolveMethodHandle(MethodTable | row);
             }
-            foreach (var constructor in type.GetConstructors(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                Prepare(constructor.MethodHandle);
+            catch (ArgumentOutOfRangeException)
+            {
+                return; // past the last method
+            }
+            catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException)
+            {
+                continue;
+            }
+            Prepare(method);
         }
     }
+
+    private const int MethodTable = 0x06000000;
 
     private static void Prepare(RuntimeMethodHandle method)
     {
