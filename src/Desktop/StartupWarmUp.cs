@@ -2,14 +2,13 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Dunerush.Gameplay;
-using Dunerush.Platform;
 
 namespace Dunerush.Desktop;
 
 /// <summary>
 /// Work the start screen needs that does not need the window, started on other cores while the
 /// window and its font open on the main thread: the start screen's music is synthesised, and the
-/// game's and the engine's code is compiled, so the first scene finds it ready. Neither changes
+/// game's code is compiled, so the first scene finds it ready. Neither changes
 /// anything the game does: the tune is the same pure function of nothing, and compiling ahead
 /// runs no code (no static constructor either).
 /// </summary>
@@ -20,9 +19,10 @@ internal static class StartupWarmUp
         // The start screen's music source is given its clip when the screens are built, sound or none.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = GameSounds.BackgroundTune, null);
 #if !READY_TO_RUN
-        // The game's code first: the boot scene builds the screens with it before the first frame.
-        foreach (var assembly in (Assembly[])[typeof(BootScene).Assembly, typeof(World).Assembly])
-            ThreadPool.UnsafeQueueUserWorkItem(static a => Compile(a), assembly, preferLocal: false);
+        // The game's code, which the boot scene runs to build the screens before the first frame.
+        // The engine's is left to compile as it is met: compiling all of it ahead held some 10 MB
+        // more for no start measurably sooner.
+        ThreadPool.UnsafeQueueUserWorkItem(static a => Compile(a), typeof(BootScene).Assembly, preferLocal: false);
 #endif
     }
 
