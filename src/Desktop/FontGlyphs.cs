@@ -211,8 +211,8 @@ public sealed class WindowFont : IDisposable
 
     /// <summary>
     /// The first block of the font at <paramref name="path"/> rasterised, which needs no window and
-    /// may run on any thread while the window opens; <see cref="Rasterised.Finish"/>, on the
-    /// window's thread, packs it into the atlas. Null for a file that cannot be read as a font.
+    /// may run on any thread; <see cref="Rasterised.Finish"/>, on the window's thread, packs it into
+    /// the atlas. Null for a file that cannot be read as a font.
     /// </summary>
     public static unsafe Rasterised? Rasterise(string path)
     {

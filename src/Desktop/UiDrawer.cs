@@ -54,22 +54,30 @@ internal sealed class UiDrawer : IDisposable
     private long drawnVersion = -1;
     private long frame;
 
-    // The fonts are found and their Latin glyphs rasterised on other threads from the moment the
-    // drawer is made, before the window opens; Open packs them into their atlases.
-    private readonly Task<(WindowFont.Rasterised? Regular, WindowFont.Rasterised? Bold, bool Same)> rasterising = Task.Run(() =>
+    // The two weights' Latin glyphs are rasterised side by side, the bold on another thread.
+    // A few marks and rare letters overhang the atlas cell; raylib warns of each, and they draw well.
+    private static (WindowFont.Rasterised? Regular, WindowFont.Rasterised? Bold, bool Same) Rasterise()
     {
         var regularPath = FindFont("DejaVu Sans", "DejaVuSans.ttf");
         var boldPath = FindFont("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regularPath;
         regularPath ??= boldPath;
         if (regularPath is null || boldPath is null) return (null, null, false);
-        if (boldPath == regularPath) return (WindowFont.Rasterise(regularPath), null, true);
-        var bold = Task.Run(() => WindowFont.Rasterise(boldPath));
-        return (WindowFont.Rasterise(regularPath), bold.Result, false);
-    });
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            if (boldPath == regularPath) return (WindowFont.Rasterise(regularPath), null, true);
+            var bold = Task.Run(() => WindowFont.Rasterise(boldPath));
+            return (WindowFont.Rasterise(regularPath), bold.Result, false);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    }
 
     public void Open(Log log)
     {
-        var (regularFont, boldFont, same) = rasterising.Result;
+        var (regularFont, boldFont, same) = Rasterise();
         if (regularFont is null || (boldFont is null && !same))
         {
             regularFont?.Discard();
