@@ -47,8 +47,8 @@ internal sealed class InputMapper
     private bool wasFocused;
     private Vector2 last;
 
-    /// <summary>Whether a key went down in the last frame fed.</summary>
-    public bool KeyPressed => pressed.Count > 0;
+    /// <summary>Whether a key went down or a gamepad gave an action in the last frame fed.</summary>
+    public bool KeyPressed => pressed.Count > 0 || actions.Count > 0;
 
     public void Feed(World world)
     {
