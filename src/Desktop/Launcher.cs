@@ -166,6 +166,7 @@ public static class Launcher
 
     private static int RunWindow(LaunchSettings settings, RaceTape? replay, string folder, Action<World> registerScenes)
     {
+        StartupWarmUp.Begin();
         var world = World.Start(Options(settings, folder));
         Begin(world, settings, replay, folder);
         var code = 0;

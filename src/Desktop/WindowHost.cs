@@ -155,24 +155,35 @@ public sealed class WindowHost : IDisposable
         parts.SampleInput();
         while (nextFrame > now)
         {
-            Raylib.WaitTime(Math.Min(nextFrame - now, PollSlice));
+            Wait(Math.Min(nextFrame - now, pacer.IsLeftAlone(now) ? IdleSlice : PollSlice));
             Raylib.PollInputEvents();
             parts.SampleInput();
             now = clock.Elapsed.TotalSeconds;
         }
     }
 
-    // Two milliseconds: quicker than any finger, and a handful of cheap polls a frame.
-    private const double PollSlice = 0.002;
+    // The library's wait spins through the end of each wait for a precise frame; a menu left alone
+    // sleeps instead, which costs nothing while it waits.
+    private void Wait(double seconds)
+    {
+        if (pacer.IsLeftAlone(clock.Elapsed.TotalSeconds)) Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        else Raylib.WaitTime(seconds);
+    }
+
+    // Two milliseconds: quicker than any finger, and a handful of cheap polls a frame. A menu left
+    // alone polls less often: the first touch only has to wake it.
+    private const double PollSlice = 0.002, IdleSlice = 0.02;
 
     private bool ShouldDraw()
     {
         if (!paced || world.FindSystem<UiSystem>() is not { } ui) return true;
         var now = clock.Elapsed.TotalSeconds;
         var pointer = world.Pointer;
-        if (pointer.Down || pointer.ReleasedThisFrame || pointer.Position != lastPointer) pacer.PointerUsed(now);
+        if (pointer.Down || pointer.ReleasedThisFrame || pointer.Position != lastPointer || parts.KeyPressed) pacer.PointerUsed(now);
         lastPointer = pointer.Position;
-        return pacer.ShouldDraw(now, pacer.Rate(now, ui.MenuShown, ui.WidgetsChanged, worldShows: !ui.CoversWindow, viewShows: ui.ShowsView3D));
+        var rate = pacer.Rate(now, ui.MenuShown, ui.WidgetsChanged, worldShows: !ui.CoversWindow, viewShows: ui.ShowsView3D);
+        rate = pacer.LeftAlone(now, ui.MenuShown, ui.WidgetsChanged, moving: !ui.CoversWindow || ui.ShowsView3D, rate);
+        return pacer.ShouldDraw(now, rate);
     }
 
     private void Draw()

@@ -37,4 +37,36 @@ public sealed class DrawPacerTests
         }
         Assert.Equal(pictures, drawn);
     }
+
+    [Theory]
+    [InlineData("the 3D world moving behind it", true, 30, 2)]
+    [InlineData("nothing that moves on it", false, 10, 1)]
+    public void AMenuLeftAloneForFiveSecondsDrawsAsSeldomAsWhatMovesOnItAllows(string what, bool moving, double used, double alone)
+    {
+        var pacer = new DrawPacer();
+        pacer.PointerUsed(0.0);
+        Assert.True(used == pacer.LeftAlone(4.9, menu: true, widgetsChanged: false, moving, used), what);
+        Assert.False(pacer.IsLeftAlone(4.9));
+        Assert.True(alone == pacer.LeftAlone(5.0, menu: true, widgetsChanged: false, moving, used), what);
+        Assert.True(pacer.IsLeftAlone(5.0));
+    }
+
+    [Fact]
+    public void InputOrAChangeOnALeftAloneMenuIsDrawnAtOnceAndStartsTheFiveSecondsAgain()
+    {
+        var pacer = new DrawPacer();
+        Assert.Equal(1.0, pacer.LeftAlone(10.0, menu: true, widgetsChanged: false, moving: false, 10.0));
+
+        pacer.PointerUsed(10.0);
+        Assert.Equal(60.0, pacer.LeftAlone(10.0, menu: true, widgetsChanged: false, moving: false, 60.0));
+        Assert.Equal(10.0, pacer.LeftAlone(14.9, menu: true, widgetsChanged: false, moving: false, 10.0));
+
+        Assert.Equal(60.0, pacer.LeftAlone(16.0, menu: true, widgetsChanged: true, moving: false, 60.0));
+        Assert.Equal(10.0, pacer.LeftAlone(20.9, menu: true, widgetsChanged: false, moving: false, 10.0));
+        Assert.Equal(1.0, pacer.LeftAlone(21.0, menu: true, widgetsChanged: false, moving: false, 10.0));
+
+        // A race is never left alone, and the menu after it counts from the race's end.
+        Assert.Equal(60.0, pacer.LeftAlone(30.0, menu: false, widgetsChanged: false, moving: true, 60.0));
+        Assert.Equal(30.0, pacer.LeftAlone(34.0, menu: true, widgetsChanged: false, moving: true, 30.0));
+    }
 }
