@@ -34,8 +34,8 @@ public static class ReplayFile
     private const byte DeltaChanged = 1, ScreenChanged = 2, HasInput = 4, HasWheel = 8;
 
     /// <summary>
-    /// This build: the game's version and a digest of the game's and the engine's assemblies, which
-    /// changes with any change to the code that runs a race.
+    /// This build: the game's version (with its configuration when it is not Release) and a digest of
+    /// the game's and the engine's assemblies, which changes with any change to the code that runs a race.
     /// </summary>
     public static string CurrentBuild { get; } = ReadBuild();
 
@@ -45,6 +45,9 @@ public static class ReplayFile
         var version = game.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
         var plus = version.IndexOf('+');
         if (plus >= 0) version = version[..plus];
+        // A build not made for release says so ("1.0.0-debug+..."), so a refusal tells the two apart.
+        var configuration = game.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
+        if (configuration != "Release") version += "-" + configuration.ToLowerInvariant();
         var ids = new byte[32];
         game.ManifestModule.ModuleVersionId.TryWriteBytes(ids);
         typeof(World).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids.AsSpan(16));

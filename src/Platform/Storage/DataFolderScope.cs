@@ -26,6 +26,9 @@ public sealed class DataFolderScope
         this.log = log;
     }
 
+    /// <summary>Nothing is written into the folder this run (see <see cref="WorldOptions.Unsaved"/>): its saves are skipped.</summary>
+    public bool Unsaved { get; init; }
+
     /// <summary>The log this folder's faults are told to.</summary>
     public Log Log => log;
 
@@ -86,6 +89,7 @@ public sealed class DataFolderScope
 
     private void Open(string folder)
     {
+        if (Unsaved) return;
         try
         {
             Storage.CreateFolder(folder);
@@ -123,6 +127,7 @@ public sealed class DataFolderScope
     /// </summary>
     public bool TryWriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
+        if (Unsaved && InFolder(path)) return false;
         try
         {
             WriteAtomic(path, bytes);
@@ -143,6 +148,11 @@ public sealed class DataFolderScope
         ReportWritten(path);
         return true;
     }
+
+    /// <summary>Whether <paramref name="path"/> lies in this world's data folder.</summary>
+    internal bool InFolder(string path) =>
+        directory is not null && Path.GetDirectoryName(Path.GetFullPath(path)) is { } parent
+        && string.Equals(Path.TrimEndingDirectorySeparator(parent), Path.TrimEndingDirectorySeparator(directory), StringComparison.Ordinal);
 
     // A save short of space comes before the diagnostics: they stop, give up their older copies, then
     // the events record, and the save tries again after each step that freed something.
