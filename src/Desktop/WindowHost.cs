@@ -39,7 +39,6 @@ public sealed class WindowHost : IDisposable
     private readonly bool paced;
     private readonly DrawPacer pacer;
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private double nextFrame;
     private Vector2 lastPointer;
 
     /// <summary>A window of exactly this size, placed where the system puts it, remembering nothing (benchmarks, tests).</summary>
@@ -89,11 +88,15 @@ public sealed class WindowHost : IDisposable
     {
         var monitor = Raylib.GetCurrentMonitor();
         var area = MonitorArea(monitor);
-        if (asked is null && WindowPlacement.Saved(world.Preferences) is { } saved && WindowFit.StillFits(saved.Bounds, Monitors()))
+        if (asked is null && WindowPlacement.Saved(world.Preferences) is { } saved)
         {
-            Raylib.SetWindowSize(saved.Bounds.Width, saved.Bounds.Height);
-            Raylib.SetWindowPosition(saved.Bounds.X, saved.Bounds.Y);
-            return saved.Fullscreen;
+            if (WindowFit.StillFits(saved.Bounds, Monitors()))
+            {
+                Raylib.SetWindowSize(saved.Bounds.Width, saved.Bounds.Height);
+                Raylib.SetWindowPosition(saved.Bounds.X, saved.Bounds.Y);
+                return saved.Fullscreen;
+            }
+            world.Log.Write(WindowFit.NoLongerFits(saved.Bounds));
         }
         if (area.Width <= 0 || area.Height <= 0) return false;
         var (size, note) = WindowFit.Fit(asked, area.Size, Raylib.GetWindowScaleDPI().X);
@@ -142,12 +145,15 @@ public sealed class WindowHost : IDisposable
         if (paced) WaitForNextFrame();
     }
 
+    // The whole milliseconds are waited on the quit signal, so the first signal ends the wait; the
+    // library's own wait, exact to the microsecond, takes the rest.
     private void WaitForNextFrame()
     {
-        var now = clock.Elapsed.TotalSeconds;
-        // A frame that ran late starts the count again rather than hurrying the next ones.
-        nextFrame = now - nextFrame > 1.0 / DrawPacer.FrameRate ? now : nextFrame + 1.0 / DrawPacer.FrameRate;
-        if (nextFrame > now) Raylib.WaitTime(nextFrame - now);
+        var wait = pacer.WaitBeforeNextFrame(clock.Elapsed.TotalSeconds);
+        var coarse = Math.Floor(wait * 1000.0);
+        if (coarse > 0 && QuitSignals.Wait(TimeSpan.FromMilliseconds(coarse))) return;
+        var rest = wait - coarse / 1000.0;
+        if (rest > 0) Raylib.WaitTime(rest);
     }
 
     private bool ShouldDraw()
