@@ -340,9 +340,20 @@ public static class ReplayFile
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
-        public override int Read(byte[] buffer, int offset, int count)
+        public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
+
+        public override int Read(Span<byte> buffer) => Count(inner.Read(buffer));
+
+        // The reader takes a frame's flags and counts a byte at a time; the base class would make an array for each.
+        public override int ReadByte()
         {
-            var n = inner.Read(buffer, offset, count);
+            var b = inner.ReadByte();
+            if (b >= 0) Count(1);
+            return b;
+        }
+
+        private int Count(int n)
+        {
             read += n;
             if (read > limit) throw new InvalidDataException($"it unpacks to more than {limit} bytes");
             return n;

@@ -58,8 +58,8 @@ public class UserProfile : Singleton<UserProfile>
     public XDocument? xdoc_userData;
     public XDocument? xdoc_LevelData;
 
-    // The document in memory is the one in the file, or has been written there: only then is its
-    // balance the player's, for the preferences to mirror.
+    // The document in memory is the one the file held at start, or the default written there at
+    // once: only then is its balance the player's, for the preferences to mirror.
     private bool documentStored;
 
     public static string userDataXMLName = "UserData.xml";
@@ -223,8 +223,14 @@ public class UserProfile : Singleton<UserProfile>
     private static XDocument ParseFile(byte[] bytes, string text)
     {
         var plain = DataEncryptor.Decrypt(text);
-        return ReferenceEquals(plain, text) ? ParseBytes(bytes) : Parse(plain);
+        if (!ReferenceEquals(plain, text)) return Parse(plain);
+        // UTF-16 with neither a mark nor a declaration is beyond what the XML reader tells from bytes.
+        return UnmarkedUtf16(bytes) ? Parse(text) : ParseBytes(bytes);
     }
+
+    private static bool UnmarkedUtf16(ReadOnlySpan<byte> b) =>
+        b.Length >= 2 && b.Length % 2 == 0 && !b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) && !b.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])
+        && (b[0] != 0 && b[1] == 0 && Zeros(b, 1) || b[0] == 0 && b[1] != 0 && Zeros(b, 0));
 
     /// <summary>
     /// The file's bytes as text: after a UTF-8 or UTF-16 byte-order mark in that encoding, UTF-16
@@ -236,11 +242,7 @@ public class UserProfile : Singleton<UserProfile>
         if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return Encoding.UTF8.GetString(b[3..]);
         if (b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) return Encoding.Unicode.GetString(b[2..]);
         if (b.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) return Encoding.BigEndianUnicode.GetString(b[2..]);
-        if (b.Length >= 2 && b.Length % 2 == 0)
-        {
-            if (b[0] != 0 && b[1] == 0 && Zeros(b, 1)) return Encoding.Unicode.GetString(b);
-            if (b[0] == 0 && b[1] != 0 && Zeros(b, 0)) return Encoding.BigEndianUnicode.GetString(b);
-        }
+        if (UnmarkedUtf16(b)) return b[0] != 0 ? Encoding.Unicode.GetString(b) : Encoding.BigEndianUnicode.GetString(b);
         return Encoding.UTF8.GetString(b);
     }
 
@@ -320,7 +322,7 @@ public class UserProfile : Singleton<UserProfile>
 
     private void Save()
     {
-        if (xdoc_userData is not null && SaveXML(xdoc_userData, userDataXMLName, true)) documentStored = true;
+        if (xdoc_userData is not null) SaveXML(xdoc_userData, userDataXMLName, true);
     }
 
     private void LoadUserData()
@@ -401,8 +403,8 @@ public class UserProfile : Singleton<UserProfile>
 
     /// <summary>
     /// Notifies the coin displays; the balance reaches the preferences only while one listens, and
-    /// only when the profile loaded from its file or was written to it: a balance of a run without
-    /// one (none loaded, or a default that could not be stored) is not the player's.
+    /// only when the profile loaded from its file or its default was written there at start: a
+    /// balance of a run without one (none loaded, or a default that could not be stored) is not the player's.
     /// </summary>
     public void FireCoinUpdateEvent(int coinValue)
     {
