@@ -271,11 +271,13 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
             if (!made) renamed.Add(Path.GetFileName(path));
             if (!FlushedNext(lines, i, call.Groups[1].Value, folder)) unflushed.Add((made ? "made " : "renamed into place ") + path);
         }
-        Assert.Empty(unflushed);
-        Assert.Subset(renamed.ToHashSet(), new HashSet<string> { SavedGameFile.FileName, "UserData.xml", "preferences.json", RaceRecorder.LastRaceFileName, GhostFile.NameOf(1), "race.replay" });
+        Assert.True(unflushed.Count == 0, string.Join("\n", unflushed));
+        // Every file the game writes went through a rename here, each one flushed.
+        Assert.Equal(new[] { SavedGameFile.FileName, "UserData.xml", "preferences.json", RaceRecorder.LastRaceFileName, GhostFile.NameOf(1), "race.replay" }.Order(StringComparer.Ordinal),
+            renamed.Distinct().Order(StringComparer.Ordinal));
     }
 
-    // Whether the process opens the folder and flushes that descriptor before it renames or makes anything else.
+    // Whether the process opens the folder and flushes that descriptor before its next rename.
     private static bool FlushedNext(string[] lines, int from, string pid, string folder)
     {
         string? descriptor = null;
@@ -283,7 +285,8 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
         {
             if (!lines[j].StartsWith(pid + " ", StringComparison.Ordinal)) continue;
             var call = lines[j][(pid.Length + 1)..];
-            if (call.StartsWith("rename", StringComparison.Ordinal) || call.StartsWith("mkdir", StringComparison.Ordinal)) return false;
+            // Folders made in a row are flushed after the last of them; a rename waits for nothing.
+            if (call.StartsWith("rename", StringComparison.Ordinal)) return false;
             var open = System.Text.RegularExpressions.Regex.Match(call, @"^openat\(AT_FDCWD, ""([^""]+)"", O_RDONLY\|O_CLOEXEC\)\s+= (\d+)$");
             if (open.Success && open.Groups[1].Value == folder) descriptor = open.Groups[2].Value;
             if (descriptor is not null && call.StartsWith($"fsync({descriptor})", StringComparison.Ordinal)) return true;
