@@ -31,7 +31,13 @@ public static class ReplayFile
     /// slowest runner of the slowest level over the whole track), and five minutes more for the
     /// start window and pauses. A race that took longer is not kept, and a file that claims more is refused.
     /// </summary>
-    public static int MaxFrames => maxFrames ??= LongestRaceFrames(LevelTable.Load()) * 3 + 5 * 60 * 60;
+    public static int MaxFrames => maxFrames ??= LongestRaceFrames(LoadTable()) * 3 + 5 * 60 * 60;
+
+    private static LevelTable LoadTable()
+    {
+        Resources.Register(typeof(ReplayFile).Assembly);
+        return LevelTable.Load();
+    }
 
     private static int? maxFrames;
 
