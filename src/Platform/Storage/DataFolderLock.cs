@@ -104,24 +104,24 @@ public sealed class DataFolderLock : IDisposable
             stream.Dispose();
             return null;
         }
-        try
-        {
-            WriteHolder(stream);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The lock holds whatever the file says; the id only helps the message of a second copy.
-        }
         outcome = LockOutcome.Taken;
+        WriteHolder(stream);
         return new DataFolderLock(stream);
     }
 
     private static void WriteHolder(FileStream stream)
     {
-        var text = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-        stream.SetLength(0);
-        stream.Write(text);
-        stream.Flush();
+        try
+        {
+            var text = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+            stream.SetLength(0);
+            stream.Write(text);
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The lock holds whatever the file says; the id only helps the message of a second copy.
+        }
     }
 
     // The holder writes its id just after it takes the lock; a start at the same moment waits a little for it.
