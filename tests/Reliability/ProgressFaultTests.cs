@@ -148,11 +148,11 @@ public sealed class ProgressFaultTests : IDisposable
         { EventLog.FileName, "a second name" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Diagnostics))]
     public void ALogOrEventsFileThatIsAnotherFileOfThePlayersLeavesThatFileUntouched(string name, string kind)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) throw new SkipException("links and second names are told apart on Linux");
         Directory.CreateDirectory(folder);
         var target = Path.Combine(Parent, "notes.txt");
         File.WriteAllText(target, "the player's own notes\n");
