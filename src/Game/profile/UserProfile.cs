@@ -259,15 +259,12 @@ public class UserProfile : Singleton<UserProfile>
     // As XDocument.Parse, but a document type is refused: its entities could expand a small file into
     // millions of characters or read other files, and a profile never has one. A plain reader, whose
     // time grows only with the length, checks the depth before the document is built.
-    private static XDocument Parse(string text) => Parse(() => new StringReader(text));
+    private static XDocument Parse(string text) => Parse(() => XmlReader.Create(new StringReader(text), readerSettings));
 
-    private static XDocument ParseBytes(byte[] bytes) => Parse(() => new MemoryStream(bytes, writable: false));
+    // From bytes the reader takes the encoding as XML says: a mark, the declaration, the first bytes.
+    private static XDocument ParseBytes(byte[] bytes) => Parse(() => XmlReader.Create(new MemoryStream(bytes, writable: false), readerSettings));
 
     private static readonly XmlReaderSettings readerSettings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
-
-    private static XDocument Parse(Func<StringReader> source) => Parse(() => XmlReader.Create(source(), readerSettings));
-
-    private static XDocument Parse(Func<MemoryStream> source) => Parse(() => XmlReader.Create(source(), readerSettings));
 
     private static XDocument Parse(Func<XmlReader> open)
     {
