@@ -255,7 +255,7 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
             Program, "--headless", "--autoplay", "--seed", "3", "--record", Path.Combine(parent, "race.replay"), "--data-dir", data], file: strace);
         Assert.Equal(0, game.Exit(TimeSpan.FromMinutes(3)));
 
-        var lines = File.ReadAllLines(trace);
+        var lines = Joined(File.ReadAllLines(trace));
         var renamed = new List<string>();
         var unflushed = new List<string>();
         for (var i = 0; i < lines.Length; i++)
@@ -272,9 +272,32 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
             if (!FlushedNext(lines, i, call.Groups[1].Value, folder)) unflushed.Add((made ? "made " : "renamed into place ") + path);
         }
         Assert.True(unflushed.Count == 0, string.Join("\n", unflushed));
+        Assert.True(renamed.Count > 0, $"no rename in the {lines.Length} lines of the trace: {string.Join(" | ", lines.Take(5))}");
         // Every file the game writes went through a rename here, each one flushed.
         Assert.Equal(new[] { SavedGameFile.FileName, "UserData.xml", "preferences.json", RaceRecorder.LastRaceFileName, GhostFile.NameOf(1), "race.replay" }.Order(StringComparer.Ordinal),
             renamed.Distinct().Order(StringComparer.Ordinal));
+    }
+
+    // A call another thread interrupted is written in two parts, "<unfinished ...>" and "<... resumed>": made whole again.
+    private static string[] Joined(string[] lines)
+    {
+        var pending = new Dictionary<string, string>();
+        var whole = new List<string>();
+        foreach (var line in lines)
+        {
+            var space = line.IndexOf(' ');
+            if (space < 0) continue;
+            var pid = line[..space];
+            if (line.EndsWith(" <unfinished ...>", StringComparison.Ordinal))
+            {
+                pending[pid] = line[..^" <unfinished ...>".Length];
+                continue;
+            }
+            var resumed = System.Text.RegularExpressions.Regex.Match(line, @"^\d+ <\.\.\. \w+ resumed>(.*)$");
+            if (resumed.Success && pending.Remove(pid, out var start)) whole.Add(start + resumed.Groups[1].Value);
+            else whole.Add(line);
+        }
+        return [.. whole];
     }
 
     // Whether the process opens the folder and flushes that descriptor before its next rename.
