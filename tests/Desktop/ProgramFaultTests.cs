@@ -260,7 +260,7 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
         var unflushed = new List<string>();
         for (var i = 0; i < lines.Length; i++)
         {
-            var call = System.Text.RegularExpressions.Regex.Match(lines[i], @"^(\d+) (?:rename(?:at2?)?\(.*""([^""]+)""(?:, \w+)?\)\s+= 0|mkdir(?:at)?\((?:AT_FDCWD, )?""([^""]+)"", \d+\)\s+= 0)$");
+            var call = System.Text.RegularExpressions.Regex.Match(lines[i], @"^(\d+) +(?:rename(?:at2?)?\(.*""([^""]+)""(?:, \w+)?\)\s+= 0|mkdir(?:at)?\((?:AT_FDCWD, )?""([^""]+)"", \d+\)\s+= 0)$");
             if (!call.Success) continue;
             var made = call.Groups[3].Success;
             var path = made ? call.Groups[3].Value : call.Groups[2].Value;
@@ -293,7 +293,7 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
                 pending[pid] = line[..^" <unfinished ...>".Length];
                 continue;
             }
-            var resumed = System.Text.RegularExpressions.Regex.Match(line, @"^\d+ <\.\.\. \w+ resumed>(.*)$");
+            var resumed = System.Text.RegularExpressions.Regex.Match(line, @"^\d+ +<\.\.\. \w+ resumed>(.*)$");
             if (resumed.Success && pending.Remove(pid, out var start)) whole.Add(start + resumed.Groups[1].Value);
             else whole.Add(line);
         }
@@ -307,7 +307,7 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
         for (var j = from + 1; j < lines.Length; j++)
         {
             if (!lines[j].StartsWith(pid + " ", StringComparison.Ordinal)) continue;
-            var call = lines[j][(pid.Length + 1)..];
+            var call = lines[j][(pid.Length + 1)..].TrimStart();
             // Folders made in a row are flushed after the last of them; a rename waits for nothing.
             if (call.StartsWith("rename", StringComparison.Ordinal)) return false;
             var open = System.Text.RegularExpressions.Regex.Match(call, @"^openat\(AT_FDCWD, ""([^""]+)"", O_RDONLY\|O_CLOEXEC\)\s+= (\d+)$");
