@@ -234,7 +234,7 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(shots, "in the way");
 
         var code = game.Exit(TimeSpan.FromMinutes(2));
-        server?.Kill();
+        StopServer(server);
 
         Assert.True(code == 1, $"exit {code}: {string.Join('\n', game.Err)}");
         Assert.Single(game.Err, l => l.StartsWith("The screenshot was not written: ", StringComparison.Ordinal));
@@ -392,6 +392,7 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display is asked for on Linux");
         var environment = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+        Process? server = null;
         if (what == "a display no server answers")
         {
             Skip.If(File.Exists("/tmp/.X11-unix/X87"), "display :87 is in use here");
@@ -403,12 +404,33 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
             Skip.If(xvfb is null, "no Xvfb to make a display (apt-get install xvfb)");
             var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            var server = Process.Start(start)!;
+            server = Process.Start(start)!;
             started.Add(server);
             environment["DISPLAY"] = ":" + server.StandardOutput.ReadLine();
             // Mesa then offers no context past 2.1, as an old driver would.
             environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
         }
+        try
+        {
+            RefusedWindow(what, reason, environment);
+        }
+        finally
+        {
+            StopServer(server);
+        }
+    }
+
+    // A display server stopped as a server should be takes its lock and socket with it: one killed
+    // outright leaves them, and a window opened on the display number next crashed the test host.
+    private static void StopServer(Process? server)
+    {
+        if (server is not { HasExited: false }) return;
+        Signal(server, "TERM");
+        if (!server.WaitForExit(10_000)) server.Kill();
+    }
+
+    private void RefusedWindow(string what, string reason, Dictionary<string, string> environment)
+    {
         // A returning player's folder: its files stay as they are, the log gains the line.
         Assert.Equal(0, Run(["--headless", "--frames", "5", "--data-dir", DataDir]).Code);
         var before = Snapshot();
