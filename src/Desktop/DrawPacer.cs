@@ -66,6 +66,23 @@ public sealed class DrawPacer
     /// <summary>Whether the menu shown has been left alone (see <see cref="LeftAlone"/>) at <paramref name="now"/>.</summary>
     public bool IsLeftAlone(double now) => now - Math.Max(lastChange, lastInput) >= IdleSeconds;
 
+    private double nextFrame = double.NegativeInfinity;
+
+    /// <summary>
+    /// The seconds to wait at <paramref name="now"/>, the end of a frame's work, before the next frame
+    /// starts: frames keep to 60 a second, and a wait is never longer than one frame. A frame that ran
+    /// late starts the count again rather than hurrying the next ones, and so does a clock that went
+    /// back (a wait counted from before the jump would last as long as the jump).
+    /// </summary>
+    public double WaitBeforeNextFrame(double now)
+    {
+        const double frame = 1.0 / FrameRate;
+        var next = nextFrame + frame;
+        if (now - nextFrame > frame || next - now > frame) next = now;
+        nextFrame = next;
+        return Math.Clamp(next - now, 0.0, frame);
+    }
+
     /// <summary>Whether to draw the frame at <paramref name="now"/> seconds; a drawn frame is counted from then on.</summary>
     public bool ShouldDraw(double now, double rate)
     {

@@ -39,7 +39,6 @@ public sealed class WindowHost : IDisposable
     private readonly bool paced;
     private readonly DrawPacer pacer;
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private double nextFrame;
     private Vector2 lastPointer;
 
     /// <summary>A window of exactly this size, placed where the system puts it, remembering nothing (benchmarks, tests).</summary>
@@ -92,11 +91,15 @@ public sealed class WindowHost : IDisposable
     {
         var monitor = Raylib.GetCurrentMonitor();
         var area = MonitorArea(monitor);
-        if (asked is null && WindowPlacement.Saved(world.Preferences) is { } saved && WindowFit.StillFits(saved.Bounds, Monitors()))
+        if (asked is null && WindowPlacement.Saved(world.Preferences) is { } saved)
         {
-            Raylib.SetWindowSize(saved.Bounds.Width, saved.Bounds.Height);
-            Raylib.SetWindowPosition(saved.Bounds.X, saved.Bounds.Y);
-            return saved.Fullscreen;
+            if (WindowFit.StillFits(saved.Bounds, Monitors()))
+            {
+                Raylib.SetWindowSize(saved.Bounds.Width, saved.Bounds.Height);
+                Raylib.SetWindowPosition(saved.Bounds.X, saved.Bounds.Y);
+                return saved.Fullscreen;
+            }
+            world.Log.Write(WindowFit.NoLongerFits(saved.Bounds));
         }
         if (area.Width <= 0 || area.Height <= 0) return false;
         var (size, note) = WindowFit.Fit(asked, area.Size, Raylib.GetWindowScaleDPI().X);
@@ -148,26 +151,29 @@ public sealed class WindowHost : IDisposable
     private void WaitForNextFrame()
     {
         var now = clock.Elapsed.TotalSeconds;
-        // A frame that ran late starts the count again rather than hurrying the next ones.
-        nextFrame = now - nextFrame > 1.0 / DrawPacer.FrameRate ? now : nextFrame + 1.0 / DrawPacer.FrameRate;
+        var until = now + pacer.WaitBeforeNextFrame(now);
         // The wait is cut into short slices with a poll of the window's events after each, so a
         // press and release that come a few milliseconds apart reach the game as both.
         parts.SampleInput();
-        while (nextFrame > now)
+        while (until > now)
         {
-            Wait(Math.Min(nextFrame - now, pacer.IsLeftAlone(now) ? IdleSlice : PollSlice));
+            if (Wait(Math.Min(until - now, pacer.IsLeftAlone(now) ? IdleSlice : PollSlice))) return;
             Raylib.PollInputEvents();
             parts.SampleInput();
             now = clock.Elapsed.TotalSeconds;
         }
     }
 
-    // The library's wait spins through the end of each wait for a precise frame; a menu left alone
-    // sleeps instead, which costs nothing while it waits.
-    private void Wait(double seconds)
+    // The whole milliseconds are waited on the quit signal, so the first signal ends the wait (true);
+    // the library's own wait, exact to the microsecond, takes the rest. It spins through the end of
+    // each wait, so a menu left alone leaves the rest out: it costs nothing while it waits.
+    private bool Wait(double seconds)
     {
-        if (pacer.IsLeftAlone(clock.Elapsed.TotalSeconds)) Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        else Raylib.WaitTime(seconds);
+        var coarse = Math.Floor(seconds * 1000.0);
+        if (coarse > 0 && QuitSignals.Wait(TimeSpan.FromMilliseconds(coarse))) return true;
+        var rest = seconds - coarse / 1000.0;
+        if (rest > 0 && !pacer.IsLeftAlone(clock.Elapsed.TotalSeconds)) Raylib.WaitTime(rest);
+        return false;
     }
 
     // Two milliseconds: quicker than any finger, and a handful of cheap polls a frame. A menu left

@@ -69,4 +69,25 @@ public sealed class DrawPacerTests
         Assert.Equal(60.0, pacer.LeftAlone(30.0, menu: false, widgetsChanged: false, moving: true, 60.0));
         Assert.Equal(30.0, pacer.LeftAlone(34.0, menu: true, widgetsChanged: false, moving: true, 30.0));
     }
+
+    [Fact]
+    public void AFramesWaitIsNeverLongerThanOneFrameWhateverTheClockDoes()
+    {
+        const double frame = 1.0 / DrawPacer.FrameRate;
+        var pacer = new DrawPacer();
+        var now = 100.0;
+        var waits = new List<double>();
+        // Steady frames of 5 ms work; then the clock jumps three hours back, then a frame runs 40 ms late.
+        foreach (var step in (double[])[0.005, 0.005, 0.005, -3 * 3600.0, 0.005, 0.005, 0.040, 0.005])
+        {
+            now += step;
+            var wait = pacer.WaitBeforeNextFrame(now);
+            waits.Add(wait);
+            now += wait;
+        }
+        Assert.All(waits, w => Assert.InRange(w, 0.0, frame));
+        // Between the jumps the frames keep to 60 a second: each wait fills its frame.
+        Assert.Equal(frame - 0.005, waits[1], 9);
+        Assert.Equal(frame - 0.005, waits[5], 9);
+    }
 }
