@@ -61,13 +61,11 @@ public sealed partial class LongPlayTests
         try
         {
             // As the launcher starts it for --headless --autoplay.
-            using var host = new HeadlessHost(new WorldOptions { DataDirectory = folder, Seed = Seed, Muted = true, Headless = true });
-            PlayOptions.Of(host.World).Autoplay = true;
+            using var host = new HeadlessHost(DunerushGame.Options(new WorldOptions { DataDirectory = folder, Seed = Seed, Muted = true, Headless = true }));
             var world = host.World;
-            DunerushGame.Register(world);
-            host.LoadScene(DunerushGame.BootSceneIndex);
-            var manager = GameManager.instance!;
-            var ui = UiManager.instance!;
+            var game = DunerushGame.Start(world, play => play.Autoplay = true);
+            var manager = game.Manager;
+            var ui = game.Ui;
             // The end-of-race list, the profile's three events and the refused power's, which the statics forward to.
             Assert.Single(LongPlayCensus.WorldHandlers, f => f.FieldType == typeof(HandlerList));
             Assert.Equal(4, LongPlayCensus.WorldHandlers.Count(f => f.FieldType != typeof(HandlerList)));

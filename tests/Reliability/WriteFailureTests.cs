@@ -211,8 +211,7 @@ public sealed class WriteFailureTests : IDisposable
         int exit;
         try
         {
-            exit = Launcher.Run(new LaunchSettings { Headless = true, Autoplay = true, Seed = 3, Frames = 120 * 60, DataDirectory = data },
-                DunerushGame.Register);
+            exit = Launcher.Run(new LaunchSettings { Headless = true, Autoplay = true, Seed = 3, Frames = 120 * 60, DataDirectory = data });
         }
         finally
         {

@@ -96,11 +96,9 @@ public static class RaceSimulation
     /// <summary>Every race of one level in a world of its own, on this thread.</summary>
     private static SimulatedLevel RunLevel(int level, int racesPerLevel, int seed, Pilot pilot)
     {
-        using var host = new HeadlessHost(new WorldOptions { Seed = seed, Muted = true, Headless = true });
+        using var host = new HeadlessHost(DunerushGame.Options(new WorldOptions { Seed = seed, Muted = true, Headless = true }));
         Prepare(host.World, pilot);
-        DunerushGame.Register(host.World);
-        host.LoadScene(DunerushGame.BootSceneIndex);
-        var manager = GameManager.instance!;
+        var manager = DunerushGame.Start(host.World).Manager;
         Seat(manager, pilot);
         host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");
 

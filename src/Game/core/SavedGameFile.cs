@@ -68,8 +68,6 @@ public static class SavedGameFile
     [ProcessWide("The writer over the reused buffer, used only under the buffer's lock.")]
     private static readonly NrbfWriter keptWriter = new(kept);
 
-    static SavedGameFile() => Storage.Own(FileName);
-
     private static string? savedDirectory
     {
         get => GameWorld.Current.SavedDirectory;

@@ -91,7 +91,6 @@ public class UserProfile : Singleton<UserProfile>
     static UserProfile()
     {
         Resources.Register(typeof(UserProfile).Assembly);
-        Storage.Own(userDataXMLName);
     }
 
     /// <summary>The profile's statics as a new world has them (a test loads profile after profile in one world).</summary>

@@ -202,7 +202,7 @@ public sealed partial class World
         Options = options;
         Random = new RandomSource(options.Seed);
         Log = new Log { ToConsole = options.LogToConsole, Verbose = options.Verbose };
-        Storage = new DataFolderScope(options.DataDirectory, Log) { Unsaved = options.Unsaved };
+        Storage = new DataFolderScope(options.DataDirectory, Log, [PreferenceStore.FileName, .. options.OwnFiles]) { Unsaved = options.Unsaved };
         Preferences = new PreferenceStore(Storage);
         Keys = new KeyPresses(this);
         TextInput = new TextInputQueue();
