@@ -176,6 +176,70 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Fact]
+    public void ARendererThatShowsThroughIsDrawnFlatOnlyWhereSomethingHidesIt()
+    {
+        OnDisplay(() =>
+        {
+            using var host = new HeadlessHost(folder);
+            var camera = SceneObject.Create("Camera").Add<Camera>();
+            // A green wall over the left half of the view, nearer than everything else.
+            var wall = Box(new Vector3(-3f, 0f, 8f), Color.Green);
+            wall.Transform.LocalScale = new Vector3(6f, 10f, 0.5f);
+            // Two red boxes half behind the wall's edge, one small enough to be merged on the CPU and
+            // one drawn instanced, and a red box wholly behind the wall that does not show through.
+            var yellow = new Color(1f, 1f, 0f);
+            var merged = Box(new Vector3(0f, 1.5f, 12f), Color.Red);
+            var instanced = Box(new Vector3(0f, -1.5f, 12f), Color.Red);
+            instanced.Mesh = ManyVertices();
+            Assert.True(instanced.Mesh.Vertices.Length > 600 && merged.Mesh!.Vertices.Length <= 600);
+            foreach (var box in new[] { merged, instanced })
+            {
+                box.Transform.LocalScale = new Vector3(2f, 1.2f, 1f);
+                box.ShowThrough = yellow;
+            }
+            Box(new Vector3(-2.5f, 0f, 12f), Color.Red);
+
+            var shot = Path.Combine(folder, "through.png");
+            using (var window = new WindowHost(host.World, Launcher.Parts(mute: true), 540, 960, limitFrameRate: false))
+            {
+                window.Frame(1f / 60f);
+                window.SaveScreenshot(shot);
+            }
+            var image = PngImage.Read(shot);
+            (byte R, byte G, byte B) At(Vector3 world)
+            {
+                var view = camera.WorldToViewport(world);
+                return image[(int)(view.X * image.Width), (int)(view.Y * image.Height)];
+            }
+
+            foreach (var y in new[] { 1.5f, -1.5f })
+            {
+                var hidden = At(new Vector3(-0.5f, y, 11.5f));
+                var seen = At(new Vector3(0.5f, y, 11.5f));
+                Assert.True(hidden is { R: > 200, G: > 200, B: < 80 }, $"the box at y {y} shows flat yellow through the wall, not {hidden}");
+                Assert.True(seen is { R: > 100, G: < 80, B: < 80 }, $"the box at y {y} is drawn as itself where nothing hides it, not {seen}");
+            }
+            var behind = At(new Vector3(-2.5f, 0f, 11.5f));
+            Assert.True(behind is { G: > 100, R: < 80 }, $"a box without a show-through colour stays hidden by the wall, not {behind}");
+            var wallOnly = At(new Vector3(-1.5f, 3f, 7.75f));
+            Assert.True(wallOnly is { G: > 100, R: < 80 }, $"the wall away from the boxes is only the wall, not {wallOnly}");
+        });
+
+        // A cube's faces 30 times over: too many vertices to be merged on the CPU.
+        static Mesh ManyVertices()
+        {
+            var cube = Mesh.Cube;
+            const int copies = 30;
+            var n = cube.Vertices.Length;
+            return new Mesh("Many cubes",
+                [.. Enumerable.Repeat(cube.Vertices, copies).SelectMany(v => v)],
+                [.. Enumerable.Range(0, copies).SelectMany(k => cube.Indices.Select(i => i + k * n))],
+                [.. Enumerable.Repeat(cube.Normals, copies).SelectMany(v => v)],
+                [.. Enumerable.Repeat(cube.Uvs, copies).SelectMany(v => v)]);
+        }
+    }
+
     private static List<int> Columns(PngImage image, int y, Func<(byte R, byte G, byte B), bool> match)
     {
         var found = new List<int>();
