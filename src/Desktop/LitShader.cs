@@ -153,11 +153,10 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValueMatrix(shader, mvp, Matrix4x4.Transpose(viewProjection));
     }
 
-    /// <summary>Draws what follows in one flat colour, unlit and without fog, until called with null.</summary>
+    /// <summary>Draws what follows in one flat colour, unlit and without fog, until called with null (or a clear colour).</summary>
     public void Flat(EngineColor? color)
     {
-        // Alpha 0 is the shader's sign for lit drawing, so a flat colour keeps a little.
-        var value = color is { } c ? new Vector4(c.R, c.G, c.B, MathF.Max(c.A, 1f / 255f)) : Vector4.Zero;
+        var value = color is { } c ? new Vector4(c.R, c.G, c.B, c.A) : Vector4.Zero;
         Raylib.SetShaderValue(shader, flatInstanced, value, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(merged, flatMerged, value, ShaderUniformDataType.Vec4);
     }

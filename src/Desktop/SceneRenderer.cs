@@ -183,7 +183,8 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             var texture = material.MainTexture;
-            var through = renderer.ShowThrough ?? default;
+            // A clear show-through colour would draw nothing: such a renderer is batched as any other.
+            var through = renderer.ShowThrough is { A: > 0f } shown ? shown : default;
             var key = new BatchKey(mesh.Id, texture?.Id ?? 0, through);
             if (!batches.TryGetValue(key, out var batch))
             {
@@ -197,7 +198,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 batch.LastUsed = frame;
                 batch.Count = 0;
-                (renderer.ShowThrough is null ? drawn : drawnThrough).Add(batch);
+                (through == default ? drawn : drawnThrough).Add(batch);
             }
             if ((batch.Count + 1) * LitShader.Stride > batch.Data.Length) Array.Resize(ref batch.Data, batch.Data.Length * 2);
             LitShader.Put(batch.Data, batch.Count++, renderer.Transform.WorldMatrix, material.Color);

@@ -34,7 +34,8 @@ public sealed class MeshRenderer : Component
     /// <summary>
     /// Where something opaque stands between the camera and this renderer, it is drawn through in
     /// this flat colour (blended over what hides it by the colour's alpha), so a thing the player
-    /// must never lose stays in sight; null shows it only where nothing hides it. Opaque renderers only.
+    /// must never lose stays in sight; null (or a clear colour) shows it only where nothing hides it.
+    /// Opaque renderers only.
     /// </summary>
     public Color? ShowThrough { get; set; }
 
