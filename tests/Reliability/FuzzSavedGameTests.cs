@@ -1,3 +1,4 @@
+using Dunerush.Tests.Support;
 using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Platform.Serialization;
@@ -15,7 +16,6 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        Game.current = null;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -32,7 +32,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
         FuzzRun.Guarded(() =>
         {
             var random = new Random(13);
-            World.Services.Storage.Directory = folder;
+            using var world = TempDataDirectory.WorldOn(folder);
             var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
             foreach (var (seedName, valid) in ValidFiles())
             {
@@ -60,7 +60,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
     public void TheBiggestGameLoadsAndObjectsNestedDeepAreSetAsideWithinTheBounds()
     {
         var run = new FuzzRun("biggest and deeply nested saved games");
-        World.Services.Storage.Directory = folder;
+        using var world = TempDataDirectory.WorldOn(folder);
         var path = SavedGameFile.PathFor(folder);
         var biggest = SavedGameFile.NewGame(SavedGameFile.MaxLevels);
         biggest.LevelCollection.Capacity = SavedGameFile.MaxCapacity;
@@ -140,8 +140,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
 
     private static Game Made(int levels, string? name, Action<Game>? shape)
     {
-        var game = SavedGameFile.NewGame(levels);
-        Game.current = null;
+        var game = SavedGameFile.Blank(levels);
         game.playerName = name;
         shape?.Invoke(game);
         return game;

@@ -158,7 +158,6 @@ public sealed partial class LongPlayTests
 
             // Nothing of the progress was lost on the way: the saved game is where the race manager is.
             var saved = SavedGameFile.Read(File.ReadAllBytes(SavedGameFile.PathFor(folder)));
-            Dunerush.Gameplay.Game.current = null;
             Assert.Equal(manager.activeLevel, saved.currentLevel);
             Assert.True(passes > 0 && passes < Races, $"{passes} of {Races} races passed");
 

@@ -122,7 +122,6 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Game.current = null;
         if (ownsFolder) Directory.Delete(folder, recursive: true);
     }
 }

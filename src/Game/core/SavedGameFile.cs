@@ -93,8 +93,15 @@ public static class SavedGameFile
     /// <summary>A new game with <paramref name="levelCount"/> levels, only the first open; it becomes <see cref="Game.current"/>.</summary>
     public static Game NewGame(int levelCount)
     {
-        var game = new Game();
+        var game = Blank(levelCount);
         Game.current = game;
+        return game;
+    }
+
+    /// <summary>The record <see cref="NewGame"/> makes, left out of the running game's <see cref="Game.current"/>: for tools and tests that only write or read one.</summary>
+    public static Game Blank(int levelCount)
+    {
+        var game = new Game();
         ExtendLevels(game, levelCount);
         return game;
     }

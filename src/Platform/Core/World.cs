@@ -12,10 +12,6 @@ public sealed partial class World
     // Per thread: a simulation runs one world on each of several threads at once.
     [ProcessWide("The running world is per thread: each simulation thread and each test runs its own.")]
     [ThreadStatic] private static World? current;
-    // The world whose services the static service classes reach: the current one, else the last one
-    // this thread ran, so a file saved after a host has shut down still goes to that host's folder.
-    [ProcessWide("Per thread: the world the game's static files act on, the current one or the last one this thread ran.")]
-    [ThreadStatic] private static World? services;
 
     /// <summary>The live world of this thread; the host that created it makes it current.</summary>
     public static World Current => current ?? throw new InvalidOperationException("No world is running: create a host first.");
@@ -23,12 +19,11 @@ public sealed partial class World
     internal static World? CurrentOrNull => current;
 
     /// <summary>
-    /// The world the static service classes (storage, preferences, events, input) and the game's own
-    /// statics act on: the current one, else the last one this thread ran, else a bare one made for it.
+    /// The world the game's static helpers (its files, singletons and events) act on: the running
+    /// one. With no world running they have no folder, log or state to act on, and it throws, as
+    /// <see cref="Current"/> does.
     /// </summary>
-    public static World Services => current ?? (services ??= new World());
-
-    internal static World? ServicesOrNull => current ?? services;
+    public static World Services => Current;
 
     /// <summary>What this world was made from.</summary>
     public WorldOptions Options { get; }
@@ -236,7 +231,7 @@ public sealed partial class World
         return world;
     }
 
-    public void MakeCurrent() => current = services = this;
+    public void MakeCurrent() => current = this;
 
     internal static void ClearCurrent(World world)
     {
