@@ -190,9 +190,10 @@ public sealed partial class World
         return count;
     }
 
-    public World() : this(new WorldOptions()) { }
+    // Worlds are made by Start, which makes them current and opens their folder; the tests may make a bare one.
+    internal World() : this(new WorldOptions()) { }
 
-    public World(WorldOptions options)
+    internal World(WorldOptions options)
     {
         Options = options;
         Random = new RandomSource(options.Seed);
