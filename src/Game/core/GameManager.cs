@@ -385,6 +385,7 @@ public class GameManager : Component
 
     // A race's end changes several files: the saved game goes first, so a kill between two writes
     // leaves the level passed with its prize unpaid at worst, never paid a second time at the retry.
+    [ProcessWide("The order the race's end writes its files in: a fixed table, never written.")]
     private static readonly string[] EndSaveOrder = [SavedGameFile.FileName, UserProfile.userDataXMLName, PreferenceStore.FileName];
 
     public void OnLevelPass(string playerName)

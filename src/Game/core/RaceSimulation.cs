@@ -209,6 +209,7 @@ public static class RaceSimulation
 
     private static string Percent(float share) => (share * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
 
+    [ProcessWide("The simulated players and their names in the table: fixed, never written.")]
     private static readonly (Pilot pilot, string name)[] Pilots =
     [
         (Pilot.Autopilot, "the autopilot"),

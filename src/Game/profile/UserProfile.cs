@@ -265,6 +265,7 @@ public class UserProfile : Singleton<UserProfile>
     // From bytes the reader takes the encoding as XML says: a mark, the declaration, the first bytes.
     private static XDocument ParseBytes(byte[] bytes) => Parse(() => XmlReader.Create(new MemoryStream(bytes, writable: false), readerSettings));
 
+    [ProcessWide("The profile reader's fixed settings, made once and shared; the reader never changes them.")]
     private static readonly XmlReaderSettings readerSettings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
 
     private static XDocument Parse(Func<XmlReader> open)

@@ -15,6 +15,7 @@ internal static class TrackTemplates
     // The generator shrinks characters to a twentieth, so they are modelled twenty times too large.
     private const float CharacterScale = 20f;
 
+    [ProcessWide("The spawnable kinds' templates, built once; a template builds a fresh object tree for each world.")]
     private static readonly Lazy<Objects[]> groups = new(MakeGroups);
 
     /// <summary>The template group of a kind.</summary>
@@ -194,6 +195,7 @@ internal static class TrackTemplates
 
     // ---- vehicles ----
 
+    [ProcessWide("A shared vehicle wheel mesh, made once on first use.")]
     private static readonly Lazy<Mesh> wheel = new(() => new TrackMeshKit()
         .Cylinder(At(V(0, 0, 0), V(0.76f, 0.3f, 0.76f), V(0, 0, 90)), 10, C.Tyre)
         .Cylinder(At(V(0, 0, 0), V(0.4f, 0.32f, 0.4f), V(0, 0, 90)), 8, C.Rim)

@@ -82,6 +82,7 @@ public static partial class Storage
         public string Temp = TemporaryPath(full, folder);
     }
 
+    [ProcessWide("Each saved file's paths, worked out once and kept under the storage lock; a path names the same file in every world.")]
     private static readonly Dictionary<string, Target> targets = new(StringComparer.Ordinal);
 
     // A relative path is not kept: it names another file once the working directory changes.
