@@ -41,7 +41,7 @@ public sealed class ReplayProgramTests : IDisposable
     private string FolderOnLevel(string name, int level)
     {
         var folder = Directory.CreateDirectory(Path.Combine(parent, name)).FullName;
-        var game = SavedGameFile.NewGame(26);
+        var game = SavedGameFile.Blank(26);
         game.isFirstOpen = false;
         game.currentLevel = level;
         for (var l = 1; l <= level; l++) game.LevelCollection[l].isOpen = true;

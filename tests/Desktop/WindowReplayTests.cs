@@ -66,7 +66,7 @@ public sealed class WindowReplayTests(ITestOutputHelper output) : IDisposable
     private string FolderOnLevel(string name)
     {
         var folder = Directory.CreateDirectory(Path.Combine(parent, name)).FullName;
-        var game = SavedGameFile.NewGame(26);
+        var game = SavedGameFile.Blank(26);
         game.isFirstOpen = false;
         game.currentLevel = Level;
         for (var l = 1; l <= Level; l++) game.LevelCollection[l].isOpen = true;
