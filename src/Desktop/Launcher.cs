@@ -225,6 +225,7 @@ public static class Launcher
         play.Cheats = replay?.Cheats ?? settings.Cheats;
         play.Replay = replay;
         play.RecordTo = settings.Record is { } recordTo ? Path.GetFullPath(recordTo) : null;
+        play.SystemLanguage = SystemLanguage.Find();
         world.Log.Inform($"Data folder: {folder}");
         world.Log.Write(GameVersion.Line);
     }

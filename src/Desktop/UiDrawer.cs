@@ -20,7 +20,6 @@ namespace Dunerush.Desktop;
 internal sealed class UiDrawer : IDisposable
 {
     private const int FontAtlasSize = 64;
-    private const float LineAdvance = 1.15f;
     private const int CornerSegments = 8;
 
     private sealed class TextLayout
@@ -31,7 +30,7 @@ internal sealed class UiDrawer : IDisposable
         public float Width;
         public bool Wrap;
         public bool Bold;
-        public readonly List<(string line, float width)> Lines = new();
+        public readonly List<(string Line, float Width)> Lines = new();
         // The text as the font draws it, kept apart from the lines: a text that grows or shrinks
         // on screen is laid out again every frame, but its characters stay the same.
         public string[] Paragraphs = [];
@@ -206,9 +205,9 @@ internal sealed class UiDrawer : IDisposable
         px = layout.FittedPixels;
         var spacing = Spacing(px);
         var r = item.Rect;
-        var blockHeight = px + (layout.Lines.Count - 1) * px * LineAdvance;
-        var column = (int)text.Alignment % 3;
-        var row = (int)text.Alignment / 3;
+        var blockHeight = TextLines.Height(layout.Lines.Count, px);
+        var column = (int)text.DrawnAlignment % 3;
+        var row = (int)text.DrawnAlignment / 3;
         var top = row switch
         {
             0 => r.Top,
@@ -225,7 +224,7 @@ internal sealed class UiDrawer : IDisposable
                 1 => r.Left + (r.Width - width) / 2f,
                 _ => r.Right - width,
             };
-            var at = new Vector2(MathF.Round(left), MathF.Round(top + i * px * LineAdvance));
+            var at = new Vector2(MathF.Round(left), MathF.Round(top + i * px * TextLines.LineAdvance));
             if (item.Outline is { } outline)
             {
                 var t = MathF.Max(1f, outline.Thickness * item.PixelScale);
@@ -283,53 +282,12 @@ internal sealed class UiDrawer : IDisposable
             layout.ParagraphsOf = text.Text;
             layout.ParagraphsBold = text.Bold;
         }
-        Arrange(layout, layout.Paragraphs, font, px, width);
-        var widest = Widest(layout);
-        // A long name must stay inside its row: shrink rather than run over the neighbours.
-        for (var tries = 0; !text.Wrap && widest > width && width > 0f && tries < 3; tries++)
-        {
-            px *= width / widest * 0.99f;
-            Arrange(layout, layout.Paragraphs, font, px, width);
-            widest = Widest(layout);
-        }
-        layout.FittedPixels = px;
+        var spacing = Spacing(1f);
+        var measure = (string line, float size) => Measure(font, line, size, spacing * size);
+        layout.FittedPixels = TextLines.Arrange(layout.Paragraphs, px, width, text.Wrap, measure, layout.Lines);
+        // Measured in reading order, drawn in the order the letters stand from left to right.
+        for (var i = 0; i < layout.Lines.Count; i++) layout.Lines[i] = (VisualOrder.Of(layout.Lines[i].Line), layout.Lines[i].Width);
         return layout;
-    }
-
-    private static float Widest(TextLayout layout)
-    {
-        var widest = 0f;
-        foreach (var (_, width) in layout.Lines) widest = MathF.Max(widest, width);
-        return widest;
-    }
-
-    private void Arrange(TextLayout layout, string[] paragraphs, Font font, float px, float width)
-    {
-        var spacing = Spacing(px);
-        layout.Lines.Clear();
-        foreach (var paragraph in paragraphs)
-        {
-            if (!layout.Wrap)
-            {
-                layout.Lines.Add((VisualOrder.Of(paragraph), Measure(font, paragraph, px, spacing)));
-                continue;
-            }
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(font, candidate, px, spacing) > width)
-                {
-                    layout.Lines.Add((VisualOrder.Of(line), Measure(font, line, px, spacing)));
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-            layout.Lines.Add((VisualOrder.Of(line), Measure(font, line, px, spacing)));
-        }
     }
 
     private static float Measure(Font font, string s, float px, float spacing) => s.Length == 0 ? 0f : Raylib.MeasureTextEx(font, s, px, spacing).X;

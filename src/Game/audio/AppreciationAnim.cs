@@ -29,15 +29,25 @@ public class AppreciationAnim : Component
 
     public void ShowAppreciationTxt()
     {
-        textComponent.Text = RandomTextForAppreciate();
+        // The phrases are keys of the language files: the praise reads in the player's language.
+        LocalText.Show(textComponent, Phrase.Of(RandomTextForAppreciate()));
         tweenerScale.Kill();
         tweenerMove.Kill();
         var t = textComponent.Transform;
         t.LocalScale = Vector3.One;
         t.LocalPosition = startPos;
+        CancelCall(nameof(Hide));
+        // With less motion asked for, the praise stands still where it shows and goes when the rise would have ended.
+        if (Motion.IsReduced)
+        {
+            CallLater(nameof(Hide), 1.5f);
+            return;
+        }
         tweenerScale = World.Tweens.Scale(t, scaleFrom, 0.5f).AsFrom();
         tweenerMove = World.Tweens.MoveY(t, posTo.Y, 1f).WithDelay(0.5f);
     }
+
+    private void Hide() => Object.SetEnabled(false);
 
     public string RandomTextForAppreciate() => appreciationText[Object.World.Random.Next(0, appreciationText.Length)];
 }

@@ -11,6 +11,8 @@ namespace Dunerush.Gameplay;
 public class Tutorial : Component
 {
     /// <summary>The tutorial screen's instruction; it tells the player that the starting swipe does not change lane.</summary>
+    public const string ScreenTextKey = "tutorial.text";
+
     public const string ScreenText = "Swipe left or right to start the race.\nAfter that, each swipe moves you one lane.";
 
     public UiRect? hand;

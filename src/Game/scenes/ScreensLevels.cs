@@ -21,8 +21,8 @@ public static class ScreensLevels
         var window = Screens.Window(root, "LevelScreen");
         var t = window.Transform;
         Backdrop(t, "Background", Color.White, Art("beach", () => ScreensArt.Gradient("Beach", Color.FromBytes(120, 206, 235), Color.FromBytes(200, 236, 240), Sand, Color.FromBytes(240, 196, 140))));
-        Button(t, "Back", "BACK", UiAnchor.TopLeft, 40f, 50f, 240f, 120f, Sea, 52f, Clicked(() => GameManager.instance!.ShowStartScr())).IsCancel = true;
-        Label(t, "Title", "LEVELS", UiAnchor.Top, 0f, 50f, 600f, 130f, 110f, Color.White, outline: true);
+        Button(t, "Back", Say("levels.back"), UiAnchor.TopLeft, 40f, 50f, 240f, 120f, Sea, 52f, Clicked(() => GameManager.instance!.ShowStartScr())).IsCancel = true;
+        Label(t, "Title", Say("levels.title"), UiAnchor.Top, 0f, 50f, 600f, 130f, 110f, Color.White, outline: true);
 
         var card = Card(t, "Card", UiAnchor.Top, 0f, 230f, 1000f, 1480f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
         var listObj = Node(card.Transform, "List", UiAnchor.Top, 0f, 20f, 960f, 1440f);
@@ -39,7 +39,7 @@ public static class ScreensLevels
         list.Content = contentRect;
 
         var rule = Card(t, "StarRule", UiAnchor.Bottom, 0f, -40f, 1000f, 150f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
-        var text = Label(rule.Transform, "Text", StarRule, UiAnchor.Centre, 0f, 0f, 940f, 130f, 44f, Ink);
+        var text = Label(rule.Transform, "Text", Say("levels.star_rule"), UiAnchor.Centre, 0f, 0f, 940f, 130f, 44f, Ink);
         text.Wrap = true;
 
         ui.levelScreen.levelIconTemplate = IconTemplate();

@@ -9,6 +9,9 @@ public static class ScreensRace
 {
     public static readonly string[] Praises = ["AWESOME!", "GREAT!", "NICE DODGE!", "COOL!", "PERFECT!", "AMAZING!", "SUPER!", "WOW!"];
 
+    /// <summary>The praise phrases' keys in the language files, in the order of <see cref="Praises"/>.</summary>
+    public static readonly string[] PraiseKeys = ["praise.awesome", "praise.great", "praise.nice_dodge", "praise.cool", "praise.perfect", "praise.amazing", "praise.super", "praise.wow"];
+
     // The progress bars, in canvas units.
     private const float BoardTop = 180f;
     private const float BarWidth = 860f;
@@ -23,7 +26,7 @@ public static class ScreensRace
 
         var badge = Node(t, "LevelBadge", UiAnchor.TopLeft, 40f, 50f, 380f, 110f);
         Picture(badge.Transform, "Face", PanelArt(380f, 110f, 55f, Color.FromBytes(255, 168, 96), Sunset, Color.White, 6f), UiAnchor.Centre, 0f, 0f, 380f, 110f);
-        Label(badge.Transform, "Caption", "LEVEL", UiAnchor.Left, 44f, 0f, 190f, 90f, 54f, Color.White, outline: true, align: UiAlign.Left);
+        Label(badge.Transform, "Caption", Say("level.caption"), UiAnchor.Left, 44f, 0f, 190f, 90f, 54f, Color.White, outline: true, align: UiAlign.Left);
         ui.gamePlayScreen.activeLevel = Label(badge.Transform, "Level", "01", UiAnchor.Right, -44f, 0f, 130f, 90f, 70f, Color.White, outline: true, align: UiAlign.Right);
 
         ui.gamePlayScreen.coins = CoinPill(t, "Coins", UiAnchor.TopRight, -40f, 50f, 300f);
@@ -41,7 +44,7 @@ public static class ScreensRace
         for (var i = 0; i < 3; i++)
         {
             ui.progress[i] = Bar(board.Transform, $"Bar{i}", UiAnchor.Top, 0f, i * (BarHeight + BarGap), BarWidth, BarHeight, Screens.RunnerColors[i]);
-            var name = Label(ui.progress[i].Transform, "Name", i == 0 ? "YOU" : "", UiAnchor.Left, 26f, 0f, BarWidth / 2f, BarHeight, 32f, Color.White, outline: true, align: UiAlign.Left);
+            var name = Label(ui.progress[i].Transform, "Name", i == 0 ? Say("race.you") : "", UiAnchor.Left, 26f, 0f, BarWidth / 2f, BarHeight, 32f, Color.White, outline: true, align: UiAlign.Left);
             if (i > 0) botNames[i - 1] = name;
         }
         window.Add<RunnerTags>().botNames = botNames;
@@ -59,7 +62,7 @@ public static class ScreensRace
         praise.Add<PraiseCue>();
         var anim = praise.Add<AppreciationAnim>();
         anim.textComponent = text;
-        anim.appreciationText = Praises;
+        anim.appreciationText = PraiseKeys;
         anim.scaleFrom = new Vector3(0.25f, 0.25f, 1f);
         // High enough that the rise carries the text off the top of the view: where it stops it would
         // otherwise stay, over the track ahead, until the next dodge.
@@ -78,8 +81,8 @@ public static class ScreensRace
         var ribbonColour = pass ? Leaf : Coral;
         var ribbon = Node(t, "Ribbon", UiAnchor.Top, 0f, 110f, 1000f, 200f);
         Picture(ribbon.Transform, "Face", PanelArt(1000f, 200f, 60f, Color.Lerp(ribbonColour, Color.White, 0.2f), ribbonColour, Color.White, 8f), UiAnchor.Centre, 0f, 0f, 1000f, 200f);
-        screen.title = Label(ribbon.Transform, "Title", pass ? "LEVEL COMPLETE!" : "LEVEL FAILED", UiAnchor.Centre, 0f, 0f, 960f, 160f, 106f, Color.White, outline: true);
-        screen.subtitle = Label(t, "Subtitle", pass ? "You crossed the line first!" : "So close! Try again.", UiAnchor.Top, 0f, 330f, 1000f, 80f, 56f, Color.White, outline: true);
+        screen.title = Label(ribbon.Transform, "Title", pass ? Say("result.pass_title") : Say("result.fail_title"), UiAnchor.Centre, 0f, 0f, 960f, 160f, 106f, Color.White, outline: true);
+        screen.subtitle = Label(t, "Subtitle", pass ? Say("result.pass_subtitle") : Say("result.fail_subtitle"), UiAnchor.Top, 0f, 330f, 1000f, 80f, 56f, Color.White, outline: true);
 
         var card = Card(t, "Board", UiAnchor.Bottom, 0f, -300f, 980f, 560f);
         screen.nameScoreTexts = new UiText[3];
@@ -99,10 +102,10 @@ public static class ScreensRace
         }
 
         // Back on a result is Home; Enter goes on with the next level or the retry.
-        Button(t, "Home", "HOME", UiAnchor.Bottom, -330f, -80f, 300f, 180f, Sea, 64f, Clicked(() => GameManager.instance!.OnHome())).IsCancel = true;
+        Button(t, "Home", Say("result.home"), UiAnchor.Bottom, -330f, -80f, 300f, 180f, Sea, 64f, Clicked(() => GameManager.instance!.OnHome())).IsCancel = true;
         UiButton action = pass
-            ? Button(t, "Next", "NEXT", UiAnchor.Bottom, 170f, -80f, 580f, 180f, Leaf, 100f, Clicked(() => GameManager.instance!.LoadNextSceneCaller()))
-            : Button(t, "Retry", "RETRY", UiAnchor.Bottom, 170f, -80f, 580f, 180f, Sunset, 100f, Clicked(() => GameManager.instance!.ReloadScene()));
+            ? Button(t, "Next", Say("result.next"), UiAnchor.Bottom, 170f, -80f, 580f, 180f, Leaf, 100f, Clicked(() => GameManager.instance!.LoadNextSceneCaller()))
+            : Button(t, "Retry", Say("result.retry"), UiAnchor.Bottom, 170f, -80f, 580f, 180f, Sunset, 100f, Clicked(() => GameManager.instance!.ReloadScene()));
         action.IsMain = true;
         window.Add<ResultCue>().isPass = pass;
         screen.main = window;
@@ -120,7 +123,7 @@ public static class ScreensRace
         var t = overlay.Transform;
         var card = Card(t, "Card", UiAnchor.Top, 0f, BoardTop - 10f, 1000f, 330f);
         card.Find("Face")!.Get<UiImage>()!.CatchesPointer = false;
-        var text = Label(card.Transform, "Text", Tutorial.ScreenText, UiAnchor.Top, 0f, 22f, 940f, 160f, 44f, Ink);
+        var text = Label(card.Transform, "Text", Say(Tutorial.ScreenTextKey), UiAnchor.Top, 0f, 22f, 940f, 160f, 44f, Ink);
         text.Wrap = true;
 
         var lane = Node(card.Transform, "Lane", UiAnchor.Bottom, 0f, -20f, 760f, 130f);

@@ -36,7 +36,7 @@ public static class ScreensStore
         Backdrop(t, "Background", Color.White, Art("lagoon", () => ScreensArt.Gradient("Lagoon", Color.FromBytes(64, 170, 214), Color.FromBytes(120, 206, 235), Sand)));
 
         // Header.
-        Label(t, "Title", "STORE", UiAnchor.TopLeft, 50f, 55f, 420f, 130f, 104f, Color.White, outline: true, align: UiAlign.Left);
+        Label(t, "Title", Say("store.title"), UiAnchor.TopLeft, 50f, 55f, 420f, 130f, 104f, Color.White, outline: true, align: UiAlign.Left);
         var balance = CoinPill(t, "Balance", UiAnchor.TopRight, -330f, 65f, 300f);
         window.Add<CoinTextUpdater>().txtCoins = balance;
         Button(t, "CoinPlus", "+", UiAnchor.TopRight, -190f, 60f, 120f, 120f, Leaf, 90f, store.OnCoinPlusButtonPressed);
@@ -60,6 +60,7 @@ public static class ScreensStore
         store.Image_TabEnable = PanelArt(240f, 120f, 40f, Color.FromBytes(255, 178, 102), Sunset, Color.White, 6f);
         store.Image_TabDisable = PanelArt(240f, 120f, 40f, Cream, CreamDeep, Color.White, 6f);
         string[] tabNames = ["DRESSES", "DANCES", "CHARACTERS", "POWERS"];
+        string[] tabKeys = ["store.tab_dresses", "store.tab_dances", "store.tab_characters", "store.tab_powers"];
         var tabs = new UiButton[4];
         for (var i = 0; i < 4; i++)
         {
@@ -67,7 +68,7 @@ public static class ScreensStore
             var tab = Node(t, "Button_" + tabNames[i], UiAnchor.Top, -390f + i * 260f, 990f, 245f, 120f);
             tab.Add<UiImage>().Texture = store.Image_TabDisable;
             // One size for all four, the largest at which "CHARACTERS" still fits its tab.
-            Label(tab.Transform, "Text", tabNames[i], UiAnchor.Centre, 0f, 0f, 237f, 80f, 36f, Ink);
+            Label(tab.Transform, "Text", Say(tabKeys[i]), UiAnchor.Centre, 0f, 0f, 237f, 80f, 36f, Ink);
             tabs[i] = tab.Add<UiButton>();
             tabs[i].OnClick.Add(() => store.OnTabChangeButtonPressed(id));
         }
@@ -79,7 +80,7 @@ public static class ScreensStore
         for (var k = 1; k <= DressPrices.Length; k++)
         {
             var id = k;
-            var entry = Entry(dresses, $"Dress{k}", $"Dress {k}", () => store.OnDressButtonPressed(id));
+            var entry = Entry(dresses, $"Dress{k}", Say("store.dress", ("number", k)), () => store.OnDressButtonPressed(id));
             var swatch = entry.Find("Visual")!.Get<UiImage>()!;
             var shirt = entry.Add<OutfitSwatch>();
             (shirt.image, shirt.store, shirt.dressId) = (swatch, store, k);
@@ -89,7 +90,7 @@ public static class ScreensStore
         for (var k = 1; k <= AnimationPrices.Length; k++)
         {
             var id = k;
-            var entry = Entry(dances, $"Dance{k}", $"Dance {k}", () => store.OnAnimationButtonPressed(id));
+            var entry = Entry(dances, $"Dance{k}", Say("store.dance", ("number", k)), () => store.OnAnimationButtonPressed(id));
             var visual = entry.Find("Visual")!.Get<UiImage>()!;
             visual.Texture = null;
             visual.Color = discs[(k - 1) % discs.Length];
@@ -100,7 +101,7 @@ public static class ScreensStore
         for (var k = 1; k <= CharacterPrices.Length; k++)
         {
             var id = k;
-            var entry = Entry(people, $"Character{k}", characters[k - 1].Name, () => store.OnCharacterButtonPressed(id));
+            var entry = Entry(people, $"Character{k}", Say("character." + k), () => store.OnCharacterButtonPressed(id));
             var shirt = entry.Add<OutfitSwatch>();
             (shirt.image, shirt.store, shirt.characterId, shirt.dressId) = (entry.Find("Visual")!.Get<UiImage>()!, store, k, 1);
         }
@@ -129,7 +130,7 @@ public static class ScreensStore
         var buy = Button(t, "Button_BuyItem", "", UiAnchor.Top, 0f, 830f, 560f, 140f, Leaf, 0f, store.OnItemBuyButtonPressed);
         buy.IsMain = true;
         var face = buy.Object.Find("Face")!.Transform;
-        Label(face, "Caption", "BUY", UiAnchor.Left, 60f, 0f, 180f, 100f, 72f, Color.White, outline: true, align: UiAlign.Left);
+        Label(face, "Caption", Say("store.buy"), UiAnchor.Left, 60f, 0f, 180f, 100f, 72f, Color.White, outline: true, align: UiAlign.Left);
         Picture(face, "Coin", CoinArt, UiAnchor.Centre, 40f, 0f, 86f, 86f);
         // The price is the button's own child "Text", beside the coin.
         var price = Label(buy.Transform, "Text", "0", UiAnchor.Right, -50f, -7f, 190f, 100f, 72f, Color.White, outline: true, align: UiAlign.Right);
@@ -167,7 +168,7 @@ public static class ScreensStore
     /// top. A power entry (<paramref name="powerId"/> 1 or more) also has a badge with how many the
     /// player holds and a lock overlay over both.
     /// </summary>
-    private static SceneObject Entry(PanelParts panel, string name, string title, Action onClick, int powerId = 0)
+    private static SceneObject Entry(PanelParts panel, string name, Phrase title, Action onClick, int powerId = 0)
     {
         var power = powerId > 0;
         var entry = SceneObject.Create(name, panel.Content);
@@ -216,10 +217,10 @@ public static class ScreensStore
         Backdrop(popup.Transform, "Shade", Shade);
         var card = Card(popup.Transform, "Card", UiAnchor.Centre, 0f, 0f, 840f, 640f);
         Picture(card.Transform, "Coin", CoinArt, UiAnchor.Top, 0f, 40f, 150f, 150f);
-        Label(card.Transform, "Title", "NOT ENOUGH COINS", UiAnchor.Top, 0f, 200f, 800f, 100f, 70f, Coral, outline: true);
-        var hint = Label(card.Transform, "Text", "Win races to earn more, or tap + for a top-up.", UiAnchor.Top, 0f, 310f, 720f, 140f, 48f, Ink);
+        Label(card.Transform, "Title", Say("store.not_enough_title"), UiAnchor.Top, 0f, 200f, 800f, 100f, 70f, Coral, outline: true);
+        var hint = Label(card.Transform, "Text", Say("store.not_enough_text"), UiAnchor.Top, 0f, 310f, 720f, 140f, 48f, Ink);
         hint.Wrap = true;
-        var ok = Button(card.Transform, "OK", "OK", UiAnchor.Bottom, 0f, -50f, 420f, 160f, Leaf, 86f, store.OnOkButtonPressedInNotEnoughCoin);
+        var ok = Button(card.Transform, "OK", Say("store.ok"), UiAnchor.Bottom, 0f, -50f, 420f, 160f, Leaf, 86f, store.OnOkButtonPressedInNotEnoughCoin);
         ok.IsMain = ok.IsCancel = true;
         popup.SetEnabled(false);
         return popup;

@@ -39,7 +39,7 @@ public class PowerButton : Component
         var count = profile.GetPowerCount(powerID);
         txtCount.Text = count.ToString(CultureInfo.InvariantCulture);
         locked.SetEnabled(!isUnlocked);
-        lockedText.Text = PowerUnlocks.UnlockLevel(powerID) is { } level ? "LEVEL " + level.ToString(CultureInfo.InvariantCulture) : "";
+        LocalText.Show(lockedText, PowerUnlocks.UnlockLevel(powerID) is { } level ? Phrase.Of("level.number", ("level", level)) : "");
         button.Interactable = isUnlocked && count > 0;
         foreach (var face in faces) face.Color = button.Interactable ? Color.White : Dimmed;
     }

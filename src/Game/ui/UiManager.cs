@@ -66,6 +66,16 @@ public class UiManager : Component
 
         /// <summary>Whether the ghost of the player's best run races along (kept in the preferences).</summary>
         public UiToggle ghost = null!;
+
+        /// <summary>The reduce-motion switch (kept in the preferences).</summary>
+        public UiToggle reduceMotion = null!;
+        public UiSlider musicVolume = null!;
+        public UiSlider effectsVolume = null!;
+
+        /// <summary>The language row's text: the language spoken, in its own name.</summary>
+        public UiText language = null!;
+        public SceneObject languageList = null!;
+        public SceneObject controlsCard = null!;
         public UiText playerName = null!;
         public UiText level = null!;
     }
@@ -152,28 +162,22 @@ public class UiManager : Component
 
     public const string LadderDoneTitle = "Every level done!";
 
-    // The pass window's own words, taken the first time it shows, for the passes after a ladder's end.
-    private string? passTitle, passSubtitle;
-
     /// <summary>The pass window; after the last level it says the ladder is done and counts the stars.</summary>
     public void ShowLevelPassScr()
     {
         HideActiveWindow(levelPassScreen.main);
         var manager = GameManager.instance!;
         if (levelPassScreen.title is not { } title || levelPassScreen.subtitle is not { } subtitle) return;
-        passTitle ??= title.Text;
-        passSubtitle ??= subtitle.Text;
         if (!manager.isLadderDone)
         {
-            title.Text = passTitle;
-            subtitle.Text = passSubtitle;
+            LocalText.Show(title, Phrase.Of("result.pass_title"));
+            LocalText.Show(subtitle, Phrase.Of("result.pass_subtitle"));
             return;
         }
-        var c = CultureInfo.InvariantCulture;
         // Three stars a level at most.
         var most = 3 * (manager.levelCount - 1);
-        title.Text = LadderDoneTitle;
-        subtitle.Text = string.Create(c, $"You earned {GameManager.TotalStars()} of {most} stars!");
+        LocalText.Show(title, Phrase.Of("result.ladder_done"));
+        LocalText.Show(subtitle, Phrase.Of("result.ladder_stars", ("stars", GameManager.TotalStars()), ("most", most)));
     }
 
     /// <summary>
@@ -214,26 +218,22 @@ public class UiManager : Component
             }
             if (script.number is { } number) number.Text = p.ToString(CultureInfo.InvariantCulture);
             if (script.bestTime is { } time && p > 0)
-                time.Text = ghosts?.BestSeconds(p) is { } best ? BestTimeText(best) : "";
+                LocalText.Show(time, ghosts?.BestSeconds(p) is { } best ? Words.Current.Seconds(best) : "");
             // Position 0 of the list is no level anyone plays (levels count from 1), so its icon stays out of sight.
             if (p == 0) icon.SetEnabled(false);
         }
     }
 
-    /// <summary>A best time as the level list shows it: seconds to a tenth, or minutes and seconds from a minute on.</summary>
-    public static string BestTimeText(float seconds)
-    {
-        var tenths = (int)MathF.Round(seconds * 10f);
-        return tenths < 600
-            ? string.Create(CultureInfo.InvariantCulture, $"{tenths / 10}.{tenths % 10} s")
-            : string.Create(CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
-    }
+    /// <summary>A best time as the level list shows it, in the player's language: seconds to a tenth, or minutes and seconds from a minute on.</summary>
+    public static string BestTimeText(float seconds) => Words.Current.Seconds(seconds).ToString();
 
     public void ShowSettingsScr(bool isActive)
     {
         settingScreen.main.SetEnabled(isActive);
         if (!isActive)
         {
+            settingScreen.languageList.SetEnabled(false);
+            settingScreen.controlsCard.SetEnabled(false);
             GameManager.Save();
             return;
         }
@@ -242,11 +242,15 @@ public class UiManager : Component
         // profile's level counter, which no race advances.
         var typed = startScreen.nameInput.Text;
         settingScreen.playerName.Text = string.IsNullOrWhiteSpace(typed) ? GameManager.instance!.playerNames[0] ?? playerName : typed;
-        settingScreen.level.Text = "LEVEL " + LevelText();
+        LocalText.Show(settingScreen.level, Phrase.Of("level.number", ("level", LevelText())));
         settingScreen.sfxSound.IsOn = data.sfxSound;
         settingScreen.bgSound.IsOn = data.bgSound;
         settingScreen.vibration.IsOn = data.vibration;
         settingScreen.ghost.SetWithoutNotify(GhostRacer.IsShown);
+        settingScreen.reduceMotion.SetWithoutNotify(Motion.IsReduced);
+        ScreensSettings.ShowVolume(settingScreen.musicVolume, AudioManager.Instance.MusicVolume);
+        ScreensSettings.ShowVolume(settingScreen.effectsVolume, AudioManager.Instance.EffectsVolume);
+        settingScreen.language.Text = Words.Current.Language.Name;
     }
 
     public void ShowStoreScr(bool isActive) => storeScreen.main.SetEnabled(isActive);
