@@ -30,6 +30,7 @@ internal sealed class UiDrawer : IDisposable
         public float Width;
         public bool Wrap;
         public bool Bold;
+        public bool RightToLeft;
         public readonly List<(string Line, float Width)> Lines = new();
         // The text as the font draws it, kept apart from the lines: a text that grows or shrinks
         // on screen is laid out again every frame, but its characters stay the same.
@@ -261,13 +262,14 @@ internal sealed class UiDrawer : IDisposable
     {
         if (!layouts.TryGetValue(text, out var layout)) layouts[text] = layout = new TextLayout();
         layout.Used = frame;
-        if (ReferenceEquals(layout.Text, text.Text) && layout.Pixels == px && layout.Bold == text.Bold && layout.Wrap == text.Wrap && layout.Width == width)
+        if (ReferenceEquals(layout.Text, text.Text) && layout.Pixels == px && layout.Bold == text.Bold && layout.Wrap == text.Wrap && layout.Width == width && layout.RightToLeft == text.Rect.Mirrored)
             return layout;
         layout.Text = text.Text;
         layout.Pixels = px;
         layout.Bold = text.Bold;
         layout.Wrap = text.Wrap;
         layout.Width = width;
+        layout.RightToLeft = text.Rect.Mirrored;
         if (!ReferenceEquals(layout.ParagraphsOf, text.Text) || layout.ParagraphsBold != text.Bold)
         {
             var glyphs = text.Bold ? boldGlyphs : regularGlyphs;
@@ -286,7 +288,9 @@ internal sealed class UiDrawer : IDisposable
         var measure = (string line, float size) => Measure(font, line, size, spacing * size);
         layout.FittedPixels = TextLines.Arrange(layout.Paragraphs, px, width, text.Wrap, measure, layout.Lines);
         // Measured in reading order, drawn in the order the letters stand from left to right.
-        for (var i = 0; i < layout.Lines.Count; i++) layout.Lines[i] = (VisualOrder.Of(layout.Lines[i].Line), layout.Lines[i].Width);
+        // A mirrored screen speaks a right-to-left language: its lines read right to left as a whole.
+        var rightToLeft = text.Rect.Mirrored;
+        for (var i = 0; i < layout.Lines.Count; i++) layout.Lines[i] = (VisualOrder.Of(layout.Lines[i].Line, rightToLeft), layout.Lines[i].Width);
         return layout;
     }
 
