@@ -28,6 +28,7 @@ internal sealed class UiDrawer : IDisposable
         public float Pixels;
         public float FittedPixels;
         public float Width;
+        public float Height;
         public bool Wrap;
         public bool Bold;
         public bool RightToLeft;
@@ -202,7 +203,7 @@ internal sealed class UiDrawer : IDisposable
         var px = text.Size * item.PixelScale;
         if (px < 1f) return;
         var font = text.Bold ? bold : regular;
-        var layout = Layout(text, font, px, item.Rect.Width);
+        var layout = Layout(text, font, px, item.Rect.Width, item.Rect.Height);
         px = layout.FittedPixels;
         var spacing = Spacing(px);
         var r = item.Rect;
@@ -258,17 +259,18 @@ internal sealed class UiDrawer : IDisposable
 
     private float Spacing(float px) => trueType ? 0f : px / 10f;
 
-    private TextLayout Layout(UiText text, Font font, float px, float width)
+    private TextLayout Layout(UiText text, Font font, float px, float width, float height)
     {
         if (!layouts.TryGetValue(text, out var layout)) layouts[text] = layout = new TextLayout();
         layout.Used = frame;
-        if (ReferenceEquals(layout.Text, text.Text) && layout.Pixels == px && layout.Bold == text.Bold && layout.Wrap == text.Wrap && layout.Width == width && layout.RightToLeft == text.Rect.Mirrored)
+        if (ReferenceEquals(layout.Text, text.Text) && layout.Pixels == px && layout.Bold == text.Bold && layout.Wrap == text.Wrap && layout.Width == width && layout.Height == height && layout.RightToLeft == text.Rect.Mirrored)
             return layout;
         layout.Text = text.Text;
         layout.Pixels = px;
         layout.Bold = text.Bold;
         layout.Wrap = text.Wrap;
         layout.Width = width;
+        layout.Height = height;
         layout.RightToLeft = text.Rect.Mirrored;
         if (!ReferenceEquals(layout.ParagraphsOf, text.Text) || layout.ParagraphsBold != text.Bold)
         {
@@ -286,7 +288,7 @@ internal sealed class UiDrawer : IDisposable
         }
         var spacing = Spacing(1f);
         var measure = (string line, float size) => Measure(font, line, size, spacing * size);
-        layout.FittedPixels = TextLines.Arrange(layout.Paragraphs, px, width, text.Wrap, measure, layout.Lines);
+        layout.FittedPixels = TextLines.Arrange(layout.Paragraphs, px, width, height, text.Wrap, measure, layout.Lines);
         // Measured in reading order, drawn in the order the letters stand from left to right.
         // A mirrored screen speaks a right-to-left language: its lines read right to left as a whole.
         var rightToLeft = text.Rect.Mirrored;

@@ -45,6 +45,7 @@ public static class ScreensPowers
             var power = button.Object.Add<PowerButton>();
             power.faces = [button.Object.Find("Face")!.Get<UiImage>()!, button.Object.Find("Face/Icon")!.Get<UiImage>()!];
             (power.powerID, power.button, power.txtCount, power.locked, power.lockedText, power.halo) = (id, button, countText, locked.Object, lockedText, halo.Object);
+            power.keyHint = key.Object;
         }
     }
 }

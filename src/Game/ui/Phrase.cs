@@ -20,4 +20,7 @@ public readonly record struct Phrase(string? Key, string Literal, (string Name, 
 
     /// <summary>The text in the current language.</summary>
     public override string ToString() => Words.Current.Render(this);
+
+    /// <summary>The text in the language of <paramref name="words"/>.</summary>
+    public string ToString(Words words) => words.Render(this);
 }

@@ -16,6 +16,9 @@ public class PowerButton : Component
     public UiText lockedText = null!;
     public SceneObject halo = null!;
 
+    /// <summary>The key hint; it gives way to the lock's words while the power is locked.</summary>
+    public SceneObject? keyHint;
+
     /// <summary>The button's face and picture, dimmed while there is nothing to use.</summary>
     public UiImage[] faces = [];
 
@@ -39,6 +42,7 @@ public class PowerButton : Component
         var count = profile.GetPowerCount(powerID);
         txtCount.Text = count.ToString(CultureInfo.InvariantCulture);
         locked.SetEnabled(!isUnlocked);
+        keyHint?.SetEnabled(isUnlocked);
         LocalText.Show(lockedText, PowerUnlocks.UnlockLevel(powerID) is { } level ? Phrase.Of("level.number", ("level", level)) : "");
         button.Interactable = isUnlocked && count > 0;
         foreach (var face in faces) face.Color = button.Interactable ? Color.White : Dimmed;

@@ -33,6 +33,14 @@ public sealed class Words
         return words;
     }
 
+    /// <summary>The words of one language, apart from any world: for texts made outside a game.</summary>
+    public static Words For(Language language)
+    {
+        var words = new Words { english = WordTable.Load(Language.English) };
+        words.Use(language);
+        return words;
+    }
+
     public Language Language => language;
 
     /// <summary>Counts the changes of language, so a text can tell that it was filled in another.</summary>

@@ -3,7 +3,7 @@ namespace Dunerush.Platform;
 /// <summary>
 /// How a text is broken into lines and sized to its widget, given a way to measure a line in a
 /// font: a wrapped text breaks at spaces to fit the width; a text that does not wrap and is wider
-/// than its widget is drawn smaller until it fits. The window draws by it and the tests check the
+/// than its widget, or whose lines are taller than it, is drawn smaller until it fits. The window draws by it and the tests check the
 /// screens' texts by it, so both see the same lines.
 /// </summary>
 public static class TextLines
@@ -16,16 +16,22 @@ public static class TextLines
     /// reading order with its width, at the size <paramref name="pixels"/> shrunk as needed; returns that size.
     /// </summary>
     /// <param name="measure">The width of a line at a size.</param>
-    public static float Arrange(IReadOnlyList<string> paragraphs, float pixels, float width, bool wrap, Func<string, float, float> measure, List<(string Line, float Width)> lines)
+    /// <param name="height">The widget's height; 0 for no limit.</param>
+    public static float Arrange(IReadOnlyList<string> paragraphs, float pixels, float width, float height, bool wrap, Func<string, float, float> measure, List<(string Line, float Width)> lines)
     {
         Break(paragraphs, pixels, width, wrap, measure, lines);
-        var widest = Widest(lines);
-        // A long name must stay inside its row: shrink rather than run over the neighbours.
-        for (var tries = 0; !wrap && widest > width && width > 0f && tries < 3; tries++)
+        // A long name must stay inside its row, and a long sentence inside its card: shrink rather
+        // than run over the neighbours. A word wider than the widget shrinks a wrapped text too.
+        for (var tries = 0; tries < 8 && width > 0f; tries++)
         {
-            pixels *= width / widest * 0.99f;
+            var widest = Widest(lines);
+            var tall = Height(lines.Count, pixels);
+            var across = widest > width ? width / widest : 1f;
+            var down = height > 0f && tall > height ? height / tall : 1f;
+            if (across >= 1f && down >= 1f) break;
+            // Fewer lines come as a wrapped text gets smaller, so its height shrinks faster than its size.
+            pixels *= MathF.Min(across, wrap && down < 1f ? MathF.Max(down, MathF.Sqrt(down)) : down) * 0.99f;
             Break(paragraphs, pixels, width, wrap, measure, lines);
-            widest = Widest(lines);
         }
         return pixels;
     }
