@@ -35,12 +35,13 @@ internal static class SystemLanguage
     /// <summary>The first language of the output of "defaults read -g AppleLanguages": ( "de-DE", "en-US" ).</summary>
     public static string? FirstAppleLanguage(string output)
     {
-        var open = output.IndexOf('"');
-        var close = open >= 0 ? output.IndexOf('"', open + 1) : -1;
-        if (close > open + 1) return output[(open + 1)..close];
-        // A name of letters and dashes alone is written without quotes.
-        var bare = output.Trim('(', ')', ' ', '\n', '\r', '\t').Split([',', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return bare.Length > 0 ? bare[0] : null;
+        // One entry a line, quoted unless it is letters and dashes alone.
+        foreach (var line in output.Split('\n'))
+        {
+            var entry = line.Trim().TrimEnd(',').Trim('"');
+            if (entry.Length > 0 && entry != "(" && entry != ")") return entry;
+        }
+        return null;
     }
 
     private static string? MacPreferredLanguage()

@@ -34,7 +34,7 @@ public static class ScreensPowers
             var key = Label(t, "Key", k.ToString(CultureInfo.InvariantCulture), UiAnchor.BottomLeft, -8f, 10f, 56f, 56f, 40f, Color.White, outline: true);
             key.CatchesPointer = false;
             // The hint names the key the player bound to the power.
-            var hint = key.Object.Add<KeyHint>();
+            var hint = button.Object.Add<KeyHint>();
             (hint.action, hint.text) = (InputAction.Shortcut1 + (k - 1), key);
 
             var locked = Box(t, "Locked", UiAnchor.Centre, 0f, 0f, ButtonSize, ButtonSize, Ink.WithAlpha(0.6f), ButtonSize / 2f);

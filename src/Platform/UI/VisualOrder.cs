@@ -129,14 +129,22 @@ public static class VisualOrder
                 kinds[i] = Kind.Number;
 
         var levels = new byte[count];
-        for (var i = 0; i < count; i++) levels[i] = kinds[i] switch { Kind.Right => 1, Kind.Neutral => 0, _ => 2 };
+        // A number after left-to-right letters reads with them ("Num 1"); after right-to-left ones, or first, with the line.
+        var leftward = new bool[count];
+        var lastStrong = Kind.Right;
+        for (var i = 0; i < count; i++)
+        {
+            levels[i] = kinds[i] switch { Kind.Right => 1, Kind.Neutral => 0, _ => 2 };
+            if (kinds[i] is Kind.Left or Kind.Right) lastStrong = kinds[i];
+            leftward[i] = kinds[i] == Kind.Left || (kinds[i] == Kind.Number && lastStrong == Kind.Left);
+        }
         for (var i = 0; i < count;)
         {
             if (kinds[i] != Kind.Neutral) { i++; continue; }
             var end = i;
             while (end < count && kinds[end] == Kind.Neutral) end++;
             // Between two left-to-right stretches a sign reads with them; elsewhere with the line.
-            var inside = i > 0 && kinds[i - 1] == Kind.Left && end < count && kinds[end] == Kind.Left;
+            var inside = i > 0 && leftward[i - 1] && end < count && leftward[end];
             for (var j = i; j < end; j++) levels[j] = inside ? (byte)2 : (byte)1;
             i = end;
         }
