@@ -127,6 +127,8 @@ public static class ScreensRace
         text.Wrap = true;
 
         var lane = Node(card.Transform, "Lane", UiAnchor.Bottom, 0f, -20f, 760f, 130f);
+        // Its arrows point where the swipes go, in every language.
+        lane.Add<UiKeepDirection>();
         var track = Box(lane.Transform, "Track", UiAnchor.Centre, 0f, -20f, 600f, 20f, Sea.WithAlpha(0.45f), 10f);
         track.CatchesPointer = false;
         Label(lane.Transform, "Left", "<", UiAnchor.Left, 0f, -24f, 80f, 100f, 90f, Sea, outline: true);

@@ -134,6 +134,10 @@ public static class ScreensSettings
         fill.Color = Sea;
         fill.CornerRadius = 13f;
         fill.CatchesPointer = false;
+        // The knob rides on the fill's end.
+        var knob = Box(fillObj.Transform, "Knob", UiAnchor.Right, 24f, 0f, 48f, 48f, Color.White, 24f);
+        Outline(knob.Object, Sea, 4f);
+        knob.CatchesPointer = false;
         var percent = Label(line.Transform, "Percent", "", UiAnchor.Right, -30f, 0f, 150f, 70f, 40f, Ink, align: UiAlign.Right);
         var slider = track.Object.Add<UiSlider>();
         (slider.Min, slider.Max, slider.KeyStep) = (0f, 100f, 10f);
@@ -210,6 +214,8 @@ public static class ScreensSettings
                 UiManager.instance!.settingScreen.language.Text = language.Name;
                 list.SetEnabled(false);
             }));
+            // The ring follows the pill's round ends.
+            button.Object.Get<UiImage>()!.CornerRadius = 65f;
             Outline(button.Object, Sun, 10f).Enabled = false;
             picker.buttons[i] = button;
         }
