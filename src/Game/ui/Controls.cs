@@ -37,7 +37,7 @@ public sealed class Controls
 
     private InputBindings Bindings => world!.Bindings;
 
-    /// <summary>Puts back the bindings kept in the preferences; one that clashes with another, or names no key, is left out.</summary>
+    /// <summary>Puts back the bindings kept in the preferences; one that names no key is left out, and one that clashes with another leaves its action as it came.</summary>
     public void Load()
     {
         var preferences = world!.Preferences;
@@ -52,8 +52,11 @@ public sealed class Controls
         // Every changed action gives up its defaults first, so two actions that swapped keys both get theirs.
         foreach (var (action, _) in keys) Bindings.Unbind(action, pad: false);
         foreach (var (action, _) in buttons) Bindings.Unbind(action, pad: true);
-        foreach (var (action, key) in keys) Bindings.Bind(action, key);
-        foreach (var (action, button) in buttons) Bindings.Bind(action, button);
+        // One that clashes (a hand edit) gets its defaults back.
+        foreach (var (action, key) in keys)
+            if (!Bindings.Bind(action, key)) Bindings.RestoreDefaults(action, pad: false);
+        foreach (var (action, button) in buttons)
+            if (!Bindings.Bind(action, button)) Bindings.RestoreDefaults(action, pad: true);
     }
 
     /// <summary>Binds an action to a key; false (nothing changed) when another action uses it.</summary>

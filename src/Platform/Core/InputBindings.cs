@@ -145,6 +145,14 @@ public sealed class InputBindings
         else keys.RemoveAll(r => r.Action == action);
     }
 
+    /// <summary>An action's default keys (or buttons) back, in place of what it has on that device.</summary>
+    public void RestoreDefaults(InputAction action, bool pad)
+    {
+        Unbind(action, pad);
+        if (pad) this.pad.AddRange(DefaultPad.Where(r => r.Action == action));
+        else keys.AddRange(DefaultKeys.Where(r => r.Action == action));
+    }
+
     /// <summary>Every key and button back as it came.</summary>
     public void ResetToDefaults()
     {

@@ -167,6 +167,21 @@ public class PlayerSettingsTests
     }
 
     [Fact]
+    public void TwoActionsThatSwappedKeysBothGetThemBackAndAKeptClashOrAnUnknownNameIsLeftOut()
+    {
+        using var run = new GameRun(saved: _ => { }, started: world =>
+        {
+            world.Preferences.SetText(Controls.PreferenceKey(InputAction.Left, pad: false), "D");
+            world.Preferences.SetText(Controls.PreferenceKey(InputAction.Right, pad: false), "A");
+            world.Preferences.SetText(Controls.PreferenceKey(InputAction.Pause, pad: false), "Enter");
+            world.Preferences.SetText(Controls.PreferenceKey(InputAction.Back, pad: true), "Trigger");
+        });
+        var bindings = run.Host.World.Bindings;
+        Assert.Equal((Key.D, Key.A), (bindings.KeyOf(InputAction.Left), bindings.KeyOf(InputAction.Right)));
+        Assert.Equal((InputAction.Press, Key.P, PadButton.East), (bindings.ActionOf(Key.Enter), bindings.KeyOf(InputAction.Pause), bindings.ButtonOf(InputAction.Back)));
+    }
+
+    [Fact]
     public void WithLessMotionThePraiseStandsStillAndGoesAndNoConfettiFalls()
     {
         using var run = new GameRun(saved: _ => { }, cheats: true);
