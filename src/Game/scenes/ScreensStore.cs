@@ -36,7 +36,7 @@ public static class ScreensStore
         Backdrop(t, "Background", Color.White, Art("lagoon", () => ScreensArt.Gradient("Lagoon", Color.FromBytes(64, 170, 214), Color.FromBytes(120, 206, 235), Sand)));
 
         // Header.
-        Label(t, "Title", Say("store.title"), UiAnchor.TopLeft, 50f, 55f, 420f, 130f, 104f, Color.White, outline: true, align: UiAlign.Left);
+        Label(t, "Title", Say("store.title"), UiAnchor.TopLeft, 50f, 55f, 390f, 130f, 104f, Color.White, outline: true, align: UiAlign.Left);
         var balance = CoinPill(t, "Balance", UiAnchor.TopRight, -330f, 65f, 300f);
         window.Add<CoinTextUpdater>().txtCoins = balance;
         Button(t, "CoinPlus", "+", UiAnchor.TopRight, -190f, 60f, 120f, 120f, Leaf, 90f, store.OnCoinPlusButtonPressed);
