@@ -1,5 +1,5 @@
 // Draws the game's icon and writes it as PNG in every size the window and the desktop entry use,
-// and as one icon file holding them all for the Windows program.
+// as one icon file holding them all for the Windows program, and as the macOS bundle's icon file.
 // Run from the repository: dotnet run tools/draw-icon.cs [FOLDER]   (default src/Desktop/icon)
 //
 // The picture is the game in one look: a sunny sky, a sand dune and the three-lane track running
@@ -25,6 +25,11 @@ foreach (var size in new[] { 16, 32, 48, 64, 128, 256 })
 var ico = Path.Combine(folder, "dunerush.ico");
 File.WriteAllBytes(ico, Ico.Of(pngs));
 Console.WriteLine($"{ico} ({pngs.Count} sizes)");
+// The Mac's Finder and Dock draw icons up to 512 points, twice that in pixels on a Retina screen.
+foreach (var size in new[] { 512, 1024 }) pngs.Add((size, Png.Encode(size, size, Icon.Draw(size))));
+var icns = Path.Combine(folder, "dunerush.icns");
+File.WriteAllBytes(icns, Icns.Of(pngs));
+Console.WriteLine($"{icns} ({Icns.Entries} pictures, 16 to 1024 pixels)");
 
 static class Icon
 {
@@ -158,6 +163,39 @@ static class Ico
         foreach (var (_, png) in pngs) w.Write(png);
         w.Flush();
         return file.ToArray();
+    }
+}
+
+static class Icns
+{
+    // Each size of PNG under the types macOS reads it by; the Retina types ("@2x") reuse the
+    // picture of twice the size. 48 pixels has no PNG type of its own and is left out.
+    private static readonly (string Type, int Size)[] Types =
+    [
+        ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024),
+        ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512),
+    ];
+
+    public static int Entries => Types.Length;
+
+    /// <summary>An icns file: "icns" and its length, then a type, a length and a PNG for each entry, lengths big-endian and counting their 8-byte headers.</summary>
+    public static byte[] Of(IReadOnlyList<(int Size, byte[] File)> pngs)
+    {
+        using var file = new MemoryStream();
+        var word = new byte[4];
+        file.Write("icns"u8);
+        file.Write(word);
+        foreach (var (type, size) in Types)
+        {
+            var png = pngs.First(p => p.Size == size).File;
+            file.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            BinaryPrimitives.WriteInt32BigEndian(word, 8 + png.Length);
+            file.Write(word);
+            file.Write(png);
+        }
+        var bytes = file.ToArray();
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(4), bytes.Length);
+        return bytes;
     }
 }
 

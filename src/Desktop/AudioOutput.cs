@@ -29,7 +29,8 @@ internal sealed unsafe class AudioOutput : IDisposable, ISoundDevice<AudioOutput
     {
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
-        if (!ready) log.Write("No audio device: the game runs silent.");
+        // The one line a player sees about it; the sound system's own account is in the log.
+        if (!ready) log.Inform("No audio device: the game runs silent.");
     }
 
     public void Sync(World world)

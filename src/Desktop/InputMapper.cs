@@ -11,7 +11,16 @@ namespace Dunerush.Desktop;
 /// window's own keys live here too: F11 for fullscreen, Ctrl+Q to quit as closing the window does.
 /// Every key pressed outside a text field also goes to <see cref="Keys"/>, for the game's shortcuts.
 /// </summary>
-internal sealed class InputMapper
+/// <remarks>
+/// The window library keeps only the state of a mouse button at each poll of its events, so a
+/// press and its release that reach one poll (a touchpad tap, a quick click) would vanish. The
+/// window therefore polls several times while it waits for the next frame, and <see cref="Sample"/>
+/// turns each poll's changes into queued pointer events, key presses, typing and pad buttons; the
+/// next frame takes them all, in order. On X11 a tap that still fell within one poll is found in
+/// the X server's own raw button events (<see cref="X11ButtonEvents"/>) and given to the game as a
+/// press and release.
+/// </remarks>
+internal sealed class InputMapper : IDisposable
 {
     private static readonly (KeyboardKey From, Key To)[] KeyCodes =
     [
@@ -46,34 +55,135 @@ internal sealed class InputMapper
     private bool wasFocused;
     private Vector2 last;
 
+    // Gathered from every poll since the last frame: the keys pressed (and those pressed with
+    // Control held), the pointer's presses, moves and releases, typed characters, Backspace
+    // repeats and the wheel.
+    private readonly HashSet<KeyboardKey> withControl = new();
+    private readonly List<(PointerEventKind Kind, Vector2 Position)> pointerEvents = new();
+    private readonly List<int> typed = new();
+    private int backspaces;
+    private float wheel;
+
+    // The server's raw left-button events, and how many presses and releases each side has counted:
+    // a press the raw events have and the library's states never showed was a tap within one poll.
+    private X11ButtonEvents? rawButtons;
+    private bool rawTried;
+    private readonly List<bool> rawEvents = new();
+    private long rawPresses, rawReleases, seenPresses, seenReleases;
+
+    /// <summary>
+    /// Takes what the last poll of the window's events brought, before the next poll replaces it.
+    /// Called after every poll; a frame calls it once more itself.
+    /// </summary>
+    public void Sample()
+    {
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // The library's queue of presses: a key tapped faster than a poll went down and up in
+        // between, and its down state alone would never show it.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            pressed.Add((KeyboardKey)key);
+            if (control) withControl.Add((KeyboardKey)key);
+        }
+        for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed()) typed.Add(codepoint);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) backspaces++;
+        wheel += Raylib.GetMouseWheelMove();
+        SamplePointer();
+        SamplePads();
+    }
+
     public void Feed(World world)
     {
-        // The library's queue of presses: a key tapped faster than a frame went down and up
-        // between two polls, and its down state alone would never show it.
-        pressed.Clear();
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)key);
+        if (!rawTried)
+        {
+            rawTried = true;
+            rawButtons = X11ButtonEvents.TryOpen(world.Log);
+        }
+        Sample();
         if (pressed.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (pressed.Contains(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))) world.RequestQuit();
-        FeedPointer(world.Pointer);
+        if (withControl.Contains(KeyboardKey.Q)) world.RequestQuit();
+        foreach (var (kind, position) in pointerEvents)
+        {
+            if (kind == PointerEventKind.Press) world.Pointer.Press(position);
+            else if (kind == PointerEventKind.Release) world.Pointer.Release(position);
+            else world.Pointer.Move(position);
+        }
         var ui = world.FindSystem<UiSystem>();
         FeedActions(world, typing: ui?.Focused is not null);
         // Without widgets nothing would take the typing out of the queue.
-        if (ui is null) return;
-        FeedText(world.TextInput);
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f) world.TextInput.Wheel(wheel);
+        if (ui is not null)
+        {
+            FeedText(world.TextInput);
+            if (wheel != 0f) world.TextInput.Wheel(wheel);
+        }
+        pressed.Clear();
+        withControl.Clear();
+        pointerEvents.Clear();
+        typed.Clear();
+        backspaces = 0;
+        wheel = 0f;
+        foreach (var buttons in padButtons) buttons.Clear();
     }
 
-    private void FeedPointer(PointerState pointer)
+    private void SamplePointer()
     {
         var touches = Raylib.GetTouchPointCount();
         var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
         var position = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        if (down && !wasDown) pointer.Press(position);
-        else if (!down && wasDown) pointer.Release(position);
-        else if (position != last) pointer.Move(position);
+        if (down && !wasDown)
+        {
+            pointerEvents.Add((PointerEventKind.Press, position));
+            seenPresses++;
+        }
+        else if (!down && wasDown)
+        {
+            pointerEvents.Add((PointerEventKind.Release, position));
+            seenReleases++;
+        }
+        else if (position != last)
+        {
+            // Moves between two presses or releases only need the latest place.
+            if (pointerEvents.Count > 0 && pointerEvents[^1].Kind == PointerEventKind.Move) pointerEvents[^1] = (PointerEventKind.Move, position);
+            else pointerEvents.Add((PointerEventKind.Move, position));
+        }
         wasDown = down;
         last = position;
+        if (touches == 0) FindLostTaps(down, position);
+    }
+
+    // With the button up, every raw press released that the library never showed is a tap to give
+    // the game; the counts then start level again. Taps outside the window or while it has no
+    // focus went to another window.
+    private void FindLostTaps(bool down, Vector2 position)
+    {
+        if (rawButtons is null) return;
+        rawEvents.Clear();
+        rawButtons.Drain(rawEvents);
+        foreach (var press in rawEvents)
+            if (press) rawPresses++;
+            else rawReleases++;
+        if (down || rawPresses != rawReleases) return;
+        var ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        for (var lost = rawPresses - seenPresses; ours && lost > 0; lost--)
+        {
+            pointerEvents.Add((PointerEventKind.Press, position));
+            pointerEvents.Add((PointerEventKind.Release, position));
+        }
+        // Never counted down: raw events read a moment after the library's would otherwise come back as taps.
+        seenPresses = Math.Max(seenPresses, rawPresses);
+        seenReleases = Math.Max(seenReleases, rawReleases);
+    }
+
+    public void Dispose() => rawButtons?.Dispose();
+
+    private void SamplePads()
+    {
+        for (var id = 0; id < PadSlots; id++)
+        {
+            if (!padPresent[id]) continue;
+            foreach (var (from, to) in PadCodes)
+                if (Raylib.IsGamepadButtonPressed(id, from)) padButtons[id].Add(to);
+        }
     }
 
     private void FeedActions(World world, bool typing)
@@ -106,22 +216,19 @@ internal sealed class InputMapper
                 log.Write(present ? $"Gamepad {id + 1} connected: {Raylib.GetGamepadName_(id)}" : $"Gamepad {id + 1} disconnected");
             }
             if (!present) continue;
-            var pressed = padButtons[id];
-            pressed.Clear();
-            foreach (var (from, to) in PadCodes)
-                if (Raylib.IsGamepadButtonPressed(id, from)) pressed.Add(to);
             var stick = new Vector2(Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftY));
-            pads.Add(new PadFrame(id, pressed, stick));
+            pads.Add(new PadFrame(id, padButtons[id], stick));
         }
     }
 
     private void FeedText(TextInputQueue text)
     {
-        for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
+        foreach (var codepoint in typed)
             if (System.Text.Rune.IsValid(codepoint)) text.Type(char.ConvertFromUtf32(codepoint));
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && pressed.Contains(KeyboardKey.V)) text.Paste(Raylib.GetClipboardText_());
-        if (pressed.Contains(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) text.Backspace();
+        if (withControl.Contains(KeyboardKey.V)) text.Paste(Raylib.GetClipboardText_());
+        if (withControl.Contains(KeyboardKey.A)) text.SelectAll();
+        var erased = backspaces + (pressed.Contains(KeyboardKey.Backspace) ? 1 : 0);
+        for (var i = 0; i < erased; i++) text.Backspace();
         if (pressed.Contains(KeyboardKey.Enter) || pressed.Contains(KeyboardKey.KpEnter)) text.Enter();
     }
 }

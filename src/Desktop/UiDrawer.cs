@@ -20,6 +20,8 @@ namespace Dunerush.Desktop;
 internal sealed class UiDrawer : IDisposable
 {
     private const int FontAtlasSize = 64;
+    // The highlight behind a selected field's text.
+    private static readonly EngineColor Selection = new(0.55f, 0.75f, 1f, 0.75f);
     private const int CornerSegments = 8;
 
     private sealed class TextLayout
@@ -98,6 +100,9 @@ internal sealed class UiDrawer : IDisposable
         // system, Windows and macOS included, where neither lookup below finds anything.
         var carried = Path.Combine(AppContext.BaseDirectory, "fonts", fileName);
         if (File.Exists(carried)) return carried;
+        // In the macOS bundle the program is in Contents/MacOS and the fonts in Contents/Resources.
+        var bundled = Path.Combine(AppContext.BaseDirectory, "..", "Resources", "fonts", fileName);
+        if (File.Exists(bundled)) return Path.GetFullPath(bundled);
         try
         {
             using var process = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern]) { RedirectStandardOutput = true, RedirectStandardError = true });
@@ -227,6 +232,9 @@ internal sealed class UiDrawer : IDisposable
                 _ => r.Right - width,
             };
             var at = new Vector2(MathF.Round(left), MathF.Round(top + i * px * TextLines.LineAdvance));
+            // A selected field's text on the system's selection blue, as text boxes everywhere show it.
+            if (text.ShowsSelection && width > 0f)
+                FillRect(new RectangleF(at.X - px * 0.08f, at.Y - px * 0.06f, width + px * 0.16f, px * 1.12f), px * 0.12f, Selection);
             if (item.Outline is { } outline)
             {
                 var t = MathF.Max(1f, outline.Thickness * item.PixelScale);

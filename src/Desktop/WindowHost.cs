@@ -59,11 +59,14 @@ public sealed class WindowHost : IDisposable
         this.world = world;
         this.parts = parts;
         this.remember = remember;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.RouteTo(world.Log);
+        // The window's opening lines (the display, the GL driver and version) go into the log; then only warnings.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         // Hidden until it has its size and place, so it never shows at the wrong size first.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var first = asked ?? new Size(WindowFit.DefaultWidth, WindowFit.DefaultHeight);
         Raylib.InitWindow(first.Width, first.Height, Title);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: is there a display?");
         WindowIcon.Apply(world.Log);
         // Escape is the game's own key (back, pause), never the library's way out.
@@ -148,8 +151,20 @@ public sealed class WindowHost : IDisposable
         var now = clock.Elapsed.TotalSeconds;
         // A frame that ran late starts the count again rather than hurrying the next ones.
         nextFrame = now - nextFrame > 1.0 / DrawPacer.FrameRate ? now : nextFrame + 1.0 / DrawPacer.FrameRate;
-        if (nextFrame > now) Raylib.WaitTime(nextFrame - now);
+        // The wait is cut into short slices with a poll of the window's events after each, so a
+        // press and release that come a few milliseconds apart reach the game as both.
+        parts.SampleInput();
+        while (nextFrame > now)
+        {
+            Raylib.WaitTime(Math.Min(nextFrame - now, PollSlice));
+            Raylib.PollInputEvents();
+            parts.SampleInput();
+            now = clock.Elapsed.TotalSeconds;
+        }
     }
+
+    // Two milliseconds: quicker than any finger, and a handful of cheap polls a frame.
+    private const double PollSlice = 0.002;
 
     private bool ShouldDraw()
     {

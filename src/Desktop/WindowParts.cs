@@ -27,6 +27,9 @@ public sealed class WindowParts : IDisposable
         FrameStep.Host("window input: mouse, touch, keys and gamepads to the pointer, actions and typing", () => input.Feed(world)),
     ];
 
+    /// <summary>Takes the devices' changes from the window's last poll of its events, kept for the next frame.</summary>
+    internal void SampleInput() => input.Sample();
+
     /// <summary>The window's step after the end of the frame: sound output follows the voices.</summary>
     internal IEnumerable<FrameStep> OutputSteps(World world) =>
         audio is null ? [] : [FrameStep.Host("window output: sound follows the audio sources", () => audio.Sync(world))];
@@ -49,6 +52,7 @@ public sealed class WindowParts : IDisposable
 
     public void Dispose()
     {
+        input.Dispose();
         audio?.Dispose();
         drawer.Dispose();
     }

@@ -1,7 +1,7 @@
+using Dunerush.Tests.Support;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Dunerush.Gameplay;
-using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Desktop;
 
@@ -10,7 +10,7 @@ namespace Dunerush.Tests.Desktop;
 /// same folder, quit signals, a picture that cannot be written, and what the console shows.
 /// </summary>
 [Collection(ChildProcesses.Name)]
-public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
+public sealed class ProgramFaultTests : IDisposable
 {
     private readonly string parent = Directory.CreateTempSubdirectory("dunerush-program-").FullName;
     private string DataDir => Path.Combine(parent, "data");
@@ -199,7 +199,7 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
         else Assert.Equal([$"Data folder: {DataDir}"], stdout);
     }
 
-    [Fact]
+    [WindowFact]
     public void AScreenshotThatFailsAtExitIsOneLineAfterTheSaveAtQuit()
     {
         // A display of its own, so the game's exit code is its own (xvfb-run reports its own clean-up too).
@@ -214,15 +214,10 @@ public sealed class ProgramFaultTests(ITestOutputHelper output) : IDisposable
             started.Add(server);
             display = ":" + server.StandardOutput.ReadLine();
         }
-        if (string.IsNullOrEmpty(display))
-        {
-            output.WriteLine("Skipped: no display and no Xvfb to make one (apt-get install xvfb).");
-            return;
-        }
         var shots = Path.Combine(parent, "shots");
         Directory.CreateDirectory(shots);
         var game = Start(["--frames", "240", "--mute", "--screenshot", Path.Combine(shots, "last.png"), "--data-dir", DataDir],
-            new Dictionary<string, string> { ["DISPLAY"] = display });
+            new Dictionary<string, string> { ["DISPLAY"] = display! });
         game.WaitForLine("Data folder: ", TimeSpan.FromMinutes(1));
         var saved = Path.Combine(DataDir, SavedGameFile.FileName);
         WaitForFile(saved);

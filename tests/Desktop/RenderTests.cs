@@ -1,14 +1,14 @@
+using Dunerush.Tests.Support;
 using System.Diagnostics;
 using System.Numerics;
 using Dunerush.Desktop;
 using Dunerush.Platform;
-using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Desktop;
 
 /// <summary>Draws a fixture scene in a real window on a private X server and reads the picture back.</summary>
 [Collection(ProcessWide.Name)]
-public sealed class RenderTests(ITestOutputHelper output) : IDisposable
+public sealed class RenderTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("dunerush-render-").FullName;
 
@@ -45,16 +45,11 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
         else setenv("DISPLAY", display, 1);
     }
 
-    /// <summary>Runs <paramref name="draw"/> with a display: a private Xvfb, or the one this process has; skips without either.</summary>
-    private void OnDisplay(Action draw)
+    /// <summary>Runs <paramref name="draw"/> with a display: a private Xvfb, or the one this process has (the tests are skipped without either).</summary>
+    private static void OnDisplay(Action draw)
     {
         var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         using var server = StartDisplay();
-        if (server is null && string.IsNullOrEmpty(oldDisplay))
-        {
-            output.WriteLine("Skipped: no display and no Xvfb to make one (apt-get install xvfb).");
-            return;
-        }
         try
         {
             draw();
@@ -76,7 +71,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
         return renderer;
     }
 
-    [Fact]
+    [WindowFact]
     public void ThePictureHasPlusXOnTheRightTheSkyOnTopAndTheFacesTowardsTheCamera()
     {
         OnDisplay(() =>
@@ -118,7 +113,7 @@ public sealed class RenderTests(ITestOutputHelper output) : IDisposable
         });
     }
 
-    [Fact]
+    [WindowFact]
     public void AMeshDrawnWhereOthersLeftTheViewForGoodLooksAsItDoesInAFreshWindow()
     {
         OnDisplay(() =>

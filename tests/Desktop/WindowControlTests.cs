@@ -1,3 +1,4 @@
+using Dunerush.Tests.Support;
 using System.Diagnostics;
 using Dunerush.Desktop;
 using Xunit.Abstractions;
@@ -37,21 +38,15 @@ public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
     /// <summary>A private X server whose screen is also a file; false (with a note) when Xvfb or xdotool is missing.</summary>
-    private bool StartServer()
+    private void StartServer()
     {
-        var xvfb = OnPath("Xvfb");
-        if (xvfb is null || OnPath("xdotool") is null)
-        {
-            output.WriteLine("Skipped: this test needs Xvfb and xdotool (apt-get install xvfb xdotool).");
-            return false;
-        }
+        var xvfb = OnPath("Xvfb")!;
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-fbdir", folder, "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         server = Process.Start(start)!;
         var line = server.StandardOutput.ReadLine();
         if (!int.TryParse(line, out var number)) throw new InvalidOperationException($"Xvfb did not say which display it took: \"{line}\".");
         display = ":" + number;
-        return true;
     }
 
     private void Launch(params string[] args)
@@ -115,10 +110,10 @@ public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
         return n;
     }
 
-    [Fact]
+    [WindowFact(OwnDisplay = true, Tools = ["xdotool"])]
     public void OnALaptopScreenTheWindowFitsAndEscapeOnTheStartScreenAsksInsteadOfQuitting()
     {
-        if (!StartServer()) return;
+        StartServer();
         var shot = Path.Combine(folder, "last.png");
         Launch("--frames", "420", "--seed", "3", "--screenshot", shot);
         Thread.Sleep(1000);
@@ -140,10 +135,37 @@ public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(new System.Drawing.Size(image.Width, image.Height), WindowPlacement.Saved(kept.Preferences)!.Value.Bounds.Size);
     }
 
-    [Fact]
+    [WindowFact(OwnDisplay = true, Tools = ["xdotool"])]
+    public void AClickWhosePressAndReleaseComeTogetherStillPressesTheButton()
+    {
+        StartServer();
+        Launch("--size", "388x691", "--seed", "3", "--mute");
+        Thread.Sleep(1500);
+        // The canvas's points of LEVELS on the start window and BACK on the level list, in the window's pixels.
+        var scale = MathF.Min(388f / Dunerush.Platform.UiCanvas.ReferenceWidth, 691f / Dunerush.Platform.UiCanvas.ReferenceHeight);
+        var top = (691f - Dunerush.Platform.UiCanvas.ReferenceHeight * scale) / 2f;
+        string[] At(float x, float y) => ["mousemove", "--window", Xdotool("search", "--name", "^Dunerush$").Split('\n')[0], ((int)(x * scale)).ToString(), ((int)(top + y * scale)).ToString()];
+        int Clicks() => LogText().Split('\n').Count(l => l.EndsWith("Click", StringComparison.Ordinal));
+
+        // Press and release back to back, then xdotool's own click (12 ms apart): both land within one frame.
+        Xdotool(At(285f, 1750f));
+        Xdotool("mousedown", "1", "mouseup", "1");
+        WaitForLog("Click", 10);
+        Xdotool(At(160f, 110f));
+        Thread.Sleep(300);
+        Xdotool("click", "1");
+        Thread.Sleep(700);
+        Xdotool(At(285f, 1750f));
+        Thread.Sleep(300);
+        Xdotool("click", "1");
+        Thread.Sleep(1000);
+        Assert.Equal(2, Clicks());
+    }
+
+    [WindowFact(OwnDisplay = true, Tools = ["xdotool"])]
     public void ARacePausedWithEscapeIsTheSamePictureASecondLater()
     {
-        if (!StartServer()) return;
+        StartServer();
         Launch("--autoplay", "--seed", "3", "--mute");
         WaitForLog("GA Start1", 30);
         // The unattended player swipes the first-play tutorial away after a second.

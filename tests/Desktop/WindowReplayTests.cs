@@ -1,3 +1,4 @@
+using Dunerush.Tests.Support;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -36,10 +37,10 @@ public sealed class WindowReplayTests(ITestOutputHelper output) : IDisposable
 
     private const int SigTerm = 15;
 
-    [Fact]
+    [WindowFact]
     public void ARaceRecordedInTheWindowReplaysHeadlessAndAHeadlessOneReplaysInTheWindowToTheSameEndLines()
     {
-        if (StartDisplay() is not { } display) return;
+        var display = StartDisplay();
 
         var headlessTape = Path.Combine(parent, "headless.replay");
         var headless = Launch(null, "--headless", "--autoplay", "--seed", "11", "--size", "270x480", "--record", headlessTape, "--data-dir", FolderOnLevel("headless"));
@@ -136,15 +137,10 @@ public sealed class WindowReplayTests(ITestOutputHelper output) : IDisposable
     }
 
     // Xvfb picks a free display itself and says which, so windows of other tests never share it.
-    private string? StartDisplay()
+    private string StartDisplay()
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing) return existing;
-        var server = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (server is null)
-        {
-            output.WriteLine("Skipped: no display and no Xvfb to make one (apt-get install xvfb).");
-            return null;
-        }
+        var server = WindowFactAttribute.OnPath("Xvfb")!;
         var start = new ProcessStartInfo(server) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         xvfb = Process.Start(start)!;

@@ -1,12 +1,12 @@
+using Dunerush.Tests.Support;
 using System.Diagnostics;
 using System.Reflection;
-using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Desktop;
 
 /// <summary>Runs the built program itself: headless, refused, and in a real window under Xvfb.</summary>
 [Collection(ChildProcesses.Name)]
-public sealed class WindowTests(ITestOutputHelper output) : IDisposable
+public sealed class WindowTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("dunerush-window-").FullName;
 
@@ -64,16 +64,24 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("--screenshot FILE", err);
     }
 
-    [Fact]
+    [WindowFact(Maker = "xvfb-run")]
+    public void TheWindowLibraryAndTheSoundSystemWriteIntoTheLogNotOntoTheConsole()
+    {
+        // Sound on, so the sound system looks for a device (and, on a machine without one, complains).
+        var (code, stdout, err) = Run(OnPath("xvfb-run")!, "-a", "-s", "-screen 0 1280x1024x24", Program, "--frames", "30", "--data-dir", dataDir);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{err}");
+        var console = (stdout + err).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The game's own lines only: where the data lives, and the one line about sound when there is no device.
+        Assert.All(console, line => Assert.True(line.StartsWith("Data folder: ", StringComparison.Ordinal) || line == "No audio device: the game runs silent.", line));
+        var log = File.ReadAllText(Path.Combine(dataDir, "dunerush.log"));
+        Assert.Contains("raylib INFO: Initializing raylib", log);
+        Assert.Contains("raylib INFO:     > Version:", log);
+    }
+
+    [WindowFact(Maker = "xvfb-run")]
     public void TheWindowRunsItsFramesAndWritesAPictureThatIsNotOneColour()
     {
         var xvfb = OnPath("xvfb-run");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (xvfb is null && string.IsNullOrEmpty(display))
-        {
-            output.WriteLine("Skipped: no display and no xvfb-run to make one (apt-get install xvfb).");
-            return;
-        }
         var shot = Path.Combine(dataDir, "shots", "last.png");
         string[] args = ["--frames", "120", "--screenshot", shot, "--data-dir", dataDir, "--seed", "7", "--verbose"];
         var (code, stdout, err) = xvfb is not null
@@ -99,4 +107,34 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             colours.Add(image[x, y]);
         Assert.True(colours.Count > 50, $"only {colours.Count} colours in the picture");
     }
+}
+
+/// <summary>The native libraries' own messages go into the log, never straight onto the console.</summary>
+public sealed class NativeLogTests
+{
+    [Theory]
+    [InlineData("cannot find card '%s'", "0", "cannot find card '0'")]
+    [InlineData("Evaluate error: %s", "No such file or directory", "Evaluate error: No such file or directory")]
+    [InlineData("error evaluating strings", "unused", "error evaluating strings")]
+    [InlineData("function %s returned error: %s", "a", "function %s returned error: %s")]
+    [InlineData("at %p", "x", "at %p")]
+    [InlineData("ends in %", "x", "ends in %")]
+    public void AnAlsaLineTakesItsOneStringArgumentAndKeepsAnyOtherFormatAsItIs(string format, string argument, string expected)
+    {
+        var text = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(argument);
+        try
+        {
+            Assert.Equal(expected, Dunerush.Desktop.NativeLog.FillOne(format, text));
+        }
+        finally
+        {
+            System.Runtime.InteropServices.Marshal.FreeCoTaskMem(text);
+        }
+    }
+
+    [Theory]
+    [InlineData("%d cards", -2, "-2 cards")]
+    [InlineData("%i cards", 3, "3 cards")]
+    public void AnAlsaLineTakesItsOneNumber(string format, int argument, string expected) =>
+        Assert.Equal(expected, Dunerush.Desktop.NativeLog.FillOne(format, argument));
 }

@@ -1,3 +1,4 @@
+using Dunerush.Tests.Support;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -33,10 +34,10 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
 
-    [Fact]
+    [WindowFact]
     public void APlayerClicksFromTheStartThroughTheStoreAndSettingsToARaceAndEveryScreenIsDrawn()
     {
-        if (!EnsureDisplay()) return;
+        EnsureDisplay();
         Directory.CreateDirectory(shotFolder);
 
         var world = World.Start(new WorldOptions { Seed = 5, DataDirectory = dataDir, ScreenWidth = 540, ScreenHeight = 960, Muted = true });
@@ -152,15 +153,10 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
     }
 
     // A display of our own when there is none: Xvfb on a free number, made known to the native side too.
-    private bool EnsureDisplay()
+    private void EnsureDisplay()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        var server = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (server is null)
-        {
-            output.WriteLine("Skipped: no display and no Xvfb to make one (apt-get install xvfb).");
-            return false;
-        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var server = WindowFactAttribute.OnPath("Xvfb")!;
         var number = Enumerable.Range(150, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
         var start = new ProcessStartInfo(server) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
@@ -173,7 +169,6 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         }
         Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
         SetNativeEnvironment("DISPLAY", $":{number}", 1);
-        return true;
     }
 
     /// <summary>Frames and presses in the window, with pictures written as it goes.</summary>

@@ -67,9 +67,9 @@ public sealed partial class LongPlayTests
             host.LoadScene(DunerushGame.BootSceneIndex);
             var manager = GameManager.instance!;
             var ui = UiManager.instance!;
-            // The end-of-race list and the profile's three events, which the statics forward to.
+            // The end-of-race list, the profile's three events and the refused power's, which the statics forward to.
             Assert.Single(LongPlayCensus.WorldHandlers, f => f.FieldType == typeof(HandlerList));
-            Assert.Equal(3, LongPlayCensus.WorldHandlers.Count(f => f.FieldType != typeof(HandlerList)));
+            Assert.Equal(4, LongPlayCensus.WorldHandlers.Count(f => f.FieldType != typeof(HandlerList)));
 
             int keptAfterFirst = 0;
             Dictionary<string, int> subscribersAfterFirst = new();

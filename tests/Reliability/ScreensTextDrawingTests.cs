@@ -5,7 +5,6 @@ using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Desktop;
 using Dunerush.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Reliability;
 
@@ -16,7 +15,7 @@ using Game = Dunerush.Gameplay.Game;
 /// what the drawer puts in their place, and a real window that draws one inside its field.
 /// </summary>
 [Collection(ChildProcesses.Name)]
-public sealed class ScreensTextDrawingTests(ITestOutputHelper output)
+public sealed class ScreensTextDrawingTests
 {
     // A font with only Latin-1, Latin Extended-A and the square.
     private static bool Loaded(int codepoint) => codepoint is >= 32 and < 0x180 || codepoint == DrawableText.MissingGlyph;
@@ -43,15 +42,10 @@ public sealed class ScreensTextDrawingTests(ITestOutputHelper output)
         Assert.Equal("a" + Box + "b", DrawableText.Of("a\uD83Db", Loaded, DrawableText.MissingGlyph));
     }
 
-    [Fact]
+    [WindowFact(Maker = "xvfb-run")]
     public void TheWidestNameStaysInsideItsFieldInARealWindow()
     {
         var xvfb = OnPath("xvfb-run");
-        if (xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("Skipped: no display and no xvfb-run to make one (apt-get install xvfb).");
-            return;
-        }
         // Ten of the widest letter and two characters the font lacks.
         var name = new string('W', 10) + "\U0001F44Dא";
         var folder = Directory.CreateTempSubdirectory("dunerush-drawn-").FullName;

@@ -32,6 +32,10 @@ public class AudioManager : Singleton<AudioManager>
     public AudioClip AudioClip_DrumEnd = null!;
     public AudioClip AudioClip_LevelFail = null!;
     public AudioClip AudioClip_Positive = null!;
+    public AudioClip AudioClip_Refused = null!;
+
+    /// <summary>The chimes of a result's stars, one for each, rising.</summary>
+    public AudioClip[] AudioClip_Stars = [];
 
     // Replaces the base's start: this object stays where the scene put it and keeps its name.
     protected override void OnStart()
@@ -81,6 +85,19 @@ public class AudioManager : Singleton<AudioManager>
     private void PlayDrumEndSound() => PlayEffect(AudioClip_DrumEnd, 1f);
 
     public void PlayLevelFailSound() => PlayEffect(AudioClip_LevelFail, 1f);
+
+    /// <summary>The soft "not now" of a power that is locked or used up: quieter than a click.</summary>
+    public void PlayRefusedSound() => PlayEffect(AudioClip_Refused, 0.6f);
+
+    /// <summary>
+    /// The chime of a result's star as it lights. It sounds over the drum roll at its own volume,
+    /// leaving the shared source's volume to the roll.
+    /// </summary>
+    public void PlayStarSound(int star)
+    {
+        if (!IsMusicEnabled || !IsSfxEnabled || AudioClip_Stars.Length == 0) return;
+        AudioSource_SFX.PlayOneShot(AudioClip_Stars[Math.Clamp(star, 0, AudioClip_Stars.Length - 1)], 0.6f);
+    }
 
     public void VibrateDevice()
     {

@@ -4,7 +4,7 @@ namespace Dunerush.Gameplay;
 
 /// <summary>
 /// The game's sounds, synthesised once per run: a button click, a coin chime, a drum roll and its
-/// closing hit (played back to back on a pass), a fail sting, a positive cue and the looping tune.
+/// closing hit (played back to back on a pass), a fail sting, a positive cue, the soft "not now" of a power that cannot be used and the looping tune.
 /// </summary>
 public static class GameSounds
 {
@@ -14,6 +14,7 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> drumEnd = new(() => new AudioClip("Drum end", DrumEndSamples()));
     private static readonly Lazy<AudioClip> levelFail = new(() => new AudioClip("Level fail", FailSamples()));
     private static readonly Lazy<AudioClip> positive = new(() => new AudioClip("Positive", PositiveSamples()));
+    private static readonly Lazy<AudioClip> refused = new(() => new AudioClip("Refused", RefusedSamples()));
     private static readonly Lazy<AudioClip> backgroundTune = new(() => new AudioClip("Beach tune", TuneSamples()));
 
     public static AudioClip ButtonPress => buttonPress.Value;
@@ -22,7 +23,15 @@ public static class GameSounds
     public static AudioClip DrumEnd => drumEnd.Value;
     public static AudioClip LevelFail => levelFail.Value;
     public static AudioClip Positive => positive.Value;
+    public static AudioClip Refused => refused.Value;
     public static AudioClip BackgroundTune => backgroundTune.Value;
+
+    // One bell per star of a result, each a step higher: E6, G#6, B6.
+    private static readonly Lazy<AudioClip>[] stars =
+        new[] { "E6", "G#6", "B6" }.Select(note => new Lazy<AudioClip>(() => new AudioClip("Star " + note, StarSamples(note)))).ToArray();
+
+    /// <summary>The chime of a result's <paramref name="star"/>-th star (0 to 2), higher for each.</summary>
+    public static AudioClip Star(int star) => stars[Math.Clamp(star, 0, stars.Length - 1)].Value;
 
     // A soft wooden tick: a short triangle blip over a breath of noise.
     private static float[] ButtonPressSamples()
@@ -30,6 +39,13 @@ public static class GameSounds
         var tick = Synth.Envelope(Synth.Sweep(1400f, 700f, 0.06f, Waveform.Triangle, 0.7f), attack: 0.002f, decay: 0.05f, sustain: 0f);
         var breath = Synth.Envelope(Synth.Noise(0.02f, 0.15f, seed: 7), attack: 0.001f, decay: 0.02f, sustain: 0f);
         return Synth.Limit(Synth.Mix(tick, breath), 0.8f);
+    }
+
+    // A short bright bell with a sparkle an octave up.
+    private static float[] StarSamples(string note)
+    {
+        var hz = Synth.Note(note);
+        return Synth.Limit(Synth.Mix(Bell(hz, 0.3f, 0.45f), Bell(hz * 2f, 0.12f, 0.15f), 0.02f), 0.7f);
     }
 
     // Two bright bell notes, the second ringing on.
@@ -98,6 +114,15 @@ public static class GameSounds
         for (var i = 0; i < notes.Length; i++)
             sparkle = Synth.Mix(sparkle, Bell(Synth.Note(notes[i]), 0.18f, 0.35f), i * 0.06f);
         return Synth.Limit(sparkle, 0.7f);
+    }
+
+    // Two low, round notes stepping down, muffled: a gentle "uh-uh", nothing like an alarm.
+    private static float[] RefusedSamples()
+    {
+        var first = Synth.Envelope(Synth.Tone(Synth.Note("E4"), 0.11f, Waveform.Sine, 0.45f), attack: 0.01f, decay: 0.09f, sustain: 0.1f, release: 0.01f);
+        var second = Synth.Envelope(Synth.Sweep(Synth.Note("C4"), Synth.Note("B3"), 0.2f, Waveform.Sine, 0.45f), attack: 0.01f, decay: 0.17f, sustain: 0.05f, release: 0.02f);
+        var hum = Synth.Envelope(Synth.Tone(Synth.Note("C3"), 0.3f, Waveform.Triangle, 0.12f), attack: 0.02f, decay: 0.26f, sustain: 0f);
+        return Synth.Limit(Synth.Mix(Synth.Mix(first, second, 0.13f), hum), 0.6f);
     }
 
     private const float Beat = 0.25f;

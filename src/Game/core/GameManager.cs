@@ -90,11 +90,35 @@ public class GameManager : Component
     /// </summary>
     public int? replayReturn;
 
-    /// <summary>The last level the player failed: a pass of it afterwards came after a retry.</summary>
-    private int failedLevel;
+    /// <summary>The preferences key of the last level failed and not passed since; absent or 0 when none.</summary>
+    public const string FailedLevelKey = "FailedLevel";
+
+    /// <summary>
+    /// The last level the player failed: a pass of it afterwards came after a retry. It is kept in
+    /// the preferences, so quitting after a fail and passing the level in a later launch is still
+    /// a pass after a retry; the saved game and the profile keep their formats.
+    /// </summary>
+    private int failedLevel
+    {
+        get => World.Preferences.GetInt(FailedLevelKey);
+        set
+        {
+            // Every pass clears it, and most passes find nothing to clear: the file is written only on a change.
+            if (World.Preferences.GetInt(FailedLevelKey) != value) World.Preferences.SetInt(FailedLevelKey, value);
+        }
+    }
 
     /// <summary>The player's lead over the nearest bot at the finish, in world units, that earns three stars.</summary>
     public const float ClearLead = 4f;
+
+    /// <summary>The stars the last pass earned, whatever the level kept from earlier passes; 0 before a pass.</summary>
+    public int raceStars;
+
+    /// <summary>
+    /// After a fail, how far the player's runner was behind the winner as the winner crossed the
+    /// line, in world units (metres), along the track; 0 before a fail.
+    /// </summary>
+    public float behindWinner;
 
     /// <summary>The last pass was of the last level: the ladder is done and starts again at level 1.</summary>
     public bool isLadderDone;
@@ -354,7 +378,8 @@ public class GameManager : Component
         var levels = MyData.LevelCollection;
         if (activeLevel < levelCount - 1) levels[activeLevel + 1].isOpen = true;
         levels[activeLevel].xpPoint = 100;
-        SetActiveLevelStars(Math.Max(levels[activeLevel].stars, StarsForPass()));
+        raceStars = StarsForPass();
+        SetActiveLevelStars(Math.Max(levels[activeLevel].stars, raceStars));
         failedLevel = 0;
         isLadderDone = replayReturn is null && activeLevel >= levelCount - 1;
         MyData.playerName = playerNames[0];
@@ -443,6 +468,7 @@ public class GameManager : Component
         RaiseGameEnd();
         MyData.LevelCollection[activeLevel].xpPoint = 10;
         failedLevel = activeLevel;
+        behindWinner = BehindWinner(playerName);
         MyData.playerName = playerNames[0];
         setupLevel!.podiumObj.SetEnabled(true);
         setupLevel.ToggleCam();
@@ -452,6 +478,25 @@ public class GameManager : Component
         World.Analytics.Progression(ProgressionStatus.Fail, lines.number);
         if (World.Social.IsInitialized) World.Social.LogAppEvent("Level_Failed", activeLevel);
         World.Log.Write(lines.fail);
+    }
+
+    // Measured from the runners as the winner crosses: the winner named by its finish, else the bot farthest on.
+    private float BehindWinner(string winnerName)
+    {
+        float? mine = null, winner = null, farthest = null;
+        foreach (var entry in players)
+        {
+            if (!entry.PlayerObj.Alive()) continue;
+            var z = entry.PlayerObj!.Transform.Position.Z;
+            if (entry.index == 0) mine = z;
+            else
+            {
+                farthest = farthest is null ? z : Math.Max(farthest.Value, z);
+                if (entry.PlayerObj.Name == winnerName) winner = z;
+            }
+        }
+        var ahead = winner ?? farthest;
+        return mine is null || ahead is null ? 0f : Math.Max(0f, ahead.Value - mine.Value);
     }
 
     private bool TakeResult()

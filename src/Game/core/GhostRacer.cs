@@ -36,6 +36,12 @@ public class GhostRacer : Component
     /// <summary>Seconds into the race the ghost has run.</summary>
     public float RaceTime => raceTime;
 
+    /// <summary>How long the last race ran, from the start to its result; null before one ended or when it never started.</summary>
+    public float? LastRaceSeconds { get; private set; }
+
+    /// <summary>The best time the last race beat; null when it set none, or was the level's first counted run.</summary>
+    public float? LastBeatenBest { get; private set; }
+
     protected override void OnCreate() => Object.World.SceneLoading += SceneLoading;
 
     protected override void OnDestroyed() => Object.World.SceneLoading -= SceneLoading;
@@ -106,13 +112,17 @@ public class GhostRacer : Component
         var run = taking;
         var wasStarted = started;
         started = false;
+        // The line was crossed inside this frame's physics, so this frame's time counts.
+        LastRaceSeconds = wasStarted ? raceTime + World.Delta : null;
+        LastBeatenBest = null;
         if (!wasStarted || !manager.isGameWon || !manager.player.Alive() || manager.endPoint is null) return;
         var at = manager.player!.Transform.Position;
         if (at.Z < manager.endPoint.Position.Z - FinishReach) return;
-        // The line was crossed inside this frame's physics, so this frame's time counts.
-        run.Seconds = raceTime + World.Delta;
+        run.Seconds = LastRaceSeconds!.Value;
         run.Positions.Add(at);
-        if (BestSeconds(run.Level) is { } best && best <= run.Seconds) return;
+        var previous = BestSeconds(run.Level);
+        if (previous is { } best && best <= run.Seconds) return;
+        LastBeatenBest = previous;
         bestTimes[run.Level] = run.Seconds;
         if (GhostFile.Save(run)) World.Log.Write($"Best time on level {run.Level}: {run.Seconds:0.00} s; kept as its ghost.");
     }

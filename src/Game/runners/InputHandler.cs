@@ -178,7 +178,7 @@ public class InputHandler : Component
     {
         if (World.Pointer.PressedThisFrame)
         {
-            firstPressPos = World.Pointer.Position;
+            firstPressPos = World.Pointer.PressPosition;
             isPressWatched = true;
         }
         if (!World.Pointer.ReleasedThisFrame || !isPressWatched) return;

@@ -30,6 +30,18 @@ public class RacePowers : Component
     public SceneObject? shieldBubble;
     public SceneObject? boostTrail;
 
+    /// <summary>The magnet's pull, shown reaching along the lane as it clears it: the part stretched to the reach, and the bars that run down it.</summary>
+    public SceneObject? magnetSweep;
+    public Transform? magnetReachPart;
+    public Transform[] magnetBars = [];
+
+    /// <summary>Seconds the pull takes to reach its full length and fade.</summary>
+    public const float SweepSeconds = 0.6f;
+
+    private float sweepLeft;
+    private MeshRenderer[] sweepParts = [];
+    private Color[] sweepColors = [];
+
     private float boostLeft;
     private bool isShieldUp;
     private InputHandler? steering;
@@ -72,6 +84,39 @@ public class RacePowers : Component
         if (PlayOptions.Of(World).Autoplay && !InputHandler.isNoviceAutopilot) AutoUse();
     }
 
+    // The pull is drawn, not physical: it runs on after the finish too, for its last fraction of a second.
+    protected override void OnLateUpdate()
+    {
+        if (sweepLeft <= 0f || magnetSweep is null) return;
+        sweepLeft = MathF.Max(0f, sweepLeft - World.Delta);
+        var done = 1f - sweepLeft / SweepSeconds;
+        // Out fast, then easing to its reach; it fades over the second half.
+        var reach = 1f + (magnetReach - 1f) * (1f - (1f - done) * (1f - done));
+        if (magnetReachPart is not null) magnetReachPart.LocalScale = new Vector3(1f, 1f, reach);
+        // Each bar runs from the far end of the pull to the runner, one after another.
+        for (var i = 0; i < magnetBars.Length; i++)
+        {
+            var run = Math.Clamp(done * 1.6f - i * 0.3f, 0f, 1f);
+            magnetBars[i].LocalPosition = new Vector3(0f, 0f, reach * (1f - run));
+        }
+        var alpha = MathF.Min(1f, 2f * (1f - done));
+        for (var i = 0; i < sweepParts.Length; i++) sweepParts[i].Material.Color = sweepColors[i].WithAlpha(sweepColors[i].A * alpha);
+        if (sweepLeft == 0f) magnetSweep.SetEnabled(false);
+    }
+
+    private void Sweep()
+    {
+        if (magnetSweep is null) return;
+        if (sweepParts.Length == 0)
+        {
+            sweepParts = magnetSweep.GetAllInChildren<MeshRenderer>().ToArray();
+            sweepColors = sweepParts.Select(p => p.Material.Color).ToArray();
+        }
+        sweepLeft = SweepSeconds;
+        if (magnetReachPart is not null) magnetReachPart.LocalScale = Vector3.One;
+        magnetSweep.SetEnabled(true);
+    }
+
     /// <summary>
     /// Uses one unit of a power: only in a running race, for an unlocked power the player holds and
     /// that is not already under way. The unit is spent through the profile, which tells the counters.
@@ -79,7 +124,11 @@ public class RacePowers : Component
     /// <returns>Whether the power was used.</returns>
     public bool Use(int powerId)
     {
-        if (!CanUse(powerId)) return false;
+        if (!CanUse(powerId))
+        {
+            if (RefusalLine(powerId) is { } line) Refuse(line);
+            return false;
+        }
         switch (powerId)
         {
             case SpeedBoost:
@@ -89,6 +138,7 @@ public class RacePowers : Component
                 isShieldUp = true;
                 break;
             case Magnet:
+                Sweep();
                 PullLaneClear();
                 break;
             default:
@@ -100,6 +150,35 @@ public class RacePowers : Component
         AudioManager.Instance.PlayButtonPressSound();
         Show();
         return true;
+    }
+
+    /// <summary>Raised with one short line when the player asks for a power that is locked or used up.</summary>
+    public static event Action<Phrase>? OnRefused
+    {
+        add => GameWorld.Current.PowerRefused += value;
+        remove => GameWorld.Current.PowerRefused -= value;
+    }
+
+    /// <summary>
+    /// What the player is told when a running race refuses a power: where it unlocks, or that none
+    /// are left and where to get more; nothing when it is merely under way or the runner is held.
+    /// </summary>
+    public Phrase? RefusalLine(int powerId)
+    {
+        if (powerId is < SpeedBoost or > Magnet || GameManager.instance is not { isGameLoaded: true }) return null;
+        var profile = UserProfile.Instance;
+        if (!profile.GetPowerUnlockStatus(powerId)) return PowerUnlocks.LockedText(powerId);
+        if (Held(powerId) > 0) return null;
+        // Each power's own line: how its name counts differs from language to language.
+        return Phrase.Of("power.none_left_" + powerId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private void Refuse(Phrase line)
+    {
+        // The log stays English, whatever the player reads.
+        World.Log.Write("Power refused: " + line.ToString(Words.For(Language.All[0])));
+        AudioManager.Instance.PlayRefusedSound();
+        GameWorld.Current.PowerRefused?.Invoke(line);
     }
 
     private static readonly string[] UseLines = ["Power Speed Boost", "Power Shield", "Power Magnet"];
@@ -158,8 +237,13 @@ public class RacePowers : Component
         }
         foreach (var spawned in pulled)
         {
-            if (spawned.Get<Twister>() is not null) TrackObjects.Remove(spawned);
-            else Fling(spawned, new Vector3(lane, here.Y, spawned.Transform.Position.Z - 2f));
+            // A twister lets go of whoever it holds and stops wandering, then flies off like the rest.
+            if (spawned.Get<Twister>() is { } twister)
+            {
+                twister.UnFreeze();
+                twister.Enabled = false;
+            }
+            Fling(spawned, new Vector3(lane, here.Y, spawned.Transform.Position.Z - 2f));
         }
     }
 
@@ -179,18 +263,20 @@ public class RacePowers : Component
     }
 
     /// <summary>Seconds an object takes to fly off the track.</summary>
-    public const float FlingSeconds = 0.5f;
+    public const float FlingSeconds = 0.7f;
 
-    // Off the track to the nearer side, shrinking as it goes; it touches nothing on the way.
+    // Off the track to the nearer side, up in an arc and tipping over, shrinking as it goes; it touches nothing on the way.
     private static void Fling(SceneObject spawned, Vector3 from)
     {
         foreach (var collider in spawned.GetAllInChildren<Collider>()) collider.Enabled = false;
         spawned.Tag = "Untagged";
         var t = spawned.Transform;
         var side = t.Position.X >= from.X ? 1f : -1f;
-        spawned.World.Tweens.MoveX(t, t.Position.X + side * 8f, FlingSeconds);
-        spawned.World.Tweens.MoveY(t, t.Position.Y + 2f, FlingSeconds);
-        spawned.World.Tweens.Scale(t, 0.1f, FlingSeconds);
+        var tweens = spawned.World.Tweens;
+        tweens.MoveX(t, t.Position.X + side * 9f, FlingSeconds).WithEase(Ease.OutQuad);
+        tweens.MoveY(t, t.Position.Y + 2.5f, FlingSeconds / 2f).WithEase(Ease.OutQuad);
+        tweens.LocalRotate(t, t.LocalEulerAngles + new Vector3(0f, 0f, -side * 80f), FlingSeconds);
+        tweens.Scale(t, t.LocalScale * 0.15f, FlingSeconds).WithEase(Ease.Linear);
         spawned.Destroy(FlingSeconds);
     }
 
@@ -205,6 +291,9 @@ public class RacePowers : Component
 
     private void RaceEnded()
     {
+        // The generator clears the track at once; a pull still showing would reach over nothing.
+        sweepLeft = 0f;
+        magnetSweep?.SetEnabled(false);
         boostLeft = 0f;
         isShieldUp = false;
         Show();

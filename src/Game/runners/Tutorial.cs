@@ -10,10 +10,14 @@ namespace Dunerush.Gameplay;
 /// </summary>
 public class Tutorial : Component
 {
-    /// <summary>The tutorial screen's instruction; it tells the player that the starting swipe does not change lane.</summary>
+    /// <summary>
+    /// The tutorial screen's instruction: the swipe, and the keys that make the same swipe (as the
+    /// player bound them); it tells the player that the starting swipe does not change lane.
+    /// </summary>
     public const string ScreenTextKey = "tutorial.text";
 
-    public const string ScreenText = "Swipe left or right to start the race.\nAfter that, each swipe moves you one lane.";
+    /// <summary>The instruction in English with the keys as they come.</summary>
+    public const string ScreenText = "Swipe left or right (or press \u2190 \u2192 or A / D) to start the race.\nAfter that, each swipe moves you one lane.";
 
     public UiRect? hand;
     private Vector2 firstPressPos;
@@ -32,7 +36,7 @@ public class Tutorial : Component
     {
         if (World.Pointer.PressedThisFrame)
         {
-            firstPressPos = World.Pointer.Position;
+            firstPressPos = World.Pointer.PressPosition;
             isPressWatched = true;
         }
         if (!World.Pointer.ReleasedThisFrame || !isPressWatched) return;

@@ -44,6 +44,8 @@ public static class RunnerTemplate
     private static readonly Material wood = new("Oar", Color.FromBytes(160, 110, 60));
     private static readonly Material bubble = new("Shield bubble", new Color(0.45f, 0.85f, 1f, 0.35f), transparent: true);
     private static readonly Material streak = new("Boost streak", new Color(1f, 0.85f, 0.2f, 0.7f), transparent: true);
+    private static readonly Material sweep = new("Magnet sweep", new Color(0.4f, 0.85f, 1f, 0.6f), transparent: true);
+    private static readonly Material pullBar = new("Magnet pull", new Color(0.75f, 0.95f, 1f, 0.9f), transparent: true);
 
     public static SceneObject Build(PlayerController.Players kind, Vector3 position)
     {
@@ -143,5 +145,20 @@ public static class RunnerTemplate
             Part(trail.Transform, "Streak", Mesh.Cube, streak, new Vector3(i * 0.28f, 0.35f + MathF.Abs(i) * 0.25f, -0.4f * MathF.Abs(i)), new Vector3(0.07f, 0.07f, 1.4f));
         trail.SetEnabled(false);
         powers.boostTrail = trail;
+        // The magnet's pull: a glowing band along the lane, one unit long from the runner's feet and
+        // stretched to the pull's reach as it goes, and bright bars that race down it to the runner.
+        var pull = Joint(t, "MagnetSweep", new Vector3(0f, -FootDepth + 0.05f, 0f)).Object;
+        var reach = Joint(pull.Transform, "Reach", Vector3.Zero);
+        Part(reach, "Band", Mesh.Cube, sweep, new Vector3(0f, 0f, 0.5f), new Vector3(2f * powers.magnetHalfWidth, 0.04f, 1f));
+        powers.magnetBars = new Transform[3];
+        for (var i = 0; i < powers.magnetBars.Length; i++)
+        {
+            var bar = Joint(pull.Transform, $"Pull{i + 1}", Vector3.Zero);
+            Part(bar, "Bar", Mesh.Cube, pullBar, new Vector3(0f, 0.1f, 0f), new Vector3(2f * powers.magnetHalfWidth + 0.4f, 0.2f, 0.18f));
+            powers.magnetBars[i] = bar;
+        }
+        pull.SetEnabled(false);
+        powers.magnetSweep = pull;
+        powers.magnetReachPart = reach;
     }
 }

@@ -413,14 +413,14 @@ public static class ScreensArt
     /// <summary>An on/off switch face: a pill with its knob at the right (on) or the left (off).</summary>
     public static Texture Switch(string name, bool on, Color colour)
     {
-        const int width = 240, height = 112;
+        const int width = 300, height = 100;
         var paint = new Painter(width, height);
         var centre = new Vector2(width, height) / 2f;
         paint.Fill(p => Box(p, centre, centre - new Vector2(2f), height / 2f - 2f), Color.Lerp(colour, Color.Black, 0.25f));
         paint.Fill(p => Box(p, centre - new Vector2(0f, 3f), centre - new Vector2(6f, 9f), height / 2f - 9f), colour);
         var knob = new Vector2(on ? width - height / 2f : height / 2f, height / 2f - 2f);
-        paint.Fill(p => Circle(p, knob + new Vector2(0f, 4f), 40f), Color.Black.WithAlpha(0.2f));
-        paint.Fill(p => Circle(p, knob, 40f), Vertical(Color.White, Color.FromBytes(230, 230, 236), knob.Y - 40f, knob.Y + 40f));
+        paint.Fill(p => Circle(p, knob + new Vector2(0f, 4f), 36f), Color.Black.WithAlpha(0.2f));
+        paint.Fill(p => Circle(p, knob, 36f), Vertical(Color.White, Color.FromBytes(230, 230, 236), knob.Y - 36f, knob.Y + 36f));
         return paint.ToTexture(name);
     }
     /// <summary>The pictures of the powers, by power id; ids past the list share the last one.</summary>

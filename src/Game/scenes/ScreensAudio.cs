@@ -33,6 +33,8 @@ public static class ScreensAudio
         audio.AudioClip_DrumEnd = GameSounds.DrumEnd;
         audio.AudioClip_LevelFail = GameSounds.LevelFail;
         audio.AudioClip_Positive = GameSounds.Positive;
+        audio.AudioClip_Refused = GameSounds.Refused;
+        audio.AudioClip_Stars = [GameSounds.Star(0), GameSounds.Star(1), GameSounds.Star(2)];
         return audio;
     }
 }

@@ -10,7 +10,7 @@ namespace Dunerush.Gameplay;
 /// </summary>
 public static class ScreensControls
 {
-    private const float RowHeight = 106f;
+    private const float RowHeight = 104f;
 
     public static SceneObject Build(Transform t)
     {
@@ -20,8 +20,8 @@ public static class ScreensControls
         var card = Card(window.Transform, "Card", UiAnchor.Centre, 0f, 0f, 980f, 1800f);
         var c = card.Transform;
         Label(c, "Title", Say("controls.title"), UiAnchor.Top, 0f, 30f, 860f, 110f, 84f, Sunset, outline: true);
-        Label(c, "KeyHeader", Say("controls.keyboard"), UiAnchor.TopLeft, 400f, 160f, 260f, 60f, 38f, Ink.WithAlpha(0.7f));
-        Label(c, "PadHeader", Say("controls.gamepad"), UiAnchor.TopLeft, 680f, 160f, 260f, 60f, 38f, Ink.WithAlpha(0.7f));
+        Label(c, "KeyHeader", Say("controls.keyboard"), UiAnchor.TopLeft, 370f, 150f, 280f, 64f, SmallestText, Ink.WithAlpha(0.7f));
+        Label(c, "PadHeader", Say("controls.gamepad"), UiAnchor.TopLeft, 660f, 150f, 290f, 64f, SmallestText, Ink.WithAlpha(0.7f));
 
         var cardControls = window.Add<ControlsCard>();
         cardControls.actions = actions;
@@ -33,17 +33,17 @@ public static class ScreensControls
             var y = 230f + i * (RowHeight + 12f);
             var back = Box(c, $"Row{i + 1}", UiAnchor.Top, 0f, y, 900f, RowHeight, Color.White.WithAlpha(0.7f), 36f);
             back.CatchesPointer = false;
-            Label(back.Transform, "Action", Controls.ActionName(actions[i]), UiAnchor.Left, 30f, 0f, 320f, 80f, 46f, Ink, align: UiAlign.Left);
-            var key = Button(back.Transform, "Key", "", UiAnchor.Left, 360f, 0f, 250f, 90f, Sea, 0f, Clicked(() => cardControls.Catch(row, pad: false)));
-            cardControls.keyTexts[i] = Label(key.Object.Find("Face")!.Transform, "Text", "", UiAnchor.Centre, 0f, 0f, 230f, 64f, 40f, Color.White, outline: true);
-            var pad = Button(back.Transform, "Pad", "", UiAnchor.Left, 630f, 0f, 250f, 90f, Grape, 0f, Clicked(() => cardControls.Catch(row, pad: true)));
-            cardControls.padTexts[i] = Label(pad.Object.Find("Face")!.Transform, "Text", "", UiAnchor.Centre, 0f, 0f, 230f, 64f, 40f, Color.White, outline: true);
+            Label(back.Transform, "Action", Controls.ActionName(actions[i]), UiAnchor.Left, 24f, 0f, 310f, 80f, SmallestText, Ink, align: UiAlign.Left);
+            var key = Button(back.Transform, "Key", "", UiAnchor.Left, 340f, 0f, 270f, 96f, Sea, 0f, Clicked(() => cardControls.Catch(row, pad: false)));
+            cardControls.keyTexts[i] = Label(key.Object.Find("Face")!.Transform, "Text", "", UiAnchor.Centre, 0f, 0f, 254f, 70f, SmallestText, Color.White, outline: true);
+            var pad = Button(back.Transform, "Pad", "", UiAnchor.Left, 622f, 0f, 270f, 96f, Grape, 0f, Clicked(() => cardControls.Catch(row, pad: true)));
+            cardControls.padTexts[i] = Label(pad.Object.Find("Face")!.Transform, "Text", "", UiAnchor.Centre, 0f, 0f, 254f, 70f, SmallestText, Color.White, outline: true);
             if (i == 0) key.IsMain = true;
         }
         var statusY = 230f + actions.Length * (RowHeight + 12f) + 10f;
-        cardControls.status = Label(c, "Status", "", UiAnchor.Top, 0f, statusY, 880f, 110f, 40f, Ink);
+        cardControls.status = Label(c, "Status", "", UiAnchor.Top, 0f, statusY, 900f, 170f, SmallestText, Ink);
         cardControls.status.Wrap = true;
-        Button(c, "Reset", Say("controls.reset"), UiAnchor.Top, 0f, statusY + 130f, 700f, 130f, Sunset, 56f, Clicked(cardControls.ResetToDefaults));
+        Button(c, "Reset", Say("controls.reset"), UiAnchor.Top, 0f, statusY + 180f, 760f, 130f, Sunset, 56f, Clicked(cardControls.ResetToDefaults));
         Button(c, "Done", Say("settings.done"), UiAnchor.Bottom, 0f, -50f, 520f, 160f, Leaf, 84f, Clicked(() => window.SetEnabled(false))).IsCancel = true;
         window.Add<UiMenu>();
         return window;

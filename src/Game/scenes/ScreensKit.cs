@@ -23,6 +23,12 @@ public static class ScreensKit
     public static readonly Color Grape = Color.FromBytes(155, 93, 229);
     public static readonly Color Shade = new(0.05f, 0.1f, 0.2f, 0.6f);
 
+    /// <summary>
+    /// The smallest text size any screen uses: at a 388 × 691 window its capitals stand 11 pixels
+    /// tall. A text this size needs a widget that fits it whole, or the window draws it smaller.
+    /// </summary>
+    public const float SmallestText = 50f;
+
     private static readonly Dictionary<string, Texture> painted = new();
 
     /// <summary>A picture painted once per run under <paramref name="key"/>.</summary>

@@ -4,7 +4,10 @@ using static Dunerush.Gameplay.ScreensKit;
 
 namespace Dunerush.Gameplay;
 
-/// <summary>The level list: a scrolling grid of level icons, open ones bright, locked ones dim, the current one ringed.</summary>
+/// <summary>
+/// The level list: a scrolling grid of level icons, open ones bright, locked ones dim, the current
+/// one ringed in sea blue with a play badge on its corner, unlike the gold ring of the keys' focus.
+/// </summary>
 public static class ScreensLevels
 {
     /// <summary>A locked level's tile: a dim grey-blue over the bright tile picture.</summary>
@@ -24,8 +27,8 @@ public static class ScreensLevels
         Button(t, "Back", Say("levels.back"), UiAnchor.TopLeft, 40f, 50f, 240f, 120f, Sea, 52f, Clicked(() => GameManager.instance!.ShowStartScr())).IsCancel = true;
         Label(t, "Title", Say("levels.title"), UiAnchor.Top, 0f, 50f, 600f, 130f, 110f, Color.White, outline: true);
 
-        var card = Card(t, "Card", UiAnchor.Top, 0f, 230f, 1000f, 1480f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
-        var listObj = Node(card.Transform, "List", UiAnchor.Top, 0f, 20f, 960f, 1440f);
+        var card = Card(t, "Card", UiAnchor.Top, 0f, 230f, 1000f, 1300f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
+        var listObj = Node(card.Transform, "List", UiAnchor.Top, 0f, 20f, 960f, 1260f);
         var list = listObj.Add<UiScrollList>();
         var content = SceneObject.Create("Icons", listObj.Transform);
         var contentRect = content.Add<UiRect>().Set(UiAnchor.TopLeft, UiAnchor.TopRight, Vector2.Zero, new Vector2(0f, 100f));
@@ -38,8 +41,9 @@ public static class ScreensLevels
         grid.FitContent = true;
         list.Content = contentRect;
 
-        var rule = Card(t, "StarRule", UiAnchor.Bottom, 0f, -40f, 1000f, 150f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
-        var text = Label(rule.Transform, "Text", Say("levels.star_rule"), UiAnchor.Centre, 0f, 0f, 940f, 130f, 44f, Ink);
+        // Five lines of the rule's size fit: the longer languages need them.
+        var rule = Card(t, "StarRule", UiAnchor.Bottom, 0f, -40f, 1000f, 320f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
+        var text = Label(rule.Transform, "Text", Say("levels.star_rule"), UiAnchor.Centre, 0f, 0f, 940f, 300f, SmallestText, Ink);
         text.Wrap = true;
 
         ui.levelScreen.levelIconTemplate = IconTemplate();
@@ -58,11 +62,17 @@ public static class ScreensLevels
         var button = icon.Add<UiButton>();
         button.Interactable = false;
         button.OnClick.Add(() => AudioManager.Instance.PlayButtonPressSound());
-        var ring = Outline(icon, Sun, 12f);
+        var ring = Outline(icon, Sea, 12f);
         ring.Enabled = false;
         var script = icon.Add<LevelIconScript>();
+        var badge = Box(icon.Transform, "Current", UiAnchor.TopRight, 18f, -18f, 80f, 80f, Sea, 40f);
+        Outline(badge.Object, Color.White, 5f);
+        badge.CatchesPointer = false;
+        Label(badge.Transform, "Play", "\u25B6", UiAnchor.Centre, 4f, 0f, 70f, 70f, SmallestText, Color.White);
+        badge.Object.SetEnabled(false);
+        script.currentMark = badge.Object;
         script.number = Label(icon.Transform, "Number", "", UiAnchor.Top, 0f, 12f, 180f, 104f, 88f, Color.White, outline: true);
-        script.bestTime = Label(icon.Transform, "BestTime", "", UiAnchor.Top, 0f, 112f, 190f, 44f, 34f, Color.White, outline: true);
+        script.bestTime = Label(icon.Transform, "BestTime", "", UiAnchor.Top, 0f, 106f, 196f, 56f, SmallestText, Color.White, outline: true);
         script.stars = new UiImage[3];
         for (var i = 0; i < 3; i++)
         {

@@ -15,6 +15,11 @@ public static class ScreensPreview
     public const int PictureWidth = 600;
     public const int PictureHeight = 350;
 
+    /// <summary>The store's character tiles: a square picture each, of a figure of its own standing well beside the preview's.</summary>
+    public const int TilePicture = 160;
+    private static readonly Vector3 TilePlace = Place + new Vector3(40f, 0f, 0f);
+    private const float TileSpacing = 20f;
+
     // The player's runner's look, so the figure in the store is the one that races.
     private static readonly Material skin = new("Preview skin", Color.FromBytes(241, 194, 150));
     private static readonly Material hair = new("Preview hair", Color.FromBytes(70, 42, 24));
@@ -45,11 +50,41 @@ public static class ScreensPreview
     }
 
     /// <summary>
+    /// One figure per character for the store's character tiles, built as the preview's are, each
+    /// with a camera on its head and shirt drawing a small square picture. The rig lives under
+    /// <paramref name="parent"/>, so its cameras draw only while that is shown.
+    /// </summary>
+    public static (SceneObject Figure, Camera Camera)[] BuildTiles(Transform parent, int characterCount)
+    {
+        var rig = SceneObject.Create("TileRig", parent);
+        rig.Transform.Position = TilePlace;
+        var tiles = new (SceneObject, Camera)[characterCount];
+        for (var k = 1; k <= characterCount; k++)
+        {
+            var spot = SceneObject.Create($"Tile{k}", rig.Transform);
+            spot.Transform.LocalPosition = new Vector3((k - 1) * TileSpacing, 0f, 0f);
+            var figure = BuildCharacter(spot.Transform, $"Character{k}");
+            figure.SetEnabled(true);
+            var cameraObj = SceneObject.Create("TileCamera", spot.Transform);
+            cameraObj.Transform.LocalPosition = new Vector3(0f, 1.42f, -2.35f);
+            var camera = cameraObj.Add<Camera>();
+            camera.FieldOfView = 30f;
+            camera.Near = 0.5f;
+            camera.Far = 10f;
+            camera.Background = CameraBackground.Solid;
+            camera.SolidColor = Color.Clear;
+            camera.Target = new RenderTarget($"Store tile {k}", TilePicture, TilePicture);
+            tiles[k - 1] = (figure, camera);
+        }
+        return tiles;
+    }
+
+    /// <summary>
     /// A figure whose limbs sit on their joints, facing the camera. Its child "Stick_Man" carries
     /// the outfit material, which the torso and sleeves share, so the store dresses the whole shirt
     /// by setting that one material's texture.
     /// </summary>
-    private static void BuildCharacter(Transform parent, string name)
+    private static SceneObject BuildCharacter(Transform parent, string name)
     {
         var root = SceneObject.Create(name, parent);
         root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
@@ -61,5 +96,6 @@ public static class ScreensPreview
         global::Dunerush.Gameplay.Figure.Build(t, 0f, look, outfit);
         root.Add<AnimationController>().Motions = RaceScene.PodiumMotions;
         root.SetEnabled(false);
+        return root;
     }
 }

@@ -15,8 +15,9 @@ public static class ScreensRace
     // The progress bars, in canvas units.
     private const float BoardTop = 180f;
     private const float BarWidth = 860f;
-    private const float BarHeight = 42f;
-    private const float BarGap = 10f;
+    private const float BarHeight = 58f;
+    private const float BarGap = 6f;
+    private const float BoardBottom = BoardTop + 3f * BarHeight + 2f * BarGap;
 
     public static void BuildGamePlay(Transform root, UiManager ui)
     {
@@ -26,8 +27,8 @@ public static class ScreensRace
 
         var badge = Node(t, "LevelBadge", UiAnchor.TopLeft, 40f, 50f, 380f, 110f);
         Picture(badge.Transform, "Face", PanelArt(380f, 110f, 55f, Color.FromBytes(255, 168, 96), Sunset, Color.White, 6f), UiAnchor.Centre, 0f, 0f, 380f, 110f);
-        Label(badge.Transform, "Caption", Say("level.caption"), UiAnchor.Left, 44f, 0f, 190f, 90f, 54f, Color.White, outline: true, align: UiAlign.Left);
-        ui.gamePlayScreen.activeLevel = Label(badge.Transform, "Level", "01", UiAnchor.Right, -44f, 0f, 130f, 90f, 70f, Color.White, outline: true, align: UiAlign.Right);
+        Label(badge.Transform, "Caption", Say("level.caption"), UiAnchor.Left, 36f, 0f, 220f, 90f, 54f, Color.White, outline: true, align: UiAlign.Left);
+        ui.gamePlayScreen.activeLevel = Label(badge.Transform, "Level", "01", UiAnchor.Right, -36f, 0f, 100f, 90f, 70f, Color.White, outline: true, align: UiAlign.Right);
 
         ui.gamePlayScreen.coins = CoinPill(t, "Coins", UiAnchor.TopRight, -40f, 50f, 300f);
         // For a mouse or a finger, as Escape and the gamepad's Start are for keys and pads.
@@ -40,19 +41,22 @@ public static class ScreensRace
         // of the track below them stay clear, the finish banner included as it comes near.
         var board = Node(t, "Progress", UiAnchor.Top, 0f, BoardTop, BarWidth, 3f * BarHeight + 2f * BarGap);
         ui.progress = new UiSlider[3];
-        var botNames = new UiText[2];
+        var names = new UiText[3];
         for (var i = 0; i < 3; i++)
         {
             ui.progress[i] = Bar(board.Transform, $"Bar{i}", UiAnchor.Top, 0f, i * (BarHeight + BarGap), BarWidth, BarHeight, Screens.RunnerColors[i]);
-            var name = Label(ui.progress[i].Transform, "Name", i == 0 ? Say("race.you") : "", UiAnchor.Left, 26f, 0f, BarWidth / 2f, BarHeight, 32f, Color.White, outline: true, align: UiAlign.Left);
-            if (i > 0) botNames[i - 1] = name;
+            names[i] = Label(ui.progress[i].Transform, "Name", "", UiAnchor.Left, 26f, 0f, BarWidth - 52f, BarHeight, SmallestText, Color.White, outline: true, align: UiAlign.Left);
         }
-        window.Add<RunnerTags>().botNames = botNames;
+        window.Add<RunnerTags>().names = names;
 
         ScreensPowers.Build(t);
+        ScreensPowers.BuildNote(t, BoardBottom + 16f);
         BuildPraise(t, ui);
         ui.gamePlayScreen.main = window;
     }
+
+    /// <summary>How far the praise rises, in canvas units, as it fades.</summary>
+    public const float PraiseRise = 90f;
 
     // The praise lives in the game-play window: closing the window puts it away with it.
     private static void BuildPraise(Transform parent, UiManager ui)
@@ -64,9 +68,9 @@ public static class ScreensRace
         anim.textComponent = text;
         anim.appreciationText = PraiseKeys;
         anim.scaleFrom = new Vector3(0.25f, 0.25f, 1f);
-        // High enough that the rise carries the text off the top of the view: where it stops it would
-        // otherwise stay, over the track ahead, until the next dodge.
-        anim.posTo = new Vector3(0f, 1000f, 0f);
+        // A short rise over the track, fading out as it goes: it stays inside the view, clear of the
+        // bars and of the power line under them.
+        anim.posTo = new Vector3(0f, PraiseRise, 0f);
         ui.appreciation.appreciationText = praise;
     }
 
@@ -82,7 +86,14 @@ public static class ScreensRace
         var ribbon = Node(t, "Ribbon", UiAnchor.Top, 0f, 110f, 1000f, 200f);
         Picture(ribbon.Transform, "Face", PanelArt(1000f, 200f, 60f, Color.Lerp(ribbonColour, Color.White, 0.2f), ribbonColour, Color.White, 8f), UiAnchor.Centre, 0f, 0f, 1000f, 200f);
         screen.title = Label(ribbon.Transform, "Title", pass ? Say("result.pass_title") : Say("result.fail_title"), UiAnchor.Centre, 0f, 0f, 960f, 160f, 106f, Color.White, outline: true);
-        screen.subtitle = Label(t, "Subtitle", pass ? Say("result.pass_subtitle") : Say("result.fail_subtitle"), UiAnchor.Top, 0f, 330f, 1000f, 80f, 56f, Color.White, outline: true);
+        // A pass shows its stars under the ribbon and its time below them; a fail says how far
+        // behind the winner the player was.
+        screen.subtitle = Label(t, "Subtitle", pass ? Say("result.pass_subtitle") : Say("result.fail_subtitle"), UiAnchor.Top, 0f, pass ? 414f : 330f, 1000f, pass ? 64f : 80f, pass ? 50f : 56f, Color.White, outline: true);
+        if (pass)
+        {
+            BuildStars(t, screen);
+            screen.newBest = NewBestSticker(ribbon.Transform);
+        }
 
         var card = Card(t, "Board", UiAnchor.Bottom, 0f, -300f, 980f, 560f);
         screen.nameScoreTexts = new UiText[3];
@@ -112,6 +123,36 @@ public static class ScreensRace
         return action;
     }
 
+    // Three stars in a row, the middle one larger, dim until the window lights the ones earned.
+    private static void BuildStars(Transform t, UiManager.ResultScreen screen)
+    {
+        // Between the ribbon and the time, clear of the winner's crown on the podium below.
+        var row = Node(t, "Stars", UiAnchor.Top, 0f, 314f, 400f, 96f);
+        var stars = row.Add<ResultStars>();
+        stars.dim = ScreensLevels.DimStar;
+        stars.stars = new UiImage[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var size = i == 1 ? 96f : 78f;
+            var star = Picture(row.Transform, $"Star{i + 1}", StarArt, UiAnchor.Centre, (i - 1) * 120f, i == 1 ? 0f : 8f, size, size);
+            star.Color = ScreensLevels.DimStar;
+            stars.stars[i] = star;
+        }
+        screen.stars = stars;
+    }
+
+    // A gold sticker on the ribbon's corner, shown when the race beat the level's best time.
+    private static SceneObject NewBestSticker(Transform ribbon)
+    {
+        var sticker = Node(ribbon, "NewBest", UiAnchor.TopRight, 20f, -50f, 320f, 96f);
+        Picture(sticker.Transform, "Face", PanelArt(320f, 96f, 48f, Color.Lerp(Sun, Color.White, 0.3f), Sun, Color.White, 6f), UiAnchor.Centre, 0f, 0f, 320f, 96f);
+        Label(sticker.Transform, "Text", Say("result.new_best"), UiAnchor.Centre, 0f, 0f, 290f, 80f, 50f, Ink);
+        sticker.SetEnabled(false);
+        return sticker;
+    }
+
+    public const string NewBestText = "NEW BEST!";
+
     /// <summary>
     /// The first play's overlay: what to do, and a hand that shows the swipe. The card sits over the
     /// empty progress bars and the sky, clear of the runners and the track ahead. It takes no
@@ -121,9 +162,12 @@ public static class ScreensRace
     {
         var overlay = Screens.Window(root, "TutorialScreen");
         var t = overlay.Transform;
-        var card = Card(t, "Card", UiAnchor.Top, 0f, BoardTop - 10f, 1000f, 330f);
+        var card = Card(t, "Card", UiAnchor.Top, 0f, BoardTop - 10f, 1000f, 410f);
         card.Find("Face")!.Get<UiImage>()!.CatchesPointer = false;
-        var text = Label(card.Transform, "Text", Say(Tutorial.ScreenTextKey), UiAnchor.Top, 0f, 22f, 940f, 160f, 44f, Ink);
+        var text = Label(card.Transform, "Text", Say(Tutorial.ScreenTextKey), UiAnchor.Top, 0f, 18f, 960f, 230f, SmallestText, Ink);
+        // The keys it names are the player's.
+        var keys = overlay.Add<KeyHint>();
+        (keys.text, keys.phrase) = (text, Controls.TutorialText);
         text.Wrap = true;
 
         var lane = Node(card.Transform, "Lane", UiAnchor.Bottom, 0f, -20f, 760f, 130f);

@@ -26,8 +26,8 @@ public static class ScreensSettings
         Label(c, "Title", Say("settings.title"), UiAnchor.Top, 0f, 30f, 860f, 110f, 90f, Sunset, outline: true);
         // Who is playing and where on the ladder, as the start window shows them.
         var chip = Box(c, "Player", UiAnchor.Top, 0f, 150f, RowWidth, 76f, Sea.WithAlpha(0.18f), 38f);
-        ui.settingScreen.playerName = Label(chip.Transform, "Name", "", UiAnchor.Left, 34f, 0f, 520f, 60f, 42f, Ink, align: UiAlign.Left);
-        ui.settingScreen.level = Label(chip.Transform, "Level", "", UiAnchor.Right, -34f, 0f, 280f, 60f, 42f, Sea, align: UiAlign.Right);
+        ui.settingScreen.playerName = Label(chip.Transform, "Name", "", UiAnchor.Left, 34f, 0f, 470f, 60f, SmallestText, Ink, align: UiAlign.Left);
+        ui.settingScreen.level = Label(chip.Transform, "Level", "", UiAnchor.Right, -34f, 0f, 340f, 60f, SmallestText, Sea, align: UiAlign.Right);
 
         var on = Art("switch on", () => ScreensArt.Switch("Switch on", true, Leaf));
         var off = Art("switch off", () => ScreensArt.Switch("Switch off", false, Color.FromBytes(170, 176, 190)));
@@ -98,13 +98,15 @@ public static class ScreensSettings
         var disc = Box(line.Transform, "Icon", UiAnchor.Left, 20f, 0f, 96f, 96f, Sea, 48f);
         disc.CatchesPointer = false;
         var picture = iconImage = Picture(disc.Transform, "Picture", icon.On, UiAnchor.Centre, 0f, 0f, 62f, 62f);
-        Label(line.Transform, "Caption", caption, UiAnchor.Left, 140f, 0f, 480f, 90f, 54f, Ink, align: UiAlign.Left);
+        // A long caption takes a second line rather than shrink.
+        Label(line.Transform, "Caption", caption, UiAnchor.Left, 140f, 0f, 440f, 112f, 54f, Ink, align: UiAlign.Left).Wrap = true;
 
-        var toggleObj = Node(line.Transform, "Toggle", UiAnchor.Right, -24f, 0f, 220f, 100f);
-        var onFace = Picture(toggleObj.Transform, "On", on, UiAnchor.Centre, 0f, 0f, 220f, 100f);
-        Label(onFace.Transform, "Text", Say("settings.on"), UiAnchor.Left, 24f, -2f, 110f, 72f, 42f, Color.White, align: UiAlign.Left);
-        var offFace = Picture(toggleObj.Transform, "Off", off, UiAnchor.Centre, 0f, 0f, 220f, 100f);
-        Label(offFace.Transform, "Text", Say("settings.off"), UiAnchor.Right, -20f, -2f, 110f, 72f, 42f, Color.White, align: UiAlign.Right);
+        // Wide enough for the longer words for on and off beside the knob.
+        var toggleObj = Node(line.Transform, "Toggle", UiAnchor.Right, -24f, 0f, 300f, 100f);
+        var onFace = Picture(toggleObj.Transform, "On", on, UiAnchor.Centre, 0f, 0f, 300f, 100f);
+        Label(onFace.Transform, "Text", Say("settings.on"), UiAnchor.Left, 22f, -2f, 186f, 72f, SmallestText, Color.White, align: UiAlign.Left);
+        var offFace = Picture(toggleObj.Transform, "Off", off, UiAnchor.Centre, 0f, 0f, 300f, 100f);
+        Label(offFace.Transform, "Text", Say("settings.off"), UiAnchor.Right, -20f, -2f, 186f, 72f, SmallestText, Color.White, align: UiAlign.Right);
         // The switch's whole face takes the press.
         var hit = toggleObj.Add<UiImage>();
         hit.Color = Color.Clear;
@@ -124,9 +126,9 @@ public static class ScreensSettings
     private static UiSlider Volume(Transform row, Phrase caption, Action<int> changed)
     {
         var line = Node(row, "Volume", UiAnchor.Bottom, 0f, -6f, RowWidth, 90f);
-        Label(line.Transform, "Caption", caption, UiAnchor.Left, 40f, 0f, 200f, 70f, 40f, Ink.WithAlpha(0.8f), align: UiAlign.Left);
-        var track = Box(line.Transform, "Slider", UiAnchor.Left, 260f, 0f, 440f, 64f, Color.Clear, 32f);
-        var bar = Box(track.Transform, "Track", UiAnchor.Centre, 0f, 0f, 440f, 26f, Ink.WithAlpha(0.25f), 13f);
+        Label(line.Transform, "Caption", caption, UiAnchor.Left, 30f, 0f, 260f, 70f, SmallestText, Ink.WithAlpha(0.8f), align: UiAlign.Left);
+        var track = Box(line.Transform, "Slider", UiAnchor.Left, 310f, 0f, 400f, 64f, Color.Clear, 32f);
+        var bar = Box(track.Transform, "Track", UiAnchor.Centre, 0f, 0f, 400f, 26f, Ink.WithAlpha(0.25f), 13f);
         bar.CatchesPointer = false;
         var fillObj = SceneObject.Create("Fill", bar.Transform);
         var fillRect = fillObj.Add<UiRect>().Stretch();
@@ -138,7 +140,7 @@ public static class ScreensSettings
         var knob = Box(fillObj.Transform, "Knob", UiAnchor.Right, 24f, 0f, 48f, 48f, Color.White, 24f);
         Outline(knob.Object, Sea, 4f);
         knob.CatchesPointer = false;
-        var percent = Label(line.Transform, "Percent", "", UiAnchor.Right, -30f, 0f, 150f, 70f, 40f, Ink, align: UiAlign.Right);
+        var percent = Label(line.Transform, "Percent", "", UiAnchor.Right, -24f, 0f, 150f, 70f, SmallestText, Ink, align: UiAlign.Right);
         var slider = track.Object.Add<UiSlider>();
         (slider.Min, slider.Max, slider.KeyStep) = (0f, 100f, 10f);
         slider.Focusable = true;
@@ -185,10 +187,10 @@ public static class ScreensSettings
         var disc = Box(row.Transform, "Icon", UiAnchor.Left, 20f, 0f, 96f, 96f, Sea, 48f);
         disc.CatchesPointer = false;
         Picture(disc.Transform, "Picture", Art("globe", () => ScreensArt.Globe()), UiAnchor.Centre, 0f, 0f, 62f, 62f);
-        Label(row.Transform, "Caption", Say("settings.language"), UiAnchor.Left, 140f, 0f, 320f, 90f, 54f, Ink, align: UiAlign.Left);
-        var pill = Box(row.Transform, "Choice", UiAnchor.Right, -24f, 0f, 400f, 96f, Sea, 48f);
+        Label(row.Transform, "Caption", Say("settings.language"), UiAnchor.Left, 140f, 0f, 280f, 90f, 54f, Ink, align: UiAlign.Left);
+        var pill = Box(row.Transform, "Choice", UiAnchor.Right, -24f, 0f, 470f, 96f, Sea, 48f);
         pill.CatchesPointer = false;
-        var name = Label(pill.Transform, "Text", "", UiAnchor.Centre, 0f, 0f, 360f, 80f, 44f, Color.White);
+        var name = Label(pill.Transform, "Text", "", UiAnchor.Centre, 0f, 0f, 446f, 80f, SmallestText, Color.White);
         var button = row.Add<UiButton>();
         button.OnClick.Add(Clicked(open));
         return name;
@@ -199,8 +201,7 @@ public static class ScreensSettings
     {
         var list = Screens.Window(t, "LanguageList");
         Backdrop(list.Transform, "Shade", Shade);
-        var rows = (Language.All.Length + 1) / 2;
-        var card = Card(list.Transform, "Card", UiAnchor.Centre, 0f, 0f, 960f, 420f + rows * 150f);
+        var card = Card(list.Transform, "Card", UiAnchor.Centre, 0f, 0f, 900f, 400f + Language.All.Length * 118f);
         var c = card.Transform;
         Label(c, "Title", Say("language.title"), UiAnchor.Top, 0f, 40f, 860f, 110f, 84f, Sunset, outline: true);
         var picker = list.Add<LanguagePicker>();
@@ -208,14 +209,14 @@ public static class ScreensSettings
         for (var i = 0; i < Language.All.Length; i++)
         {
             var language = Language.All[i];
-            var button = Button(c, language.Code, language.Name, UiAnchor.Top, i % 2 == 0 ? -220f : 220f, 180f + i / 2 * 150f, 420f, 130f, Sea, 50f, Clicked(() =>
+            var button = Button(c, language.Code, language.Name, UiAnchor.Top, 0f, 170f + i * 118f, 700f, 104f, Sea, 54f, Clicked(() =>
             {
                 Words.Current.Choose(language);
                 UiManager.instance!.settingScreen.language.Text = language.Name;
                 list.SetEnabled(false);
             }));
             // The ring follows the pill's round ends.
-            button.Object.Get<UiImage>()!.CornerRadius = 65f;
+            button.Object.Get<UiImage>()!.CornerRadius = 52f;
             Outline(button.Object, Sun, 10f).Enabled = false;
             picker.buttons[i] = button;
         }

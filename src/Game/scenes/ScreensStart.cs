@@ -8,6 +8,9 @@ public static class ScreensStart
 {
     public const string Title = "DUNERUSH";
 
+    // How far the name field's text keeps from its ends, in canvas units: past the round caps.
+    private const float FieldInset = 48f;
+
     public static SceneObject BuildLoader(Transform root)
     {
         var window = Screens.Window(root, "Loader");
@@ -48,6 +51,9 @@ public static class ScreensStart
         field.Texture = PanelArt(640f, 130f, 65f, Color.White, Color.FromBytes(240, 244, 250), Sea, 6f);
         var display = Caption(fieldObj.Transform, "Text", "", 64f, Ink);
         var placeholder = Caption(fieldObj.Transform, "Placeholder", Say("start.tap_to_type"), 54f, Ink.WithAlpha(0.35f));
+        // The text keeps clear of the field's round ends; a wide name shrinks to fit between them.
+        foreach (var inside in new[] { display.Object, placeholder.Object })
+            inside.Get<UiRect>()!.Stretch(left: FieldInset, right: FieldInset);
         var input = fieldObj.Add<UiTextInput>();
         input.CharacterLimit = RunnerNames.MaxLength;
         input.Display = display;

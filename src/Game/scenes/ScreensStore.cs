@@ -61,14 +61,17 @@ public static class ScreensStore
         store.Image_TabDisable = PanelArt(240f, 120f, 40f, Cream, CreamDeep, Color.White, 6f);
         string[] tabNames = ["DRESSES", "DANCES", "CHARACTERS", "POWERS"];
         string[] tabKeys = ["store.tab_dresses", "store.tab_dances", "store.tab_characters", "store.tab_powers"];
+        // Each tab as wide as its English name needs at the smallest readable size, the four across the canvas.
+        float[] tabWidths = [233f, 211f, 334f, 222f];
         var tabs = new UiButton[4];
+        var tabLeft = (UiCanvas.ReferenceWidth - tabWidths.Sum() - 3f * 8f) / 2f;
         for (var i = 0; i < 4; i++)
         {
             var id = i + 1;
-            var tab = Node(t, "Button_" + tabNames[i], UiAnchor.Top, -390f + i * 260f, 990f, 245f, 120f);
+            var tab = Node(t, "Button_" + tabNames[i], UiAnchor.TopLeft, tabLeft, 990f, tabWidths[i], 120f);
+            tabLeft += tabWidths[i] + 8f;
             tab.Add<UiImage>().Texture = store.Image_TabDisable;
-            // One size for all four, the largest at which "CHARACTERS" still fits its tab.
-            Label(tab.Transform, "Text", Say(tabKeys[i]), UiAnchor.Centre, 0f, 0f, 237f, 80f, 36f, Ink);
+            Label(tab.Transform, "Text", Say(tabKeys[i]), UiAnchor.Centre, 0f, 0f, tabWidths[i] - 6f, 80f, SmallestText, Ink);
             tabs[i] = tab.Add<UiButton>();
             tabs[i].OnClick.Add(() => store.OnTabChangeButtonPressed(id));
         }
@@ -97,13 +100,22 @@ public static class ScreensStore
             visual.CornerRadius = 75f;
             Picture(visual.Transform, "Note", Art("music", () => ScreensArt.MusicNote()), UiAnchor.Centre, 0f, 0f, 96f, 96f);
         }
+        // Each character's tile shows a small picture of its figure in the dress the preview would put on it.
         var people = Panel(t, "CharacterPanel", "ScrollPanel_Character");
+        var tiles = ScreensPreview.BuildTiles(people.Panel.Transform, CharacterPrices.Length);
         for (var k = 1; k <= CharacterPrices.Length; k++)
         {
             var id = k;
             var entry = Entry(people, $"Character{k}", Say("character." + k), () => store.OnCharacterButtonPressed(id));
-            var shirt = entry.Add<OutfitSwatch>();
-            (shirt.image, shirt.store, shirt.characterId, shirt.dressId) = (entry.Find("Visual")!.Get<UiImage>()!, store, k, 1);
+            var visual = entry.Find("Visual")!.Get<UiImage>()!;
+            visual.Color = Color.Clear;
+            var picture = SceneObject.Create("Picture", visual.Transform);
+            picture.Add<UiRect>().Stretch();
+            var portrait = picture.Add<UiView3D>();
+            portrait.Camera = tiles[k - 1].Camera;
+            portrait.CatchesPointer = false;
+            var tile = entry.Add<CharacterTile>();
+            (tile.store, tile.characterId, tile.figure) = (store, k, tiles[k - 1].Figure);
         }
         var powers = Panel(t, "PowerPanel", "ScrollPanel_Power");
         for (var k = 1; k <= DefaultPowerCount(); k++)
@@ -127,13 +139,14 @@ public static class ScreensStore
 
     private static SceneObject BuyButton(Transform t, StoreScreen store)
     {
-        var buy = Button(t, "Button_BuyItem", "", UiAnchor.Top, 0f, 830f, 560f, 140f, Leaf, 0f, store.OnItemBuyButtonPressed);
+        var buy = Button(t, "Button_BuyItem", "", UiAnchor.Top, 0f, 830f, 660f, 140f, Leaf, 0f, store.OnItemBuyButtonPressed);
         buy.IsMain = true;
         var face = buy.Object.Find("Face")!.Transform;
-        Label(face, "Caption", Say("store.buy"), UiAnchor.Left, 60f, 0f, 180f, 100f, 72f, Color.White, outline: true, align: UiAlign.Left);
-        Picture(face, "Coin", CoinArt, UiAnchor.Centre, 40f, 0f, 86f, 86f);
+        // Room for the longer words for "buy" beside the coin and the price.
+        Label(face, "Caption", Say("store.buy"), UiAnchor.Left, 44f, 0f, 280f, 100f, 72f, Color.White, outline: true, align: UiAlign.Left);
+        Picture(face, "Coin", CoinArt, UiAnchor.Centre, 50f, 0f, 86f, 86f);
         // The price is the button's own child "Text", beside the coin.
-        var price = Label(buy.Transform, "Text", "0", UiAnchor.Right, -50f, -7f, 190f, 100f, 72f, Color.White, outline: true, align: UiAlign.Right);
+        var price = Label(buy.Transform, "Text", "0", UiAnchor.Right, -44f, -7f, 180f, 100f, 72f, Color.White, outline: true, align: UiAlign.Right);
         price.CatchesPointer = false;
         buy.Object.SetEnabled(false);
         return buy.Object;
@@ -176,8 +189,11 @@ public static class ScreensStore
         entry.Add<UiImage>().Texture = PanelArt(EntryWidth, EntryHeight, 40f, Color.White, Cream, CreamDeep, 6f);
         entry.Add<UiButton>().OnClick.Add(onClick);
         var e = entry.Transform;
-        Picture(e, "Visual", power ? Art($"power {powerId}", () => ScreensArt.Power(powerId)) : Art("blank", () => new Texture("Blank", 1, 1, Color.White)), UiAnchor.Top, 0f, 18f, 150f, 150f);
-        Label(e, power ? "Text_PowerDesc" : "Title", title, UiAnchor.Top, 0f, 172f, 285f, 50f, 38f, Ink);
+        // A power's picture and name stand a little higher, clear of the taller lock line under them.
+        var picture = power ? 124f : 150f;
+        Picture(e, "Visual", power ? Art($"power {powerId}", () => ScreensArt.Power(powerId)) : Art("blank", () => new Texture("Blank", 1, 1, Color.White)), UiAnchor.Top, 0f, 14f, picture, picture);
+        // The name may run a little into the gap beside the entry, which nothing else uses.
+        Label(e, power ? "Text_PowerDesc" : "Title", title, UiAnchor.Top, 0f, power ? 144f : 170f, EntryWidth + 20f, 56f, SmallestText, Ink);
         if (power)
         {
             var badge = Box(e, "Count", UiAnchor.TopRight, -14f, 14f, 86f, 86f, Sunset, 43f);
@@ -185,7 +201,7 @@ public static class ScreensStore
             badge.CatchesPointer = false;
             var counter = badge.Object.Add<PowerCountUpdater>();
             counter.powerID = powerId;
-            counter.txtCount = Label(badge.Transform, "Text", "0", UiAnchor.Centre, 0f, 0f, 86f, 70f, 46f, Color.White, outline: true);
+            counter.txtCount = Label(badge.Transform, "Text", "0", UiAnchor.Centre, 0f, 0f, 86f, 70f, SmallestText, Color.White, outline: true);
             var locked = Box(e, "Image_Locked", UiAnchor.Top, 0f, 0f, EntryWidth, EntryHeight, Ink.WithAlpha(0.55f), 40f);
             locked.CatchesPointer = false;
             Picture(locked.Transform, "Lock", Art("lock", () => ScreensArt.Lock()), UiAnchor.Top, 0f, 50f, 130f, 130f);
@@ -196,15 +212,15 @@ public static class ScreensStore
         pill.CornerRadius = 36f;
         pill.CatchesPointer = false;
         Picture(coinPanel.Transform, "Coin", CoinArt, UiAnchor.Left, 8f, 0f, 60f, 60f);
-        Label(coinPanel.Transform, "Text_CoinCount", "0", UiAnchor.Right, -22f, 0f, 150f, 64f, 46f, Color.White, align: UiAlign.Right);
-        // A locked power's pill is wider, for the level that unlocks it.
-        var usable = Node(e, "Text_Usable", UiAnchor.Bottom, 0f, -18f, power ? 290f : 270f, 72f);
+        Label(coinPanel.Transform, "Text_CoinCount", "0", UiAnchor.Right, -22f, 0f, 150f, 64f, SmallestText, Color.White, align: UiAlign.Right);
+        // A locked power's pill takes two lines, for the level that unlocks it.
+        var usable = Node(e, "Text_Usable", UiAnchor.Bottom, 0f, power ? -8f : -18f, 290f, power ? 116f : 72f);
         var usableBack = usable.Add<UiImage>();
         usableBack.Color = power ? Coral : Sea;
         usableBack.CornerRadius = 36f;
         usableBack.CatchesPointer = false;
         var text = usable.Add<UiText>();
-        (text.Size, text.Bold, text.Color) = (power ? 30f : 40f, true, Color.White);
+        (text.Size, text.Bold, text.Color, text.Wrap) = (SmallestText, true, Color.White, power);
         usable.SetEnabled(false);
         var frame = Picture(e, "Image_Border", Art("entry frame", () => ScreensArt.Frame("Entry frame", 150, 165, 20f, 6f, Sun)), UiAnchor.Centre, 0f, 0f, EntryWidth + 16f, EntryHeight + 16f);
         frame.Object.SetEnabled(false);
@@ -215,10 +231,10 @@ public static class ScreensStore
     {
         var popup = Group(t, "NotEnoughCoinPopup");
         Backdrop(popup.Transform, "Shade", Shade);
-        var card = Card(popup.Transform, "Card", UiAnchor.Centre, 0f, 0f, 840f, 640f);
+        var card = Card(popup.Transform, "Card", UiAnchor.Centre, 0f, 0f, 840f, 700f);
         Picture(card.Transform, "Coin", CoinArt, UiAnchor.Top, 0f, 40f, 150f, 150f);
         Label(card.Transform, "Title", Say("store.not_enough_title"), UiAnchor.Top, 0f, 200f, 800f, 100f, 70f, Coral, outline: true);
-        var hint = Label(card.Transform, "Text", Say("store.not_enough_text"), UiAnchor.Top, 0f, 310f, 720f, 140f, 48f, Ink);
+        var hint = Label(card.Transform, "Text", Say("store.not_enough_text"), UiAnchor.Top, 0f, 310f, 760f, 172f, SmallestText, Ink);
         hint.Wrap = true;
         var ok = Button(card.Transform, "OK", Say("store.ok"), UiAnchor.Bottom, 0f, -50f, 420f, 160f, Leaf, 86f, store.OnOkButtonPressedInNotEnoughCoin);
         ok.IsMain = ok.IsCancel = true;

@@ -93,6 +93,17 @@ public sealed class Controls
 
     public Phrase ButtonName(InputAction action) => Name(Bindings.ButtonOf(action));
 
+    /// <summary>The tutorial's instruction, naming the keys that steer: two of each way, as they come, or the one each the player chose.</summary>
+    public static Phrase TutorialText(InputBindings bindings)
+    {
+        var left = bindings.Keys.Where(r => r.Action == InputAction.Left).Select(r => r.Key).ToList();
+        var right = bindings.Keys.Where(r => r.Action == InputAction.Right).Select(r => r.Key).ToList();
+        var keys = left.Count >= 2 && right.Count >= 2
+            ? Phrase.Of("tutorial.keys_two", ("left", Name(left[0])), ("right", Name(right[0])), ("left_2", Name(left[1])), ("right_2", Name(right[1])))
+            : Phrase.Of("tutorial.keys_one", ("left", Name(left.Count > 0 ? left[0] : null)), ("right", Name(right.Count > 0 ? right[0] : null)));
+        return Phrase.Of(Tutorial.ScreenTextKey, ("keys", keys));
+    }
+
     /// <summary>What an action is called on the controls card.</summary>
     public static Phrase ActionName(InputAction action) => action switch
     {

@@ -12,6 +12,9 @@ public class LevelIconScript : Component
 
     /// <summary>The player's best time on the level, from its ghost; empty while there is none.</summary>
     public UiText? bestTime;
+
+    /// <summary>The badge that marks the level to play next, shown with the ring.</summary>
+    public SceneObject? currentMark;
     internal UiButton? btn;
     internal int index;
 

@@ -5,7 +5,8 @@ namespace Dunerush.Gameplay;
 
 /// <summary>
 /// One power's button on the game-play screen: how many the player holds, dim when there are none,
-/// a lock with the level that unlocks it while it is locked, and a glow while the power is under way.
+/// a lock over the number of the level that unlocks it while it is locked, and a glow while the power is under way.
+/// A dim or locked button still takes presses: the race answers them with why the power cannot be used.
 /// </summary>
 public class PowerButton : Component
 {
@@ -16,8 +17,9 @@ public class PowerButton : Component
     public UiText lockedText = null!;
     public SceneObject halo = null!;
 
-    /// <summary>The key hint; it gives way to the lock's words while the power is locked.</summary>
-    public SceneObject? keyHint;
+    /// <summary>The key's number and the count's badge, hidden under the lock.</summary>
+    public SceneObject? key;
+    public SceneObject? badge;
 
     /// <summary>The button's face and picture, dimmed while there is nothing to use.</summary>
     public UiImage[] faces = [];
@@ -42,10 +44,11 @@ public class PowerButton : Component
         var count = profile.GetPowerCount(powerID);
         txtCount.Text = count.ToString(CultureInfo.InvariantCulture);
         locked.SetEnabled(!isUnlocked);
-        keyHint?.SetEnabled(isUnlocked);
-        LocalText.Show(lockedText, PowerUnlocks.UnlockLevel(powerID) is { } level ? Phrase.Of("level.number", ("level", level)) : "");
-        button.Interactable = isUnlocked && count > 0;
-        foreach (var face in faces) face.Color = button.Interactable ? Color.White : Dimmed;
+        lockedText.Text = PowerUnlocks.UnlockLevel(powerID) is { } level ? level.ToString(CultureInfo.InvariantCulture) : "";
+        key?.SetEnabled(isUnlocked);
+        badge?.SetEnabled(isUnlocked);
+        var isUsable = isUnlocked && count > 0;
+        foreach (var face in faces) face.Color = isUsable ? Color.White : Dimmed;
     }
 
     protected override void OnUpdate()

@@ -2,15 +2,15 @@ using Dunerush.Platform;
 
 namespace Dunerush.Gameplay;
 
-/// <summary>Names the progress bars after the runners each time the game-play window opens; the player's bar keeps its own tag.</summary>
+/// <summary>Names the progress bars after the runners each time the game-play window opens: the player's name on the player's bar, the bots' on theirs.</summary>
 public class RunnerTags : Component
 {
-    public UiText[] botNames = [];
+    public UiText[] names = [];
 
     protected override void OnEnabled()
     {
-        var names = GameManager.instance?.playerNames;
-        if (names is null) return;
-        for (var i = 0; i < botNames.Length && i + 1 < names.Length; i++) botNames[i].Text = names[i + 1] ?? "";
+        var drawn = GameManager.instance?.playerNames;
+        if (drawn is null) return;
+        for (var i = 0; i < names.Length && i < drawn.Length; i++) names[i].Text = drawn[i] ?? "";
     }
 }

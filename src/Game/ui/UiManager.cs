@@ -51,6 +51,12 @@ public class UiManager : Component
         public UiText? subtitle;
         public UiText[] nameScoreTexts = [];
         public UiImage[] textBGs = [];
+
+        /// <summary>The pass window's stars, lit for the race just won.</summary>
+        public ResultStars? stars;
+
+        /// <summary>The pass window's sticker for a race that beat the level's best time.</summary>
+        public SceneObject? newBest;
     }
 
     public sealed class LevelFailScreen : ResultScreen;
@@ -158,20 +164,49 @@ public class UiManager : Component
         gamePlayScreen.coins.Text = UserProfile.CoinBalance.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void ShowLevelFailScr(bool isActive) => HideActiveWindow(levelFailScreen.main);
+    /// <summary>The fail window, saying how far behind the winner the player was.</summary>
+    public void ShowLevelFailScr(bool isActive)
+    {
+        HideActiveWindow(levelFailScreen.main);
+        if (levelFailScreen.subtitle is not { } subtitle) return;
+        var manager = GameManager.instance!;
+        LocalText.Show(subtitle, manager.finisherName is { } winner ? BehindText(manager.behindWinner, winner) : Phrase.Of("result.fail_subtitle"));
+    }
+
+    /// <summary>How far behind the winner a lost race ended, in metres: a tenth under 10 m, whole ones from there.</summary>
+    public static Phrase BehindText(float metres, string winner)
+    {
+        if (metres < 1f) return Phrase.Of("result.behind_close", ("winner", winner));
+        return metres < 10f
+            ? Phrase.Of("result.behind", ("metres", (double)metres), ("winner", winner))
+            : Phrase.Of("result.behind", ("metres", ((int)Math.Round(metres, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture)), ("winner", winner));
+    }
+
+    /// <summary>A pass's time, and the best it beat; null when the race has no time (it never started).</summary>
+    public static Phrase? PassTimeText(float? seconds, float? beatenBest) => seconds switch
+    {
+        null => (Phrase?)null,
+        { } s when beatenBest is { } was => Phrase.Of("result.new_best_time", ("time", Words.Current.Seconds(s)), ("was", Words.Current.Seconds(was))),
+        { } s => Phrase.Of("result.pass_time", ("time", Words.Current.Seconds(s))),
+    };
 
     public const string LadderDoneTitle = "Every level done!";
 
-    /// <summary>The pass window; after the last level it says the ladder is done and counts the stars.</summary>
+    /// <summary>
+    /// The pass window: the stars the race earned, its time and whether it beat the level's best;
+    /// after the last level it says the ladder is done and counts the stars.
+    /// </summary>
     public void ShowLevelPassScr()
     {
-        HideActiveWindow(levelPassScreen.main);
         var manager = GameManager.instance!;
+        var ghosts = manager.Object.Get<GhostRacer>();
+        levelPassScreen.newBest?.SetEnabled(ghosts?.LastBeatenBest is not null);
+        HideActiveWindow(levelPassScreen.main);
         if (levelPassScreen.title is not { } title || levelPassScreen.subtitle is not { } subtitle) return;
         if (!manager.isLadderDone)
         {
             LocalText.Show(title, Phrase.Of("result.pass_title"));
-            LocalText.Show(subtitle, Phrase.Of("result.pass_subtitle"));
+            LocalText.Show(subtitle, PassTimeText(ghosts?.LastRaceSeconds, ghosts?.LastBeatenBest) ?? Phrase.Of("result.pass_subtitle"));
             return;
         }
         // Three stars a level at most.
@@ -213,6 +248,7 @@ public class UiManager : Component
             if (p == active)
             {
                 icon.Get<UiOutline>()!.Enabled = true;
+                script.currentMark?.SetEnabled(true);
                 // Keys and gamepads start on the level to play next.
                 icon.Get<UiButton>()!.IsMain = true;
             }

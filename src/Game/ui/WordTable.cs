@@ -73,6 +73,6 @@ public sealed partial class WordTable
     [GeneratedRegex(@"^[a-z0-9_]+(\.[a-z0-9_]+)*$")]
     private static partial Regex KeyShape();
 
-    [GeneratedRegex(@"\{([a-z_]+)\}")]
+    [GeneratedRegex(@"\{([a-z0-9_]+)\}")]
     internal static partial Regex Placeholder();
 }

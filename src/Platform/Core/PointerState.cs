@@ -23,6 +23,9 @@ public sealed class PointerState
     public bool ReleasedThisFrame { get; private set; }
     public Vector2 Position { get; private set; }
 
+    /// <summary>Where this frame's press went down: a quick click's release may have moved on from it in the same frame.</summary>
+    public Vector2 PressPosition { get; private set; }
+
     /// <summary>Set by a press this frame that a widget took; swipe code may still read the pointer.</summary>
     public bool OverWidget { get; set; }
 
@@ -51,15 +54,19 @@ public sealed class PointerState
             events.Clear();
             swipe.Feed(this);
         }
-        // A played swipe adds its steps while it is fed, so the list is walked by index.
-        for (var i = 0; i < events.Count; i++)
+        // A played swipe adds its steps while it is fed, so the list is walked by index. A press and
+        // its release in one frame make a click of that frame; a press after that release waits for
+        // the next frame, so two quick clicks are two clicks.
+        var used = 0;
+        for (; used < events.Count; used++)
         {
-            var e = events[i];
+            var e = events[used];
+            if (e.kind == 1 && !downNow && ReleasedThisFrame) break;
             latest = e.position;
-            if (e.kind == 1 && !downNow) { downNow = true; PressedThisFrame = true; }
+            if (e.kind == 1 && !downNow) { downNow = true; PressedThisFrame = true; PressPosition = e.position; }
             else if (e.kind == 2 && downNow) { downNow = false; ReleasedThisFrame = true; }
         }
-        events.Clear();
+        events.RemoveRange(0, used);
         hostFrom = 0;
         Down = downNow;
         Position = latest;

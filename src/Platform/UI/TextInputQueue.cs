@@ -11,6 +11,7 @@ public sealed class TextInputQueue
     // the field drops) and never erases or ends the edit.
     public const int BackspaceKey = -1;
     public const int EnterKey = -2;
+    public const int SelectAllKey = -3;
 
     private readonly Queue<int> keys = new();
 
@@ -31,9 +32,12 @@ public sealed class TextInputQueue
 
     public void Enter() => keys.Enqueue(EnterKey);
 
+    /// <summary>Selects the focused field's whole text (Ctrl+A), so what is typed next replaces it.</summary>
+    public void SelectAll() => keys.Enqueue(SelectAllKey);
+
     public void Wheel(float notches) => WheelNotches += notches;
 
-    /// <summary>A typed character (0 to 0xFFFF), or <see cref="BackspaceKey"/> or <see cref="EnterKey"/>.</summary>
+    /// <summary>A typed character (0 to 0xFFFF), or <see cref="BackspaceKey"/>, <see cref="EnterKey"/> or <see cref="SelectAllKey"/>.</summary>
     internal bool TryTake(out int c) => keys.TryDequeue(out c);
 
     internal void TakeHost(HostInput into)

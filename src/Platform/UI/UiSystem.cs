@@ -140,7 +140,7 @@ public sealed class UiSystem : WorldSystem
         if (pointer.PressedThisFrame)
         {
             ShowsFocus = false;
-            Press(pointer, position);
+            Press(pointer, pointer.PressPosition);
         }
         else if (held is not null && (pointer.Down || pointer.ReleasedThisFrame)) Drag(position);
         if (pointer.ReleasedThisFrame && held is not null) Release(position);
@@ -174,7 +174,7 @@ public sealed class UiSystem : WorldSystem
 
     private static (object? Look, int Version) LookOf(Widget widget) => widget switch
     {
-        UiText text => (text.Text, text.ShowsCaret ? 1 : 0),
+        UiText text => (text.Text, (text.ShowsCaret ? 1 : 0) | (text.ShowsSelection ? 2 : 0)),
         UiImage image => (image.Texture, image.Texture?.Version ?? 0),
         _ => (null, 0),
     };
@@ -573,6 +573,7 @@ public sealed class UiSystem : WorldSystem
             if (focused is null) continue;
             if (c == TextInputQueue.BackspaceKey) focused.Erase();
             else if (c == TextInputQueue.EnterKey) EndFocus(notify: true);
+            else if (c == TextInputQueue.SelectAllKey) focused.SelectAll();
             else focused.Type((char)c);
         }
     }

@@ -28,4 +28,7 @@ public sealed class UiText : Widget
 
     /// <summary>Set while a text input field shows its caret after this text.</summary>
     public bool ShowsCaret { get; internal set; }
+
+    /// <summary>Set while a text input field has this whole text selected: drawn highlighted.</summary>
+    public bool ShowsSelection { get; internal set; }
 }

@@ -8,6 +8,8 @@ namespace Dunerush.Platform;
 /// edit, which calls <see cref="OnEndEdit"/> with the text. The field holds one line of
 /// <see cref="FieldText"/>: its limit counts characters as a reader sees them. A typed character
 /// the window's font cannot draw (<see cref="UiSystem.CanDraw"/>) is refused with the marks that follow it.
+/// Focusing the field selects its whole text, as <see cref="SelectAll"/> does: the next character
+/// typed replaces it and backspace clears it, so a default text is not typed onto.
 /// </summary>
 public sealed class UiTextInput : UiControl
 {
@@ -17,11 +19,15 @@ public sealed class UiTextInput : UiControl
     private SceneObject? placeholder;
     private char pendingHigh;
     private bool refusing;
+    private bool allSelected;
 
     /// <summary>Called with the text each time an edit ends.</summary>
     public UiEvent<string> OnEndEdit { get; } = new();
 
     public bool IsFocused { get; private set; }
+
+    /// <summary>The whole text is selected: typing replaces it.</summary>
+    public bool IsAllSelected => allSelected;
 
     /// <summary>The content; what a field cannot hold is dropped and longer text is cut to the character limit.</summary>
     public string Text
@@ -31,6 +37,7 @@ public sealed class UiTextInput : UiControl
         {
             text = Limit(value ?? "");
             refusing = false;
+            allSelected = false;
             Show();
         }
     }
@@ -69,19 +76,50 @@ public sealed class UiTextInput : UiControl
         {
             display!.Text = text;
             display.ShowsCaret = IsFocused;
+            display.ShowsSelection = IsFocused && allSelected;
         }
         if (placeholder.Alive()) placeholder!.SetEnabled(text.Length == 0 && !IsFocused);
     }
 
     public UiTextInput() => Focusable = true;
 
-    private protected override void PointerDown(Vector2 canvasPoint) => Object.World.System<UiSystem>().Focus(this);
+    // The press that focuses the field selects its text; a press in a field already being edited
+    // puts the caret back after the text, to add to it.
+    private protected override void PointerDown(Vector2 canvasPoint)
+    {
+        if (IsFocused)
+        {
+            allSelected = false;
+            Show();
+            return;
+        }
+        Object.World.System<UiSystem>().Focus(this);
+    }
 
     internal override void Activate() => Object.World.System<UiSystem>().Focus(this);
 
     internal void BeginEdit()
     {
         IsFocused = true;
+        allSelected = text.Length > 0;
+        Show();
+    }
+
+    /// <summary>Selects the whole text of the focused field; nothing to select in an empty one.</summary>
+    public void SelectAll()
+    {
+        if (!IsFocused) return;
+        allSelected = text.Length > 0;
+        Show();
+    }
+
+    // Typing or erasing over a selection first takes the selected text away.
+    private void TakeSelection()
+    {
+        if (!allSelected) return;
+        allSelected = false;
+        text = "";
+        refusing = false;
         Show();
     }
 
@@ -89,6 +127,7 @@ public sealed class UiTextInput : UiControl
     {
         if (!IsFocused) return;
         IsFocused = false;
+        allSelected = false;
         pendingHigh = default;
         refusing = false;
         Show();
@@ -114,11 +153,13 @@ public sealed class UiTextInput : UiControl
             typed = c.ToString();
         }
         pendingHigh = default;
+        // A character the field refuses leaves the selection as it was.
         if (Object.World.FindSystem<UiSystem>()?.CanDraw is { } canDraw && !canDraw(char.ConvertToUtf32(typed, 0)))
         {
             refusing = true;
             return;
         }
+        TakeSelection();
         var grown = FieldText.Fit(text + typed, 0);
         var count = FieldText.Count(grown);
         if (characterLimit > 0 && count > characterLimit)
@@ -139,6 +180,11 @@ public sealed class UiTextInput : UiControl
     {
         pendingHigh = default;
         refusing = false;
+        if (allSelected)
+        {
+            TakeSelection();
+            return;
+        }
         if (text.Length == 0) return;
         text = text[..FieldText.LastCharacterStart(text)];
         Show();

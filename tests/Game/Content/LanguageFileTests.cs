@@ -2,7 +2,7 @@ using System.Globalization;
 using Dunerush.Desktop;
 using Dunerush.Gameplay;
 using Dunerush.Platform;
-using Dunerush.Tests.Support;
+using Dunerush.Tests.Game.Screens;
 
 namespace Dunerush.Tests.Game.Content;
 
@@ -35,7 +35,8 @@ public class LanguageFileTests
         // English keeps the texts the screens had before there were languages.
         Assert.Equal(ScreensPause.QuitText, English.Find("quit.title"));
         Assert.Equal(ScreensLevels.StarRule, English.Find("levels.star_rule"));
-        Assert.Equal(Tutorial.ScreenText, English.Find(Tutorial.ScreenTextKey));
+        Assert.Equal(Tutorial.ScreenText, Controls.TutorialText(new InputBindings()).ToString(Words.For(Language.All[0])));
+        Assert.Equal(ScreensRace.NewBestText, English.Find("result.new_best"));
         Assert.Equal(UiManager.LadderDoneTitle, English.Find("result.ladder_done"));
         Assert.Equal(ScreensRace.Praises, ScreensRace.PraiseKeys.Select(k => English.Find(k)));
     }

@@ -81,6 +81,45 @@ public sealed class StarsAndReplayTests
     }
 
     [Fact]
+    public void AFailIsRememberedAcrossARestartSoThePassAfterItStillEarnsOneStar()
+    {
+        var folder = Directory.CreateTempSubdirectory("dunerush-fail-").FullName;
+        try
+        {
+            byte[] saved;
+            using (var first = new GameRun(folder: folder, saved: game => game.currentLevel = 1))
+            {
+                first.Play();
+                first.Manager.OnLevelFail(first.Runner(1).Object.Name);
+                saved = File.ReadAllBytes(first.SavePath);
+                Assert.Equal(1, World.Services.Preferences.GetInt(GameManager.FailedLevelKey));
+            }
+
+            // The saved game holds nothing new: the fail lives in the preferences alone.
+            using (var second = new GameRun(folder: folder))
+            {
+                Assert.Equal(saved, File.ReadAllBytes(second.SavePath));
+                second.Play();
+                FinishAhead(second, 10f);
+                Assert.Equal(1, GameManager.MyData.LevelCollection[1].stars);
+                Assert.Equal(0, World.Services.Preferences.GetInt(GameManager.FailedLevelKey));
+            }
+
+            // The pass cleared it: after another restart a clear win of level 1 earns its three stars.
+            using var third = new GameRun(folder: folder);
+            third.Manager.PlayLevel(1);
+            third.AwaitNewRace();
+            third.Host.Step();
+            FinishAhead(third, 10f);
+            Assert.Equal(3, GameManager.MyData.LevelCollection[1].stars);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AnOpenLevelPlaysAgainFromTheListAndNeverTakesTheLevelReachedBackwards()
     {
         using var run = Reached(9);
@@ -158,7 +197,8 @@ public sealed class StarsAndReplayTests
         run.Host.Step();
         Assert.Equal(1, run.Manager.activeLevel);
         FinishAhead(run, 10f);
-        Assert.Equal(("LEVEL COMPLETE!", "You crossed the line first!"), (pass.title.Text, pass.subtitle.Text));
+        Assert.Equal("LEVEL COMPLETE!", pass.title.Text);
+        Assert.StartsWith("You crossed the line first in ", pass.subtitle.Text);
         Assert.Equal(2, run.Manager.activeLevel);
     }
 }

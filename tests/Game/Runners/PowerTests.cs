@@ -128,6 +128,8 @@ public sealed class PowerTests
         var lane = MathF.Round(at.X);
         var ahead = new[] { 6f, 15f, 25f }.Select(z => Spawn(run, ObjectType.sandBucket, new Vector3(lane, 0f, at.Z + z))).ToList();
         var log = Spawn(run, ObjectType.propTreeB, new Vector3(lane, 0f, at.Z + 12f), tag: "LogTwister");
+        var twister = Spawn(run, ObjectType.twister, new Vector3(lane, 0f, at.Z + 20f));
+        ahead.Add(twister);
         var beside = Spawn(run, ObjectType.sandBucket, new Vector3(lane + 2f, 0f, at.Z + 10f));
         var far = Spawn(run, ObjectType.sandBucket, new Vector3(lane, 0f, at.Z + 60f));
         var behind = Spawn(run, ObjectType.sandBucket, new Vector3(lane, 0f, at.Z - 4f));
@@ -137,6 +139,16 @@ public sealed class PowerTests
         // What is left keeps its tag, so runners still push it; what is pulled touches nothing on its way off.
         Assert.Equal(["Obstacle", "Obstacle", "Obstacle"], new[] { beside, far, behind }.Select(o => o.Tag));
         Assert.All(ahead.Append(log), o => Assert.All(o.GetAllInChildren<Collider>(), c => Assert.False(c.Enabled)));
+        // The pull shows along the lane, and what it takes is seen flying off to the side.
+        var sweep = Powers(run).magnetSweep!;
+        Assert.True(sweep.IsEnabledInTree);
+        run.Host.Step(8);
+        var reach = Powers(run).magnetReachPart!.LocalScale.Z;
+        Assert.True(reach > 5f, $"the pull reaches {reach} along the lane");
+        Assert.All(ahead.Append(log), o => Assert.True(o.IsAlive && MathF.Abs(o.Transform.Position.X - lane) > 2f, $"{o.Name} at {o.Transform.Position}, alive {o.IsAlive}"));
+        Assert.False(twister.Get<Twister>()!.Enabled, "a pulled twister wanders no more");
+        run.Host.Step((int)(RacePowers.SweepSeconds * 60f));
+        Assert.False(sweep.IsEnabledInTree);
         run.Host.Step((int)(RacePowers.FlingSeconds * 60f) + 2);
         Assert.All(ahead.Append(log), o => Assert.False(o.IsAlive, o.Name));
         Assert.True(beside.IsAlive && far.IsAlive);
@@ -183,18 +195,80 @@ public sealed class PowerTests
         run.Play();
         var boost = Button(run, RacePowers.SpeedBoost);
         var shield = Button(run, RacePowers.Shield);
-        Assert.Equal((false, false, "0"), (boost.locked.IsEnabled, boost.button.Interactable, boost.txtCount.Text));
+        Assert.Equal((false, "0"), (boost.locked.IsEnabled, boost.txtCount.Text));
         Assert.All(boost.faces, face => Assert.Equal(PowerButton.Dimmed, face.Color));
-        Assert.Equal((true, "LEVEL 6"), (shield.locked.IsEnabled, shield.lockedText.Text));
-        Assert.Equal("LEVEL 10", Button(run, RacePowers.Magnet).lockedText.Text);
+        Assert.Equal((true, "6", false, false), (shield.locked.IsEnabled, shield.lockedText.Text, shield.key!.IsEnabled, shield.badge!.IsEnabled));
+        Assert.Equal("10", Button(run, RacePowers.Magnet).lockedText.Text);
 
         UserProfile.Instance.SetPowerCount(RacePowers.SpeedBoost, 3);
-        Assert.Equal((true, "3"), (boost.button.Interactable, boost.txtCount.Text));
+        Assert.Equal("3", boost.txtCount.Text);
         Assert.All(boost.faces, face => Assert.Equal(Color.White, face.Color));
         // The button does what the key does.
         boost.button.OnClick.Invoke();
         Assert.Equal("2", boost.txtCount.Text);
         Assert.True(Powers(run).IsBoosting);
+    }
+
+    /// <summary>
+    /// A power the race cannot give, asked for by button, key or pad: one line naming why, as the
+    /// game's data has it (the unlock level, the store's name for it), and the soft sound; a power
+    /// merely under way answers with nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("button", RacePowers.Shield, "Unlocks at level 6")]
+    [InlineData("key", RacePowers.Magnet, "Unlocks at level 10")]
+    [InlineData("button", RacePowers.SpeedBoost, "No Speed Boosts left: get more in the store")]
+    [InlineData("pad", RacePowers.SpeedBoost, "No Speed Boosts left: get more in the store")]
+    public void ALockedOrEmptyPowerSaysWhyWithASoftSound(string by, int power, string line)
+    {
+        using var run = new GameRun(saved: game =>
+        {
+            game.currentLevel = 4;
+            for (var n = 1; n <= 4; n++) game.LevelCollection[n].isOpen = true;
+        });
+        UserProfile.Instance.SetPowerCount(RacePowers.SpeedBoost, 0);
+        UserProfile.Instance.SetPowerCount(RacePowers.Shield, 5);
+        run.Play();
+        var note = run.Ui.gamePlayScreen.main.Find("PowerNote")!.Get<PowerNote>()!;
+        Assert.False(note.IsShowing);
+        var voices = run.Host.World.System<AudioSystem>().Voices;
+        int Refusals() => voices.Count(v => v.Clip == GameSounds.Refused && v.IsPlaying);
+        Assert.Equal(0, Refusals());
+
+        switch (by)
+        {
+            case "button":
+                run.Click(Button(run, power).button.Object);
+                break;
+            default:
+                var actions = new List<InputAction>();
+                new InputBindings().Map(new DeviceFrame(by == "key" ? [power == RacePowers.Magnet ? Key.Digit3 : Key.Digit1] : [], false, false, by == "pad" ? [new PadFrame(0, [PadButton.West], System.Numerics.Vector2.Zero)] : []), actions);
+                Assert.NotEmpty(actions);
+                foreach (var action in actions) run.Host.World.Actions.Add(action);
+                run.Host.Step();
+                break;
+        }
+
+        Assert.True(note.IsShowing);
+        Assert.Equal(line, note.text.Text);
+        Assert.Equal(1, Refusals());
+        Assert.Same(GameSounds.Refused, AudioManager.Instance.AudioClip_Refused);
+        Assert.Equal(0, UserProfile.Instance.GetPowerCount(RacePowers.SpeedBoost));
+        // It goes by itself.
+        run.Host.Seconds(note.showSeconds + note.fadeSeconds + 0.1f);
+        Assert.False(note.IsShowing);
+    }
+
+    [Fact]
+    public void APowerUnderWayOrOutsideARaceSaysNothing()
+    {
+        using var run = Racing(play: false);
+        var note = run.Ui.gamePlayScreen.main.Find("PowerNote")!.Get<PowerNote>()!;
+        Assert.Null(Powers(run).RefusalLine(RacePowers.Shield));
+        run.Play();
+        Assert.True(run.Manager.UsePower(RacePowers.Shield));
+        Assert.False(run.Manager.UsePower(RacePowers.Shield));
+        Assert.False(note.IsShowing);
     }
 
     [Fact]

@@ -45,6 +45,51 @@ public sealed class RaceViewTests
     }
 
     [Theory]
+    [InlineData(388, 691)]
+    [InlineData(540, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1152, 720)]
+    [InlineData(1280, 720)]
+    public void NoHudWidgetCoversALaneFromThePlayersRunnerToThirtyUnitsAhead(int width, int height)
+    {
+        using var run = new GameRun(seed: 4, saved: _ => { });
+        run.Host.World.ScreenWidth = width;
+        run.Host.World.ScreenHeight = height;
+        // Every power on show, the locked look included, and one message under the bars.
+        run.Host.World.Preferences.SetInt(UserProfile.PowerUnlockKey(RacePowers.SpeedBoost), 1);
+        run.Host.World.Preferences.SetInt(UserProfile.PowerUnlockKey(RacePowers.Shield), 1);
+        UserProfile.Instance.SetPowerCount(RacePowers.SpeedBoost, 12);
+        run.Play();
+        run.Rig.players[1].SetEnabled(false);
+        run.Rig.players[2].SetEnabled(false);
+
+        var speed = run.Manager.levelSettings[run.Manager.activeLevel - 1].playerSpeed;
+        var camera = run.Rig.mainCam.Get<Camera>()!;
+        var player = run.Rig.players[0].Transform;
+        foreach (var z in new[] { 3f * speed, RaceScene.FinishZ / 2f })
+        {
+            run.Host.RunUntil(() => player.Position.Z >= z, 90 * 60, $"the player's runner to reach z {z}");
+            Assert.False(run.Manager.UsePower(RacePowers.Magnet));
+            run.Host.Step();
+            var hud = HudRects(run.Ui.gamePlayScreen.main);
+            Assert.Contains(hud, w => w.name == "Note");
+            // Beside the track in a window of 16:9, under the runner in a narrower one.
+            Assert.Equal(width * 9 >= height * 16, run.Ui.gamePlayScreen.main.Find("Powers")!.Get<PowerRow>()!.IsColumn);
+            // The camera follows the runner sideways, so in whatever lane the player runs, the lanes
+            // lie within six units either side of it: the ground and a runner's height above it.
+            var here = player.Position;
+            for (var ahead = 0f; ahead <= 30f; ahead += 1f)
+            for (var dx = -6f; dx <= 6f; dx += 0.5f)
+            foreach (var y in new[] { 0f, 1.5f })
+            {
+                var point = new Vector3(here.X + dx, y, here.Z + ahead);
+                if (Covering(hud, camera.WorldToViewport(point), width, height) is { } w)
+                    Assert.Fail($"At z {here.Z:0} the lane point {ahead:0} ahead, {dx} aside, {y} up is hidden by {w}.");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(1366, 768)]
     public void TheTutorialCardCoversNeitherThePlayersRunnerNorTheLaneAhead(int width, int height)
@@ -140,7 +185,7 @@ public sealed class RaceViewTests
     {
         var pixel = new System.Drawing.PointF(view.X * width, view.Y * height);
         foreach (var (name, rect) in hud)
-            if (rect.Contains(pixel)) return $"{name}, which spans {rect.Top:0}-{rect.Bottom:0} px";
+            if (rect.Contains(pixel)) return $"{name}, which spans {rect.Left:0}-{rect.Right:0} by {rect.Top:0}-{rect.Bottom:0} px";
         return null;
     }
 }

@@ -35,6 +35,7 @@ public sealed class CueTests
         // 0.6 s after the first request its rise would be under way; the second one's starts at 0.7 s.
         run.Host.Seconds(0.4f);
         Assert.Equal(rest, text.LocalPosition);
+        Assert.Equal(1f, praise.Opacity);
         run.Host.Seconds(1.2f);
         Assert.Equal(Vector3.One, text.LocalScale);
         Assert.Equal(praise.posTo.Y, text.Position.Y, 3);
@@ -42,9 +43,10 @@ public sealed class CueTests
     }
 
     [Theory]
+    [InlineData(388, 691)]
     [InlineData(540, 960)]
     [InlineData(1366, 768)]
-    public void APraisePopsUpInSightThenRisesOffTheTopOfTheViewSoItNeverStaysOverTheTrack(int width, int height)
+    public void APraisePopsUpInSightAndFadesOutWholeInsideTheViewCrossingNoHudWidget(int width, int height)
     {
         var (run, praise, _) = Racing();
         using var __ = run;
@@ -52,13 +54,30 @@ public sealed class CueTests
         run.Host.World.ScreenHeight = height;
         var canvas = praise.Object.GetInParents<UiCanvas>()!;
         RectangleF OnScreen() => canvas.CanvasToScreen(praise.textComponent.Object.Get<UiRect>()!.Rect);
+        // A refused power's line shows under the bars meanwhile: the praise keeps clear of it too.
+        run.Manager.UsePower(RacePowers.Magnet);
+        var window = run.Ui.gamePlayScreen.main;
 
         run.Manager.ShowAppreciation();
-        run.Host.Seconds(0.4f);
-        Assert.True(OnScreen().Top > 0f && OnScreen().Bottom < height, $"{OnScreen()}");
-        run.Host.Seconds(1.3f);
+        var seen = false;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            run.Host.Step();
+            if (praise.Opacity <= 0f) break;
+            seen = true;
+            var at = OnScreen();
+            Assert.True(at.Left >= 0f && at.Top >= 0f && at.Right <= width && at.Bottom <= height, $"The praise at {at} leaves the {width}x{height} view before it has faded.");
+            foreach (var widget in window.GetAllInChildren<Widget>(activeOnly: true))
+            {
+                if (widget.Object.Name == "Scrim" || widget.Object.GetInParents<AppreciationAnim>() is not null) continue;
+                var other = canvas.CanvasToScreen(widget.Object.Get<UiRect>()!.Rect);
+                Assert.False(at.IntersectsWith(other), $"The praise at {at} crosses {widget.Object.Name} at {other}.");
+            }
+        }
+        Assert.True(seen);
         Assert.True(praise.Object.IsEnabledInTree);
-        Assert.True(OnScreen().Bottom < 0f, $"The praise ended at {OnScreen()}, still in the {width}x{height} view.");
+        Assert.Equal(0f, praise.Opacity);
+        Assert.Equal(0f, praise.textComponent.Color.A);
     }
 
     [Fact]

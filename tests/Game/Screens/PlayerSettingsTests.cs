@@ -9,6 +9,9 @@ public class PlayerSettingsTests
 {
     private static UiText Text(SceneObject root, string path) => root.Find(path)!.Get<UiText>()!;
 
+    private static UiText PowerKey(GameRun run, int power) =>
+        run.Ui.gamePlayScreen.main.GetAllInChildren<PowerButton>().Single(b => b.powerID == power).key!.Get<UiText>()!;
+
     // What the window's input mapper does with the keys pressed in a frame: the actions they mean.
     private static List<InputAction> Press(GameRun run, params Key[] keys)
     {
@@ -102,7 +105,7 @@ public class PlayerSettingsTests
         // The power's key hint on the race's screen names the new key, and follows at once while shown.
         ui.ShowGamePlayScr();
         run.Host.Step();
-        Assert.Equal("Z", Text(ui.gamePlayScreen.main, "Powers/Power1/Key").Text);
+        Assert.Equal("Z", PowerKey(run, 1).Text);
 
         // Another device's press, or waiting too long, leaves the binding alone.
         card.Catch(left, pad: false);
@@ -116,7 +119,7 @@ public class PlayerSettingsTests
 
         run.Click(ui.settingScreen.controlsCard.Find("Card/Reset")!);
         Assert.Equal((Key.Left, Key.Digit1), (bindings.KeyOf(InputAction.Left), bindings.KeyOf(InputAction.Shortcut1)));
-        Assert.Equal("1", Text(ui.gamePlayScreen.main, "Powers/Power1/Key").Text);
+        Assert.Equal("1", PowerKey(run, 1).Text);
         Assert.DoesNotContain(File.ReadAllText(Path.Combine(run.Folder, PreferenceStore.FileName)), "Controls.");
     }
 

@@ -87,6 +87,8 @@ public sealed class ScreenManagerTests
             Assert.Equal([Color.White, Color.White, ScreensLevels.DimStar], icons[1].Get<LevelIconScript>()!.stars.Select(s => s.Color));
             Assert.All(icons[0].Get<LevelIconScript>()!.stars, s => Assert.Equal(ScreensLevels.DimStar, s.Color));
             Assert.Equal([false, true, false], icons.Select(i => i.Get<UiOutline>()!.Enabled));
+            // The level to play next also wears its play badge, which the keys' focus ring never does.
+            Assert.Equal([false, true, false], icons.Select(i => i.Get<LevelIconScript>()!.currentMark!.IsEnabled));
             Assert.Equal([0, 1, 2], icons.Select(i => i.Get<LevelIconScript>()!.index));
             Assert.Equal(["1", "2"], icons.Skip(1).Select(i => i.Get<LevelIconScript>()!.number!.Text));
             // The record at position 0 is no playable level: its icon is there but out of sight.

@@ -129,6 +129,30 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void EachCharacterTileDrawsItsFigureInTheDressThePreviewWouldPutOnIt()
+    {
+        Open(dress: "5", dresses: "1,5");
+        Click(Dress(2));
+        Click(store.Button_CharacterTab.Object);
+        var content = store.CharacterPanel.Find("ScrollPanel_Character/MainContent")!.Transform;
+        for (var k = 1; k <= content.ChildCount; k++)
+        {
+            var view = content.GetChild(k - 1).Object.Find("Visual/Picture")!.Get<UiView3D>()!;
+            Assert.True(view.Camera!.IsRunning, $"tile {k}'s camera draws nothing");
+            var figure = content.GetChild(k - 1).Object.Get<CharacterTile>()!.figure;
+            Assert.Same(UserProfile.Instance.GetOutfitTexture(k, 2), figure.Find("Stick_Man")!.Get<MeshRenderer>()!.SharedMaterial.MainTexture);
+        }
+        // Choosing a character puts it on the preview in that same dress.
+        Click(Entry(store.CharacterPanel, "ScrollPanel_Character/MainContent", 2));
+        var preview = store.CharacterParent.Transform.GetChild(1).Object;
+        Assert.Same(UserProfile.Instance.GetOutfitTexture(2, 2), preview.Find("Stick_Man")!.Get<MeshRenderer>()!.SharedMaterial.MainTexture);
+
+        // Away from the tab the tiles' cameras rest.
+        Click(store.Button_DressTab.Object);
+        Assert.False(content.GetChild(0).Object.Find("Visual/Picture")!.Get<UiView3D>()!.Camera!.IsRunning);
+    }
+
+    [Fact]
     public void ChoosingAnOwnedDressEquipsAndSavesItAtOnceWithoutAPurchase()
     {
         Open(dress: "1", dresses: "1,2");

@@ -9,13 +9,16 @@ namespace Dunerush.Tests.Game.Screens;
 /// <summary>
 /// Every screen in every language, laid out at the smallest window the game opens and at a phone's
 /// 388 × 691, with the widths the window's own font gives: no text runs out of its widget (a line
-/// too wide, or more lines than its height holds) and no two texts shown together overlap.
+/// too wide, or more lines than its height holds), no two texts shown together overlap, and at
+/// 388 × 691 no text is drawn smaller than the game's smallest size (capitals 11 pixels tall).
 /// </summary>
 public class TextFitTests
 {
     private static readonly FontMetrics Bold = new(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"));
     private static readonly FontMetrics Regular = new(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf"));
     private static readonly HashSet<int> Wanted = FontGlyphs.Wanted().ToHashSet();
+
+    private const float SmallestCapitals = 11f;
 
     // A pixel of slack for the rounding of the font's advances.
     private const float Slack = 1f;
@@ -150,6 +153,8 @@ public class TextFitTests
             var r = item.Rect;
             if (widest > r.Width + Slack) yield return $"{name} is {widest:0} px wide in {r.Width:0}";
             if (tall > r.Height + Slack) yield return $"{name} is {tall:0} px tall ({lines.Count} lines) in {r.Height:0}";
+            var capitals = (text.Bold ? Bold : Regular).CapPixels(pixels);
+            if (world.ScreenWidth == 388 && capitals < SmallestCapitals) yield return $"{name} is drawn with capitals {capitals:0.0} px tall";
             var box = Placed(text, r, widest, tall);
             if (item.Clip is { } clip) box = RectangleF.Intersect(box, clip);
             if (box.Width <= 0f || box.Height <= 0f || Covered(list, i, box)) continue;

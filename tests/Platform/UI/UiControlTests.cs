@@ -156,6 +156,56 @@ public class UiControlTests
     }
 
     [Fact]
+    public void FocusingAFieldSelectsItsTextSoTypingReplacesItAndSelectAllDoesTheSameLater()
+    {
+        using var scene = new UiScene();
+        var ends = new List<string>();
+        var field = Field(scene, 12, ends);
+        field.Text = "Player";
+
+        scene.Click(300, 60);
+        Assert.True(field.IsAllSelected);
+        Assert.True(field.Display!.ShowsSelection);
+        World.Current.TextInput.Type("Ada");
+        scene.Host.Step();
+        Assert.Equal("Ada", field.Text);
+        Assert.False(field.Display.ShowsSelection);
+
+        // A second press in the field drops the selection, to add to the text.
+        scene.Click(300, 60);
+        World.Current.TextInput.SelectAll();
+        scene.Host.Step();
+        scene.Click(300, 60);
+        World.Current.TextInput.Type("n");
+        scene.Host.Step();
+        Assert.Equal("Adan", field.Text);
+        field.Text = "Ada";
+
+        // Ctrl+A, then backspace: the whole name goes at once; typing goes on from empty.
+        World.Current.TextInput.SelectAll();
+        World.Current.TextInput.Backspace();
+        World.Current.TextInput.Type("Bo");
+        scene.Host.Step();
+        Assert.Equal("Bo", field.Text);
+
+        // A character the font cannot draw leaves the selection and the text as they were.
+        scene.Ui.CanDraw = c => c != 'ж';
+        World.Current.TextInput.SelectAll();
+        World.Current.TextInput.Type("ж");
+        scene.Host.Step();
+        Assert.Equal(("Bo", true), (field.Text, field.IsAllSelected));
+
+        // Leaving the field drops the selection; an empty field has nothing to select.
+        World.Current.TextInput.Enter();
+        scene.Host.Step();
+        Assert.Equal((false, false), (field.IsAllSelected, field.Display.ShowsSelection));
+        Assert.Equal(["Bo"], ends);
+        field.Text = "";
+        scene.Click(300, 60);
+        Assert.False(field.IsAllSelected);
+    }
+
+    [Fact]
     public void ATextFieldsEditEndsWhenThePointerGoesElsewhereOrItIsHidden()
     {
         using var scene = new UiScene();

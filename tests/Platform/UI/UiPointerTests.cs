@@ -48,6 +48,42 @@ public class UiPointerTests
         protected internal override void OnUpdate() => Seen.Add((World.Current.Pointer.PressedThisFrame, World.Current.Pointer.OverWidget));
     }
 
+    [Fact]
+    public void APressAndReleaseInOneFrameIsOneClickAndASecondClickInThatFrameWaitsForTheNext()
+    {
+        using var scene = new UiScene();
+        var clicks = new List<(string button, long frame)>();
+        scene.Button("Play", 0, 0, 400, 200, onClick: () => clicks.Add(("play", scene.World.FrameCount)));
+        scene.Button("Store", 600, 0, 400, 200, onClick: () => clicks.Add(("store", scene.World.FrameCount)));
+        var play = scene.Pixel(200, 100);
+        var store = scene.Pixel(800, 100);
+
+        // A tap: down and up between two frames, the release a little off the press.
+        scene.Host.PointerDown(play.X, play.Y);
+        scene.Host.PointerUp(play.X + 3, play.Y + 2);
+        scene.Host.Step();
+        Assert.Equal([("play", scene.World.FrameCount)], clicks);
+        Assert.False(scene.World.Pointer.Down);
+
+        // Two taps between two frames: each is a click, the second a frame later, where it went down.
+        clicks.Clear();
+        scene.Host.PointerDown(play.X, play.Y);
+        scene.Host.PointerUp(play.X, play.Y);
+        scene.Host.PointerDown(store.X, store.Y);
+        scene.Host.PointerUp(store.X, store.Y);
+        scene.Host.Step();
+        var first = scene.World.FrameCount;
+        scene.Host.Step();
+        Assert.Equal([("play", first), ("store", first + 1)], clicks);
+
+        // A press whose release slides off the button in the same frame is no click.
+        clicks.Clear();
+        scene.Host.PointerDown(play.X, play.Y);
+        scene.Host.PointerUp(store.X, store.Y);
+        scene.Host.Step();
+        Assert.Empty(clicks);
+    }
+
     [Theory]
     [InlineData(false, true, 0)]
     [InlineData(true, false, 0)]
