@@ -20,10 +20,10 @@ public static class CommandLine
           --headless          run the same frame loop with no window, drawing or sound
           --autoplay          play unattended: Play is pressed, the runner steers itself, results go on
           --cheats            developer keys, in a running race: P passes it, F fails it
-          --simulate N        race N times on every level headless (N at most 1000) for each of three
-                              players (the autopilot, a novice autopilot, the autopilot using powers)
-                              and print per level who wins, the race times and the objects spawned,
-                              then the balance table
+          --simulate N        race N times on every level headless (N at most 1000) for each of five
+                              players (the autopilot, a novice autopilot, the autopilot using powers,
+                              an idle runner, random swipes) and print per level who wins, the race
+                              times and the objects spawned, then the balance table
           --jobs N            with --simulate: run N levels at once, one world each (default: one
                               per core); the table is the same for every N
           --record FILE       write each finished race to FILE as a replay, and print a line at

@@ -12,7 +12,4 @@ public class LevelSettings
     public float obstacleRemoveTime;
     public float twisterRemoval;
     public float playerSpeed;
-
-    /// <summary>The bots' forward speed as a share of <see cref="playerSpeed"/>: below 1 the player outruns them.</summary>
-    public float botPace = 1f;
 }

@@ -74,12 +74,6 @@ public sealed class LevelTable
             twisterRemoval = ReadFloat(element, "twisterRemoval", where),
             levelObstacles = new List<LevelObstacles>(),
         };
-        // Optional: a level without it races the bots at the player's speed.
-        if (element.Attribute("botPace") is not null)
-        {
-            level.botPace = ReadPositive(element, "botPace", where);
-            if (level.botPace > 1.5f) throw Bad($"{where}: botPace {Text(level.botPace)} must be at most 1.5");
-        }
         if (level.speedVariation is < 0f or >= 1f) throw Bad($"{where}: speedVariation {Text(level.speedVariation)} must be at least 0 and below 1");
         if (level.obstacleRemoveTime < 0f) throw Bad($"{where}: obstacleRemoveTime {Text(level.obstacleRemoveTime)} must not be negative");
         if (level.twisterRemoval < 0f) throw Bad($"{where}: twisterRemoval {Text(level.twisterRemoval)} must not be negative");

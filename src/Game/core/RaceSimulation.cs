@@ -6,7 +6,7 @@ using Dunerush.Platform;
 namespace Dunerush.Gameplay;
 
 /// <summary>
-/// Plays races headless with the player's runner on autopilot, level by level, to see how the level
+/// Plays races headless with the player's runner on autopilot (or idle, or swiping blindly), level by level, to see how the level
 /// table plays: who wins, how long a race lasts and how much the generator spawns. Each level runs in
 /// a world of its own on a fresh data folder, seeded from the seed and the level, so a change to one
 /// level's tuning leaves the others' figures alone, and the levels can run side by side on several
@@ -18,7 +18,7 @@ public static class RaceSimulation
     /// <summary>Who plays the player's runner.</summary>
     public enum Pilot
     {
-        /// <summary>The autopilot: it steers as the bots do, on the level's decision rate.</summary>
+        /// <summary>The autopilot: a practised player, quick to step round what comes into its probe's reach (see <see cref="InputHandler.SkilledReaction"/>).</summary>
         Autopilot,
 
         /// <summary>A first-time player: late reactions and missed decisions (see <see cref="InputHandler.isNoviceAutopilot"/>).</summary>
@@ -26,7 +26,16 @@ public static class RaceSimulation
 
         /// <summary>The autopilot holding one of each power the level has unlocked, and spending them.</summary>
         AutopilotWithPowers,
+
+        /// <summary>Nobody: no input once the race has started, so the runner runs straight and pushes whatever it meets.</summary>
+        Idle,
+
+        /// <summary>Blind swiping: a swipe to a random side every 0.5 to 1.5 s of race time (<see cref="RandomSwiper"/>).</summary>
+        Random,
     }
+
+    /// <summary>Whether the player's runner steers itself under this pilot; the idle and random players steer it by the pointer, as a player does.</summary>
+    public static bool SteersItself(Pilot pilot) => pilot is Pilot.Autopilot or Pilot.Novice or Pilot.AutopilotWithPowers;
 
     /// <summary>A race still running after this much game time counts as unfinished.</summary>
     public const float MaxRaceSeconds = 300f;
@@ -88,13 +97,11 @@ public static class RaceSimulation
     private static SimulatedLevel RunLevel(int level, int racesPerLevel, int seed, Pilot pilot)
     {
         using var host = new HeadlessHost(new WorldOptions { Seed = seed, Muted = true, Headless = true });
-        PlayOptions.Of(host.World).Autoplay = true;
-        InputHandler.isNoviceAutopilot = pilot == Pilot.Novice;
+        Prepare(host.World, pilot);
         DunerushGame.Register(host.World);
         host.LoadScene(DunerushGame.BootSceneIndex);
         var manager = GameManager.instance!;
-        // This loop presses the buttons itself, race after race on the level it chooses.
-        manager.Object.Get<AutoPlayer>()?.Destroy();
+        Seat(manager, pilot);
         host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");
 
         var counter = host.World.System<SpawnCounter>();
@@ -107,6 +114,20 @@ public static class RaceSimulation
         var result = new SimulatedLevel(level, manager.isWaterLevel, races);
         host.Quit();
         return result;
+    }
+
+    /// <summary>Sets a world up for <paramref name="pilot"/> before its game starts.</summary>
+    public static void Prepare(World world, Pilot pilot)
+    {
+        PlayOptions.Of(world).Autoplay = SteersItself(pilot);
+        InputHandler.isNoviceAutopilot = pilot == Pilot.Novice;
+    }
+
+    /// <summary>Once the game has started: the simulation presses the buttons itself, and the random player takes the pointer.</summary>
+    public static void Seat(GameManager manager, Pilot pilot)
+    {
+        manager.Object.Get<AutoPlayer>()?.Destroy();
+        if (pilot == Pilot.Random) manager.Object.Add<RandomSwiper>();
     }
 
     // What a player on this level could hold: one of each power its level has unlocked.
@@ -195,6 +216,8 @@ public static class RaceSimulation
         (Pilot.Autopilot, "the autopilot"),
         (Pilot.Novice, "the novice autopilot"),
         (Pilot.AutopilotWithPowers, "the autopilot with powers"),
+        (Pilot.Idle, "nobody (an idle runner)"),
+        (Pilot.Random, "random swipes"),
     ];
 
     /// <summary>
@@ -222,9 +245,9 @@ public static class RaceSimulation
         clock.Stop();
 
         output.WriteLine();
-        output.WriteLine("Balance: the player's wins by pilot, and the shortest and longest race of all three.");
+        output.WriteLine("Balance: the player's wins by pilot, and the shortest and longest race of them all.");
         output.WriteLine(BalanceHeader);
-        for (var i = 0; i < runs[0].Count; i++) output.WriteLine(FormatBalance(runs[0][i], runs[1][i], runs[2][i]));
+        for (var i = 0; i < runs[0].Count; i++) output.WriteLine(FormatBalance(runs[3][i], runs[4][i], runs[1][i], runs[0][i], runs[2][i]));
 
         var races = runs.Sum(r => r.Sum(l => l.Races.Count));
         var gameSeconds = runs.Sum(r => r.Sum(l => l.Races.Sum(race => race.Seconds)));
@@ -233,16 +256,17 @@ public static class RaceSimulation
     }
 
     /// <summary>The header of <see cref="FormatBalance"/>'s table.</summary>
-    public static string BalanceHeader => "level  track  novice  autopilot  with powers  min s  max s";
+    public static string BalanceHeader => "level  track  idle  random  novice  autopilot  with powers  min s  max s";
 
-    /// <summary>One level of the balance table: the player's win share under each pilot, and the race times of all three.</summary>
-    public static string FormatBalance(SimulatedLevel autopilot, SimulatedLevel novice, SimulatedLevel withPowers)
+    /// <summary>One level of the balance table: the player's win share under each pilot, weakest first, and the race times of them all.</summary>
+    public static string FormatBalance(SimulatedLevel idle, SimulatedLevel random, SimulatedLevel novice, SimulatedLevel autopilot, SimulatedLevel withPowers)
     {
         var c = CultureInfo.InvariantCulture;
-        SimulatedLevel[] all = [autopilot, novice, withPowers];
+        SimulatedLevel[] all = [idle, random, novice, autopilot, withPowers];
         var min = all.Min(l => l.MinSeconds);
         var max = all.Max(l => l.MaxSeconds);
+        static string Won(SimulatedLevel l) => Percent(l.WinShare(PlayerController.Players.Player));
         return string.Create(c,
-            $"{autopilot.Level,5}  {(autopilot.IsSea ? "sea" : "beach"),-5}  {Percent(novice.WinShare(PlayerController.Players.Player)),6}  {Percent(autopilot.WinShare(PlayerController.Players.Player)),9}  {Percent(withPowers.WinShare(PlayerController.Players.Player)),11}  {min,5:0.0}  {max,5:0.0}");
+            $"{autopilot.Level,5}  {(autopilot.IsSea ? "sea" : "beach"),-5}  {Won(idle),4}  {Won(random),6}  {Won(novice),6}  {Won(autopilot),9}  {Won(withPowers),11}  {min,5:0.0}  {max,5:0.0}");
     }
 }

@@ -70,10 +70,17 @@ public class InputHandler : Component
     public const float NoviceMiss = 0.3f;
     public const float NoviceRetry = 0.8f;
 
-    // Seconds until the novice's next decision; below 0 while nothing is ahead.
-    private float noviceWait = -1f;
+    // The autopilot plays as a practised player: it steps a moment after an obstacle comes into
+    // its probe's reach and again as often while one is still there, never missing. It does not go
+    // by the level's decision rate, which sets how quick the bots are: a skilled player outsteers
+    // them on every level, and the level table places the bots between the novice and it.
+    public const float SkilledReaction = 0.2f;
+    public const float SkilledRetry = 0.2f;
 
-    private bool IsNovice => isNoviceAutopilot && playerType == PlayerType.Player && PlayOptions.Of(World).Autoplay;
+    // Seconds until the autopilot's next decision; below 0 while nothing is ahead.
+    private float reflexWait = -1f;
+
+    private bool IsAutopilot => playerType == PlayerType.Player && PlayOptions.Of(World).Autoplay;
 
     /// <summary>True when this runner takes the bots' decisions: a bot, or the player's runner under autoplay.</summary>
     public bool IsSelfSteering => playerType == PlayerType.Bot || PlayOptions.Of(World).Autoplay;
@@ -89,7 +96,7 @@ public class InputHandler : Component
     protected override void OnStart()
     {
         powers = Object.Get<RacePowers>();
-        if (!IsSelfSteering || IsNovice) return;
+        if (!IsSelfSteering || IsAutopilot) return;
         var manager = GameManager.instance!;
         var level = manager.levelSettings[manager.activeLevel - 1];
         SteeringContent.Validate(level, manager.activeLevel);
@@ -106,21 +113,24 @@ public class InputHandler : Component
         }
         if (IsSelfSteering) BotStep();
         else PlayerStep();
-        if (IsNovice) NoviceStep();
+        if (IsAutopilot) ReflexStep();
     }
 
-    private void NoviceStep()
+    // The autopilot's decisions: a reaction time after an obstacle comes into reach, then a retry
+    // time apart while one is still ahead; the novice misses a share of them.
+    private void ReflexStep()
     {
         if (!isObstacle)
         {
-            noviceWait = -1f;
+            reflexWait = -1f;
             return;
         }
-        if (noviceWait < 0f) noviceWait = NoviceReaction;
-        noviceWait -= World.Delta;
-        if (noviceWait > 0f) return;
-        noviceWait = NoviceRetry;
-        if (Object.World.Random.NextFloat(0f, 1f) < NoviceMiss) return;
+        var novice = isNoviceAutopilot;
+        if (reflexWait < 0f) reflexWait = novice ? NoviceReaction : SkilledReaction;
+        reflexWait -= World.Delta;
+        if (reflexWait > 0f) return;
+        reflexWait = novice ? NoviceRetry : SkilledRetry;
+        if (novice && Object.World.Random.NextFloat(0f, 1f) < NoviceMiss) return;
         Decide();
     }
 

@@ -50,7 +50,7 @@ public class PlayerController : Component
         boxColi = Object.Get<BoxCollider>()!;
         coli = Object.Get<CapsuleCollider>()!;
         var level = manager.levelSettings[manager.activeLevel - 1];
-        force.Z = level.playerSpeed * (player == Players.Player ? 1f : level.botPace);
+        force.Z = level.playerSpeed;
         powers = Object.Get<RacePowers>();
         if (player == Players.Player)
         {
@@ -120,13 +120,43 @@ public class PlayerController : Component
     /// <summary>
     /// This runner is over the line. The first ends the race at the head of the ranking: the ranking
     /// is the last frame's, and a runner that was a hair behind then may be the one over the line now.
+    /// Runners that reach the line in the same physics step have their contacts delivered in no
+    /// order that means anything, so the one farthest past the line takes the race.
     /// </summary>
     internal void CrossLine()
     {
         var manager = GameManager.instance!;
-        if (manager.isGameLoaded) manager.RankFirst(Object);
-        if (player == Players.Player) manager.OnLevelPass(Object.Name);
-        else manager.OnLevelFail(Object.Name);
+        var finisher = manager.isGameLoaded ? FarthestOverTheLine(manager) : this;
+        if (manager.isGameLoaded) manager.RankFirst(finisher.Object);
+        if (finisher.player == Players.Player) manager.OnLevelPass(finisher.Object.Name);
+        else manager.OnLevelFail(finisher.Object.Name);
+    }
+
+    // The runners whose bodies reach into the finish now, this one among them; a runner a twister
+    // holds has its colliders off and finishes only once it is let go.
+    private PlayerController FarthestOverTheLine(GameManager manager)
+    {
+        var farthest = this;
+        if (manager.endPoint?.Object.Get<BoxCollider>() is not { IsTrigger: true } finish) return farthest;
+        var lineZ = manager.endPoint.Position.Z + finish.Center.Z - finish.Size.Z / 2f;
+        foreach (var entry in manager.players)
+            if (entry.PlayerObj?.Get<PlayerController>() is { isFreeze: false } other && other != this && other.Object.IsEnabledInTree
+                && other.FrontZ >= lineZ && other.Transform.Position.Z > farthest.Transform.Position.Z)
+                farthest = other;
+        return farthest;
+    }
+
+    // The foremost point of the runner's body along the track.
+    private float FrontZ
+    {
+        get
+        {
+            var z = Transform.Position.Z;
+            var front = float.NegativeInfinity;
+            if (boxColi is { Enabled: true }) front = z + boxColi.Center.Z + boxColi.Size.Z / 2f;
+            if (coli is { Enabled: true }) front = MathF.Max(front, z + coli.Center.Z + coli.Radius);
+            return front;
+        }
     }
 
     protected override void OnCollisionBegin(Collision contact)

@@ -42,9 +42,6 @@ public sealed class FlowContentTests
         Assert.Equal((8f, 1f, 12f, 18f, 0.1f, 1f, 3f),
             (level.playerSpeed, level.avoidancePossibality, level.obstacleDistance, level.wideObstacleDistance, level.speedVariation, level.obstacleRemoveTime, level.twisterRemoval));
         Assert.Equal([(ObjectType.character, 60), (ObjectType.vehicle, 40)], level.levelObstacles.Select(q => (q.objType, q.spawnCount)));
-        // Without a bot pace the bots run at the player's speed.
-        Assert.Equal(1f, level.botPace);
-        Assert.Equal(0.9f, Assert.Single(LevelTable.Parse(OneLevel.Replace("playerSpeed=\"8\"", "playerSpeed=\"8\" botPace=\"0.9\"")).Levels).botPace);
     }
 
     [Theory]
@@ -55,8 +52,6 @@ public sealed class FlowContentTests
     [InlineData("avoidancePossibality=\"1\"", "avoidancePossibality=\"0\"", "Levels.xml: level 1: avoidancePossibality 0 must be above 0.")]
     [InlineData("playerSpeed=\"8\"", "playerSpeed=\"NaN\"", "Levels.xml: level 1: playerSpeed \"NaN\" is not a number.")]
     [InlineData("playerSpeed=\"8\" ", "", "Levels.xml: level 1: playerSpeed is missing.")]
-    [InlineData("playerSpeed=\"8\"", "playerSpeed=\"8\" botPace=\"0\"", "Levels.xml: level 1: botPace 0 must be above 0.")]
-    [InlineData("playerSpeed=\"8\"", "playerSpeed=\"8\" botPace=\"2\"", "Levels.xml: level 1: botPace 2 must be at most 1.5.")]
     [InlineData("speedVariation=\"0.1\"", "speedVariation=\"1.5\"", "Levels.xml: level 1: speedVariation 1.5 must be at least 0 and below 1.")]
     [InlineData("number=\"1\"", "number=\"2\"", "Levels.xml: entry 1: has number 2; levels must be numbered 1, 2, 3 … in order.")]
     [InlineData("levelCount=\"2\"", "levelCount=\"3\"", "Levels.xml: <Levels>: levelCount 3 needs levels 1 to 2, but the table has 1.")]

@@ -51,6 +51,32 @@ public sealed class RaceResultTests
         Assert.True(run.Runner(crossing).crown!.IsEnabled);
     }
 
+    // Both runners go over the line between two physics steps, so both contacts begin in the one
+    // step that follows; whichever is delivered first, the runner farther past the line wins.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(0, 2)]
+    [InlineData(2, 0)]
+    public void OfTwoRunnersReachingTheLineInOneStepTheOneFartherPastItWins(int farther, int nearer)
+    {
+        using var run = Race(2, player: 6f, botOne: 6f, botTwo: 6f);
+        run.Host.Seconds(1f);
+        var third = 3 - farther - nearer;
+        run.Rig.players[third].Transform.SetWorldZ(RaceScene.FinishZ - 20f);
+        run.Rig.players[nearer].Transform.SetWorldZ(RaceScene.FinishZ + 0.2f);
+        run.Rig.players[farther].Transform.SetWorldZ(RaceScene.FinishZ + 0.4f);
+        run.Host.Step();
+
+        Assert.False(run.Manager.isGameLoaded);
+        Assert.Equal(farther == 0, run.Manager.isGameWon);
+        Assert.Equal(run.Rig.players[farther].Name, run.Manager.finisherName);
+        Assert.Same(run.Rig.players[farther], run.Manager.playersSorted[0].PlayerObj);
+        UiManager.ResultScreen screen = farther == 0 ? run.Ui.levelPassScreen : run.Ui.levelFailScreen;
+        Assert.True(screen.main.IsEnabled);
+        Assert.StartsWith(run.Rig.players[farther].Name + "  x  ", screen.nameScoreTexts[0].Text);
+    }
+
     [Fact]
     public void ThePlayerFirstPassesTheLevelOpensTheNextAndSavesItAsCurrent()
     {

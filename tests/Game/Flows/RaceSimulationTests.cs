@@ -1,5 +1,6 @@
 using Dunerush.Gameplay;
 using Dunerush.Platform;
+using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Game.Flows;
 
@@ -57,8 +58,47 @@ public sealed class RaceSimulationTests
 
         var novice = new SimulatedLevel(17, true, [new(Kind.BotOne, 28f, 40), new(Kind.Player, 31f, 40)]);
         var powered = new SimulatedLevel(17, true, [new(Kind.Player, 26f, 40)]);
-        Assert.Equal("   17  sea       50%        50%         100%   26.0  300.0", RaceSimulation.FormatBalance(level, novice, powered));
-        Assert.Equal(RaceSimulation.BalanceHeader.Length, RaceSimulation.FormatBalance(level, novice, powered).Length);
+        var idle = new SimulatedLevel(17, true, [new(Kind.BotOne, 33f, 40), new(Kind.BotTwo, 34f, 40), new(Kind.BotOne, 32f, 40)]);
+        var random = new SimulatedLevel(17, true, [new(Kind.BotOne, 30f, 40), new(Kind.Player, 25f, 40)]);
+        var line = RaceSimulation.FormatBalance(idle, random, novice, level, powered);
+        Assert.Equal("   17  sea      0%     50%     50%        50%         100%   25.0  300.0", line);
+        Assert.Equal(RaceSimulation.BalanceHeader.Length, line.Length);
+    }
+
+    // Level 1 has neither logs nor twisters, so nothing but steering moves a runner off its lane.
+    [Theory]
+    [InlineData(RaceSimulation.Pilot.Idle, false)]
+    [InlineData(RaceSimulation.Pilot.Autopilot, true)]
+    public void TheIdleRunnerSendsNoInputAndRunsItsStartLaneThroughWhatItMeets(RaceSimulation.Pilot pilot, bool steers)
+    {
+        using var run = new GameRun(seed: 7, autoplay: RaceSimulation.SteersItself(pilot), saved: game => game.currentLevel = 1);
+        RaceSimulation.Seat(run.Manager, pilot);
+        run.Play();
+        var player = run.Runner(0);
+        var lanes = new HashSet<float>();
+        var botLanes = new HashSet<float>();
+        var pushFrames = 0;
+        run.Host.RunUntil(() =>
+        {
+            Assert.False(run.Host.World.Pointer.PressedThisFrame);
+            if (run.Manager.isGameLoaded)
+            {
+                // Rounded: a contact nudges a runner by a hair.
+                lanes.Add(MathF.Round(player.Transform.Position.X, 1) + 0f);
+                botLanes.Add(MathF.Round(run.Runner(1).Transform.Position.X, 1) + 0f);
+                if (player.anim!.GetFloat("Forward") < 0f) pushFrames++;
+            }
+            return !run.Manager.isGameLoaded;
+        }, 90 * 60, "the race to end");
+
+        // The bots found obstacles to step around; the player's runner met them too.
+        Assert.True(botLanes.Count > 1, "the bot kept its lane");
+        Assert.Equal(steers, lanes.Count > 1);
+        if (!steers)
+        {
+            Assert.Equal([0f], lanes);
+            Assert.True(pushFrames > 0, "the idle runner never pushed");
+        }
     }
 
     [Fact]

@@ -56,10 +56,11 @@ public sealed class RecordAndReplayTests
         Assert.Equal(outcome, read.Outcome);
         Assert.Equal((outcome, true), Replay(read));
 
-        // The same race with the last swipe's press gone.
+        // The same race with the first swipe's press gone: the runner that did not step then runs
+        // another race from there (a late swipe may have been one the steering refused anyway).
         var changed = ReplayFile.Read(kept);
-        var last = changed.Frames.FindLastIndex(f => f.Input is { Pointer: [{ Kind: PointerEventKind.Press }, ..] });
-        changed.Frames[last] = changed.Frames[last] with { Input = null };
+        var first = changed.Frames.FindIndex(f => f.Input is { Pointer: [{ Kind: PointerEventKind.Press }, ..] });
+        changed.Frames[first] = changed.Frames[first] with { Input = null };
         using var log = Log.CaptureThread();
         var (other, matched) = Replay(changed);
         Assert.False(matched);

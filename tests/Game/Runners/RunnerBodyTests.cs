@@ -27,10 +27,9 @@ public sealed class RunnerBodyTests
         Assert.Same(run.Rig.players[0], manager.player);
         Assert.Equal(RaceScene.StartPositions[0], manager.startPos);
         Assert.All(run.Rig.players, runner => Assert.False(runner.IsEnabled));
-        // The bots run at the level's pace, a share of the player's speed.
+        // Every runner, bots and player alike, runs at the level's speed.
         var level = manager.levelSettings[0];
-        Assert.Equal([level.playerSpeed, level.playerSpeed * level.botPace, level.playerSpeed * level.botPace], run.Rig.players.Select(r => r.Get<PlayerController>()!.force.Z));
-        Assert.True(level.botPace < 1f);
+        Assert.Equal([level.playerSpeed, level.playerSpeed, level.playerSpeed], run.Rig.players.Select(r => r.Get<PlayerController>()!.force.Z));
         run.Host.Step(60);
         Assert.Equal(RaceScene.StartPositions, run.Rig.players.Select(r => r.Transform.Position));
     }

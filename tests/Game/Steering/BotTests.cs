@@ -47,6 +47,32 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
+    public void TheAutopilotStepsAMomentAfterItSeesAnObstacleAndAsOftenAfterNotOnTheLevelsSchedule()
+    {
+        PlayOptions.Of(World.Current).Autoplay = true;
+        try
+        {
+            // The level's bots would decide once every 25 s, the first at once.
+            rig.Level.avoidancePossibality = 0.1f;
+            var pilot = rig.Runner(PlayerType.Player);
+            WallAhead();
+            var changes = Track(pilot, 120);
+
+            Assert.False(pilot.IsCallPending(nameof(InputHandler.Swipe)));
+            var reaction = (int)MathF.Round(SkilledReaction * 60f);
+            var retry = (int)MathF.Round(SkilledRetry * 60f);
+            // Left to the edge, then back, never missing a decision while the wall is there.
+            Assert.Equal([-1f, -2f, -3f, -2f, -1f], changes.Take(5).Select(c => c.x));
+            Assert.InRange(changes[0].frame, reaction - 1, reaction + 1);
+            Assert.All(changes.Zip(changes.Skip(1), (a, b) => b.frame - a.frame), gap => Assert.InRange(gap, retry - 1, retry + 1));
+        }
+        finally
+        {
+            PlayOptions.Of(World.Current).Autoplay = false;
+        }
+    }
+
+    [Fact]
     public void TheNoviceAutopilotStepsOnlyAfterItsReactionTimeMissesSomeAndTriesAgainLater()
     {
         PlayOptions.Of(World.Current).Autoplay = true;
