@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
+using Dunerush.Desktop;
 using Dunerush.Gameplay;
 using Dunerush.Platform;
 
@@ -29,6 +30,7 @@ public static class Figures
         ("window-frame", WindowFrame),
         ("ghost-frame", GhostFrame),
         ("first-frame", FirstDrawnFrame),
+        ("memory-window", MemoryWindow),
         ("menu-cpu", MenuCpuFigures),
         ("sweep", Sweep),
         ("memory", MemoryAfter50Races),
@@ -287,28 +289,68 @@ public static class Figures
         return sorted.Length == 0 ? double.NaN : BenchResult.Percentile(sorted, 0.5);
     }
 
+    private const int Launches = 5;
+
+    // The game and the bare window launched by turns, so both meet the same load of the machine.
+    private static (FirstFrame.Seen[] Game, FirstFrame.Seen[] Bare) LaunchBoth(int frames)
+    {
+        // The first launch of each reads the files from disk; the figure is a launch like every later one.
+        FirstFrame.Bare(frames);
+        FirstFrame.Game(frames);
+        var game = new FirstFrame.Seen[Launches];
+        var bare = new FirstFrame.Seen[Launches];
+        for (var i = 0; i < Launches; i++)
+        {
+            bare[i] = FirstFrame.Bare(frames);
+            game[i] = FirstFrame.Game(frames);
+        }
+        return (game, bare);
+    }
+
     private static Figure[] FirstDrawnFrame()
     {
-        // The first launch reads the files from disk; the figure is a launch like every later one.
-        FirstFrame.Launch();
-        var times = Enumerable.Range(0, 5).Select(_ => FirstFrame.Launch()).Order().ToArray();
-        var median = times[times.Length / 2];
-        var note = string.Create(C, $"median of 5 launches with a fresh data folder, {times[0]:0.00} to {times[^1]:0.00} s");
-        return [new Figure("start to first drawn frame", string.Create(C, $"{median:0.00} s"), "≤ 1.5 s", median <= 1.5, note)];
+        var (game, bare) = LaunchBoth(frames: 5);
+        var g = game.Select(s => s.FirstFrameSeconds).Order().ToArray();
+        var b = bare.Select(s => s.FirstFrameSeconds).Order().ToArray();
+        var ratio = g[Launches / 2] / b[Launches / 2];
+        var note = string.Create(C, $"medians of {Launches} launches each, by turns, of {FirstFrame.GameLabel} with a fresh data folder ({g[0]:0.00} to {g[^1]:0.00} s) and of the bare window ({b[0]:0.00} to {b[^1]:0.00} s)");
+        return
+        [
+            new Figure("start to first drawn frame, the game vs a bare window", string.Create(C, $"{ratio:0.0}× ({g[Launches / 2]:0.00} s against {b[Launches / 2]:0.00} s)"), "≤ 2×", ratio <= 2.0, note),
+        ];
+    }
+
+    private static Figure[] MemoryWindow()
+    {
+        const int frames = 120;
+        var (game, bare) = LaunchBoth(frames);
+        static double Mb(long bytes) => bytes / 1e6;
+        var g = game.Select(s => s.PeakResidentBytes).Order().ToArray();
+        var b = bare.Select(s => s.PeakResidentBytes).Order().ToArray();
+        var ratio = g[Launches / 2] / (double)b[Launches / 2];
+        var note = string.Create(C, $"the kernel's high-water mark (VmHWM) over {frames} window frames from the start screen's launch; medians of {Launches} launches each, by turns, of {FirstFrame.GameLabel} ({Mb(g[0]):0} to {Mb(g[^1]):0} MB) and of the bare window ({Mb(b[0]):0} to {Mb(b[^1]):0} MB)");
+        return
+        [
+            new Figure("peak resident memory, the game vs a bare window", string.Create(C, $"{ratio:0.0}× ({Mb(g[Launches / 2]):0} MB against {Mb(b[Launches / 2]):0} MB)"), "≤ 2×", ratio <= 2.0, note),
+        ];
     }
 
     private static Figure[] MenuCpuFigures()
     {
         const double seconds = 6.0;
-        var (start, levels, store, race) = MenuCpu.All(seconds);
+        var (start, levels, store, startAlone, storeAlone, race) = MenuCpu.All(seconds);
         string Cores(MenuCpu.Cost cost) => string.Create(C, $"{cost.Cores * 100:0}%");
         string Measured(MenuCpu.Cost cost) => string.Create(C, $"{Cores(cost)} ({cost.Cores / race.Cores * 100:0}% of a race's; {cost.Pictures:0} pictures a second)");
-        var note = string.Create(C, $"{seconds:0} s of each in one window at 540 × 960, the pointer still, Mesa llvmpipe under Xvfb; the process's CPU time over wall time, every thread counted; the race: {Cores(race)}, {race.Pictures:0} pictures a second");
+        var note = string.Create(C, $"4 s of each from 0.5 s after the switch to it (so within the {DrawPacer.IdleSeconds:0} s it counts as used), {seconds:0} s of the race, in one window at 540 × 960, the pointer still, Mesa llvmpipe under Xvfb; the process's CPU time over wall time, every thread counted; the race: {Cores(race)}, {race.Pictures:0} pictures a second");
         return
         [
             new Figure("CPU on the start screen vs in a race", Measured(start), "≤ 2/3 of a race's", start.Cores <= race.Cores * 2.0 / 3.0, note),
             new Figure("CPU on the level list vs in a race", Measured(levels), "≤ 1/3 of a race's", levels.Cores <= race.Cores / 3.0),
             new Figure("CPU in the store vs in a race", Measured(store), "≤ 1/3 of a race's", store.Cores <= race.Cores / 3.0),
+            new Figure("CPU on the start screen left alone for 5 s", string.Create(C, $"{Cores(startAlone)} of a core ({startAlone.Pictures:0.0} pictures a second)"), "≤ 10% of a core", startAlone.Cores <= 0.10,
+                "the same window after 6 s on the screen without a pointer move, a key or a change"),
+            new Figure("CPU in the store left alone for 5 s", string.Create(C, $"{Cores(storeAlone)} of a core ({storeAlone.Pictures:0.0} pictures a second)"), "≤ 10% of a core", storeAlone.Cores <= 0.10,
+                "its dancing preview on it; measured from 5 s after the store opened"),
         ];
     }
 

@@ -35,11 +35,11 @@ public sealed class MenuCpu : IDisposable
     public readonly record struct Cost(double Cores, double Pictures);
 
     /// <summary>What <paramref name="seconds"/> of the screen <paramref name="show"/> opens cost.</summary>
-    public Cost Measure(Action show, double seconds)
+    /// <param name="settle">Seconds run before measuring: past the switch, the screen's first frames upload its pictures and lay it out.</param>
+    public Cost Measure(Action show, double seconds, double settle = 1.0)
     {
         show();
-        // Past the switch: the screen's first frames upload its pictures and lay it out.
-        Run(1.0);
+        Run(settle);
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu = process.TotalProcessorTime;
@@ -62,16 +62,22 @@ public sealed class MenuCpu : IDisposable
         }
     }
 
-    public static (Cost Start, Cost Levels, Cost Store, Cost Race) All(double seconds)
+    /// <summary>What each screen costs while it is used, what the start screen and the store cost once left alone, and a race.</summary>
+    public static (Cost Start, Cost Levels, Cost Store, Cost StartAlone, Cost StoreAlone, Cost Race) All(double seconds)
     {
         using var bench = new MenuCpu();
         bench.Run(2.0);
         var manager = GameManager.instance!;
-        var start = bench.Measure(() => { }, seconds);
-        var levels = bench.Measure(manager.ShowLevelScr, seconds);
-        var store = bench.Measure(() => { manager.ShowStartScr(); manager.ShowStoreScreen(true); }, seconds);
-        var race = bench.Measure(() => { manager.ShowStoreScreen(false); manager.PlayGame(); }, seconds);
-        return (start, levels, store, race);
+        // The pointer has not moved since the window opened: each screen counts as used until the
+        // switch to it is DrawPacer.IdleSeconds old.
+        var used = Math.Min(seconds, DrawPacer.IdleSeconds - 1.0);
+        var start = bench.Measure(manager.ShowStartScr, used, settle: 0.5);
+        var levels = bench.Measure(manager.ShowLevelScr, used, settle: 0.5);
+        var store = bench.Measure(() => { manager.ShowStartScr(); manager.ShowStoreScreen(true); }, used, settle: 0.5);
+        var storeAlone = bench.Measure(() => { }, seconds, settle: 1.0);
+        var startAlone = bench.Measure(() => { manager.ShowStoreScreen(false); manager.ShowStartScr(); }, seconds, settle: DrawPacer.IdleSeconds + 1.0);
+        var race = bench.Measure(manager.PlayGame, seconds);
+        return (start, levels, store, startAlone, storeAlone, race);
     }
 
     public void Dispose()

@@ -94,52 +94,110 @@ public sealed class WindowRace : IDisposable
 }
 
 /// <summary>
-/// Time from starting the game's executable to its first drawn frame, seen from outside: the
-/// window logs "First frame drawn" as soon as its first frame is presented, and this waits for that
-/// line on the game's standard output. Each launch gets a fresh data folder, as a first start does.
+/// Launches of the game's executable and of the bare window beside it (bench/BareWindow: a 540 × 960
+/// window, cleared, one line of text), seen from outside. The first drawn frame is read from the
+/// line both write on standard output once their first frame is presented; peak resident memory
+/// is the kernel's high-water mark of the process (VmHWM), read until it exits. Each launch of the
+/// game gets a fresh data folder, as a first start does. DUNERUSH_BENCH_GAME names another build of
+/// the game to launch (the program in an unpacked release archive).
 /// </summary>
 public static class FirstFrame
 {
+    public const string GameVariable = "DUNERUSH_BENCH_GAME";
+
+    /// <summary>The game's program: the Release build of src/Desktop, or the one DUNERUSH_BENCH_GAME names.</summary>
     public static string Executable
     {
         get
         {
-            var here = AppContext.BaseDirectory;
-            var configuration = new DirectoryInfo(here).Parent!.Name;
-            var root = Path.GetFullPath(Path.Combine(here, "../../../.."));
-            var exe = Path.Combine(root, "src/Desktop/bin", configuration, "net10.0", "dunerush");
-            if (!File.Exists(exe)) throw new FileNotFoundException($"The game is not built at {exe}: build src/Desktop in {configuration} first.");
-            return exe;
+            if (Environment.GetEnvironmentVariable(GameVariable) is { Length: > 0 } chosen)
+                return File.Exists(chosen) ? Path.GetFullPath(chosen) : throw new FileNotFoundException($"{GameVariable} names {chosen}, which is not there.");
+            return Built("src/Desktop", "dunerush", "build src/Desktop");
         }
     }
 
-    /// <summary>Seconds from the launch to the line; the game is told to stop after a few frames.</summary>
-    public static double Launch()
+    /// <summary>The bare window, built beside the bench.</summary>
+    public static string BareExecutable => Built("bench/BareWindow", "bare-window", "build bench");
+
+    /// <summary>Which game the figures launched, for their notes.</summary>
+    public static string GameLabel => Environment.GetEnvironmentVariable(GameVariable) is { Length: > 0 } chosen ? chosen : "the Release build from source";
+
+    private static string Built(string project, string name, string how)
+    {
+        var here = AppContext.BaseDirectory;
+        var configuration = new DirectoryInfo(here).Parent!.Name;
+        var root = Path.GetFullPath(Path.Combine(here, "../../../.."));
+        var exe = Path.Combine(root, project, "bin", configuration, "net10.0", name);
+        if (!File.Exists(exe)) throw new FileNotFoundException($"{exe} is not built: {how} in {configuration} first.");
+        return exe;
+    }
+
+    /// <summary>What one launch showed: seconds to the first drawn frame, and the most memory it held resident.</summary>
+    public readonly record struct Seen(double FirstFrameSeconds, long PeakResidentBytes);
+
+    /// <summary>The game, stopped after <paramref name="frames"/> frames.</summary>
+    public static Seen Game(int frames = 5)
     {
         var folder = Directory.CreateTempSubdirectory("dunerush-bench-").FullName;
         try
         {
-            var info = new ProcessStartInfo(Executable)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var arg in new[] { "--data-dir", folder, "--mute", "--frames", "5", "--verbose" }) info.ArgumentList.Add(arg);
-            var clock = Stopwatch.StartNew();
-            using var game = Process.Start(info)!;
-            double seen = -1;
-            game.ErrorDataReceived += (_, _) => { };
-            game.BeginErrorReadLine();
-            while (game.StandardOutput.ReadLine() is { } line)
-                if (seen < 0 && line.StartsWith(WindowHost.FirstFrameLine, StringComparison.Ordinal)) seen = clock.Elapsed.TotalSeconds;
-            if (!game.WaitForExit(30000)) game.Kill();
-            if (seen < 0) throw new InvalidOperationException($"The game exited ({game.ExitCode}) without logging \"{WindowHost.FirstFrameLine}\".");
-            return seen;
+            return Launch(Executable, ["--data-dir", folder, "--mute", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--verbose"]);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The bare window, stopped after <paramref name="frames"/> frames.</summary>
+    public static Seen Bare(int frames = 5) => Launch(BareExecutable, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+
+    private static Seen Launch(string exe, string[] args)
+    {
+        var info = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        var clock = Stopwatch.StartNew();
+        using var program = Process.Start(info)!;
+        var seen = -1.0;
+        program.ErrorDataReceived += (_, _) => { };
+        program.OutputDataReceived += (_, e) =>
+        {
+            if (seen < 0 && e.Data is { } line && line.StartsWith(WindowHost.FirstFrameLine, StringComparison.Ordinal)) seen = clock.Elapsed.TotalSeconds;
+        };
+        program.BeginErrorReadLine();
+        program.BeginOutputReadLine();
+        // The high-water mark only grows, so the last reading before the exit is the peak but for
+        // what the program might add in its last few milliseconds (it is closing its window then).
+        var peak = 0L;
+        var status = $"/proc/{program.Id}/status";
+        while (!program.HasExited && clock.Elapsed.TotalSeconds < 60)
+        {
+            peak = Math.Max(peak, HighWaterMark(status));
+            Thread.Sleep(5);
+        }
+        if (!program.WaitForExit(30000)) program.Kill();
+        program.WaitForExit();
+        if (seen < 0) throw new InvalidOperationException($"{Path.GetFileName(exe)} exited ({program.ExitCode}) without logging \"{WindowHost.FirstFrameLine}\".");
+        return new Seen(seen, peak);
+    }
+
+    private static long HighWaterMark(string status)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines(status))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            // Gone between the check and the read.
+        }
+        return 0;
     }
 }

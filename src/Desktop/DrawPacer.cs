@@ -15,7 +15,7 @@ public sealed class DrawPacer
     public const double ViewRate = 15.0;
     public const double StillRate = 10.0;
 
-    /// <summary>How long after the last pointer input a menu still counts as being used.</summary>
+    /// <summary>How long after the last pointer input (or key) a menu still counts as being used.</summary>
     public const double QuietSeconds = 0.5;
 
     // Frames arrive at 60 a second give or take the scheduler; a quarter frame early still counts as due.
@@ -39,6 +39,48 @@ public sealed class DrawPacer
         var rate = FrameRate;
         if (menu && !widgetsChanged && now - lastInput >= QuietSeconds) rate = worldShows ? MenuRate : viewShows ? ViewRate : StillRate;
         return RefreshRate > 0 ? Math.Min(rate, RefreshRate) : rate;
+    }
+
+    /// <summary>How long a menu stands untouched and unchanged before it counts as left alone.</summary>
+    public const double IdleSeconds = 5.0;
+
+    /// <summary>Pictures a second of a menu left alone: the 3D world or a 3D view moving on it, or nothing that moves.</summary>
+    public const double IdleMovingRate = 2.0;
+    public const double IdleStillRate = 1.0;
+
+    private double lastChange = double.NegativeInfinity;
+
+    /// <summary>
+    /// The rate for a menu nobody has touched and nothing has changed on for <see cref="IdleSeconds"/>:
+    /// <paramref name="rate"/> (from <see cref="Rate"/>) lowered to a couple of pictures a second while
+    /// something moves on it and to one when nothing does; any other frame keeps <paramref name="rate"/>.
+    /// A pointer move or a change is drawn in the frame it happens, as always.
+    /// </summary>
+    public double LeftAlone(double now, bool menu, bool widgetsChanged, bool moving, double rate)
+    {
+        if (!menu || widgetsChanged) lastChange = now;
+        if (!IsLeftAlone(now)) return rate;
+        return Math.Min(rate, moving ? IdleMovingRate : IdleStillRate);
+    }
+
+    /// <summary>Whether the menu shown has been left alone (see <see cref="LeftAlone"/>) at <paramref name="now"/>.</summary>
+    public bool IsLeftAlone(double now) => now - Math.Max(lastChange, lastInput) >= IdleSeconds;
+
+    private double nextFrame = double.NegativeInfinity;
+
+    /// <summary>
+    /// The seconds to wait at <paramref name="now"/>, the end of a frame's work, before the next frame
+    /// starts: frames keep to 60 a second, and a wait is never longer than one frame. A frame that ran
+    /// late starts the count again rather than hurrying the next ones, and so does a clock that went
+    /// back (a wait counted from before the jump would last as long as the jump).
+    /// </summary>
+    public double WaitBeforeNextFrame(double now)
+    {
+        const double frame = 1.0 / FrameRate;
+        var next = nextFrame + frame;
+        if (now - nextFrame > frame || next - now > frame) next = now;
+        nextFrame = next;
+        return Math.Clamp(next - now, 0.0, frame);
     }
 
     /// <summary>Whether to draw the frame at <paramref name="now"/> seconds; a drawn frame is counted from then on.</summary>

@@ -92,6 +92,9 @@ internal sealed class InputMapper : IDisposable
         SamplePads();
     }
 
+    /// <summary>Whether a key went down or a gamepad gave an action in the last frame fed.</summary>
+    public bool KeyPressed { get; private set; }
+
     public void Feed(World world)
     {
         if (!rawTried)
@@ -116,6 +119,7 @@ internal sealed class InputMapper : IDisposable
             FeedText(world.TextInput);
             if (wheel != 0f) world.TextInput.Wheel(wheel);
         }
+        KeyPressed = pressed.Count > 0 || actions.Count > 0;
         pressed.Clear();
         withControl.Clear();
         pointerEvents.Clear();

@@ -49,29 +49,32 @@ public static class Launcher
         if (settings.Replay is { } replayPath)
         {
             if (ReadReplay(replayPath, out var tape) is { } refusal) return Refuse(refusal);
+            if (!settings.Headless && WindowCheck.Problem(Environment.GetEnvironmentVariable) is { } noWindow) return RefuseWindow(noWindow, folder);
             return RunReplay(settings, tape!, folder, registerScenes);
         }
+        // The window library falls over inside itself without a display or OpenGL 3.3: asked before it starts.
+        if (!settings.Headless && WindowCheck.Problem(Environment.GetEnvironmentVariable) is { } cannot) return RefuseWindow(cannot, folder);
 
-        DataFolderLock? folderLock = null;
-        try
+        var folderLock = DataFolderLock.Take(folder, DunerushGame.Names, out var locked, out var holder, out var why);
+        switch (locked)
         {
-            folderLock = DataFolderLock.TryTake(folder, DunerushGame.Names, out var holder);
-            if (folderLock is null)
-            {
+            case LockOutcome.HeldByAnother:
                 Console.Error.WriteLine(Log.Escaped(holder > 0
                     ? $"Dunerush is already running with this data folder (pid {holder})."
                     : "Dunerush is already running with this data folder."));
                 return AlreadyRunning;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A folder that cannot be written plays on in memory, as it always has; there is nothing to guard.
+            case LockOutcome.Refused:
+                // Unguarded, a second copy would write over this one's saves.
+                Console.Error.WriteLine(Log.Escaped($"Dunerush cannot make sure no other copy uses this data folder: {why}. Remove or mend it and start again."));
+                return AlreadyRunning;
         }
 
         using var signals = QuitSignals.Listen();
         try
         {
+            // Nothing could be saved into a folder that can be neither made nor written; it stays unwritten for the run.
+            unsaved = locked == LockOutcome.FolderUnwritable ? why : null;
+            unguarded = locked == LockOutcome.NotSupported ? why : null;
             return settings.Headless ? RunHeadless(settings, null, folder, registerScenes) : RunWindow(settings, null, folder, registerScenes);
         }
         finally
@@ -105,6 +108,7 @@ public static class Launcher
     // takes the player's preferences and ghost of that level along, to look as the player's game does.
     private static int RunReplay(LaunchSettings settings, RaceTape tape, string playerFolder, Action<World> registerScenes)
     {
+        unsaved = unguarded = null;
         var folder = Path.Combine(Path.GetTempPath(), "dunerush-replay-" + Guid.NewGuid().ToString("N")[..12]);
         try
         {
@@ -137,6 +141,10 @@ public static class Launcher
         }
     }
 
+    // Why this run's folder takes no saves (it can be neither made nor written), or cannot be locked
+    // (the system has no locks); null when it is locked as it should be. Replays play in a folder of their own.
+    private static string? unsaved, unguarded;
+
     // Whether the replay just run came out as its recording did, or was stopped while its race still
     // ran; read from the world before it ends.
     private static bool replayMatched, replayStopped;
@@ -166,6 +174,7 @@ public static class Launcher
 
     private static int RunWindow(LaunchSettings settings, RaceTape? replay, string folder, Action<World> registerScenes)
     {
+        StartupWarmUp.Begin();
         var world = World.Start(Options(settings, folder));
         Begin(world, settings, replay, folder);
         var code = 0;
@@ -211,9 +220,10 @@ public static class Launcher
         ScreenHeight = settings.Height,
         Muted = settings.Mute || settings.Headless,
         Headless = settings.Headless,
-        LogFileName = LogFileName,
+        LogFileName = unsaved is null ? LogFileName : null,
         LogToConsole = true,
         Verbose = settings.Verbose,
+        Unsaved = unsaved is not null,
     };
 
     // The game plays as the command line asked, or as the replayed race was played; the console
@@ -227,6 +237,8 @@ public static class Launcher
         play.RecordTo = settings.Record is { } recordTo ? Path.GetFullPath(recordTo) : null;
         play.SystemLanguage = SystemLanguage.Find();
         world.Log.Inform($"Data folder: {folder}");
+        if (unsaved is not null) world.Log.Error($"The data folder {folder} cannot be written ({unsaved.TrimEnd('.')}): this run plays without saving.");
+        if (unguarded is not null) world.Log.Error($"The data folder cannot be locked ({unguarded.TrimEnd('.')}): a second copy started on it would not be stopped.");
         world.Log.Write(GameVersion.Line);
     }
 
@@ -247,6 +259,22 @@ public static class Launcher
     {
         Console.Error.WriteLine("dunerush: " + Log.Escaped(reason));
         return Refused;
+    }
+
+    // The line goes to the log too, when the data folder is there already: a start that never got
+    // to its window leaves its reason where a player or a bug report looks. Nothing else is made.
+    private static int RefuseWindow(string reason, string folder)
+    {
+        var line = $"The window cannot open: {reason}.";
+        if (Directory.Exists(folder))
+        {
+            var log = new Log();
+            log.OpenFile(Path.Combine(folder, LogFileName));
+            log.Write(GameVersion.Line);
+            log.Write(line);
+            log.CloseFile();
+        }
+        return Refuse(line);
     }
 
     /// <summary>
@@ -273,7 +301,8 @@ public static class Launcher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            // The reason names the path asked for, never the probe's hidden name.
+            return e.Message.Replace(probe, full, StringComparison.Ordinal);
         }
     }
 }

@@ -11,6 +11,7 @@ public sealed class QuitSignals : IDisposable
 {
     private static volatile bool requested;
     private static readonly ManualResetEventSlim saved = new(false);
+    private static readonly ManualResetEventSlim quit = new(false);
     private readonly List<PosixSignalRegistration> registrations = new();
 
     /// <summary>True once a signal asked the game to quit.</summary>
@@ -33,9 +34,13 @@ public sealed class QuitSignals : IDisposable
     public static QuitSignals Listen()
     {
         requested = false;
+        quit.Reset();
         saved.Reset();
         return new QuitSignals();
     }
+
+    /// <summary>Waits up to <paramref name="time"/>, ended early by a quit signal; true when one came.</summary>
+    public static bool Wait(TimeSpan time) => quit.Wait(time);
 
     /// <summary>The save at quit is done: a console close on Windows may now let the process end.</summary>
     public static void Saved() => saved.Set();
@@ -45,6 +50,7 @@ public sealed class QuitSignals : IDisposable
         // The second signal keeps the system's default: the process ends now.
         if (requested) return;
         requested = true;
+        quit.Set();
         context.Cancel = true;
         // Windows ends the process as soon as a console-close handler returns, so it waits for the save.
         if (OperatingSystem.IsWindows() && context.Signal == PosixSignal.SIGHUP) saved.Wait(TimeSpan.FromSeconds(4));

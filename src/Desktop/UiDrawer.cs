@@ -14,12 +14,13 @@ namespace Dunerush.Desktop;
 /// in a TrueType font (DejaVu Sans: the copy carried in fonts/ beside the program, else the system's
 /// through fontconfig or its usual folder; Raylib's own font if none is there), 3D views from their cameras' pictures, and scissor
 /// clipping inside scroll lists. Arabic letters take their joined forms and right-to-left runs are
-/// drawn right to left. A character the font was not loaded with draws as one square; a line that
+/// drawn right to left. The font's Latin glyphs are rasterised when the window opens and another
+/// script's the first time a text needs them (<see cref="WindowFont"/>). A character the font does
+/// not have draws as one square; a line that
 /// does not wrap and is wider than its widget is drawn smaller until it fits.
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
-    private const int FontAtlasSize = 64;
     // The highlight behind a selected field's text.
     private static readonly EngineColor Selection = new(0.55f, 0.75f, 1f, 0.75f);
     private const int CornerSegments = 8;
@@ -46,6 +47,8 @@ internal sealed class UiDrawer : IDisposable
     private Font regular;
     private Font bold;
     private bool trueType;
+    private WindowFont? regularFile;
+    private WindowFont? boldFile;
     private readonly HashSet<int> regularGlyphs = new();
     private readonly HashSet<int> boldGlyphs = new();
     private readonly Dictionary<UiText, TextLayout> layouts = new();
@@ -54,36 +57,66 @@ internal sealed class UiDrawer : IDisposable
     private long drawnVersion = -1;
     private long frame;
 
-    public void Open(Log log)
+    // The two weights' Latin glyphs are rasterised side by side, the bold on another thread.
+    // A few marks and rare letters overhang the atlas cell; raylib warns of each, and they draw well.
+    private static (WindowFont.Rasterised? Regular, WindowFont.Rasterised? Bold, bool Same) Rasterise()
     {
         var regularPath = FindFont("DejaVu Sans", "DejaVuSans.ttf");
         var boldPath = FindFont("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regularPath;
         regularPath ??= boldPath;
-        if (regularPath is not null && boldPath is not null)
+        if (regularPath is null || boldPath is null) return (null, null, false);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
         {
-            var codepoints = FontGlyphs.Wanted();
-            // A few marks and rare letters overhang the atlas cell; raylib warns of each, and they draw well.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            regular = Raylib.LoadFontEx(regularPath, FontAtlasSize, codepoints, codepoints.Length);
-            bold = boldPath == regularPath ? regular : Raylib.LoadFontEx(boldPath, FontAtlasSize, codepoints, codepoints.Length);
-            trueType = Raylib.IsFontValid(regular) && Raylib.IsFontValid(bold);
-            if (trueType)
-            {
-                FontGlyphs.DropMissing(ref regular);
-                if (boldPath != regularPath) FontGlyphs.DropMissing(ref bold);
-                else bold = regular;
-            }
+            if (boldPath == regularPath) return (WindowFont.Rasterise(regularPath), null, true);
+            var bold = Task.Run(() => WindowFont.Rasterise(boldPath));
+            return (WindowFont.Rasterise(regularPath), bold.Result, false);
+        }
+        finally
+        {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        if (!trueType)
+    }
+
+    public void Open(Log log)
+    {
+        var (regularFont, boldFont, same) = Rasterise();
+        if (regularFont is null || (boldFont is null && !same))
+        {
+            regularFont?.Discard();
+            boldFont?.Discard();
+        }
+        else
+        {
+            regularFile = regularFont.Finish();
+            boldFile = same ? regularFile : boldFont!.Finish();
+            trueType = regularFile is not null && boldFile is not null;
+            if (!trueType)
+            {
+                if (boldFile != regularFile) boldFile?.Dispose();
+                regularFile?.Dispose();
+                regularFile = boldFile = null;
+            }
+        }
+        if (trueType)
+        {
+            regular = regularFile!.Font;
+            bold = boldFile!.Font;
+            // What each weight can draw, loaded or not: a whole missing character becomes one square.
+            foreach (var c in FontGlyphs.Wanted())
+            {
+                if (regularFile.Has(c)) regularGlyphs.Add(c);
+                if (boldFile.Has(c)) boldGlyphs.Add(c);
+            }
+        }
+        else
         {
             regular = bold = Raylib.GetFontDefault();
             log.Write("No TrueType font found: using the built-in font.");
+            Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
+            GlyphsOf(regular, regularGlyphs);
+            GlyphsOf(regular, boldGlyphs);
         }
-        Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
-        GlyphsOf(regular, regularGlyphs);
-        GlyphsOf(bold, boldGlyphs);
     }
 
     // Raylib draws a code point it has no glyph for as '?', one per code point; knowing the set lets
@@ -92,6 +125,18 @@ internal sealed class UiDrawer : IDisposable
     {
         glyphs.Clear();
         for (var i = 0; i < font.GlyphCount; i++) glyphs.Add(font.Glyphs[i].Value);
+    }
+
+    /// <summary>The font that draws <paramref name="paragraphs"/>, their glyphs rasterised first where the atlas lacks them.</summary>
+    private Font Loaded(bool boldWeight, string[] paragraphs)
+    {
+        if ((boldWeight ? boldFile : regularFile) is { } file)
+        {
+            foreach (var paragraph in paragraphs) file.Need(paragraph);
+            regular = regularFile!.Font;
+            bold = boldFile!.Font;
+        }
+        return boldWeight ? bold : regular;
     }
 
     private static string? FindFont(string pattern, string fileName)
@@ -207,8 +252,8 @@ internal sealed class UiDrawer : IDisposable
     {
         var px = text.Size * item.PixelScale;
         if (px < 1f) return;
+        var layout = Layout(text, px, item.Rect.Width, item.Rect.Height);
         var font = text.Bold ? bold : regular;
-        var layout = Layout(text, font, px, item.Rect.Width, item.Rect.Height);
         px = layout.FittedPixels;
         var spacing = Spacing(px);
         var r = item.Rect;
@@ -267,7 +312,7 @@ internal sealed class UiDrawer : IDisposable
 
     private float Spacing(float px) => trueType ? 0f : px / 10f;
 
-    private TextLayout Layout(UiText text, Font font, float px, float width, float height)
+    private TextLayout Layout(UiText text, float px, float width, float height)
     {
         if (!layouts.TryGetValue(text, out var layout)) layouts[text] = layout = new TextLayout();
         layout.Used = frame;
@@ -294,6 +339,7 @@ internal sealed class UiDrawer : IDisposable
             layout.ParagraphsOf = text.Text;
             layout.ParagraphsBold = text.Bold;
         }
+        var font = Loaded(text.Bold, layout.Paragraphs);
         var spacing = Spacing(1f);
         var measure = (string line, float size) => Measure(font, line, size, spacing * size);
         layout.FittedPixels = TextLines.Arrange(layout.Paragraphs, px, width, height, text.Wrap, measure, layout.Lines);
@@ -324,11 +370,11 @@ internal sealed class UiDrawer : IDisposable
 
     public void Dispose()
     {
-        if (trueType)
-        {
-            if (bold.Texture.Id != regular.Texture.Id) Raylib.UnloadFont(bold);
-            Raylib.UnloadFont(regular);
-        }
+        if (boldFile != regularFile) boldFile?.Dispose();
+        regularFile?.Dispose();
+        regularFile = boldFile = null;
+        regularGlyphs.Clear();
+        boldGlyphs.Clear();
         trueType = false;
         layouts.Clear();
         layers.Dispose();

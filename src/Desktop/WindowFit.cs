@@ -40,7 +40,20 @@ public static class WindowFit
         return new Size(Math.Max(Smallest.Width, (int)MathF.Floor(size.Width * k)), Math.Max(Smallest.Height, (int)MathF.Floor(size.Height * k)));
     }
 
-    /// <summary>Whether a window placed at <paramref name="window"/> lies wholly on one of the monitors and is not too small.</summary>
+    /// <summary>
+    /// Whether a window placed at <paramref name="window"/> lies wholly on one of the monitors and is
+    /// not too small. Reckoned in 64 bits: a saved size near the top of the range must not wrap round
+    /// into a window that seems to fit.
+    /// </summary>
     public static bool StillFits(Rectangle window, IEnumerable<Rectangle> monitors) =>
-        window.Width >= Smallest.Width && window.Height >= Smallest.Height && monitors.Any(m => m.Contains(window));
+        window.Width >= Smallest.Width && window.Height >= Smallest.Height && monitors.Any(m => Holds(m, window));
+
+    private static bool Holds(Rectangle monitor, Rectangle window) =>
+        window.X >= (long)monitor.X && window.Y >= (long)monitor.Y
+        && (long)window.X + window.Width <= (long)monitor.X + monitor.Width
+        && (long)window.Y + window.Height <= (long)monitor.Y + monitor.Height;
+
+    /// <summary>The log line for a saved placement that no longer fits, which gives way to the fitted window.</summary>
+    public static string NoLongerFits(Rectangle window) => string.Create(CultureInfo.InvariantCulture,
+        $"The window's saved place ({window.Width}x{window.Height} at {window.X},{window.Y}) does not lie whole on a screen: using the fitted window.");
 }

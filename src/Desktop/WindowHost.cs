@@ -39,7 +39,6 @@ public sealed class WindowHost : IDisposable
     private readonly bool paced;
     private readonly DrawPacer pacer;
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private double nextFrame;
     private Vector2 lastPointer;
 
     /// <summary>A window of exactly this size, placed where the system puts it, remembering nothing (benchmarks, tests).</summary>
@@ -93,11 +92,15 @@ public sealed class WindowHost : IDisposable
     {
         var monitor = Raylib.GetCurrentMonitor();
         var area = MonitorArea(monitor);
-        if (asked is null && WindowPlacement.Saved(world.Preferences) is { } saved && WindowFit.StillFits(saved.Bounds, Monitors()))
+        if (asked is null && WindowPlacement.Saved(world.Preferences) is { } saved)
         {
-            Raylib.SetWindowSize(saved.Bounds.Width, saved.Bounds.Height);
-            Raylib.SetWindowPosition(saved.Bounds.X, saved.Bounds.Y);
-            return saved.Fullscreen;
+            if (WindowFit.StillFits(saved.Bounds, Monitors()))
+            {
+                Raylib.SetWindowSize(saved.Bounds.Width, saved.Bounds.Height);
+                Raylib.SetWindowPosition(saved.Bounds.X, saved.Bounds.Y);
+                return saved.Fullscreen;
+            }
+            world.Log.Write(WindowFit.NoLongerFits(saved.Bounds));
         }
         if (area.Width <= 0 || area.Height <= 0) return false;
         var (size, note) = WindowFit.Fit(asked, area.Size, Raylib.GetWindowScaleDPI().X);
@@ -149,31 +152,45 @@ public sealed class WindowHost : IDisposable
     private void WaitForNextFrame()
     {
         var now = clock.Elapsed.TotalSeconds;
-        // A frame that ran late starts the count again rather than hurrying the next ones.
-        nextFrame = now - nextFrame > 1.0 / DrawPacer.FrameRate ? now : nextFrame + 1.0 / DrawPacer.FrameRate;
+        var until = now + pacer.WaitBeforeNextFrame(now);
         // The wait is cut into short slices with a poll of the window's events after each, so a
         // press and release that come a few milliseconds apart reach the game as both.
         parts.SampleInput();
-        while (nextFrame > now)
+        while (until > now)
         {
-            Raylib.WaitTime(Math.Min(nextFrame - now, PollSlice));
+            if (Wait(Math.Min(until - now, pacer.IsLeftAlone(now) ? IdleSlice : PollSlice))) return;
             Raylib.PollInputEvents();
             parts.SampleInput();
             now = clock.Elapsed.TotalSeconds;
         }
     }
 
-    // Two milliseconds: quicker than any finger, and a handful of cheap polls a frame.
-    private const double PollSlice = 0.002;
+    // The whole milliseconds are waited on the quit signal, so the first signal ends the wait (true);
+    // the library's own wait, exact to the microsecond, takes the rest. It spins through the end of
+    // each wait, so a menu left alone leaves the rest out: it costs nothing while it waits.
+    private bool Wait(double seconds)
+    {
+        var coarse = Math.Floor(seconds * 1000.0);
+        if (coarse > 0 && QuitSignals.Wait(TimeSpan.FromMilliseconds(coarse))) return true;
+        var rest = seconds - coarse / 1000.0;
+        if (rest > 0 && !pacer.IsLeftAlone(clock.Elapsed.TotalSeconds)) Raylib.WaitTime(rest);
+        return false;
+    }
+
+    // Two milliseconds: quicker than any finger, and a handful of cheap polls a frame. A menu left
+    // alone polls less often: the first touch only has to wake it.
+    private const double PollSlice = 0.002, IdleSlice = 0.02;
 
     private bool ShouldDraw()
     {
         if (!paced || world.FindSystem<UiSystem>() is not { } ui) return true;
         var now = clock.Elapsed.TotalSeconds;
         var pointer = world.Pointer;
-        if (pointer.Down || pointer.ReleasedThisFrame || pointer.Position != lastPointer) pacer.PointerUsed(now);
+        if (pointer.Down || pointer.ReleasedThisFrame || pointer.Position != lastPointer || parts.KeyPressed) pacer.PointerUsed(now);
         lastPointer = pointer.Position;
-        return pacer.ShouldDraw(now, pacer.Rate(now, ui.MenuShown, ui.WidgetsChanged, worldShows: !ui.CoversWindow, viewShows: ui.ShowsView3D));
+        var rate = pacer.Rate(now, ui.MenuShown, ui.WidgetsChanged, worldShows: !ui.CoversWindow, viewShows: ui.ShowsView3D);
+        rate = pacer.LeftAlone(now, ui.MenuShown, ui.WidgetsChanged, moving: !ui.CoversWindow || ui.ShowsView3D, rate);
+        return pacer.ShouldDraw(now, rate);
     }
 
     private void Draw()

@@ -34,6 +34,9 @@ public sealed class WindowParts : IDisposable
     internal IEnumerable<FrameStep> OutputSteps(World world) =>
         audio is null ? [] : [FrameStep.Host("window output: sound follows the audio sources", () => audio.Sync(world))];
 
+    /// <summary>Whether the player pressed a key or a gamepad button in this frame.</summary>
+    internal bool KeyPressed => input.KeyPressed;
+
     /// <summary>Once, when the window is up: fonts and the audio device; the widgets' text field learns what the font can draw.</summary>
     internal void Open(World world)
     {

@@ -171,6 +171,27 @@ public sealed class RenderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AScriptBeyondLatinIsRasterisedTheFirstTimeATextNeedsItAndLatinStays()
+    {
+        OnDisplay(() =>
+        {
+            using var host = new HeadlessHost(folder);
+            using var window = new WindowHost(host.World, Launcher.Parts(mute: true), 270, 480, limitFrameRate: false);
+            using var font = WindowFont.Open(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf"));
+            Assert.NotNull(font);
+            Assert.True(font.IsLoaded('A') && font.IsLoaded('é'));
+            Assert.True(font.Has('Ж') && !font.IsLoaded('Ж'));
+
+            Assert.True(font.Need("Жанна and Ωμέγα"), "the atlas is built again for the Cyrillic and Greek letters");
+            Assert.True(font.IsLoaded('Ж') && font.IsLoaded('Ω') && font.IsLoaded('A'));
+            Assert.False(font.IsLoaded('س'));
+            Assert.False(font.Need("Жанна"), "a block already loaded is not loaded again");
+            Assert.False(font.Need("中文"), "what the font does not have asks for nothing");
+            Assert.Equal(2, font.Loads);
+        });
+    }
+
     private static List<int> Columns(PngImage image, int y, Func<(byte R, byte G, byte B), bool> match)
     {
         var found = new List<int>();

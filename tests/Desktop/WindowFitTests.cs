@@ -45,6 +45,11 @@ public sealed class WindowFitTests
     [InlineData(2000, 100, 540, 960, false)]
     [InlineData(1800, 100, 540, 960, false)]
     [InlineData(100, 100, 100, 200, false)]
+    // Sizes and places near the top of the range, which wrapped round in 32 bits and seemed to fit.
+    [InlineData(100, 100, int.MaxValue, int.MaxValue, false)]
+    [InlineData(2147483000, 100, 1000, 960, false)]
+    [InlineData(100, 2147483000, 540, 960, false)]
+    [InlineData(int.MinValue, int.MinValue, int.MaxValue, int.MaxValue, false)]
     public void ASavedPlacementIsKeptOnlyWhileItLiesWholeOnAMonitor(int x, int y, int w, int h, bool fits)
     {
         Rectangle[] monitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];

@@ -1,6 +1,8 @@
 using Dunerush.Tests.Support;
 using System.Diagnostics;
 using System.Reflection;
+using Dunerush.Desktop;
+using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Desktop;
 
@@ -51,7 +53,9 @@ public sealed class WindowTests : IDisposable
         // The tests are built from the same Directory.Build.props as the game.
         var built = typeof(WindowTests).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
         Assert.Matches(@"^\d+\.\d+\.\d+", built);
-        Assert.Equal("Dunerush " + built, stdout.Trim());
+        // A build not made for release says which it is, so it is never taken for the release.
+        var configuration = typeof(GameVersion).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()!.Configuration;
+        Assert.Equal(configuration == "Release" ? "Dunerush " + built : $"Dunerush {built} ({configuration} build)", stdout.Trim());
     }
 
     [Fact]

@@ -153,7 +153,7 @@ public sealed class StoredFileFaultTests : IDisposable
     }
 
     [Fact]
-    public void EveryDamagedCopyIsKeptUnderANewNameAndOnlyTheOldestBeyondFiveAreRemoved()
+    public void EveryDamagedCopyIsKeptUnderANewNameAndTheFirstAndTheNewestFourStay()
     {
         World.Services.Storage.Directory = folder;
         var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
@@ -172,8 +172,10 @@ public sealed class StoredFileFaultTests : IDisposable
                 }
             }
         }
+        // The first copy set aside may be the player's real progress, before a run of bad starts: it stays.
         var kept = Directory.GetFiles(folder, "Dunerush.gd.corrupt*").Select(Path.GetFileName).Order(StringComparer.Ordinal);
-        Assert.Equal(Enumerable.Range(3, Storage.KeptAsideCopies).Select(n => $"Dunerush.gd.corrupt.{n}"), kept);
+        Assert.Equal(["Dunerush.gd.corrupt", .. Enumerable.Range(8 - (Storage.KeptAsideCopies - 1), Storage.KeptAsideCopies - 1).Select(n => $"Dunerush.gd.corrupt.{n}")], kept);
+        Assert.Equal("damaged copy 0", File.ReadAllText(path + ".corrupt"));
         Assert.Equal("damaged copy 7", File.ReadAllText(path + ".corrupt.7"));
     }
 

@@ -118,16 +118,25 @@ public sealed class WriteFailureTests : IDisposable
             World.Services.Log.Write("third");
             Assert.Equal(["Writing the log file " + path + " again.", "third"], File.ReadAllLines(path));
 
-            // A full disk under an open log file: the log gives way for the run, and the lines still
-            // reach the captures, the stop reported once.
+            // A device is no log file of the game's: refused in one line, never written.
             World.Services.Log.OpenFile("/dev/full");
             World.Services.Log.Write("fourth");
+            Assert.Single(log.All, l => l.StartsWith("Could not write the log file /dev/full (/dev/full is not the game's own file (it is not a regular file)", StringComparison.Ordinal));
+
+            // A full disk under an open log file: the log gives way for the run, and the lines still
+            // reach the captures, the stop reported once.
+            var full = folder + ".full.log";
+            World.Services.Log.Diagnostics.FreeSpace = _ => 0;
+            World.Services.Log.OpenFile(full);
             World.Services.Log.Write("fifth");
-            Assert.Single(log.All, l => l.StartsWith("The disk is short of space (", StringComparison.Ordinal) && l.Contains("/dev/full"));
-            Assert.Equal(["fourth", "fifth"], log.All.TakeLast(2));
-            Assert.True(World.Services.Log.Diagnostics.Stopped);
-            World.Services.Log.OpenFile(path);
             World.Services.Log.Write("sixth");
+            World.Services.Log.Diagnostics.FreeSpace = null;
+            Assert.Single(log.All, l => l.StartsWith("The disk is short of space (", StringComparison.Ordinal) && l.Contains(full));
+            Assert.Equal(["fifth", "sixth"], log.All.TakeLast(2));
+            Assert.True(World.Services.Log.Diagnostics.Stopped);
+            File.Delete(full);
+            World.Services.Log.OpenFile(path);
+            World.Services.Log.Write("seventh");
             Assert.Equal(["Writing the log file " + path + " again.", "third"], File.ReadAllLines(path));
         }
         finally
@@ -213,8 +222,9 @@ public sealed class WriteFailureTests : IDisposable
         }
         var lines = console.ToString().Split('\n', StringSplitOptions.TrimEntries);
         Assert.Equal(0, exit);
-        Assert.Single(lines, l => l.StartsWith("Could not write the log file " + Path.Combine(data, "dunerush.log") + " (", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.StartsWith("The data directory " + data + " cannot be used (", StringComparison.Ordinal));
+        // Nothing can be saved there, so this run plays without saving and says so once; nothing tries to write.
+        Assert.Single(lines, l => l.StartsWith("The data folder " + data + " cannot be written (", StringComparison.Ordinal) && l.EndsWith("): this run plays without saving.", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Could not", StringComparison.Ordinal));
         // The race's own lines go to the log only: the console stays quiet without --verbose.
         Assert.Contains(log.All, l => l.StartsWith("GA Pass", StringComparison.Ordinal) || l.StartsWith("GA Fail", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("GA ", StringComparison.Ordinal));

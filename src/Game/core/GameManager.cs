@@ -367,9 +367,14 @@ public class GameManager : Component
 
     // ---- the end of a race ----
 
+    // A race's end changes several files: the saved game goes first, so a kill between two writes
+    // leaves the level passed with its prize unpaid at worst, never paid a second time at the retry.
+    private static readonly string[] EndSaveOrder = [SavedGameFile.FileName, UserProfile.userDataXMLName, PreferenceStore.FileName];
+
     public void OnLevelPass(string playerName)
     {
         if (!TakeResult()) return;
+        using var order = World.Storage.HoldSaves(EndSaveOrder);
         finisherName = playerName;
         isGameLoaded = false;
         isGameWon = true;
@@ -460,6 +465,7 @@ public class GameManager : Component
     public void OnLevelFail(string playerName)
     {
         if (!TakeResult()) return;
+        using var order = World.Storage.HoldSaves(EndSaveOrder);
         finisherName = playerName;
         World.Log.Write("Fail");
         isGameLoaded = false;

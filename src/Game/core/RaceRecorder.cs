@@ -15,8 +15,8 @@ public class RaceRecorder : Component, IFrameTap
 {
     public const string LastRaceFileName = "last-race" + ReplayFile.Extension;
 
-    /// <summary>About 4.8 hours of frames: a race paused longer than that is not kept.</summary>
-    public const int MaxFrames = 1 << 20;
+    /// <summary>The most frames a replay may hold (<see cref="ReplayFile.MaxFrames"/>): a race that takes longer, paused or left behind the start window, is not kept.</summary>
+    public static int MaxFrames => ReplayFile.MaxFrames;
 
     static RaceRecorder() => Storage.Own(LastRaceFileName);
 
@@ -176,6 +176,12 @@ public class RaceRecorder : Component, IFrameTap
             return;
         }
         if (recording is null || input.IsEmpty || recording.Frames.Count == 0) return;
+        // More than a replay may hold in one frame: the race would be refused, so it is not kept.
+        if (input.EventCount > ReplayFile.MaxEventsPerFrame)
+        {
+            recording = null;
+            return;
+        }
         var copy = freeInputs.Count > 0 ? freeInputs.Pop() : new HostInput();
         copy.CopyFrom(input);
         var last = recording.Frames.Count - 1;

@@ -26,16 +26,43 @@ public static class ReplayFile
     /// <summary>What the body may inflate to: a bound on the memory a hostile file can take.</summary>
     public const int MaxBodyBytes = 16 << 20;
 
-    private const int MaxFrames = 1 << 20;
-    private const int MaxPerFrame = 4096;
+    /// <summary>
+    /// The most frames a replay holds: three times the longest race the level table allows (the
+    /// slowest runner of the slowest level over the whole track), and five minutes more for the
+    /// start window and pauses. A race that took longer is not kept, and a file that claims more is refused.
+    /// </summary>
+    public static int MaxFrames => maxFrames ??= LongestRaceFrames(LoadTable()) * 3 + 5 * 60 * 60;
+
+    private static LevelTable LoadTable()
+    {
+        Resources.Register(typeof(ReplayFile).Assembly);
+        return LevelTable.Load();
+    }
+
+    private static int? maxFrames;
+
+    /// <summary>The frames, at 60 a second, a runner of the table's slowest level takes from the start to the line.</summary>
+    public static int LongestRaceFrames(LevelTable table)
+    {
+        var slowest = float.PositiveInfinity;
+        for (var n = 1; n < table.LevelCount; n++)
+        {
+            var level = table.Levels[n - 1];
+            slowest = MathF.Min(slowest, level.playerSpeed);
+        }
+        return (int)MathF.Ceiling(RaceScene.FinishZ / slowest * 60f);
+    }
+
+    /// <summary>Input events a frame may hold, all kinds together: a host hands over a few a frame (its key and character queues hold 16 each).</summary>
+    public const int MaxEventsPerFrame = 64;
     private const int CheckBytes = 8;
     private static ReadOnlySpan<byte> Magic => "DRRP"u8;
 
     private const byte DeltaChanged = 1, ScreenChanged = 2, HasInput = 4, HasWheel = 8;
 
     /// <summary>
-    /// This build: the game's version and a digest of the game's and the engine's assemblies, which
-    /// changes with any change to the code that runs a race.
+    /// This build: the game's version (with its configuration when it is not Release) and a digest of
+    /// the game's and the engine's assemblies, which changes with any change to the code that runs a race.
     /// </summary>
     public static string CurrentBuild { get; } = ReadBuild();
 
@@ -45,6 +72,9 @@ public static class ReplayFile
         var version = game.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
         var plus = version.IndexOf('+');
         if (plus >= 0) version = version[..plus];
+        // A build not made for release says so ("1.0.0-debug+..."), so a refusal tells the two apart.
+        var configuration = game.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
+        if (configuration != "Release") version += "-" + configuration.ToLowerInvariant();
         var ids = new byte[32];
         game.ManifestModule.ModuleVersionId.TryWriteBytes(ids);
         typeof(World).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids.AsSpan(16));
@@ -208,6 +238,7 @@ public static class ReplayFile
         CheckScreen(t.ScreenWidth, t.ScreenHeight);
 
         var frames = Count(r, MaxFrames, "frames");
+        if (t.Frames.Capacity < frames) t.Frames.Capacity = frames;
         var delta = float.NaN;
         int width = t.ScreenWidth, height = t.ScreenHeight;
         for (var i = 0; i < frames; i++)
@@ -235,7 +266,10 @@ public static class ReplayFile
     private static HostInput ReadInput(BinaryReader r, bool wheel)
     {
         var input = new HostInput();
-        var n = Count(r, MaxPerFrame, "pointer events");
+        var left = MaxEventsPerFrame;
+        // Each list is made to its length, and only when the frame has events of its kind.
+        var n = Events(r, ref left, "pointer events");
+        if (n > 0) input.Pointer.Capacity = n;
         for (var i = 0; i < n; i++)
         {
             var kind = r.ReadByte();
@@ -244,11 +278,14 @@ public static class ReplayFile
             if (!float.IsFinite(at.X) || !float.IsFinite(at.Y)) throw new ReplayFormatException("a pointer event is at no position");
             input.Pointer.Add(new PointerEvent((PointerEventKind)kind, at));
         }
-        n = Count(r, MaxPerFrame, "actions");
+        n = Events(r, ref left, "actions");
+        if (n > 0) input.Actions.Capacity = n;
         for (var i = 0; i < n; i++) input.Actions.Add(Defined<InputAction>(r.ReadByte(), "action"));
-        n = Count(r, MaxPerFrame, "keys");
+        n = Events(r, ref left, "keys");
+        if (n > 0) input.Keys.Capacity = n;
         for (var i = 0; i < n; i++) input.Keys.Add(Defined<Key>(r.ReadByte(), "key"));
-        n = Count(r, MaxPerFrame, "typed characters");
+        n = Events(r, ref left, "typed characters");
+        if (n > 0) input.Text.Capacity = n;
         for (var i = 0; i < n; i++)
         {
             var c = r.Read7BitEncodedInt();
@@ -267,6 +304,15 @@ public static class ReplayFile
     {
         var e = (T)Enum.ToObject(typeof(T), value);
         return Enum.IsDefined(e) ? e : throw new ReplayFormatException($"an input has the unknown {what} {value}");
+    }
+
+    // A count of one kind of a frame's events, out of what the frame may still hold.
+    private static int Events(BinaryReader r, ref int left, string what)
+    {
+        var n = r.Read7BitEncodedInt();
+        if (n < 0 || n > left) throw new ReplayFormatException($"a frame holds more than {MaxEventsPerFrame} input events ({n} {what})");
+        left -= n;
+        return n;
     }
 
     private static int Count(BinaryReader r, int max, string what)
@@ -300,9 +346,20 @@ public static class ReplayFile
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
-        public override int Read(byte[] buffer, int offset, int count)
+        public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
+
+        public override int Read(Span<byte> buffer) => Count(inner.Read(buffer));
+
+        // The reader takes a frame's flags and counts a byte at a time; the base class would make an array for each.
+        public override int ReadByte()
         {
-            var n = inner.Read(buffer, offset, count);
+            var b = inner.ReadByte();
+            if (b >= 0) Count(1);
+            return b;
+        }
+
+        private int Count(int n)
+        {
             read += n;
             if (read > limit) throw new InvalidDataException($"it unpacks to more than {limit} bytes");
             return n;

@@ -58,6 +58,10 @@ public class UserProfile : Singleton<UserProfile>
     public XDocument? xdoc_userData;
     public XDocument? xdoc_LevelData;
 
+    // The document in memory is the one the file held at start, or the default written there at
+    // once: only then is its balance the player's, for the preferences to mirror.
+    private bool documentStored;
+
     public static string userDataXMLName = "UserData.xml";
     public static string LevelDataXMLName = "LevelData.xml";
 
@@ -126,14 +130,16 @@ public class UserProfile : Singleton<UserProfile>
                 NoDocument($"The profile {userDataXMLName} did not load: it cannot be read now ({read.Reason}); it is left as it is and this run stores no coins or purchases.");
                 return;
             case ReadOutcome.Read:
+                documentStored = true;
                 XDocument document;
+                var text = TextOf(read.Bytes!);
                 try
                 {
-                    document = Parse(DataEncryptor.Decrypt(Encoding.UTF8.GetString(read.Bytes!)));
+                    document = ParseFile(read.Bytes!, text);
                 }
                 catch (Exception e) when (e is CryptographicException or XmlException or InvalidDataException or FormatException)
                 {
-                    if (DataEncryptor.IsUnderAnotherKey(Encoding.UTF8.GetString(read.Bytes!)))
+                    if (DataEncryptor.IsUnderAnotherKey(text))
                     {
                         // Most likely the player's file under another key setting: theirs, left whole for the right key.
                         NoDocument($"The profile {userDataXMLName} did not load: it is enciphered under another key; it is left as it is and this run stores no coins or purchases.");
@@ -185,6 +191,7 @@ public class UserProfile : Singleton<UserProfile>
     {
         ClearLoaded();
         xdoc_userData = null;
+        documentStored = false;
         World.Log.Error(line);
     }
 
@@ -206,9 +213,44 @@ public class UserProfile : Singleton<UserProfile>
         var read = Storage.ReadBounded(path, MaxFileBytes);
         if (read.Outcome == ReadOutcome.CannotRead) throw new IOException(read.Reason);
         if (read.Outcome != ReadOutcome.Read) throw new InvalidDataException($"The file {fileName} cannot be loaded: {read.Reason}.");
-        var text = Encoding.UTF8.GetString(read.Bytes!);
-        if (isEncrypted) text = DataEncryptor.Decrypt(text);
-        return Parse(text);
+        if (!isEncrypted) return ParseBytes(read.Bytes!);
+        return ParseFile(read.Bytes!, TextOf(read.Bytes!));
+    }
+
+    // The file is Base64 cipher text, or plain XML read as an XML reader reads bytes (its encoding
+    // from a byte-order mark, its declaration or its first bytes). Editors and sync tools put a mark
+    // before either, or turn the text into UTF-16.
+    private static XDocument ParseFile(byte[] bytes, string text)
+    {
+        var plain = DataEncryptor.Decrypt(text);
+        if (!ReferenceEquals(plain, text)) return Parse(plain);
+        // UTF-16 with neither a mark nor a declaration is beyond what the XML reader tells from bytes.
+        return UnmarkedUtf16(bytes) ? Parse(text) : ParseBytes(bytes);
+    }
+
+    private static bool UnmarkedUtf16(ReadOnlySpan<byte> b) =>
+        b.Length >= 2 && b.Length % 2 == 0 && !b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) && !b.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])
+        && (b[0] != 0 && b[1] == 0 && Zeros(b, 1) || b[0] == 0 && b[1] != 0 && Zeros(b, 0));
+
+    /// <summary>
+    /// The file's bytes as text: after a UTF-8 or UTF-16 byte-order mark in that encoding, UTF-16
+    /// without one when every other byte is zero (Base64 holds only ASCII), else UTF-8.
+    /// </summary>
+    internal static string TextOf(byte[] bytes)
+    {
+        ReadOnlySpan<byte> b = bytes;
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return Encoding.UTF8.GetString(b[3..]);
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) return Encoding.Unicode.GetString(b[2..]);
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) return Encoding.BigEndianUnicode.GetString(b[2..]);
+        if (UnmarkedUtf16(b)) return b[0] != 0 ? Encoding.Unicode.GetString(b) : Encoding.BigEndianUnicode.GetString(b);
+        return Encoding.UTF8.GetString(b);
+    }
+
+    private static bool Zeros(ReadOnlySpan<byte> bytes, int from)
+    {
+        for (var i = from; i < bytes.Length; i += 2)
+            if (bytes[i] != 0) return false;
+        return true;
     }
 
     /// <summary>Far deeper than a profile nests; building and printing a document takes time that grows with the square of its depth.</summary>
@@ -217,13 +259,19 @@ public class UserProfile : Singleton<UserProfile>
     // As XDocument.Parse, but a document type is refused: its entities could expand a small file into
     // millions of characters or read other files, and a profile never has one. A plain reader, whose
     // time grows only with the length, checks the depth before the document is built.
-    private static XDocument Parse(string text)
+    private static XDocument Parse(string text) => Parse(() => XmlReader.Create(new StringReader(text), readerSettings));
+
+    // From bytes the reader takes the encoding as XML says: a mark, the declaration, the first bytes.
+    private static XDocument ParseBytes(byte[] bytes) => Parse(() => XmlReader.Create(new MemoryStream(bytes, writable: false), readerSettings));
+
+    private static readonly XmlReaderSettings readerSettings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
+
+    private static XDocument Parse(Func<XmlReader> open)
     {
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
-        using (var scan = XmlReader.Create(new StringReader(text), settings))
+        using (var scan = open())
             while (scan.Read())
                 if (scan.Depth > MaxDepth) throw new InvalidDataException($"Its elements nest more than {MaxDepth} deep.");
-        using var reader = XmlReader.Create(new StringReader(text), settings);
+        using var reader = open();
         return XDocument.Load(reader);
     }
 
@@ -234,7 +282,8 @@ public class UserProfile : Singleton<UserProfile>
     public XDocument CreateXMl(XDocument? xdoc, string xmlName, string resourcePath)
     {
         var fresh = ParseXML(resourcePath, false, true);
-        if (!SaveXML(fresh, xmlName, true)) return fresh;
+        documentStored = SaveXML(fresh, xmlName, true);
+        if (!documentStored) return fresh;
         try
         {
             return ParseXML(xmlName, true, false);
@@ -351,13 +400,14 @@ public class UserProfile : Singleton<UserProfile>
 
     /// <summary>
     /// Notifies the coin displays; the balance reaches the preferences only while one listens, and
-    /// only when the profile loaded (a balance of a run without one is not the player's).
+    /// only when the profile loaded from its file or its default was written there at start: a
+    /// balance of a run without one (none loaded, or a default that could not be stored) is not the player's.
     /// </summary>
     public void FireCoinUpdateEvent(int coinValue)
     {
         if (GameWorld.Current.CoinsUpdated is not { } handlers) return;
         handlers(coinValue);
-        if (xdoc_userData is not null) World.Preferences.SetInt(TotalCoinsKey, coinValue);
+        if (xdoc_userData is not null && documentStored) World.Preferences.SetInt(TotalCoinsKey, coinValue);
     }
 
     // ---- level counter ----

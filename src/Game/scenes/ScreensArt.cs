@@ -12,24 +12,30 @@ public static class ScreensArt
 {
     private static readonly Dictionary<int, Texture> shirts = new();
 
-    /// <summary>A canvas of straight-alpha colours that shapes are laid over.</summary>
+    /// <summary>
+    /// A canvas of straight-alpha colours that shapes are laid over. The shapes are laid, in order,
+    /// when the picture is first drawn (<see cref="Texture.Painted"/>): what a shape's functions
+    /// read must not change after <see cref="Fill(Func{Vector2, float}, Func{Vector2, Color})"/>.
+    /// </summary>
     private sealed class Painter(int width, int height)
     {
         public readonly int Width = width;
         public readonly int Height = height;
-        private readonly Color[] pixels = new Color[width * height];
+        private readonly List<(Func<Vector2, float> Distance, Func<Vector2, Color> Paint)> shapes = new();
 
         /// <summary>Lays a shape over the picture; <paramref name="distance"/> is in pixels, <paramref name="paint"/> may vary across it.</summary>
-        public void Fill(Func<Vector2, float> distance, Func<Vector2, Color> paint)
+        public void Fill(Func<Vector2, float> distance, Func<Vector2, Color> paint) => shapes.Add((distance, paint));
+
+        private static void Lay(Color[] pixels, int width, int height, Func<Vector2, float> distance, Func<Vector2, Color> paint)
         {
-            for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
+            for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var coverage = Math.Clamp(0.5f - distance(p), 0f, 1f);
                 if (coverage <= 0f) continue;
                 var c = paint(p);
-                Over(ref pixels[y * Width + x], c.WithAlpha(c.A * coverage));
+                Over(ref pixels[y * width + x], c.WithAlpha(c.A * coverage));
             }
         }
 
@@ -37,11 +43,14 @@ public static class ScreensArt
 
         public Texture ToTexture(string name)
         {
-            var texture = new Texture(name, Width, Height, Color.Clear);
-            for (var i = 0; i < pixels.Length; i++)
-                (texture.Pixels[i * 4], texture.Pixels[i * 4 + 1], texture.Pixels[i * 4 + 2], texture.Pixels[i * 4 + 3]) = pixels[i].ToBytes();
-            texture.MarkChanged();
-            return texture;
+            var (width, height, laid) = (Width, Height, shapes.ToArray());
+            return Texture.Painted(name, width, height, bytes =>
+            {
+                var pixels = new Color[width * height];
+                foreach (var (distance, paint) in laid) Lay(pixels, width, height, distance, paint);
+                for (var i = 0; i < pixels.Length; i++)
+                    (bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]) = pixels[i].ToBytes();
+            });
         }
 
         private static void Over(ref Color under, Color top)
@@ -108,8 +117,12 @@ public static class ScreensArt
     /// <summary>A rounded panel with a gentle top-to-bottom gradient, an optional border and a light top edge.</summary>
     public static Texture Panel(string name, int width, int height, float radius, Color top, Color bottom, Color? border = null, float borderWidth = 0f)
     {
-        // The screens paint many panels at start-up, so this one is a single pass without the general painter.
-        var texture = new Texture(name, width, height, Color.Clear);
+        // The screens have many panels, so this one is a single pass without the general painter.
+        return Texture.Painted(name, width, height, pixels => PaintPanel(pixels, width, height, radius, top, bottom, border, borderWidth));
+    }
+
+    private static void PaintPanel(byte[] pixels, int width, int height, float radius, Color top, Color bottom, Color? border, float borderWidth)
+    {
         var centre = new Vector2(width, height) / 2f;
         var half = centre - new Vector2(1f);
         var inner = half - new Vector2(borderWidth);
@@ -129,11 +142,9 @@ public static class ScreensArt
                 pixel = Over(pixel, fill, Math.Clamp(0.5f - d, 0f, 1f));
                 pixel = Over(pixel, gloss, Math.Clamp(0.5f - MathF.Max(d, glossBottom - p.Y), 0f, 1f));
                 var i = (y * width + x) * 4;
-                (texture.Pixels[i], texture.Pixels[i + 1], texture.Pixels[i + 2], texture.Pixels[i + 3]) = pixel.ToBytes();
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = pixel.ToBytes();
             }
         }
-        texture.MarkChanged();
-        return texture;
     }
 
     private static Color Over(Color under, Color top, float coverage)

@@ -21,33 +21,43 @@ public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Positi
 /// </summary>
 public sealed class HostInput
 {
-    public readonly List<PointerEvent> Pointer = new();
-    public readonly List<InputAction> Actions = new();
-    public readonly List<Key> Keys = new();
+    // Made on first use: a recorded race keeps one input per frame that had any, most with one
+    // kind of event, so the lists it never needs cost it nothing.
+    private List<PointerEvent>? pointer;
+    private List<InputAction>? actions;
+    private List<Key>? keys;
+    private List<int>? text;
+
+    public List<PointerEvent> Pointer => pointer ??= new();
+    public List<InputAction> Actions => actions ??= new();
+    public List<Key> Keys => keys ??= new();
 
     /// <summary>Typed characters, or <see cref="TextInputQueue.BackspaceKey"/> and <see cref="TextInputQueue.EnterKey"/>.</summary>
-    public readonly List<int> Text = new();
+    public List<int> Text => text ??= new();
 
     public float Wheel;
 
-    public bool IsEmpty => Pointer.Count == 0 && Actions.Count == 0 && Keys.Count == 0 && Text.Count == 0 && Wheel == 0f;
+    /// <summary>Pointer events, actions, keys and characters together.</summary>
+    public int EventCount => (pointer?.Count ?? 0) + (actions?.Count ?? 0) + (keys?.Count ?? 0) + (text?.Count ?? 0);
+
+    public bool IsEmpty => EventCount == 0 && Wheel == 0f;
 
     public void Clear()
     {
-        Pointer.Clear();
-        Actions.Clear();
-        Keys.Clear();
-        Text.Clear();
+        pointer?.Clear();
+        actions?.Clear();
+        keys?.Clear();
+        text?.Clear();
         Wheel = 0f;
     }
 
     public void CopyFrom(HostInput other)
     {
         Clear();
-        Pointer.AddRange(other.Pointer);
-        Actions.AddRange(other.Actions);
-        Keys.AddRange(other.Keys);
-        Text.AddRange(other.Text);
+        if (other.pointer is { Count: > 0 }) Pointer.AddRange(other.pointer);
+        if (other.actions is { Count: > 0 }) Actions.AddRange(other.actions);
+        if (other.keys is { Count: > 0 }) Keys.AddRange(other.keys);
+        if (other.text is { Count: > 0 }) Text.AddRange(other.text);
         Wheel = other.Wheel;
     }
 }

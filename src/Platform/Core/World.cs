@@ -205,7 +205,7 @@ public sealed class World
         Options = options;
         Random = new RandomSource(options.Seed);
         Log = new Log { ToConsole = options.LogToConsole, Verbose = options.Verbose };
-        Storage = new DataFolderScope(options.DataDirectory, Log);
+        Storage = new DataFolderScope(options.DataDirectory, Log) { Unsaved = options.Unsaved };
         Preferences = new PreferenceStore(Storage);
         Keys = new KeyPresses(this);
         TextInput = new TextInputQueue();

@@ -27,6 +27,12 @@ public sealed record WorldOptions
     /// </summary>
     public string? LogFileName { get; init; }
 
+    /// <summary>
+    /// The world reads its data folder but writes nothing into it: the host could not guard the
+    /// folder against a second copy (it can be neither made nor written), so this run plays without saving.
+    /// </summary>
+    public bool Unsaved { get; init; }
+
     /// <summary>The player may read this process's console: the log's notices and faults print there.</summary>
     public bool LogToConsole { get; init; }
 

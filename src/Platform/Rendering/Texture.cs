@@ -12,8 +12,18 @@ public sealed class Texture
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>The pixels; after changing them in place call <see cref="MarkChanged"/>.</summary>
-    public byte[] Pixels { get; }
+    private byte[]? pixels;
+    private Action<byte[]>? paint;
+    private readonly object? paintGate;
+
+    /// <summary>
+    /// The pixels; after changing them in place call <see cref="MarkChanged"/>. A texture made by
+    /// <see cref="Painted"/> is painted the first time they are read.
+    /// </summary>
+    public byte[] Pixels => Volatile.Read(ref pixels) ?? PaintNow();
+
+    /// <summary>Whether the pixels are there yet: false only for a <see cref="Painted"/> texture nothing has read.</summary>
+    public bool IsPainted => Volatile.Read(ref pixels) is not null;
 
     /// <summary>Bumped on every change, so the window knows to upload again.</summary>
     public int Version { get; private set; }
@@ -33,7 +43,40 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels;
+        this.pixels = pixels;
+    }
+
+    private Texture(string name, int width, int height, Action<byte[]> paint)
+    {
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"Texture \"{name}\" must be at least 1 × 1, not {width} × {height}.");
+        Name = name;
+        Width = width;
+        Height = height;
+        this.paint = paint;
+        paintGate = new object();
+    }
+
+    /// <summary>
+    /// A texture painted by <paramref name="paint"/> the first time its pixels are read (when it is
+    /// first drawn, mostly), so pictures of screens that are not shown yet cost nothing at start-up.
+    /// <paramref name="paint"/> fills the RGBA bytes it is given, all clear to begin with; it runs
+    /// once, on whichever thread reads first, and must give the same picture whenever it runs.
+    /// </summary>
+    public static Texture Painted(string name, int width, int height, Action<byte[]> paint) => new(name, width, height, paint);
+
+    private byte[] PaintNow()
+    {
+        lock (paintGate!)
+        {
+            if (pixels is null)
+            {
+                var canvas = new byte[Width * Height * 4];
+                paint!(canvas);
+                paint = null;
+                Volatile.Write(ref pixels, canvas);
+            }
+            return pixels;
+        }
     }
 
     /// <summary>A texture of one colour.</summary>

@@ -26,7 +26,7 @@ internal sealed class EventLog(DataFolderScope storage)
         lock (line)
         {
             var diagnostics = storage.Log.Diagnostics;
-            if (diagnostics.Stopped) return;
+            if (diagnostics.Stopped || storage.Unsaved) return;
             line.ResetWrittenCount();
             if (json is null) json = new Utf8JsonWriter(line);
             else json.Reset(line);

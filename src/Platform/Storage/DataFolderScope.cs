@@ -26,6 +26,9 @@ public sealed class DataFolderScope
         this.log = log;
     }
 
+    /// <summary>Nothing is written into the folder this run (see <see cref="WorldOptions.Unsaved"/>): its saves are skipped.</summary>
+    public bool Unsaved { get; init; }
+
     /// <summary>The log this folder's faults are told to.</summary>
     public Log Log => log;
 
@@ -86,6 +89,7 @@ public sealed class DataFolderScope
 
     private void Open(string folder)
     {
+        if (Unsaved) return;
         try
         {
             Storage.CreateFolder(folder);
@@ -123,6 +127,58 @@ public sealed class DataFolderScope
     /// </summary>
     public bool TryWriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
+        if (Unsaved && InFolder(path)) return false;
+        if (held is not null && InFolder(path))
+        {
+            // A later save of the same file takes the earlier one's place in the queue, and its bytes.
+            var at = held.FindIndex(h => h.Path == path);
+            if (at >= 0) held[at] = (path, bytes.ToArray());
+            else held.Add((path, bytes.ToArray()));
+            return true;
+        }
+        return Write(path, bytes);
+    }
+
+    private List<(string Path, byte[] Bytes)>? held;
+
+    /// <summary>
+    /// Holds the saves into the folder until the returned scope ends, then writes each file once, in
+    /// the order <paramref name="first"/> names (file names in the folder), then the rest in the order
+    /// they came: a moment that changes several files writes them in the order that leaves no harm
+    /// when the process is killed between two of them. A save while held answers true; a write that
+    /// fails at the end is logged as any failed save is.
+    /// </summary>
+    public SaveOrder HoldSaves(params string[] first)
+    {
+        if (held is not null) return new SaveOrder(null, []);
+        held = new();
+        return new SaveOrder(this, first);
+    }
+
+    /// <summary>Saves held by <see cref="HoldSaves"/>, written when it ends.</summary>
+    public readonly struct SaveOrder : IDisposable
+    {
+        private readonly DataFolderScope? scope;
+        private readonly string[] first;
+
+        internal SaveOrder(DataFolderScope? scope, string[] first)
+        {
+            this.scope = scope;
+            this.first = first;
+        }
+
+        public void Dispose()
+        {
+            if (scope?.held is not { } queued) return;
+            scope.held = null;
+            var names = first;
+            var order = queued.OrderBy(q => Array.IndexOf(names, Path.GetFileName(q.Path)) is var i && i >= 0 ? i : names.Length).ToList();
+            foreach (var (path, bytes) in order) scope.Write(path, bytes);
+        }
+    }
+
+    private bool Write(string path, ReadOnlySpan<byte> bytes)
+    {
         try
         {
             WriteAtomic(path, bytes);
@@ -143,6 +199,11 @@ public sealed class DataFolderScope
         ReportWritten(path);
         return true;
     }
+
+    /// <summary>Whether <paramref name="path"/> lies in this world's data folder.</summary>
+    internal bool InFolder(string path) =>
+        directory is not null && Path.GetDirectoryName(Path.GetFullPath(path)) is { } parent
+        && string.Equals(Path.TrimEndingDirectorySeparator(parent), Path.TrimEndingDirectorySeparator(directory), StringComparison.Ordinal);
 
     // A save short of space comes before the diagnostics: they stop, give up their older copies, then
     // the events record, and the save tries again after each step that freed something.

@@ -149,7 +149,14 @@ public sealed class Diagnostics
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length == 0) return false;
-            using var stream = new FileStream(path, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite);
+            if (OperatingSystem.IsWindows())
+            {
+                using var truncated = new FileStream(path, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite);
+                return true;
+            }
+            // Opened as the game's own file, so a link's target is never what is emptied.
+            using var stream = Storage.OpenOwnFile(path, FileMode.Append);
+            stream.SetLength(0);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -30,7 +30,8 @@ public static partial class Storage
 
     /// <summary>
     /// Writes the whole file through a temporary file in the same folder, flushed to disk and then
-    /// renamed over the old one, so a crash mid-write never leaves a torn file behind.
+    /// renamed over the old one, so a crash mid-write never leaves a torn file behind; the folder is
+    /// flushed after the rename, so the write is on disk when this returns.
     /// </summary>
     /// <exception cref="IOException">The file could not be written; the old one is whole.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written; the old one is whole.</exception>
@@ -56,6 +57,9 @@ public static partial class Storage
                 beforeReplace?.Invoke(temp);
                 File.Move(temp, target.Full, overwrite: true);
                 written = true;
+                // The new name is an entry of the folder, on disk only once the folder is flushed too:
+                // until then a power cut can bring the old file back.
+                UnixFiles.FlushFolder(target.Folder);
             }
             finally
             {
@@ -175,16 +179,42 @@ public static partial class Storage
     public static void CreateFolder(string folder)
     {
         if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        // Each folder made is an entry of the one above it, flushed so the new folder outlives a power cut.
+        var made = new List<string>();
+        for (var f = Path.GetFullPath(folder); f is not null && !Directory.Exists(f); f = Path.GetDirectoryName(f)) made.Add(f);
+        Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
+        foreach (var f in made)
+            if (Path.GetDirectoryName(f) is { } parent) UnixFiles.FlushFolder(parent);
     }
 
     /// <summary>
     /// Opens one of the game's own files for appending or reading and writing, made owner-only when
-    /// new; an existing one that others may read is narrowed to owner-only on Unix.
+    /// new. On Unix a link is never followed, and a path that names anything but a regular file the
+    /// game made (a link, a folder, a FIFO, a file with a second name, another user's) is refused
+    /// untouched; an existing file of the game's that others may read is narrowed to owner-only.
     /// </summary>
+    /// <exception cref="ForeignFileException">The path names something the game did not make.</exception>
     public static FileStream OpenOwnFile(string path, FileMode mode)
     {
+        if (!OperatingSystem.IsWindows() && mode is FileMode.Append or FileMode.OpenOrCreate)
+        {
+            var own = UnixFiles.OpenOwn(path, mode == FileMode.Append, out var created);
+            if (!created)
+            {
+                try
+                {
+                    if ((File.GetUnixFileMode(own.SafeFileHandle) & ~(OwnerOnly | UnixFileMode.UserExecute)) != 0)
+                        File.SetUnixFileMode(own.SafeFileHandle, OwnerOnly);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            return own;
+        }
         var options = new FileStreamOptions
         {
             Mode = mode,

@@ -4,7 +4,11 @@ namespace Dunerush.Platform;
 
 public static partial class Storage
 {
-    /// <summary>Set-aside copies kept per file: "NAME.corrupt", "NAME.corrupt.1", ...; older ones are removed.</summary>
+    /// <summary>
+    /// Set-aside copies kept per file: "NAME.corrupt", "NAME.corrupt.1", ...; the first one set aside
+    /// (often the player's real progress, before a run of bad starts) and the newest after it stay,
+    /// those between are removed.
+    /// </summary>
     public const int KeptAsideCopies = 5;
 
     public const string AsideSuffix = ".corrupt";
@@ -54,8 +58,8 @@ public static partial class Storage
 
     /// <summary>
     /// Moves a damaged file aside to the first free name of "NAME.corrupt", "NAME.corrupt.1", ...
-    /// (a copy already there is never replaced), then removes all but the newest
-    /// <see cref="KeptAsideCopies"/>. Answers the new name.
+    /// (a copy already there is never replaced), then removes all but the first and the newest, so
+    /// <see cref="KeptAsideCopies"/> stay. Answers the new name.
     /// </summary>
     /// <exception cref="IOException">The file could not be moved; it is where it was.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be changed; the file is where it was.</exception>
@@ -75,7 +79,7 @@ public static partial class Storage
                 continue;
             }
             copies.Add((next, aside));
-            for (var i = 0; i < copies.Count - KeptAsideCopies; i++)
+            for (var i = 1; i < copies.Count - (KeptAsideCopies - 1); i++)
             {
                 try { File.Delete(copies[i].Path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
