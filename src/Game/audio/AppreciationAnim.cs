@@ -46,17 +46,12 @@ public class AppreciationAnim : Component
         var t = textComponent.Transform;
         t.LocalScale = Vector3.One;
         t.LocalPosition = startPos;
-        CancelCall(nameof(Hide));
-        // With less motion asked for, the praise stands still where it shows and goes when the rise would have ended.
-        if (Motion.IsReduced)
-        {
-            CallLater(nameof(Hide), 1.5f);
-            return;
-        }
-        tweenerScale = World.Tweens.Scale(t, scaleFrom, 0.5f).AsFrom();
-        tweenerMove = World.Tweens.MoveY(t, posTo.Y, 1f).WithDelay(0.5f);
         shown = 0f;
         Fade(1f);
+        // With less motion asked for, the praise stands still where it shows and only fades.
+        if (Motion.IsReduced) return;
+        tweenerScale = World.Tweens.Scale(t, scaleFrom, 0.5f).AsFrom();
+        tweenerMove = World.Tweens.MoveY(t, posTo.Y, 1f).WithDelay(0.5f);
     }
 
     /// <summary>How opaque the praise is now, from 1 while it pops and rises to 0 once it has faded.</summary>
@@ -81,8 +76,6 @@ public class AppreciationAnim : Component
         textComponent.Color = textColor.Value.WithAlpha(textColor.Value.A * alpha);
         if (edge is not null) edge.Color = edgeColor.WithAlpha(edgeColor.A * alpha);
     }
-
-    private void Hide() => Object.SetEnabled(false);
 
     public string RandomTextForAppreciate() => appreciationText[Object.World.Random.Next(0, appreciationText.Length)];
 }

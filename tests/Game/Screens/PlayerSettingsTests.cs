@@ -185,7 +185,7 @@ public class PlayerSettingsTests
     }
 
     [Fact]
-    public void WithLessMotionThePraiseStandsStillAndGoesAndNoConfettiFalls()
+    public void WithLessMotionThePraiseStandsStillAndFadesAndNoConfettiFalls()
     {
         using var run = new GameRun(saved: _ => { }, cheats: true);
         Motion.IsReduced = true;
@@ -195,11 +195,11 @@ public class PlayerSettingsTests
         var text = praise.Get<AppreciationAnim>()!.textComponent.Transform;
         run.Ui.ShowAppreciationTxt();
         var start = text.LocalPosition;
-        run.Host.Seconds(1f);
-        Assert.True(praise.IsEnabled);
-        Assert.Equal((start, System.Numerics.Vector3.One), (text.LocalPosition, text.LocalScale));
-        run.Host.Seconds(0.6f);
-        Assert.False(praise.IsEnabled);
+        var anim = praise.Get<AppreciationAnim>()!;
+        run.Host.Seconds(0.5f);
+        Assert.Equal((start, System.Numerics.Vector3.One, 1f), (text.LocalPosition, text.LocalScale, anim.Opacity));
+        run.Host.Seconds(1.1f);
+        Assert.Equal((start, System.Numerics.Vector3.One, 0f), (text.LocalPosition, text.LocalScale, anim.Opacity));
 
         run.Host.World.Keys.Press(Key.P);
         run.Host.Step(3);
