@@ -71,4 +71,25 @@ public sealed class MirroredLayoutTests : IDisposable
         Assert.Equal(UiCanvas.Area.Width, filled.Right, 1);
         Assert.Equal(250f, filled.Width, 1);
     }
+
+    [Theory]
+    [InlineData(false, InputAction.Right, 60f)]
+    [InlineData(false, InputAction.Left, 40f)]
+    [InlineData(true, InputAction.Left, 60f)]
+    [InlineData(true, InputAction.Right, 40f)]
+    public void AFocusedSliderThatTakesKeysStepsTowardsTheEndItFillsTo(bool mirrored, InputAction key, float after)
+    {
+        var track = scene.Panel("Track");
+        track.Get<UiRect>()!.Place(UiAnchor.TopLeft, 0f, 0f, 1000f, 100f);
+        track.Add<UiImage>();
+        var slider = track.Add<UiSlider>();
+        (slider.Max, slider.KeyStep, slider.Focusable) = (100f, 10f, true);
+        slider.SetWithoutNotify(50f);
+        scene.Ui.RightToLeft = mirrored;
+        scene.World.Actions.Add(InputAction.Down);
+        scene.Host.Step();
+        scene.World.Actions.Add(key);
+        scene.Host.Step();
+        Assert.Equal(after, slider.Value);
+    }
 }
