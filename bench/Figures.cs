@@ -29,6 +29,7 @@ public static class Figures
         ("parallel", ParallelSimulation),
         ("window-frame", WindowFrame),
         ("ghost-frame", GhostFrame),
+        ("silhouette-frame", SilhouetteFrame),
         ("first-frame", FirstDrawnFrame),
         ("memory-window", MemoryWindow),
         ("menu-cpu", MenuCpuFigures),
@@ -280,6 +281,34 @@ public static class Figures
         var without = Median(hidden);
         var note = string.Create(C, $"{shown.Count} frames with the ghost drawn and {hidden.Count} without, by turns of 60 frames in one race of level {RaceBench.Level}, Mesa llvmpipe under Xvfb");
         return [new Figure("window frame with the ghost drawn / without (median)", string.Create(C, $"{with:0.00} / {without:0.00} ms ({with - without:+0.00;-0.00} ms)"), "no target: reported", true, note, ReportOnly: true)];
+    }
+
+    // The player's runner showing through what hides it, and not, by turns of a second in one race,
+    // as for the ghost. Its ring and tag stay: only the silhouette's own work is measured.
+    private static Figure[] SilhouetteFrame()
+    {
+        using var race = new WindowRace(RaceBench.Level);
+        race.Frames(300, time: false);
+        var shown = new List<double>();
+        var hidden = new List<double>();
+        for (var turn = 0; turn < 24; turn++)
+        {
+            var through = turn % 2 == 0;
+            race.FrameMilliseconds.Clear();
+            for (var i = 0; i < 60; i++)
+            {
+                // Set before every frame: a race that starts again in the turn dresses its runner anew.
+                if (GameManager.instance?.player is { } player)
+                    foreach (var renderer in player.GetAllInChildren<MeshRenderer>())
+                        if (!renderer.SharedMaterial.Transparent) renderer.ShowThrough = through ? RunnerMarks.Through : null;
+                race.Frames(1, time: true);
+            }
+            (through ? shown : hidden).AddRange(race.FrameMilliseconds.Skip(2));
+        }
+        var with = Median(shown);
+        var without = Median(hidden);
+        var note = string.Create(C, $"{shown.Count} frames with the player's runner showing through and {hidden.Count} without, by turns of 60 frames in one race of level {RaceBench.Level}, Mesa llvmpipe under Xvfb");
+        return [new Figure("window frame with the runner's silhouette / without (median)", string.Create(C, $"{with:0.00} / {without:0.00} ms ({with - without:+0.00;-0.00} ms)"), "no target: reported", true, note, ReportOnly: true)];
     }
 
     private static double Median(List<double> values)

@@ -74,9 +74,16 @@ internal sealed unsafe class LitShader : IDisposable
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
+        uniform vec4 flatColor;
         out vec4 finalColor;
         void main()
         {
+            // A flat colour (a silhouette) replaces light, texture and fog alike.
+            if (flatColor.a > 0.0)
+            {
+                finalColor = flatColor;
+                return;
+            }
             vec4 base = texture(texture0, fragTexCoord) * fragColor;
             finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
         }
@@ -91,6 +98,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Shader merged;
     private readonly Raylib_cs.Material mergedMaterial;
     private readonly int mvp;
+    private readonly int flatInstanced, flatMerged;
     private readonly int[] sceneLocations;
     private static readonly string[] sceneUniforms = ["sunDirection", "sunColor", "ambient", "fogColor", "fogRange", "viewPosition"];
     private readonly uint transformAttribute, colorAttribute;
@@ -113,6 +121,8 @@ internal sealed unsafe class LitShader : IDisposable
         colorAttribute = (uint)Raylib.GetShaderLocationAttrib(shader, "instanceColor");
         // Looked up once: each look-up converts the name for the native call.
         sceneLocations = [.. sceneUniforms.Select(name => Raylib.GetShaderLocation(shader, name)), .. sceneUniforms.Select(name => Raylib.GetShaderLocation(merged, name))];
+        flatInstanced = Raylib.GetShaderLocation(shader, "flatColor");
+        flatMerged = Raylib.GetShaderLocation(merged, "flatColor");
         mergedMaterial = Raylib.LoadMaterialDefault();
         mergedMaterial.Shader = merged;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -141,6 +151,14 @@ internal sealed unsafe class LitShader : IDisposable
             Raylib.SetShaderValue(s, sceneLocations[at + 5], eye, ShaderUniformDataType.Vec3);
         }
         Raylib.SetShaderValueMatrix(shader, mvp, Matrix4x4.Transpose(viewProjection));
+    }
+
+    /// <summary>Draws what follows in one flat colour, unlit and without fog, until called with null (or a clear colour).</summary>
+    public void Flat(EngineColor? color)
+    {
+        var value = color is { } c ? new Vector4(c.R, c.G, c.B, c.A) : Vector4.Zero;
+        Raylib.SetShaderValue(shader, flatInstanced, value, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(merged, flatMerged, value, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Draws a mesh whose vertices are already in world space, coloured per vertex.</summary>

@@ -9,7 +9,10 @@ namespace Dunerush.Desktop;
 /// Draws what a camera sees: the sky, then opaque renderers batched by mesh and texture (small
 /// meshes merged on the CPU, larger ones instanced), round shadows, see-through renderers from far to near, and particles as
 /// camera-facing squares. Only renderers that the visibility pass found in the camera's view
-/// (and nearer than the end of the fog) are drawn.
+/// (and nearer than the end of the fog) are drawn. Renderers that show through (see
+/// <see cref="MeshRenderer.ShowThrough"/>) come after the rest of the opaque world: first their flat
+/// silhouette over everything, then themselves with the depth test, which leaves the silhouette only
+/// where something stood in front.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -17,6 +20,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         public Dunerush.Platform.Mesh Mesh = null!;
         public Dunerush.Platform.Texture? Texture;
+        public EngineColor Through;
         public float[] Data = new float[8 * LitShader.Stride];
         public int Count;
         public long LastUsed;
@@ -26,9 +30,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly LitShader lit = new();
     private readonly Dunerush.Platform.Texture softDot = SoftDot();
-    private readonly Dictionary<long, Batch> batches = new();
+    // Colour goes with each copy, so only the mesh, the texture and a show-through colour split batches.
+    private readonly record struct BatchKey(int Mesh, int Texture, EngineColor Through);
+
+    private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> drawn = new();
-    private readonly List<long> stale = new();
+    private readonly List<Batch> drawnThrough = new();
+    private readonly List<BatchKey> stale = new();
     // Batches whose mesh left the view for good: their GPU parts are let go, their arrays kept for the next mesh.
     private readonly Stack<Batch> spareBatches = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Dunerush.Platform.Mesh Mesh)> seeThrough = new();
@@ -157,6 +165,7 @@ internal sealed class SceneRenderer : IDisposable
         // Screen pixels of something one unit across at one unit away.
         var pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         drawn.Clear();
+        drawnThrough.Clear();
         seeThrough.Clear();
         var fogSquared = fogEnd * fogEnd;
         foreach (var renderer in visibility.SeenBy(camera))
@@ -173,31 +182,47 @@ internal sealed class SceneRenderer : IDisposable
                 seeThrough.Add((Vector3.DistanceSquared(eye, bounds.Center), renderer, mesh));
                 continue;
             }
-            // Colour goes with each copy, so only the mesh and the texture split batches.
             var texture = material.MainTexture;
-            var key = ((long)mesh.Id << 32) | (uint)(texture?.Id ?? 0);
+            // A clear show-through colour would draw nothing: such a renderer is batched as any other.
+            var through = renderer.ShowThrough is { A: > 0f } shown ? shown : default;
+            var key = new BatchKey(mesh.Id, texture?.Id ?? 0, through);
             if (!batches.TryGetValue(key, out var batch))
             {
                 batch = spareBatches.TryPop(out var spare) ? spare : new Batch();
                 batch.Mesh = mesh;
                 batch.Texture = texture;
+                batch.Through = through;
                 batches[key] = batch;
             }
             if (batch.LastUsed != frame)
             {
                 batch.LastUsed = frame;
                 batch.Count = 0;
-                drawn.Add(batch);
+                (through == default ? drawn : drawnThrough).Add(batch);
             }
             if ((batch.Count + 1) * LitShader.Stride > batch.Data.Length) Array.Resize(ref batch.Data, batch.Data.Length * 2);
             LitShader.Put(batch.Data, batch.Count++, renderer.Transform.WorldMatrix, material.Color);
         }
-        foreach (var batch in drawn)
+        foreach (var batch in drawn) Draw(batch);
+        if (drawnThrough.Count == 0) return;
+        // The silhouette writes no depth, so what stands in front of it hides the renderer itself
+        // drawn next, and there only the silhouette stays.
+        Rlgl.DisableDepthTest();
+        foreach (var batch in drawnThrough)
         {
-            if (batch.Mesh.Vertices.Length <= MergedCopies.MaxVertices) batch.Merged.Draw(lit, batch.Mesh, TextureOf(batch.Texture), batch.Data, batch.Count);
-            else lit.Draw(GpuCache.MeshOf(batch.Mesh), TextureOf(batch.Texture), batch.Buffer, batch.Data, batch.Count);
-            DrawCalls++;
+            lit.Flat(batch.Through);
+            Draw(batch);
         }
+        lit.Flat(null);
+        Rlgl.EnableDepthTest();
+        foreach (var batch in drawnThrough) Draw(batch);
+    }
+
+    private void Draw(Batch batch)
+    {
+        if (batch.Mesh.Vertices.Length <= MergedCopies.MaxVertices) batch.Merged.Draw(lit, batch.Mesh, TextureOf(batch.Texture), batch.Data, batch.Count);
+        else lit.Draw(GpuCache.MeshOf(batch.Mesh), TextureOf(batch.Texture), batch.Buffer, batch.Data, batch.Count);
+        DrawCalls++;
     }
 
     private Texture2D TextureOf(Dunerush.Platform.Texture? texture) => texture is not null ? GpuCache.TextureOf(texture) : lit.White;
@@ -314,6 +339,7 @@ internal sealed class SceneRenderer : IDisposable
             batch.Merged.Dispose();
             batch.Mesh = null!;
             batch.Texture = null;
+            batch.Through = default;
             batch.Count = 0;
             batches.Remove(key);
             spareBatches.Push(batch);

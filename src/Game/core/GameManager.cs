@@ -258,8 +258,24 @@ public class GameManager : Component
             var body = entry.PlayerObj!.Get<PlayerController>()?.bodyMat;
             if (body is null) continue;
             if (entry.index == 0) body.Material.MainTexture = characterTexture;
-            else if (outfits.Count > 0) body.Material.MainTexture = outfits[Object.World.Random.Next(0, outfits.Count)];
+            else if (outfits.Count > 0) body.Material.MainTexture = BotOutfit(outfits, characterTexture, Object.World.Random);
         }
+    }
+
+    /// <summary>
+    /// A bot's outfit: one of the character's outfits other than the player's, so the player's
+    /// runner is the only one in its shirt; the player's own when it is the only outfit. It takes
+    /// exactly one draw whatever the list holds, so the rest of a seeded race draws as it always has.
+    /// </summary>
+    public static Texture BotOutfit(IReadOnlyList<Texture> outfits, Texture? players, RandomSource random)
+    {
+        var others = 0;
+        foreach (var outfit in outfits)
+            if (outfit != players) others++;
+        if (others == 0 || others == outfits.Count) return outfits[random.Next(0, outfits.Count)];
+        var pick = random.Next(0, others);
+        for (var i = 0; ; i++)
+            if (outfits[i] != players && pick-- == 0) return outfits[i];
     }
 
     /// <summary>The start screen's Play.</summary>

@@ -67,6 +67,7 @@ public static class RaceScene
         var speed = manager is { activeLevel: > 0 } ? manager.levelSettings[manager.activeLevel - 1].playerSpeed : 0f;
         var mainCam = BuildRaceCamera(runners[0].Transform, speed);
         var (podium, podiumCam) = BuildPodium();
+        RaceMarks.Build(runners[0], mainCam, podium, podiumCam);
 
         var generator = TrackScene.Build();
         runners[0].Get<RacePowers>()!.objectPool = generator.objectPool;

@@ -31,6 +31,14 @@ public sealed class MeshRenderer : Component
     /// <summary>Draws a dark round blob on the ground under the object.</summary>
     public bool CastsShadow { get; set; }
 
+    /// <summary>
+    /// Where something opaque stands between the camera and this renderer, it is drawn through in
+    /// this flat colour (blended over what hides it by the colour's alpha), so a thing the player
+    /// must never lose stays in sight; null (or a clear colour) shows it only where nothing hides it.
+    /// Opaque renderers only.
+    /// </summary>
+    public Color? ShowThrough { get; set; }
+
     /// <summary>The material as it is, possibly shared with other renderers; setting it shares the given one.</summary>
     public Material SharedMaterial
     {
