@@ -22,8 +22,9 @@ public class RunnerMarks : Component
     /// <summary>How far above the runner's feet the tip of its tag points: over the head and the crown.</summary>
     public const float TagHeight = 2.55f;
 
-    public const float NameSize = 44f;
-    public const float StandNameSize = 38f;
+    // The game's smallest text: capitals 11 pixels tall in a 388 × 691 window.
+    public const float NameSize = ScreensKit.SmallestText;
+    public const float StandNameSize = ScreensKit.SmallestText;
 
     public SceneObject player = null!;
     public Camera raceCamera = null!;
