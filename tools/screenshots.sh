@@ -195,7 +195,7 @@ shot_podium_cyrillic() {
 
 # The start window, the store and a race's result in Arabic, German and Russian: docs/start-ar.png and so on.
 shot_languages() {
-    for code in ar de ru; do
+    for code in ${DUNERUSH_SHOT_LANGUAGES:-ar de ru}; do
         case $code in ar) locale=ar_EG.UTF-8 ;; de) locale=de_DE.UTF-8 ;; ru) locale=ru_RU.UTF-8 ;; esac
         launch start-$code --seed 3 --frames 200 --mute
         wait $pid
