@@ -50,8 +50,8 @@ public static class RaceMarks
         var pointer = Picture(tag.Transform, "Pointer", Art("tag pointer", Pointer), UiAnchor.Bottom, 0f, 0f, 44f, 26f);
         pointer.Color = lip;
         marks.tag = tag.Get<UiRect>()!;
-        marks.tagName = Label(tag.Transform, "Name", "", UiAnchor.Top, 0f, 0f, 10f, 76f, RunnerMarks.NameSize, Color.White, outline: true);
-        marks.tagName.Rect.Set(UiAnchor.TopLeft, UiAnchor.TopRight, Vector2.Zero, new Vector2(0f, 76f));
+        marks.tagName = Label(tag.Transform, "Name", "", UiAnchor.Top, 0f, 0f, 10f, 90f, RunnerMarks.NameSize, Color.White, outline: true);
+        marks.tagName.Rect.Set(UiAnchor.TopLeft, UiAnchor.TopRight, Vector2.Zero, new Vector2(0f, 90f));
         tag.SetEnabled(false);
 
         marks.standPlates = new UiRect[3];

@@ -22,9 +22,9 @@ public class RunnerMarks : Component
     /// <summary>How far above the runner's feet the tip of its tag points: over the head and the crown.</summary>
     public const float TagHeight = 2.55f;
 
-    // The game's smallest text: capitals 11 pixels tall in a 388 × 691 window.
-    public const float NameSize = ScreensKit.SmallestText;
-    public const float StandNameSize = ScreensKit.SmallestText;
+    // At or above the game's smallest text, whose capitals stand 11 px tall in a 388 × 691 window.
+    public const float NameSize = 56f;
+    public const float StandNameSize = 54f;
 
     public SceneObject player = null!;
     public Camera raceCamera = null!;
@@ -43,10 +43,10 @@ public class RunnerMarks : Component
     public UiText[] standNames = [];
 
     private const float TagPad = 34f;
-    private const float TagHigh = 76f;
+    private const float TagHigh = 90f;
     private const float PointerHigh = 22f;
     private const float PlatePad = 18f;
-    private const float PlateHigh = 58f;
+    private const float PlateHigh = 72f;
 
     /// <summary>Gives every opaque part of the player's runner, its ring among them, its silhouette.</summary>
     public static void Dress(SceneObject runner)
@@ -112,8 +112,8 @@ public class RunnerMarks : Component
         }
     }
 
-    /// <summary>The smallest a stand's name gets to fit its stand: 11 pixels tall in a 388 × 691 window.</summary>
-    public const float MinimumNameSize = 31f;
+    /// <summary>The smallest a stand's name gets to fit its stand: the game's smallest text, its capitals 11 pixels tall in a 388 × 691 window.</summary>
+    public const float MinimumNameSize = ScreensKit.SmallestText;
 
     /// <summary>Where a world point falls on the tags' canvas; false when it is behind the camera or off the picture.</summary>
     private bool OnScreen(Camera camera, Vector3 world, out Vector2 point)

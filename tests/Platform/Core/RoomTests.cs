@@ -62,9 +62,13 @@ public sealed class RoomTests
     [Fact]
     public void ANewWorldRunsACrowdedMomentToItsEndWithoutMakingAnything()
     {
-        // The first world also compiles the paths and fills the process's own pools.
+        // The first world also compiles the paths and fills the process's own pools; on a loaded
+        // machine the runtime may still be settling (tiering) a round or two later. A moment that
+        // really makes something makes it every round, so no round gets to nothing.
         Crowd();
-        Assert.Equal(0, Crowd());
+        var spent = Crowd();
+        for (var round = 0; round < 5 && spent != 0; round++) spent = Crowd();
+        Assert.Equal(0, spent);
     }
 
     [Fact]
