@@ -235,6 +235,7 @@ public static class Launcher
         play.Cheats = replay?.Cheats ?? settings.Cheats;
         play.Replay = replay;
         play.RecordTo = settings.Record is { } recordTo ? Path.GetFullPath(recordTo) : null;
+        play.SystemLanguage = SystemLanguage.Find();
         world.Log.Inform($"Data folder: {folder}");
         if (unsaved is not null) world.Log.Error($"The data folder {folder} cannot be written ({unsaved.TrimEnd('.')}): this run plays without saving.");
         if (unguarded is not null) world.Log.Error($"The data folder cannot be locked ({unguarded.TrimEnd('.')}): a second copy started on it would not be stopped.");
