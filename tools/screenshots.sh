@@ -5,7 +5,8 @@
 # The race near its finish and the ghost are replays of races recorded headless, so they come out
 # the same on every run, to the frame.
 # Needs xvfb-run and xdotool; ImageMagick, when present, makes the files smaller still.
-# With names (start, race, race-finish, ghost, store, podium, podium-cyrillic, pause) it writes only those.
+# With names (start, race, race-finish, ghost, store, podium, podium-cyrillic, pause, languages) it writes only those.
+# The game speaks the language the system names (LC_ALL): English for the shots, unless one asks for another.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -30,14 +31,17 @@ dress_five=$(scale 270 845)
 launch() {
     local shot=$1; shift
     rm -rf "$work/data"
-    "$game" --verbose --data-dir "$work/data" --size $size --screenshot "$work/$shot.png" "$@" > "$work/$shot.log" 2>&1 &
+    LC_ALL=${locale:-en_US.UTF-8} "$game" --verbose --data-dir "$work/data" --size $size --screenshot "$work/$shot.png" "$@" > "$work/$shot.log" 2>&1 &
     pid=$!
     window=$(xdotool search --sync --name '^Dunerush$' | head -1)
     xdotool windowfocus --sync "$window"
 }
 
+# A right-to-left language mirrors the screens: a point at x stands at the window's width less x.
 click() {
-    xdotool mousemove --window "$window" $1 $2
+    local x=$1
+    [ "${locale:-}" = "ar_EG.UTF-8" ] && x=$(( ${size%x*} - x ))
+    xdotool mousemove --window "$window" $x $2
     sleep 0.2
     xdotool mousedown 1
     sleep 0.2
@@ -189,6 +193,38 @@ shot_podium_cyrillic() {
     done
 }
 
-for name in "${@:-start race race-finish ghost store podium podium-cyrillic pause}"; do
+# The start window, the store and a race's result in Arabic, German and Russian: docs/start-ar.png and so on.
+shot_languages() {
+    for code in ${DUNERUSH_SHOT_LANGUAGES:-ar de ru}; do
+        case $code in ar) locale=ar_EG.UTF-8 ;; de) locale=de_DE.UTF-8 ;; ru) locale=ru_RU.UTF-8 ;; esac
+        launch start-$code --seed 3 --frames 200 --mute
+        wait $pid
+        keep start-$code
+        launch store-$code --seed 3 --frames 240 --mute
+        sleep 1.5
+        click $store_button
+        click $dress_five
+        wait $pid
+        keep store-$code
+        for seed in 1 2 3 4 5 6 7 8 9; do
+            launch result-$code --seed $seed --autoplay --mute
+            await_log "^GA (Pass|Fail)1$"
+            if grep -q "^GA Pass1$" "$work/data/dunerush.log"; then
+                # The game goes on to the next race two seconds after the result shows.
+                sleep 1.2
+                xdotool windowfocus --sync "$window"
+                xdotool key --delay 100 ctrl+q
+                wait $pid
+                keep result-$code
+                break
+            fi
+            kill $pid
+            wait $pid || true
+        done
+    done
+    locale=
+}
+
+for name in "${@:-start race race-finish ghost store podium podium-cyrillic pause languages}"; do
     for one in $name; do "shot_${one//-/_}"; done
 done

@@ -6,8 +6,8 @@ namespace Dunerush.Desktop;
 
 /// <summary>
 /// Turns the mouse, touch, keys and gamepads into the world's one pointer, its actions and the
-/// widgets' typed input. What a key or button means lives in <see cref="InputBindings"/>; this
-/// only reads the devices. A window that loses the focus suspends the game (a race pauses). The
+/// widgets' typed input. What a key or button means lives in the world's <see cref="World.Bindings"/>,
+/// which the player may change; this only reads the devices. A window that loses the focus suspends the game (a race pauses). The
 /// window's own keys live here too: F11 for fullscreen, Ctrl+Q to quit as closing the window does.
 /// Every key pressed outside a text field also goes to <see cref="Keys"/>, for the game's shortcuts.
 /// </summary>
@@ -47,7 +47,6 @@ internal sealed class InputMapper : IDisposable
     // The window library numbers up to four pads.
     private const int PadSlots = 4;
 
-    private readonly InputBindings bindings = new();
     private readonly HashSet<KeyboardKey> pressed = new();
     private readonly HashSet<Key> keys = new();
     private readonly List<PadFrame> pads = new();
@@ -201,7 +200,7 @@ internal sealed class InputMapper : IDisposable
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         ReadPads(world.Log);
         actions.Clear();
-        bindings.Map(new DeviceFrame(keys, shift, typing, pads), actions);
+        world.Bindings.Map(new DeviceFrame(keys, shift, typing, pads), actions);
         var focusedNow = Raylib.IsWindowFocused();
         if (wasFocused && !focusedNow) actions.Add(InputAction.Suspend);
         wasFocused = focusedNow;

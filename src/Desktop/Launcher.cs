@@ -236,6 +236,7 @@ public static class Launcher
         play.Cheats = run.Replay?.Cheats ?? run.Settings.Cheats;
         play.Replay = run.Replay;
         play.RecordTo = run.Settings.Record is { } recordTo ? Path.GetFullPath(recordTo) : null;
+        play.SystemLanguage = SystemLanguage.Find();
     }
 
     // The console shows where the data lives, and why it may not be kept or guarded.

@@ -21,8 +21,6 @@ namespace Dunerush.Desktop;
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
-    private const float LineAdvance = 1.15f;
-
     // The highlight behind a selected field's text.
     private static readonly EngineColor Selection = new(0.55f, 0.75f, 1f, 0.75f);
     private const int CornerSegments = 8;
@@ -33,9 +31,11 @@ internal sealed class UiDrawer : IDisposable
         public float Pixels;
         public float FittedPixels;
         public float Width;
+        public float Height;
         public bool Wrap;
         public bool Bold;
-        public readonly List<(string line, float width)> Lines = new();
+        public bool RightToLeft;
+        public readonly List<(string Line, float Width)> Lines = new();
         // The text as the font draws it, kept apart from the lines: a text that grows or shrinks
         // on screen is laid out again every frame, but its characters stay the same.
         public string[] Paragraphs = [];
@@ -252,14 +252,14 @@ internal sealed class UiDrawer : IDisposable
     {
         var px = text.Size * item.PixelScale;
         if (px < 1f) return;
-        var layout = Layout(text, px, item.Rect.Width);
+        var layout = Layout(text, px, item.Rect.Width, item.Rect.Height);
         var font = text.Bold ? bold : regular;
         px = layout.FittedPixels;
         var spacing = Spacing(px);
         var r = item.Rect;
-        var blockHeight = px + (layout.Lines.Count - 1) * px * LineAdvance;
-        var column = (int)text.Alignment % 3;
-        var row = (int)text.Alignment / 3;
+        var blockHeight = TextLines.Height(layout.Lines.Count, px);
+        var column = (int)text.DrawnAlignment % 3;
+        var row = (int)text.DrawnAlignment / 3;
         var top = row switch
         {
             0 => r.Top,
@@ -276,7 +276,7 @@ internal sealed class UiDrawer : IDisposable
                 1 => r.Left + (r.Width - width) / 2f,
                 _ => r.Right - width,
             };
-            var at = new Vector2(MathF.Round(left), MathF.Round(top + i * px * LineAdvance));
+            var at = new Vector2(MathF.Round(left), MathF.Round(top + i * px * TextLines.LineAdvance));
             // A selected field's text on the system's selection blue, as text boxes everywhere show it.
             if (text.ShowsSelection && width > 0f)
                 FillRect(new RectangleF(at.X - px * 0.08f, at.Y - px * 0.06f, width + px * 0.16f, px * 1.12f), px * 0.12f, Selection);
@@ -312,17 +312,19 @@ internal sealed class UiDrawer : IDisposable
 
     private float Spacing(float px) => trueType ? 0f : px / 10f;
 
-    private TextLayout Layout(UiText text, float px, float width)
+    private TextLayout Layout(UiText text, float px, float width, float height)
     {
         if (!layouts.TryGetValue(text, out var layout)) layouts[text] = layout = new TextLayout();
         layout.Used = frame;
-        if (ReferenceEquals(layout.Text, text.Text) && layout.Pixels == px && layout.Bold == text.Bold && layout.Wrap == text.Wrap && layout.Width == width)
+        if (ReferenceEquals(layout.Text, text.Text) && layout.Pixels == px && layout.Bold == text.Bold && layout.Wrap == text.Wrap && layout.Width == width && layout.Height == height && layout.RightToLeft == text.Rect.Mirrored)
             return layout;
         layout.Text = text.Text;
         layout.Pixels = px;
         layout.Bold = text.Bold;
         layout.Wrap = text.Wrap;
         layout.Width = width;
+        layout.Height = height;
+        layout.RightToLeft = text.Rect.Mirrored;
         if (!ReferenceEquals(layout.ParagraphsOf, text.Text) || layout.ParagraphsBold != text.Bold)
         {
             var glyphs = text.Bold ? boldGlyphs : regularGlyphs;
@@ -338,53 +340,14 @@ internal sealed class UiDrawer : IDisposable
             layout.ParagraphsBold = text.Bold;
         }
         var font = Loaded(text.Bold, layout.Paragraphs);
-        Arrange(layout, layout.Paragraphs, font, px, width);
-        var widest = Widest(layout);
-        // A long name must stay inside its row: shrink rather than run over the neighbours.
-        for (var tries = 0; !text.Wrap && widest > width && width > 0f && tries < 3; tries++)
-        {
-            px *= width / widest * 0.99f;
-            Arrange(layout, layout.Paragraphs, font, px, width);
-            widest = Widest(layout);
-        }
-        layout.FittedPixels = px;
+        var spacing = Spacing(1f);
+        var measure = (string line, float size) => Measure(font, line, size, spacing * size);
+        layout.FittedPixels = TextLines.Arrange(layout.Paragraphs, px, width, height, text.Wrap, measure, layout.Lines);
+        // Measured in reading order, drawn in the order the letters stand from left to right.
+        // A mirrored screen speaks a right-to-left language: its lines read right to left as a whole.
+        var rightToLeft = text.Rect.Mirrored;
+        for (var i = 0; i < layout.Lines.Count; i++) layout.Lines[i] = (VisualOrder.Of(layout.Lines[i].Line, rightToLeft), layout.Lines[i].Width);
         return layout;
-    }
-
-    private static float Widest(TextLayout layout)
-    {
-        var widest = 0f;
-        foreach (var (_, width) in layout.Lines) widest = MathF.Max(widest, width);
-        return widest;
-    }
-
-    private void Arrange(TextLayout layout, string[] paragraphs, Font font, float px, float width)
-    {
-        var spacing = Spacing(px);
-        layout.Lines.Clear();
-        foreach (var paragraph in paragraphs)
-        {
-            if (!layout.Wrap)
-            {
-                layout.Lines.Add((VisualOrder.Of(paragraph), Measure(font, paragraph, px, spacing)));
-                continue;
-            }
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(font, candidate, px, spacing) > width)
-                {
-                    layout.Lines.Add((VisualOrder.Of(line), Measure(font, line, px, spacing)));
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-            layout.Lines.Add((VisualOrder.Of(line), Measure(font, line, px, spacing)));
-        }
     }
 
     private static float Measure(Font font, string s, float px, float spacing) => s.Length == 0 ? 0f : Raylib.MeasureTextEx(font, s, px, spacing).X;

@@ -84,7 +84,8 @@ public sealed class WindowHost : IDisposable
         parts.Open(world);
     }
 
-    private void OnVibrated() => shakeLeft = ShakeSeconds;
+    // A player who asked for less motion feels no shake.
+    private void OnVibrated() => shakeLeft = Gameplay.Motion.IsReducedIn(world) ? 0f : ShakeSeconds;
 
     // Sizes and places the hidden window; true when the player left it fullscreen.
     private static bool Place(World world, Size? asked)

@@ -39,16 +39,19 @@ public class AppreciationAnim : Component
 
     public void ShowAppreciationTxt()
     {
-        textComponent.Text = RandomTextForAppreciate();
+        // The phrases are keys of the language files: the praise reads in the player's language.
+        LocalText.Show(textComponent, Phrase.Of(RandomTextForAppreciate()));
         tweenerScale.Kill();
         tweenerMove.Kill();
         var t = textComponent.Transform;
         t.LocalScale = Vector3.One;
         t.LocalPosition = startPos;
-        tweenerScale = World.Tweens.Scale(t, scaleFrom, 0.5f).AsFrom();
-        tweenerMove = World.Tweens.MoveY(t, posTo.Y, 1f).WithDelay(0.5f);
         shown = 0f;
         Fade(1f);
+        // With less motion asked for, the praise stands still where it shows and only fades.
+        if (Motion.IsReduced) return;
+        tweenerScale = World.Tweens.Scale(t, scaleFrom, 0.5f).AsFrom();
+        tweenerMove = World.Tweens.MoveY(t, posTo.Y, 1f).WithDelay(0.5f);
     }
 
     /// <summary>How opaque the praise is now, from 1 while it pops and rises to 0 once it has faded.</summary>

@@ -6,6 +6,8 @@ namespace Dunerush.Gameplay;
 /// Plays the game's few sounds and the device vibration under the saved switches. Effects sound
 /// only while both the sound switch and the effects switch are on; the sound switch also silences
 /// the music. Every effect plays once on the one effects source, overlapping what still sounds.
+/// Beside the switches, the player sets the music's and the effects' volume (kept in the
+/// preferences); a switch that is off stays silent whatever its volume.
 /// </summary>
 public class AudioManager : Singleton<AudioManager>
 {
@@ -15,6 +17,12 @@ public class AudioManager : Singleton<AudioManager>
 
     /// <summary>The effects switch: effects sound only while it and the sound switch are both on.</summary>
     public bool IsSfxEnabled = true;
+
+    /// <summary>The preferences that keep the volumes, in percent.</summary>
+    public const string MusicVolumeKey = "MusicVolume", EffectsVolumeKey = "EffectsVolume";
+
+    // The music source's authored volume, which the player's music volume scales.
+    private float authoredMusicVolume = -1f;
 
     public AudioSource AudioSource_BG = null!;
     public AudioSource AudioSource_SFX = null!;
@@ -37,6 +45,29 @@ public class AudioManager : Singleton<AudioManager>
         IsVibrateEnabled = data.vibration;
         IsSfxEnabled = data.sfxSound;
         SetGameMusicOnStart();
+        ApplyMusicVolume();
+    }
+
+    /// <summary>The music's volume the player set, 0 to 100 percent.</summary>
+    public int MusicVolume => Percent(MusicVolumeKey);
+
+    /// <summary>The effects' volume the player set, 0 to 100 percent.</summary>
+    public int EffectsVolume => Percent(EffectsVolumeKey);
+
+    public void SetMusicVolume(int percent)
+    {
+        World.Preferences.SetInt(MusicVolumeKey, Math.Clamp(percent, 0, 100));
+        ApplyMusicVolume();
+    }
+
+    public void SetEffectsVolume(int percent) => World.Preferences.SetInt(EffectsVolumeKey, Math.Clamp(percent, 0, 100));
+
+    private int Percent(string key) => Math.Clamp(World.Preferences.GetInt(key, 100), 0, 100);
+
+    private void ApplyMusicVolume()
+    {
+        if (authoredMusicVolume < 0f) authoredMusicVolume = AudioSource_BG.Volume;
+        AudioSource_BG.Volume = authoredMusicVolume * MusicVolume / 100f;
     }
 
     public void PlayButtonPressSound() => PlayEffect(AudioClip_ButtonPress, 1f);
@@ -94,7 +125,7 @@ public class AudioManager : Singleton<AudioManager>
     private bool PlayEffect(AudioClip clip, float volume)
     {
         if (!IsMusicEnabled || !IsSfxEnabled) return false;
-        AudioSource_SFX.Volume = volume;
+        AudioSource_SFX.Volume = volume * EffectsVolume / 100f;
         AudioSource_SFX.PlayOneShot(clip);
         return true;
     }

@@ -34,7 +34,7 @@ public sealed class GameWorld
     public Action<int>? CoinsUpdated;
     public Action<string>? PowerCountUpdated;
     public Action<string>? UserLevelUpdated;
-    public Action<string>? PowerRefused;
+    public Action<Phrase>? PowerRefused;
     public int UserCurrentLevel;
     public int CoinBalance;
     public List<PowerData> PowerDetails = new();

@@ -21,6 +21,9 @@ public sealed class PlayOptions
     /// <summary>The race to play again instead of the player's (<c>--replay</c>); the devices steer nothing meanwhile.</summary>
     public RaceTape? Replay { get; set; }
 
+    /// <summary>The system's language as the host found it (a locale such as "de_DE.UTF-8"); the game speaks it until the player chooses one.</summary>
+    public string? SystemLanguage { get; set; }
+
     /// <summary>The options of <paramref name="world"/>'s game; all off until its host sets them.</summary>
     public static PlayOptions Of(World world) => world.Local<PlayOptions>();
 }

@@ -41,6 +41,6 @@ public class PodiumSetup : Component
             anim.SetInt("AnimatorIndex", p == 0 ? UserProfile.Instance.AnimationID : StandIndex);
             anim.SetInt(PlaceParameter, p);
         }
-        particles?.SetEnabled(manager.isGameWon);
+        particles?.SetEnabled(manager.isGameWon && !Motion.IsReduced);
     }
 }

@@ -29,8 +29,8 @@ public class PowerUnlocks : Component
             : null;
 
     /// <summary>What a locked power says about how it unlocks.</summary>
-    public static string LockedText(int powerId) =>
-        UnlockLevel(powerId) is { } level ? "Unlocks at level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Locked";
+    public static Phrase LockedText(int powerId) =>
+        UnlockLevel(powerId) is { } level ? Phrase.Of("power.unlocks_at", ("level", level)) : Phrase.Of("power.locked");
 
     public void Apply()
     {

@@ -10,14 +10,16 @@ namespace Dunerush.Gameplay;
 /// </summary>
 internal static class ProfileText
 {
-    [ProcessWide("The profile's text is built in one reused buffer; only the thread that saves uses it, under the profile's save lock.")]
-    private static char[] buffer = new char[4096];
-    [ProcessWide("How much of the reused profile text buffer holds the text being built, under the profile's save lock.")]
-    private static int length;
+    // One buffer per thread: worlds on several threads (--simulate --jobs) save their profiles at once.
+    [ProcessWide("Per thread: the profile text is built in one reused buffer, so a save allocates nothing; worlds on other threads have their own.")]
+    [ThreadStatic] private static char[]? buffer;
+    [ProcessWide("Per thread: how much of this thread's profile text buffer holds the text being built.")]
+    [ThreadStatic] private static int length;
 
-    /// <summary>The text of <paramref name="doc"/>; the span holds until the next call.</summary>
+    /// <summary>The text of <paramref name="doc"/>; the span holds until the next call on this thread.</summary>
     public static ReadOnlySpan<char> Of(XDocument doc)
     {
+        buffer ??= new char[4096];
         length = 0;
         if (doc.Root is { } root && ReferenceEquals(doc.FirstNode, root) && ReferenceEquals(doc.LastNode, root) && Plain(root))
         {
@@ -88,13 +90,13 @@ internal static class ProfileText
 
     private static void Append(char c)
     {
-        if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-        buffer[length++] = c;
+        if (length == buffer!.Length) Array.Resize(ref buffer, buffer.Length * 2);
+        buffer![length++] = c;
     }
 
     private static void Append(string text)
     {
-        if (length + text.Length > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + text.Length));
+        if (length + text.Length > buffer!.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + text.Length));
         text.CopyTo(0, buffer, length, text.Length);
         length += text.Length;
     }

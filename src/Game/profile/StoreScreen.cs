@@ -229,8 +229,8 @@ public class StoreScreen : Component
             usable.SetEnabled(false);
             Part(entry, "Image_Border").SetEnabled(false);
             var buyable = false;
-            if (k == equipped) ShowText(usable, "Item in Use");
-            else if (IdList.Contains(owned, k)) ShowText(usable, "Use");
+            if (k == equipped) ShowText(usable, Phrase.Of("store.in_use"));
+            else if (IdList.Contains(owned, k)) ShowText(usable, Phrase.Of("store.use"));
             else
             {
                 coinPanel.SetEnabled(true);
@@ -303,10 +303,14 @@ public class StoreScreen : Component
         shown.GetInChildren<AnimationController>()!.SetInt(AnimatorIndex, animID == -1 ? 0 : animID);
     }
 
-    // A profile that did not load holds no powers; its entries show no name.
-    private static string GetPowerName(int id) => Profile.GetPowerDetails(id)?._powerDesc ?? "";
+    // A profile that did not load holds no powers; its entries show no name. The profile's own
+    // name is English; the player reads the power's name in their language.
+    private static Phrase GetPowerName(int id) => Profile.GetPowerDetails(id) is null ? "" : Phrase.Of(PowerNameKey(id));
 
-    private static string GetPowerLockedText(int id) => PowerUnlocks.LockedText(id);
+    /// <summary>The key of a power's name in the language files.</summary>
+    public static string PowerNameKey(int id) => "power.name_" + id.ToString(CultureInfo.InvariantCulture);
+
+    private static Phrase GetPowerLockedText(int id) => PowerUnlocks.LockedText(id);
 
     private static Transform Content(SceneObject panel, string path) =>
         (panel.Find(path) ?? throw new InvalidOperationException($"The store panel \"{panel.Name}\" has no \"{path}\".")).Transform;
@@ -314,14 +318,14 @@ public class StoreScreen : Component
     private static SceneObject Part(SceneObject entry, string path) =>
         entry.Find(path) ?? throw new InvalidOperationException($"The store entry \"{entry.Name}\" has no \"{path}\".");
 
-    private static void ShowText(SceneObject obj, string text)
+    private static void ShowText(SceneObject obj, Phrase text)
     {
         obj.SetEnabled(true);
         SetText(obj, text);
     }
 
-    private static void SetText(SceneObject obj, string text) =>
-        (obj.Get<UiText>() ?? throw new InvalidOperationException($"\"{obj.Name}\" in the store has no text.")).Text = text;
+    private static void SetText(SceneObject obj, Phrase text) =>
+        LocalText.Show(obj.Get<UiText>() ?? throw new InvalidOperationException($"\"{obj.Name}\" in the store has no text."), text);
 
     private static string Price(int price) => price.ToString(CultureInfo.InvariantCulture);
 }

@@ -153,7 +153,7 @@ public class RacePowers : Component
     }
 
     /// <summary>Raised with one short line when the player asks for a power that is locked or used up.</summary>
-    public static event Action<string>? OnRefused
+    public static event Action<Phrase>? OnRefused
     {
         add => GameWorld.Current.PowerRefused += value;
         remove => GameWorld.Current.PowerRefused -= value;
@@ -163,22 +163,20 @@ public class RacePowers : Component
     /// What the player is told when a running race refuses a power: where it unlocks, or that none
     /// are left and where to get more; nothing when it is merely under way or the runner is held.
     /// </summary>
-    public string? RefusalLine(int powerId)
+    public Phrase? RefusalLine(int powerId)
     {
         if (powerId is < SpeedBoost or > Magnet || GameManager.instance is not { isGameLoaded: true }) return null;
         var profile = UserProfile.Instance;
         if (!profile.GetPowerUnlockStatus(powerId)) return PowerUnlocks.LockedText(powerId);
         if (Held(powerId) > 0) return null;
-        var name = profile.GetPowerDetails(powerId)?._powerDesc is { Length: > 0 } desc ? desc : "power";
-        return $"No {Plural(name)} left: get more in the store";
+        // Each power's own line: how its name counts differs from language to language.
+        return Phrase.Of("power.none_left_" + powerId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private static string Plural(string name) =>
-        name.EndsWith('s') || name.EndsWith('x') || name.EndsWith("sh", StringComparison.Ordinal) || name.EndsWith("ch", StringComparison.Ordinal) ? name + "es" : name + "s";
-
-    private void Refuse(string line)
+    private void Refuse(Phrase line)
     {
-        World.Log.Write("Power refused: " + line);
+        // The log stays English, whatever the player reads.
+        World.Log.Write("Power refused: " + line.ToString(Words.For(Language.All[0])));
         AudioManager.Instance.PlayRefusedSound();
         GameWorld.Current.PowerRefused?.Invoke(line);
     }

@@ -11,9 +11,12 @@ namespace Dunerush.Gameplay;
 public class Tutorial : Component
 {
     /// <summary>
-    /// The tutorial screen's instruction: the swipe, and the keys that make the same swipe; it tells
-    /// the player that the starting swipe does not change lane.
+    /// The tutorial screen's instruction: the swipe, and the keys that make the same swipe (as the
+    /// player bound them); it tells the player that the starting swipe does not change lane.
     /// </summary>
+    public const string ScreenTextKey = "tutorial.text";
+
+    /// <summary>The instruction in English with the keys as they come.</summary>
     public const string ScreenText = "Swipe left or right (or press \u2190 \u2192 or A / D) to start the race.\nAfter that, each swipe moves you one lane.";
 
     public UiRect? hand;

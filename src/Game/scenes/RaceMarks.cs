@@ -35,6 +35,8 @@ public static class RaceMarks
         var root = SceneObject.Create("RunnerMarks");
         var canvas = root.Add<UiCanvas>();
         canvas.Order = CanvasOrder;
+        // The marks stand where the runners and stands are in the 3D view, which no language turns round.
+        root.Add<UiKeepDirection>();
         var marks = root.Add<RunnerMarks>();
         marks.player = player;
         marks.raceCamera = raceCamera.Get<Camera>()!;

@@ -18,6 +18,9 @@ public static class Screens
     public static Controls Build(UiManager ui)
     {
         var root = ui.Transform;
+        // The player's language and controls, as the preferences keep them.
+        Words.Of(root.Object.World).ApplyDirection();
+        global::Dunerush.Gameplay.Controls.Of(root.Object.World).Load();
         ScreensAudio.Build(root);
         ui.common.playerBg = ScreensKit.PanelArt(720f, 120f, 60f, ScreensKit.Sun, Color.FromBytes(255, 170, 40), Color.White, 6f);
         ui.common.botBg = ScreensKit.PanelArt(720f, 120f, 60f, Color.White, ScreensKit.Cream, ScreensKit.CreamDeep, 6f);

@@ -306,6 +306,44 @@ public static class ScreensArt
         return paint.ToTexture(name);
     }
 
+    /// <summary>The language row's icon: a globe with its meridian and two parallels.</summary>
+    public static Texture Globe(string name = "Globe")
+    {
+        const int size = 128;
+        var paint = new Painter(size, size);
+        var c = Color.White;
+        var centre = new Vector2(64f);
+        paint.Fill(p => MathF.Abs(Circle(p, centre, 46f)) - 5f, c);
+        // The meridian: an ellipse, a circle squeezed across.
+        paint.Fill(p => MathF.Abs(Circle(new Vector2(64f + (p.X - 64f) * 2.4f, p.Y), centre, 46f)) - 9f, c);
+        paint.Fill(p => MathF.Max(Box(p, centre, new Vector2(46f, 3.5f), 0f), Circle(p, centre, 46f)), c);
+        foreach (var y in new[] { 40f, 88f }) paint.Fill(p => MathF.Max(Box(p, new Vector2(64f, y), new Vector2(46f, 3f), 0f), Circle(p, centre, 44f)), c);
+        return paint.ToTexture(name);
+    }
+
+    /// <summary>The reduce-motion switch's icon: a pause sign over three still waves.</summary>
+    public static Texture Still(string name = "Still")
+    {
+        const int size = 128;
+        var paint = new Painter(size, size);
+        var c = Color.White;
+        foreach (var y in new[] { 30f, 64f, 98f }) paint.Fill(p => Capsule(p, new Vector2(18f, y), new Vector2(110f, y), 7f), c);
+        return paint.ToTexture(name);
+    }
+
+    /// <summary>The controls row's icon: a gamepad with its cross and two buttons.</summary>
+    public static Texture Gamepad(string name = "Gamepad")
+    {
+        const int size = 128;
+        var paint = new Painter(size, size);
+        var body = Color.White;
+        var hole = Color.FromBytes(31, 162, 201);
+        paint.Fill(p => MathF.Min(Box(p, new Vector2(64f, 62f), new Vector2(48f, 24f), 22f), MathF.Min(Circle(p, new Vector2(30f, 82f), 20f), Circle(p, new Vector2(98f, 82f), 20f))), body);
+        paint.Fill(p => MathF.Min(Box(p, new Vector2(38f, 64f), new Vector2(14f, 4.5f), 1f), Box(p, new Vector2(38f, 64f), new Vector2(4.5f, 14f), 1f)), hole);
+        paint.Fill(p => MathF.Min(Circle(p, new Vector2(86f, 58f), 6f), Circle(p, new Vector2(100f, 70f), 6f)), hole);
+        return paint.ToTexture(name);
+    }
+
     /// <summary>The icon of a setting that is off: the picture faded, with a slash through it.</summary>
     public static Texture Struck(Texture icon, string name)
     {
@@ -386,14 +424,14 @@ public static class ScreensArt
     /// <summary>An on/off switch face: a pill with its knob at the right (on) or the left (off).</summary>
     public static Texture Switch(string name, bool on, Color colour)
     {
-        const int width = 240, height = 112;
+        const int width = 300, height = 100;
         var paint = new Painter(width, height);
         var centre = new Vector2(width, height) / 2f;
         paint.Fill(p => Box(p, centre, centre - new Vector2(2f), height / 2f - 2f), Color.Lerp(colour, Color.Black, 0.25f));
         paint.Fill(p => Box(p, centre - new Vector2(0f, 3f), centre - new Vector2(6f, 9f), height / 2f - 9f), colour);
         var knob = new Vector2(on ? width - height / 2f : height / 2f, height / 2f - 2f);
-        paint.Fill(p => Circle(p, knob + new Vector2(0f, 4f), 40f), Color.Black.WithAlpha(0.2f));
-        paint.Fill(p => Circle(p, knob, 40f), Vertical(Color.White, Color.FromBytes(230, 230, 236), knob.Y - 40f, knob.Y + 40f));
+        paint.Fill(p => Circle(p, knob + new Vector2(0f, 4f), 36f), Color.Black.WithAlpha(0.2f));
+        paint.Fill(p => Circle(p, knob, 36f), Vertical(Color.White, Color.FromBytes(230, 230, 236), knob.Y - 36f, knob.Y + 36f));
         return paint.ToTexture(name);
     }
     /// <summary>The pictures of the powers, by power id; ids past the list share the last one.</summary>

@@ -125,10 +125,13 @@ public static class ScreensKit
         return Art(key, () => ScreensArt.Panel(key, w, h, radius / 2f, top, bottom, border, borderWidth / 2f));
     }
 
-    public static UiText Label(Transform parent, string name, string text, Vector2 anchor, float x, float y, float width, float height, float size, Color color, bool outline = false, UiAlign align = UiAlign.Centre)
+    /// <summary>The words under <paramref name="key"/> in the player's language, for a widget's text.</summary>
+    public static Phrase Say(string key, params (string Name, object Value)[] values) => Phrase.Of(key, values);
+
+    public static UiText Label(Transform parent, string name, Phrase text, Vector2 anchor, float x, float y, float width, float height, float size, Color color, bool outline = false, UiAlign align = UiAlign.Centre)
     {
         var label = Node(parent, name, anchor, x, y, width, height).Add<UiText>();
-        label.Text = text;
+        LocalText.Show(label, text);
         label.Size = size;
         label.Bold = true;
         label.Color = color;
@@ -138,11 +141,11 @@ public static class ScreensKit
     }
 
     /// <summary>A text filling its parent.</summary>
-    public static UiText Caption(Transform parent, string name, string text, float size, Color color, bool outline = false)
+    public static UiText Caption(Transform parent, string name, Phrase text, float size, Color color, bool outline = false)
     {
         var obj = Group(parent, name);
         var label = obj.Add<UiText>();
-        label.Text = text;
+        LocalText.Show(label, text);
         label.Size = size;
         label.Bold = true;
         label.Color = color;
@@ -169,14 +172,14 @@ public static class ScreensKit
     /// A big pill button: a glossy face over a darker lip, a bold caption. <paramref name="onClick"/>
     /// is bound as it is; wrap it in <see cref="Clicked"/> for the click sound.
     /// </summary>
-    public static UiButton Button(Transform parent, string name, string text, Vector2 anchor, float x, float y, float width, float height, Color color, float textSize, Action onClick)
+    public static UiButton Button(Transform parent, string name, Phrase text, Vector2 anchor, float x, float y, float width, float height, Color color, float textSize, Action onClick)
     {
         var obj = Node(parent, name, anchor, x, y, width, height);
         var radius = height / 2f;
         var back = obj.Add<UiImage>();
         back.Texture = PanelArt(width, height, radius, Color.Lerp(color, Color.Black, 0.3f), Color.Lerp(color, Color.Black, 0.4f));
         var face = Picture(obj.Transform, "Face", PanelArt(width, height - 14f, radius - 7f, Color.Lerp(color, Color.White, 0.25f), color), UiAnchor.Top, 0f, 0f, width, height - 14f);
-        if (text.Length > 0) Outline(Caption(face.Transform, "Text", text, textSize, Color.White).Object, Color.Lerp(color, Ink, 0.7f), textSize / 13f);
+        if (!text.IsLiteral || text.Literal.Length > 0) Outline(Caption(face.Transform, "Text", text, textSize, Color.White).Object, Color.Lerp(color, Ink, 0.7f), textSize / 13f);
         var button = obj.Add<UiButton>();
         button.OnClick.Add(onClick);
         var press = obj.Add<ButtonPress>();

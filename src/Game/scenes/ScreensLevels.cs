@@ -24,11 +24,11 @@ public static class ScreensLevels
         var window = Screens.Window(root, "LevelScreen");
         var t = window.Transform;
         Backdrop(t, "Background", Color.White, Art("beach", () => ScreensArt.Gradient("Beach", Color.FromBytes(120, 206, 235), Color.FromBytes(200, 236, 240), Sand, Color.FromBytes(240, 196, 140))));
-        Button(t, "Back", "BACK", UiAnchor.TopLeft, 40f, 50f, 240f, 120f, Sea, 52f, Clicked(() => GameManager.instance!.ShowStartScr())).IsCancel = true;
-        Label(t, "Title", "LEVELS", UiAnchor.Top, 0f, 50f, 600f, 130f, 110f, Color.White, outline: true);
+        Button(t, "Back", Say("levels.back"), UiAnchor.TopLeft, 40f, 50f, 240f, 120f, Sea, 52f, Clicked(() => GameManager.instance!.ShowStartScr())).IsCancel = true;
+        Label(t, "Title", Say("levels.title"), UiAnchor.Top, 0f, 50f, 600f, 130f, 110f, Color.White, outline: true);
 
-        var card = Card(t, "Card", UiAnchor.Top, 0f, 230f, 1000f, 1360f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
-        var listObj = Node(card.Transform, "List", UiAnchor.Top, 0f, 20f, 960f, 1320f);
+        var card = Card(t, "Card", UiAnchor.Top, 0f, 230f, 1000f, 1300f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
+        var listObj = Node(card.Transform, "List", UiAnchor.Top, 0f, 20f, 960f, 1260f);
         var list = listObj.Add<UiScrollList>();
         var content = SceneObject.Create("Icons", listObj.Transform);
         var contentRect = content.Add<UiRect>().Set(UiAnchor.TopLeft, UiAnchor.TopRight, Vector2.Zero, new Vector2(0f, 100f));
@@ -41,8 +41,9 @@ public static class ScreensLevels
         grid.FitContent = true;
         list.Content = contentRect;
 
-        var rule = Card(t, "StarRule", UiAnchor.Bottom, 0f, -40f, 1000f, 260f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
-        var text = Label(rule.Transform, "Text", StarRule, UiAnchor.Centre, 0f, 0f, 940f, 240f, SmallestText, Ink);
+        // Five lines of the rule's size fit: the longer languages need them.
+        var rule = Card(t, "StarRule", UiAnchor.Bottom, 0f, -40f, 1000f, 320f, Cream.WithAlpha(0.92f), CreamDeep.WithAlpha(0.92f));
+        var text = Label(rule.Transform, "Text", Say("levels.star_rule"), UiAnchor.Centre, 0f, 0f, 940f, 300f, SmallestText, Ink);
         text.Wrap = true;
 
         ui.levelScreen.levelIconTemplate = IconTemplate();

@@ -18,13 +18,13 @@ public static class ScreensPause
         Backdrop(t, "Shade", Shade);
         var panel = Card(t, "Card", UiAnchor.Centre, 0f, 0f, 820f, 1060f);
         var c = panel.Transform;
-        Label(c, "Title", "PAUSED", UiAnchor.Top, 0f, 60f, 760f, 140f, 110f, Sunset, outline: true);
-        var resume = Button(c, "Resume", "RESUME", UiAnchor.Top, 0f, 250f, 620f, 180f, Leaf, 92f, Clicked(pause.Resume));
+        Label(c, "Title", Say("pause.title"), UiAnchor.Top, 0f, 60f, 760f, 140f, 110f, Sunset, outline: true);
+        var resume = Button(c, "Resume", Say("pause.resume"), UiAnchor.Top, 0f, 250f, 620f, 180f, Leaf, 92f, Clicked(pause.Resume));
         resume.IsMain = true;
         resume.IsCancel = true;
-        Button(c, "Retry", "RETRY", UiAnchor.Top, 0f, 470f, 620f, 160f, Sunset, 76f, Clicked(pause.Retry));
-        Button(c, "Settings", "SETTINGS", UiAnchor.Top, 0f, 670f, 620f, 160f, Sea, 76f, Clicked(pause.Settings));
-        Button(c, "Home", "HOME", UiAnchor.Top, 0f, 870f, 620f, 160f, Grape, 76f, Clicked(pause.Home));
+        Button(c, "Retry", Say("pause.retry"), UiAnchor.Top, 0f, 470f, 620f, 160f, Sunset, 76f, Clicked(pause.Retry));
+        Button(c, "Settings", Say("pause.settings"), UiAnchor.Top, 0f, 670f, 620f, 160f, Sea, 76f, Clicked(pause.Settings));
+        Button(c, "Home", Say("pause.home"), UiAnchor.Top, 0f, 870f, 620f, 160f, Grape, 76f, Clicked(pause.Home));
         pause.card = card;
 
         // The count takes no presses: the race underneath is about to go on.
@@ -47,9 +47,9 @@ public static class ScreensPause
         Backdrop(t, "Shade", Shade);
         var panel = Card(t, "Card", UiAnchor.Centre, 0f, 0f, 860f, 560f);
         var c = panel.Transform;
-        Label(c, "Title", QuitText, UiAnchor.Top, 0f, 70f, 800f, 140f, 92f, Ink);
-        Button(c, "Quit", "QUIT", UiAnchor.Bottom, -200f, -70f, 360f, 170f, Coral, 80f, Clicked(keys.Quit));
-        var cancel = Button(c, "Cancel", "CANCEL", UiAnchor.Bottom, 200f, -70f, 360f, 170f, Sea, 72f, Clicked(keys.CancelQuit));
+        Label(c, "Title", Say("quit.title"), UiAnchor.Top, 0f, 70f, 800f, 140f, 92f, Ink);
+        Button(c, "Quit", Say("quit.quit"), UiAnchor.Bottom, -200f, -70f, 360f, 170f, Coral, 80f, Clicked(keys.Quit));
+        var cancel = Button(c, "Cancel", Say("quit.cancel"), UiAnchor.Bottom, 200f, -70f, 360f, 170f, Sea, 72f, Clicked(keys.CancelQuit));
         cancel.IsMain = true;
         cancel.IsCancel = true;
         keys.quitQuestion = question;

@@ -50,6 +50,9 @@ public static class ScreensPowers
             icon.Place(UiAnchor.Top, 0f, 12f, ButtonSize * 0.46f, ButtonSize * 0.46f);
             var key = Label(button.Object.Find("Face")!.Transform, "Key", k.ToString(CultureInfo.InvariantCulture), UiAnchor.Bottom, 0f, 0f, 50f, 50f, TextSize, Color.White, outline: true);
             key.CatchesPointer = false;
+            // The hint names the key the player bound to the power.
+            var hint = button.Object.Add<KeyHint>();
+            (hint.action, hint.text) = (InputAction.Shortcut1 + (k - 1), key);
 
             // The count rides on the rim, as a badge does, within the button's square.
             var badge = Box(t, "Count", UiAnchor.TopRight, 6f, 0f, 80f, 54f, Sunset, 27f);

@@ -9,6 +9,9 @@ public static class ScreensRace
 {
     public static readonly string[] Praises = ["AWESOME!", "GREAT!", "NICE DODGE!", "COOL!", "PERFECT!", "AMAZING!", "SUPER!", "WOW!"];
 
+    /// <summary>The praise phrases' keys in the language files, in the order of <see cref="Praises"/>.</summary>
+    public static readonly string[] PraiseKeys = ["praise.awesome", "praise.great", "praise.nice_dodge", "praise.cool", "praise.perfect", "praise.amazing", "praise.super", "praise.wow"];
+
     // The progress bars, in canvas units.
     private const float BoardTop = 180f;
     private const float BarWidth = 860f;
@@ -24,8 +27,8 @@ public static class ScreensRace
 
         var badge = Node(t, "LevelBadge", UiAnchor.TopLeft, 40f, 50f, 380f, 110f);
         Picture(badge.Transform, "Face", PanelArt(380f, 110f, 55f, Color.FromBytes(255, 168, 96), Sunset, Color.White, 6f), UiAnchor.Centre, 0f, 0f, 380f, 110f);
-        Label(badge.Transform, "Caption", "LEVEL", UiAnchor.Left, 44f, 0f, 190f, 90f, 54f, Color.White, outline: true, align: UiAlign.Left);
-        ui.gamePlayScreen.activeLevel = Label(badge.Transform, "Level", "01", UiAnchor.Right, -44f, 0f, 130f, 90f, 70f, Color.White, outline: true, align: UiAlign.Right);
+        Label(badge.Transform, "Caption", Say("level.caption"), UiAnchor.Left, 36f, 0f, 220f, 90f, 54f, Color.White, outline: true, align: UiAlign.Left);
+        ui.gamePlayScreen.activeLevel = Label(badge.Transform, "Level", "01", UiAnchor.Right, -36f, 0f, 100f, 90f, 70f, Color.White, outline: true, align: UiAlign.Right);
 
         ui.gamePlayScreen.coins = CoinPill(t, "Coins", UiAnchor.TopRight, -40f, 50f, 300f);
         // For a mouse or a finger, as Escape and the gamepad's Start are for keys and pads.
@@ -63,7 +66,7 @@ public static class ScreensRace
         praise.Add<PraiseCue>();
         var anim = praise.Add<AppreciationAnim>();
         anim.textComponent = text;
-        anim.appreciationText = Praises;
+        anim.appreciationText = PraiseKeys;
         anim.scaleFrom = new Vector3(0.25f, 0.25f, 1f);
         // A short rise over the track, fading out as it goes: it stays inside the view, clear of the
         // bars and of the power line under them.
@@ -82,10 +85,10 @@ public static class ScreensRace
         var ribbonColour = pass ? Leaf : Coral;
         var ribbon = Node(t, "Ribbon", UiAnchor.Top, 0f, 110f, 1000f, 200f);
         Picture(ribbon.Transform, "Face", PanelArt(1000f, 200f, 60f, Color.Lerp(ribbonColour, Color.White, 0.2f), ribbonColour, Color.White, 8f), UiAnchor.Centre, 0f, 0f, 1000f, 200f);
-        screen.title = Label(ribbon.Transform, "Title", pass ? "LEVEL COMPLETE!" : "LEVEL FAILED", UiAnchor.Centre, 0f, 0f, 960f, 160f, 106f, Color.White, outline: true);
+        screen.title = Label(ribbon.Transform, "Title", pass ? Say("result.pass_title") : Say("result.fail_title"), UiAnchor.Centre, 0f, 0f, 960f, 160f, 106f, Color.White, outline: true);
         // A pass shows its stars under the ribbon and its time below them; a fail says how far
         // behind the winner the player was.
-        screen.subtitle = Label(t, "Subtitle", pass ? "You crossed the line first!" : "So close! Try again.", UiAnchor.Top, 0f, pass ? 414f : 330f, 1000f, pass ? 64f : 80f, pass ? 50f : 56f, Color.White, outline: true);
+        screen.subtitle = Label(t, "Subtitle", pass ? Say("result.pass_subtitle") : Say("result.fail_subtitle"), UiAnchor.Top, 0f, pass ? 414f : 330f, 1000f, pass ? 64f : 80f, pass ? 50f : 56f, Color.White, outline: true);
         if (pass)
         {
             BuildStars(t, screen);
@@ -110,10 +113,10 @@ public static class ScreensRace
         }
 
         // Back on a result is Home; Enter goes on with the next level or the retry.
-        Button(t, "Home", "HOME", UiAnchor.Bottom, -330f, -80f, 300f, 180f, Sea, 64f, Clicked(() => GameManager.instance!.OnHome())).IsCancel = true;
+        Button(t, "Home", Say("result.home"), UiAnchor.Bottom, -330f, -80f, 300f, 180f, Sea, 64f, Clicked(() => GameManager.instance!.OnHome())).IsCancel = true;
         UiButton action = pass
-            ? Button(t, "Next", "NEXT", UiAnchor.Bottom, 170f, -80f, 580f, 180f, Leaf, 100f, Clicked(() => GameManager.instance!.LoadNextSceneCaller()))
-            : Button(t, "Retry", "RETRY", UiAnchor.Bottom, 170f, -80f, 580f, 180f, Sunset, 100f, Clicked(() => GameManager.instance!.ReloadScene()));
+            ? Button(t, "Next", Say("result.next"), UiAnchor.Bottom, 170f, -80f, 580f, 180f, Leaf, 100f, Clicked(() => GameManager.instance!.LoadNextSceneCaller()))
+            : Button(t, "Retry", Say("result.retry"), UiAnchor.Bottom, 170f, -80f, 580f, 180f, Sunset, 100f, Clicked(() => GameManager.instance!.ReloadScene()));
         action.IsMain = true;
         window.Add<ResultCue>().isPass = pass;
         screen.main = window;
@@ -143,7 +146,7 @@ public static class ScreensRace
     {
         var sticker = Node(ribbon, "NewBest", UiAnchor.TopRight, 20f, -50f, 320f, 96f);
         Picture(sticker.Transform, "Face", PanelArt(320f, 96f, 48f, Color.Lerp(Sun, Color.White, 0.3f), Sun, Color.White, 6f), UiAnchor.Centre, 0f, 0f, 320f, 96f);
-        Label(sticker.Transform, "Text", NewBestText, UiAnchor.Centre, 0f, 0f, 290f, 80f, 50f, Ink);
+        Label(sticker.Transform, "Text", Say("result.new_best"), UiAnchor.Centre, 0f, 0f, 290f, 80f, 50f, Ink);
         sticker.SetEnabled(false);
         return sticker;
     }
@@ -159,12 +162,17 @@ public static class ScreensRace
     {
         var overlay = Screens.Window(root, "TutorialScreen");
         var t = overlay.Transform;
-        var card = Card(t, "Card", UiAnchor.Top, 0f, BoardTop - 10f, 1000f, 330f);
+        var card = Card(t, "Card", UiAnchor.Top, 0f, BoardTop - 10f, 1000f, 410f);
         card.Find("Face")!.Get<UiImage>()!.CatchesPointer = false;
-        var text = Label(card.Transform, "Text", Tutorial.ScreenText, UiAnchor.Top, 0f, 22f, 940f, 160f, SmallestText, Ink);
+        var text = Label(card.Transform, "Text", Say(Tutorial.ScreenTextKey), UiAnchor.Top, 0f, 18f, 960f, 230f, SmallestText, Ink);
+        // The keys it names are the player's.
+        var keys = overlay.Add<KeyHint>();
+        (keys.text, keys.phrase) = (text, Controls.TutorialText);
         text.Wrap = true;
 
         var lane = Node(card.Transform, "Lane", UiAnchor.Bottom, 0f, -20f, 760f, 130f);
+        // Its arrows point where the swipes go, in every language.
+        lane.Add<UiKeepDirection>();
         var track = Box(lane.Transform, "Track", UiAnchor.Centre, 0f, -20f, 600f, 20f, Sea.WithAlpha(0.45f), 10f);
         track.CatchesPointer = false;
         Label(lane.Transform, "Left", "<", UiAnchor.Left, 0f, -24f, 80f, 100f, 90f, Sea, outline: true);

@@ -17,7 +17,7 @@ public static class ScreensStart
         var t = window.Transform;
         Backdrop(t, "Background", Color.White, Art("sunset", () => ScreensArt.Gradient("Sunset", Color.FromBytes(255, 122, 89), Sunset, Sun, Sand)));
         Label(t, "Title", Title, UiAnchor.Centre, 0f, -120f, 1040f, 200f, 170f, Color.White, outline: true);
-        Label(t, "Loading", "Loading...", UiAnchor.Centre, 0f, 80f, 800f, 80f, 60f, Ink);
+        Label(t, "Loading", Say("start.loading"), UiAnchor.Centre, 0f, 80f, 800f, 80f, 60f, Ink);
         return window;
     }
 
@@ -37,20 +37,20 @@ public static class ScreensStart
         root.Object.Add<CointUpdater>().coin = coins;
 
         Label(t, "Title", Title, UiAnchor.Top, 0f, 250f, 1040f, 200f, 168f, Sun, outline: true);
-        Label(t, "Subtitle", "BEACH RACE", UiAnchor.Top, 0f, 450f, 900f, 80f, 62f, Color.White, outline: true);
+        Label(t, "Subtitle", Say("start.subtitle"), UiAnchor.Top, 0f, 450f, 900f, 80f, 62f, Color.White, outline: true);
 
         var badge = Node(t, "LevelBadge", UiAnchor.Top, 0f, 560f, 460f, 140f);
         Picture(badge.Transform, "Face", PanelArt(460f, 140f, 70f, Color.FromBytes(255, 168, 96), Sunset, Color.White, 8f), UiAnchor.Centre, 0f, 0f, 460f, 140f);
-        Label(badge.Transform, "Caption", "LEVEL", UiAnchor.Left, 60f, 0f, 220f, 110f, 66f, Color.White, outline: true, align: UiAlign.Left);
+        Label(badge.Transform, "Caption", Say("level.caption"), UiAnchor.Left, 60f, 0f, 220f, 110f, 66f, Color.White, outline: true, align: UiAlign.Left);
         ui.startScreen.activeLevel = Label(badge.Transform, "Level", "01", UiAnchor.Right, -60f, 0f, 160f, 110f, 86f, Color.White, outline: true, align: UiAlign.Right);
 
         var card = Card(t, "NameCard", UiAnchor.Bottom, 0f, -650f, 900f, 290f);
-        Label(card.Transform, "Caption", "YOUR NAME", UiAnchor.Top, 0f, 26f, 800f, 64f, 50f, Ink);
+        Label(card.Transform, "Caption", Say("start.your_name"), UiAnchor.Top, 0f, 26f, 800f, 64f, 50f, Ink);
         var fieldObj = Node(card.Transform, "NameInput", UiAnchor.BottomLeft, 40f, -40f, 640f, 130f);
         var field = fieldObj.Add<UiImage>();
         field.Texture = PanelArt(640f, 130f, 65f, Color.White, Color.FromBytes(240, 244, 250), Sea, 6f);
         var display = Caption(fieldObj.Transform, "Text", "", 64f, Ink);
-        var placeholder = Caption(fieldObj.Transform, "Placeholder", "Tap to type", 54f, Ink.WithAlpha(0.35f));
+        var placeholder = Caption(fieldObj.Transform, "Placeholder", Say("start.tap_to_type"), 54f, Ink.WithAlpha(0.35f));
         // The text keeps clear of the field's round ends; a wide name shrinks to fit between them.
         foreach (var inside in new[] { display.Object, placeholder.Object })
             inside.Get<UiRect>()!.Stretch(left: FieldInset, right: FieldInset);
@@ -63,10 +63,10 @@ public static class ScreensStart
         ui.startScreen.nameInput = input;
         IconButton(card.Transform, "RandomName", Art("die", () => ScreensArt.Die()), UiAnchor.BottomRight, -40f, -36f, 140f, Grape, Clicked(() => GameManager.instance!.NameFromRandomBtn()));
 
-        var play = Button(t, "Play", "PLAY", UiAnchor.Bottom, 0f, -300f, 700f, 220f, Leaf, 124f, Clicked(() => GameManager.instance!.PlayGame()));
+        var play = Button(t, "Play", Say("start.play"), UiAnchor.Bottom, 0f, -300f, 700f, 220f, Leaf, 124f, Clicked(() => GameManager.instance!.PlayGame()));
         play.IsMain = true;
-        Button(t, "Levels", "LEVELS", UiAnchor.Bottom, -255f, -90f, 450f, 160f, Sea, 68f, Clicked(() => GameManager.instance!.ShowLevelScr()));
-        Button(t, "Store", "STORE", UiAnchor.Bottom, 255f, -90f, 450f, 160f, Sunset, 68f, Clicked(() => GameManager.instance!.ShowStoreScreen(true)));
+        Button(t, "Levels", Say("start.levels"), UiAnchor.Bottom, -255f, -90f, 450f, 160f, Sea, 68f, Clicked(() => GameManager.instance!.ShowLevelScr()));
+        Button(t, "Store", Say("start.store"), UiAnchor.Bottom, 255f, -90f, 450f, 160f, Sunset, 68f, Clicked(() => GameManager.instance!.ShowStoreScreen(true)));
 
         ui.startScreen.main = window;
         return play;

@@ -36,7 +36,7 @@ public static class ScreensStore
         Backdrop(t, "Background", Color.White, Art("lagoon", () => ScreensArt.Gradient("Lagoon", Color.FromBytes(64, 170, 214), Color.FromBytes(120, 206, 235), Sand)));
 
         // Header.
-        Label(t, "Title", "STORE", UiAnchor.TopLeft, 50f, 55f, 420f, 130f, 104f, Color.White, outline: true, align: UiAlign.Left);
+        Label(t, "Title", Say("store.title"), UiAnchor.TopLeft, 50f, 55f, 390f, 130f, 104f, Color.White, outline: true, align: UiAlign.Left);
         var balance = CoinPill(t, "Balance", UiAnchor.TopRight, -330f, 65f, 300f);
         window.Add<CoinTextUpdater>().txtCoins = balance;
         Button(t, "CoinPlus", "+", UiAnchor.TopRight, -190f, 60f, 120f, 120f, Leaf, 90f, store.OnCoinPlusButtonPressed);
@@ -60,7 +60,8 @@ public static class ScreensStore
         store.Image_TabEnable = PanelArt(240f, 120f, 40f, Color.FromBytes(255, 178, 102), Sunset, Color.White, 6f);
         store.Image_TabDisable = PanelArt(240f, 120f, 40f, Cream, CreamDeep, Color.White, 6f);
         string[] tabNames = ["DRESSES", "DANCES", "CHARACTERS", "POWERS"];
-        // Each tab as wide as its name needs at the smallest readable size, the four across the canvas.
+        string[] tabKeys = ["store.tab_dresses", "store.tab_dances", "store.tab_characters", "store.tab_powers"];
+        // Each tab as wide as its English name needs at the smallest readable size, the four across the canvas.
         float[] tabWidths = [233f, 211f, 334f, 222f];
         var tabs = new UiButton[4];
         var tabLeft = (UiCanvas.ReferenceWidth - tabWidths.Sum() - 3f * 8f) / 2f;
@@ -70,7 +71,7 @@ public static class ScreensStore
             var tab = Node(t, "Button_" + tabNames[i], UiAnchor.TopLeft, tabLeft, 990f, tabWidths[i], 120f);
             tabLeft += tabWidths[i] + 8f;
             tab.Add<UiImage>().Texture = store.Image_TabDisable;
-            Label(tab.Transform, "Text", tabNames[i], UiAnchor.Centre, 0f, 0f, tabWidths[i] - 6f, 80f, SmallestText, Ink);
+            Label(tab.Transform, "Text", Say(tabKeys[i]), UiAnchor.Centre, 0f, 0f, tabWidths[i] - 6f, 80f, SmallestText, Ink);
             tabs[i] = tab.Add<UiButton>();
             tabs[i].OnClick.Add(() => store.OnTabChangeButtonPressed(id));
         }
@@ -82,7 +83,7 @@ public static class ScreensStore
         for (var k = 1; k <= DressPrices.Length; k++)
         {
             var id = k;
-            var entry = Entry(dresses, $"Dress{k}", $"Dress {k}", () => store.OnDressButtonPressed(id));
+            var entry = Entry(dresses, $"Dress{k}", Say("store.dress", ("number", k)), () => store.OnDressButtonPressed(id));
             var swatch = entry.Find("Visual")!.Get<UiImage>()!;
             var shirt = entry.Add<OutfitSwatch>();
             (shirt.image, shirt.store, shirt.dressId) = (swatch, store, k);
@@ -92,7 +93,7 @@ public static class ScreensStore
         for (var k = 1; k <= AnimationPrices.Length; k++)
         {
             var id = k;
-            var entry = Entry(dances, $"Dance{k}", $"Dance {k}", () => store.OnAnimationButtonPressed(id));
+            var entry = Entry(dances, $"Dance{k}", Say("store.dance", ("number", k)), () => store.OnAnimationButtonPressed(id));
             var visual = entry.Find("Visual")!.Get<UiImage>()!;
             visual.Texture = null;
             visual.Color = discs[(k - 1) % discs.Length];
@@ -105,7 +106,7 @@ public static class ScreensStore
         for (var k = 1; k <= CharacterPrices.Length; k++)
         {
             var id = k;
-            var entry = Entry(people, $"Character{k}", characters[k - 1].Name, () => store.OnCharacterButtonPressed(id));
+            var entry = Entry(people, $"Character{k}", Say("character." + k), () => store.OnCharacterButtonPressed(id));
             var visual = entry.Find("Visual")!.Get<UiImage>()!;
             visual.Color = Color.Clear;
             var picture = SceneObject.Create("Picture", visual.Transform);
@@ -138,13 +139,14 @@ public static class ScreensStore
 
     private static SceneObject BuyButton(Transform t, StoreScreen store)
     {
-        var buy = Button(t, "Button_BuyItem", "", UiAnchor.Top, 0f, 830f, 560f, 140f, Leaf, 0f, store.OnItemBuyButtonPressed);
+        var buy = Button(t, "Button_BuyItem", "", UiAnchor.Top, 0f, 830f, 660f, 140f, Leaf, 0f, store.OnItemBuyButtonPressed);
         buy.IsMain = true;
         var face = buy.Object.Find("Face")!.Transform;
-        Label(face, "Caption", "BUY", UiAnchor.Left, 60f, 0f, 180f, 100f, 72f, Color.White, outline: true, align: UiAlign.Left);
-        Picture(face, "Coin", CoinArt, UiAnchor.Centre, 40f, 0f, 86f, 86f);
+        // Room for the longer words for "buy" beside the coin and the price.
+        Label(face, "Caption", Say("store.buy"), UiAnchor.Left, 44f, 0f, 280f, 100f, 72f, Color.White, outline: true, align: UiAlign.Left);
+        Picture(face, "Coin", CoinArt, UiAnchor.Centre, 50f, 0f, 86f, 86f);
         // The price is the button's own child "Text", beside the coin.
-        var price = Label(buy.Transform, "Text", "0", UiAnchor.Right, -50f, -7f, 190f, 100f, 72f, Color.White, outline: true, align: UiAlign.Right);
+        var price = Label(buy.Transform, "Text", "0", UiAnchor.Right, -44f, -7f, 180f, 100f, 72f, Color.White, outline: true, align: UiAlign.Right);
         price.CatchesPointer = false;
         buy.Object.SetEnabled(false);
         return buy.Object;
@@ -179,7 +181,7 @@ public static class ScreensStore
     /// top. A power entry (<paramref name="powerId"/> 1 or more) also has a badge with how many the
     /// player holds and a lock overlay over both.
     /// </summary>
-    private static SceneObject Entry(PanelParts panel, string name, string title, Action onClick, int powerId = 0)
+    private static SceneObject Entry(PanelParts panel, string name, Phrase title, Action onClick, int powerId = 0)
     {
         var power = powerId > 0;
         var entry = SceneObject.Create(name, panel.Content);
@@ -187,8 +189,11 @@ public static class ScreensStore
         entry.Add<UiImage>().Texture = PanelArt(EntryWidth, EntryHeight, 40f, Color.White, Cream, CreamDeep, 6f);
         entry.Add<UiButton>().OnClick.Add(onClick);
         var e = entry.Transform;
-        Picture(e, "Visual", power ? Art($"power {powerId}", () => ScreensArt.Power(powerId)) : Art("blank", () => new Texture("Blank", 1, 1, Color.White)), UiAnchor.Top, 0f, 18f, 150f, 150f);
-        Label(e, power ? "Text_PowerDesc" : "Title", title, UiAnchor.Top, 0f, 170f, EntryWidth, 56f, SmallestText, Ink);
+        // A power's picture and name stand a little higher, clear of the taller lock line under them.
+        var picture = power ? 124f : 150f;
+        Picture(e, "Visual", power ? Art($"power {powerId}", () => ScreensArt.Power(powerId)) : Art("blank", () => new Texture("Blank", 1, 1, Color.White)), UiAnchor.Top, 0f, 14f, picture, picture);
+        // The name may run a little into the gap beside the entry, which nothing else uses.
+        Label(e, power ? "Text_PowerDesc" : "Title", title, UiAnchor.Top, 0f, power ? 144f : 170f, EntryWidth + 20f, 56f, SmallestText, Ink);
         if (power)
         {
             var badge = Box(e, "Count", UiAnchor.TopRight, -14f, 14f, 86f, 86f, Sunset, 43f);
@@ -226,12 +231,12 @@ public static class ScreensStore
     {
         var popup = Group(t, "NotEnoughCoinPopup");
         Backdrop(popup.Transform, "Shade", Shade);
-        var card = Card(popup.Transform, "Card", UiAnchor.Centre, 0f, 0f, 840f, 640f);
+        var card = Card(popup.Transform, "Card", UiAnchor.Centre, 0f, 0f, 840f, 700f);
         Picture(card.Transform, "Coin", CoinArt, UiAnchor.Top, 0f, 40f, 150f, 150f);
-        Label(card.Transform, "Title", "NOT ENOUGH COINS", UiAnchor.Top, 0f, 200f, 800f, 100f, 70f, Coral, outline: true);
-        var hint = Label(card.Transform, "Text", "Win races to earn more, or tap + for a top-up.", UiAnchor.Top, 0f, 310f, 720f, 140f, SmallestText, Ink);
+        Label(card.Transform, "Title", Say("store.not_enough_title"), UiAnchor.Top, 0f, 200f, 800f, 100f, 70f, Coral, outline: true);
+        var hint = Label(card.Transform, "Text", Say("store.not_enough_text"), UiAnchor.Top, 0f, 310f, 760f, 172f, SmallestText, Ink);
         hint.Wrap = true;
-        var ok = Button(card.Transform, "OK", "OK", UiAnchor.Bottom, 0f, -50f, 420f, 160f, Leaf, 86f, store.OnOkButtonPressedInNotEnoughCoin);
+        var ok = Button(card.Transform, "OK", Say("store.ok"), UiAnchor.Bottom, 0f, -50f, 420f, 160f, Leaf, 86f, store.OnOkButtonPressedInNotEnoughCoin);
         ok.IsMain = ok.IsCancel = true;
         popup.SetEnabled(false);
         return popup;

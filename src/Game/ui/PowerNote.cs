@@ -43,9 +43,9 @@ public class PowerNote : Component
 
     public bool IsShowing => note.IsEnabled;
 
-    public void Show(string line)
+    public void Show(Phrase line)
     {
-        text.Text = line;
+        LocalText.Show(text, line);
         left = showSeconds + fadeSeconds;
         Fade(1f);
         note.SetEnabled(true);

@@ -72,6 +72,16 @@ public class UiManager : Component
 
         /// <summary>Whether the ghost of the player's best run races along (kept in the preferences).</summary>
         public UiToggle ghost = null!;
+
+        /// <summary>The reduce-motion switch (kept in the preferences).</summary>
+        public UiToggle reduceMotion = null!;
+        public UiSlider musicVolume = null!;
+        public UiSlider effectsVolume = null!;
+
+        /// <summary>The language row's text: the language spoken, in its own name.</summary>
+        public UiText language = null!;
+        public SceneObject languageList = null!;
+        public SceneObject controlsCard = null!;
         public UiText playerName = null!;
         public UiText level = null!;
     }
@@ -154,41 +164,33 @@ public class UiManager : Component
         gamePlayScreen.coins.Text = UserProfile.CoinBalance.ToString(CultureInfo.InvariantCulture);
     }
 
-    // The fail window's own words, taken the first time it shows.
-    private string? failSubtitle;
-
     /// <summary>The fail window, saying how far behind the winner the player was.</summary>
     public void ShowLevelFailScr(bool isActive)
     {
         HideActiveWindow(levelFailScreen.main);
         if (levelFailScreen.subtitle is not { } subtitle) return;
-        failSubtitle ??= subtitle.Text;
         var manager = GameManager.instance!;
-        subtitle.Text = manager.finisherName is { } winner ? BehindText(manager.behindWinner, winner) : failSubtitle;
+        LocalText.Show(subtitle, manager.finisherName is { } winner ? BehindText(manager.behindWinner, winner) : Phrase.Of("result.fail_subtitle"));
     }
 
     /// <summary>How far behind the winner a lost race ended, in metres: a tenth under 10 m, whole ones from there.</summary>
-    public static string BehindText(float metres, string winner)
+    public static Phrase BehindText(float metres, string winner)
     {
-        var c = CultureInfo.InvariantCulture;
-        if (metres < 1f) return string.Create(c, $"So close! Under 1 m behind {winner}.");
+        if (metres < 1f) return Phrase.Of("result.behind_close", ("winner", winner));
         return metres < 10f
-            ? string.Create(c, $"{metres:0.0} m behind {winner}. Try again!")
-            : string.Create(c, $"{metres:0} m behind {winner}. Try again!");
+            ? Phrase.Of("result.behind", ("metres", (double)metres), ("winner", winner))
+            : Phrase.Of("result.behind", ("metres", ((int)Math.Round(metres, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture)), ("winner", winner));
     }
 
     /// <summary>A pass's time, and the best it beat; null when the race has no time (it never started).</summary>
-    public static string? PassTimeText(float? seconds, float? beatenBest) => seconds switch
+    public static Phrase? PassTimeText(float? seconds, float? beatenBest) => seconds switch
     {
-        null => null,
-        { } s when beatenBest is { } was => $"New best time: {BestTimeText(s)} (was {BestTimeText(was)})",
-        { } s => $"You crossed the line first in {BestTimeText(s)}!",
+        null => (Phrase?)null,
+        { } s when beatenBest is { } was => Phrase.Of("result.new_best_time", ("time", Words.Current.Seconds(s)), ("was", Words.Current.Seconds(was))),
+        { } s => Phrase.Of("result.pass_time", ("time", Words.Current.Seconds(s))),
     };
 
     public const string LadderDoneTitle = "Every level done!";
-
-    // The pass window's own words, taken the first time it shows, for the passes after a ladder's end.
-    private string? passTitle, passSubtitle;
 
     /// <summary>
     /// The pass window: the stars the race earned, its time and whether it beat the level's best;
@@ -201,19 +203,16 @@ public class UiManager : Component
         levelPassScreen.newBest?.SetEnabled(ghosts?.LastBeatenBest is not null);
         HideActiveWindow(levelPassScreen.main);
         if (levelPassScreen.title is not { } title || levelPassScreen.subtitle is not { } subtitle) return;
-        passTitle ??= title.Text;
-        passSubtitle ??= subtitle.Text;
         if (!manager.isLadderDone)
         {
-            title.Text = passTitle;
-            subtitle.Text = PassTimeText(ghosts?.LastRaceSeconds, ghosts?.LastBeatenBest) ?? passSubtitle;
+            LocalText.Show(title, Phrase.Of("result.pass_title"));
+            LocalText.Show(subtitle, PassTimeText(ghosts?.LastRaceSeconds, ghosts?.LastBeatenBest) ?? Phrase.Of("result.pass_subtitle"));
             return;
         }
-        var c = CultureInfo.InvariantCulture;
         // Three stars a level at most.
         var most = 3 * (manager.levelCount - 1);
-        title.Text = LadderDoneTitle;
-        subtitle.Text = string.Create(c, $"You earned {GameManager.TotalStars()} of {most} stars!");
+        LocalText.Show(title, Phrase.Of("result.ladder_done"));
+        LocalText.Show(subtitle, Phrase.Of("result.ladder_stars", ("stars", GameManager.TotalStars()), ("most", most)));
     }
 
     /// <summary>
@@ -255,26 +254,22 @@ public class UiManager : Component
             }
             if (script.number is { } number) number.Text = p.ToString(CultureInfo.InvariantCulture);
             if (script.bestTime is { } time && p > 0)
-                time.Text = ghosts?.BestSeconds(p) is { } best ? BestTimeText(best) : "";
+                LocalText.Show(time, ghosts?.BestSeconds(p) is { } best ? Words.Current.Seconds(best) : "");
             // Position 0 of the list is no level anyone plays (levels count from 1), so its icon stays out of sight.
             if (p == 0) icon.SetEnabled(false);
         }
     }
 
-    /// <summary>A best time as the level list shows it: seconds to a tenth, or minutes and seconds from a minute on.</summary>
-    public static string BestTimeText(float seconds)
-    {
-        var tenths = (int)MathF.Round(seconds * 10f);
-        return tenths < 600
-            ? string.Create(CultureInfo.InvariantCulture, $"{tenths / 10}.{tenths % 10} s")
-            : string.Create(CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
-    }
+    /// <summary>A best time as the level list shows it, in the player's language: seconds to a tenth, or minutes and seconds from a minute on.</summary>
+    public static string BestTimeText(float seconds) => Words.Current.Seconds(seconds).ToString();
 
     public void ShowSettingsScr(bool isActive)
     {
         settingScreen.main.SetEnabled(isActive);
         if (!isActive)
         {
+            settingScreen.languageList.SetEnabled(false);
+            settingScreen.controlsCard.SetEnabled(false);
             GameManager.Save();
             return;
         }
@@ -283,11 +278,15 @@ public class UiManager : Component
         // profile's level counter, which no race advances.
         var typed = startScreen.nameInput.Text;
         settingScreen.playerName.Text = string.IsNullOrWhiteSpace(typed) ? GameManager.instance!.playerNames[0] ?? playerName : typed;
-        settingScreen.level.Text = "LEVEL " + LevelText();
+        LocalText.Show(settingScreen.level, Phrase.Of("level.number", ("level", LevelText())));
         settingScreen.sfxSound.IsOn = data.sfxSound;
         settingScreen.bgSound.IsOn = data.bgSound;
         settingScreen.vibration.IsOn = data.vibration;
         settingScreen.ghost.SetWithoutNotify(GhostRacer.IsShown);
+        settingScreen.reduceMotion.SetWithoutNotify(Motion.IsReduced);
+        ScreensSettings.ShowVolume(settingScreen.musicVolume, AudioManager.Instance.MusicVolume);
+        ScreensSettings.ShowVolume(settingScreen.effectsVolume, AudioManager.Instance.EffectsVolume);
+        settingScreen.language.Text = Words.Current.Language.Name;
     }
 
     public void ShowStoreScr(bool isActive) => storeScreen.main.SetEnabled(isActive);

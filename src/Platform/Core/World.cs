@@ -40,6 +40,9 @@ public sealed partial class World
     /// <summary>Developer key presses reported by the host between frames.</summary>
     public KeyPresses Keys { get; }
 
+    /// <summary>What each key and gamepad button means; the host maps its devices through them, and the player may change them.</summary>
+    public InputBindings Bindings { get; } = new();
+
     /// <summary>Typed text and wheel notches for the widgets, queued by the host between frames.</summary>
     public TextInputQueue TextInput { get; }
 

@@ -38,6 +38,9 @@ public sealed class UiRect : Component
     /// <summary>Laid out: the rectangle in canvas units, after animation and scrolling.</summary>
     public RectangleF Rect { get; internal set; }
 
+    /// <summary>Laid out mirrored, for a right-to-left reader (see <see cref="UiSystem.RightToLeft"/>).</summary>
+    public bool Mirrored { get; internal set; }
+
     /// <summary>Laid out: the scale from this object's own units to canvas units (its and its ancestors' transform scales).</summary>
     public Vector2 Scale { get; internal set; } = Vector2.One;
 

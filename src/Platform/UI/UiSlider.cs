@@ -51,6 +51,9 @@ public sealed class UiSlider : UiControl
         set { fill = value; ShowValue(); }
     }
 
+    /// <summary>How far Left and Right move the value while the slider has the focus; 0 leaves the keys to the focus.</summary>
+    public float KeyStep { get; set; }
+
     public UiSliderDirection Direction
     {
         get => direction;
@@ -96,7 +99,7 @@ public sealed class UiSlider : UiControl
     {
         var r = Rect.Rect;
         var t = direction == UiSliderDirection.LeftToRight
-            ? (r.Width > 0f ? (p.X - r.Left) / r.Width : 0f)
+            ? (r.Width > 0f ? (Rect.Mirrored ? r.Right - p.X : p.X - r.Left) / r.Width : 0f)
             : (r.Height > 0f ? (r.Bottom - p.Y) / r.Height : 0f);
         Value = min + Math.Clamp(t, 0f, 1f) * (max - min);
     }

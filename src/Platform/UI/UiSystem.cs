@@ -55,6 +55,13 @@ public sealed class UiSystem : WorldSystem
     /// </summary>
     public Func<int, bool>? CanDraw { get; set; }
 
+    /// <summary>
+    /// Lays every canvas out mirrored, as right-to-left readers expect: what stands at the left
+    /// stands at the right, rows and grids run from the right, left and right alignments swap. A
+    /// subtree under a <see cref="UiKeepDirection"/> keeps its own order inside its mirrored place.
+    /// </summary>
+    public bool RightToLeft { get; set; }
+
     /// <summary>Whether a screen marked <see cref="UiMenu"/> is shown.</summary>
     public bool MenuShown => menus > 0;
 
@@ -183,7 +190,7 @@ public sealed class UiSystem : WorldSystem
             walking = canvases[i];
             origin = walking.PixelOrigin;
             pixelScale = walking.PixelScale;
-            Walk(walking.Transform, UiCanvas.Area, Vector2.One, null, null, null, null, root: true);
+            Walk(walking.Transform, UiCanvas.Area, Vector2.One, null, null, null, null, root: true, RightToLeft);
         }
         CoversWindow = false;
         ShowsView3D = false;
@@ -202,7 +209,7 @@ public sealed class UiSystem : WorldSystem
         else if (IndexOf(selected) < 0 || (!ShowsFocus && focused is null)) selected = MainStop();
     }
 
-    private void Walk(Transform t, RectangleF parent, Vector2 parentScale, RectangleF? clip, UiControl? control, UiScrollList? list, UiScrollList? parentList, bool root)
+    private void Walk(Transform t, RectangleF parent, Vector2 parentScale, RectangleF? clip, UiControl? control, UiScrollList? list, UiScrollList? parentList, bool root, bool mirror)
     {
         var obj = t.Object;
         if (!obj.IsEnabledInTree || !obj.IsAlive) return;
@@ -212,9 +219,18 @@ public sealed class UiSystem : WorldSystem
         if (!root && obj.Get<UiRect>() is { } layout)
         {
             ArrangeOwn(layout, obj, parent, parentScale, parentList);
+            // Mirrored in its parent, which is mirrored already: the whole tree turns about the canvas's middle.
+            layout.Mirrored = mirror;
+            if (mirror)
+            {
+                var r = layout.Rect;
+                var within = layout.AgainstWindow ? WindowArea() : parent;
+                layout.Rect = new RectangleF(within.Left + within.Right - r.Right, r.Y, r.Width, r.Height);
+            }
             rect = layout.Rect;
             scale = layout.Scale;
         }
+        if (mirror && obj.Get<UiKeepDirection>() is { Enabled: true }) mirror = false;
         // A widget scaled to nothing (a pop-in tween's first frame) keeps its children's placement.
         if (scale.X > 0f && scale.Y > 0f && Enabled<UiLayoutGroup>(obj) is { } group)
         {
@@ -247,7 +263,7 @@ public sealed class UiSystem : WorldSystem
             clip = clip is { } outer ? RectangleF.Intersect(outer, rect) : rect;
         }
         for (var i = 0; i < t.ChildCount; i++)
-            Walk(t.GetChild(i), rect, scale, clip, control, list, ownList, root: false);
+            Walk(t.GetChild(i), rect, scale, clip, control, list, ownList, root: false, mirror);
     }
 
     private void ArrangeOwn(UiRect layout, SceneObject obj, RectangleF parent, Vector2 parentScale, UiScrollList? parentList)
@@ -394,6 +410,15 @@ public sealed class UiSystem : WorldSystem
             selected!.Activate();
             return;
         }
+        // Left and Right move a focused slider that takes keys, towards its fuller end on the right
+        // (on the left when mirrored); Up and Down still leave it.
+        if (ShowsFocus && selected is UiSlider { KeyStep: > 0f } slider && (actions.Has(InputAction.Left) || actions.Has(InputAction.Right)))
+        {
+            var right = actions.Take(InputAction.Right);
+            if (!right) actions.Take(InputAction.Left);
+            slider.Value += right != RightToLeft ? slider.KeyStep : -slider.KeyStep;
+            return;
+        }
         var tabbed = actions.Take(InputAction.Next) ? 1 : actions.Take(InputAction.Previous) ? -1 : 0;
         var direction = actions.Take(InputAction.Up) ? new Vector2(0f, -1f)
             : actions.Take(InputAction.Down) ? new Vector2(0f, 1f)
@@ -436,7 +461,7 @@ public sealed class UiSystem : WorldSystem
     }
 
     // Rows by the controls' centres: a control whose centre is within a few units of the row's
-    // first one is on that row, and a row reads left to right.
+    // first one is on that row, and a row reads left to right (right to left when mirrored).
     private void ReadingOrder()
     {
         const float rowSlack = 40f;
@@ -447,7 +472,7 @@ public sealed class UiSystem : WorldSystem
         for (var i = 1; i <= reading.Count; i++)
         {
             if (i < reading.Count && Centre(reading[i].Rect).Y - Centre(reading[start].Rect).Y <= rowSlack) continue;
-            reading.Sort(start, i - start, ByLeft);
+            reading.Sort(start, i - start, RightToLeft ? ByRight : ByLeft);
             start = i;
         }
     }
@@ -457,6 +482,7 @@ public sealed class UiSystem : WorldSystem
     private static readonly Comparer<Stop> ByTop = Comparer<Stop>.Create(static (a, b) => Centre(a.Rect).Y.CompareTo(Centre(b.Rect).Y));
     [ProcessWide("A comparer with no state of its own, shared by every world's widgets.")]
     private static readonly Comparer<Stop> ByLeft = Comparer<Stop>.Create(static (a, b) => Centre(a.Rect).X.CompareTo(Centre(b.Rect).X));
+    private static readonly Comparer<Stop> ByRight = Comparer<Stop>.Create(static (a, b) => Centre(b.Rect).X.CompareTo(Centre(a.Rect).X));
 
     private static Vector2 Centre(RectangleF r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
 

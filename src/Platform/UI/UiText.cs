@@ -18,6 +18,9 @@ public sealed class UiText : Widget
 
     public UiAlign Alignment { get; set; } = UiAlign.Centre;
 
+    /// <summary>The alignment as drawn: left and right swap where the layout is mirrored for a right-to-left reader.</summary>
+    public UiAlign DrawnAlignment => Rect.Mirrored && (int)Alignment % 3 != 1 ? (UiAlign)((int)Alignment / 3 * 3 + 2 - (int)Alignment % 3) : Alignment;
+
     /// <summary>Breaks lines at spaces to fit the width; otherwise only at line breaks in the text.</summary>
     public bool Wrap { get; set; }
 

@@ -10,19 +10,21 @@ namespace Dunerush.Platform;
 /// inside the stretch, which still read left to right. Characters move whole (a letter keeps its
 /// marks), and brackets inside a turned stretch are mirrored. It is the part of the Unicode
 /// bidirectional algorithm a line without embeddings needs; the marks that would change it are
-/// never let into a name.
+/// never let into a name. A line of a right-to-left language reads right to left as a whole
+/// (<c>rightToLeft</c>): then the stretches of left-to-right letters and numbers keep their order
+/// inside it, and the signs at its ends stand where a right-to-left reader expects them.
 /// </summary>
 public static class VisualOrder
 {
     private enum Kind : byte { Left, Right, Number, Neutral }
 
     /// <summary><paramref name="line"/> in drawing order; the same string when it holds no right-to-left letter.</summary>
-    public static string Of(string line)
+    public static string Of(string line, bool rightToLeft = false)
     {
         ArgumentNullException.ThrowIfNull(line);
-        if (!HasRightToLeft(line)) return line;
+        if (!HasRightToLeft(line) && !(rightToLeft && line.Length > 0)) return line;
 
-        var (starts, levels) = Levels(line);
+        var (starts, levels) = rightToLeft ? RightToLeftLevels(line) : Levels(line);
         var count = levels.Length;
 
         var order = Enumerable.Range(0, count).ToArray();
@@ -103,6 +105,49 @@ public static class VisualOrder
             i = end;
         }
 
+        return (starts, levels);
+    }
+
+    // The levels of a line that reads right to left: 1 for right-to-left letters and the signs
+    // around them and at the line's ends, 2 for left-to-right letters, numbers, and the signs
+    // between two such; a sign such as % or a decimal mark that closes a number belongs to it.
+    private static (List<int> Starts, byte[] Levels) RightToLeftLevels(string line)
+    {
+        var starts = new List<int>();
+        var kinds = new List<Kind>();
+        for (var i = 0; i < line.Length; i += StringInfo.GetNextTextElementLength(line, i))
+        {
+            starts.Add(i);
+            Rune.DecodeFromUtf16(line.AsSpan(i), out var rune, out _);
+            kinds.Add(KindOf(rune));
+        }
+        var count = starts.Count;
+        starts.Add(line.Length);
+        for (var i = 1; i < count; i++)
+            if (kinds[i] == Kind.Neutral && kinds[i - 1] == Kind.Number && starts[i + 1] - starts[i] == 1
+                && (line[starts[i]] == '%' || (i + 1 < count && kinds[i + 1] == Kind.Number && IsNumberSeparator(line[starts[i]]))))
+                kinds[i] = Kind.Number;
+
+        var levels = new byte[count];
+        // A number after left-to-right letters reads with them ("Num 1"); after right-to-left ones, or first, with the line.
+        var leftward = new bool[count];
+        var lastStrong = Kind.Right;
+        for (var i = 0; i < count; i++)
+        {
+            levels[i] = kinds[i] switch { Kind.Right => 1, Kind.Neutral => 0, _ => 2 };
+            if (kinds[i] is Kind.Left or Kind.Right) lastStrong = kinds[i];
+            leftward[i] = kinds[i] == Kind.Left || (kinds[i] == Kind.Number && lastStrong == Kind.Left);
+        }
+        for (var i = 0; i < count;)
+        {
+            if (kinds[i] != Kind.Neutral) { i++; continue; }
+            var end = i;
+            while (end < count && kinds[end] == Kind.Neutral) end++;
+            // Between two left-to-right stretches a sign reads with them; elsewhere with the line.
+            var inside = i > 0 && leftward[i - 1] && end < count && leftward[end];
+            for (var j = i; j < end; j++) levels[j] = inside ? (byte)2 : (byte)1;
+            i = end;
+        }
         return (starts, levels);
     }
 

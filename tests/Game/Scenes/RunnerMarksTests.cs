@@ -88,12 +88,15 @@ public sealed class RunnerMarksTests
     }
 
     [Theory]
-    [InlineData(388, 691, true, "Ada")]
-    [InlineData(388, 691, false, "WWWWWWWWWWWW")]
-    [InlineData(1280, 720, true, "Анастасия")]
-    public void OnThePodiumEachStandCarriesTheNameOfTheRunnerOnIt(int width, int height, bool pass, string name)
+    [InlineData(388, 691, true, "Ada", false)]
+    [InlineData(388, 691, false, "WWWWWWWWWWWW", false)]
+    [InlineData(1280, 720, true, "Анастасия", false)]
+    // A right-to-left language turns the screens round, but not the podium the names stand on.
+    [InlineData(388, 691, true, "Ada", true)]
+    public void OnThePodiumEachStandCarriesTheNameOfTheRunnerOnIt(int width, int height, bool pass, string name, bool rightToLeft)
     {
         using var run = Race(width, height, r => r.Manager.playerNames[0] = name);
+        if (rightToLeft) Words.Current.Choose(Language.Of("ar")!);
         run.Play();
         run.Host.Seconds(1f);
         Assert.All(Marks(run).standPlates, plate => Assert.False(plate.Object.IsEnabledInTree));

@@ -155,6 +155,24 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheVolumesScaleTheMusicAndTheEffectsAndTheSwitchesStillSilenceThem()
+    {
+        var audio = Start();
+        audio.SetEffectsVolume(50);
+        audio.SetMusicVolume(0);
+        audio.PlayCoinCollectSound();
+        Assert.Equal(0.25f, Assert.Single(Playing(audio.AudioClip_CoinCollect)).Volume, 4);
+        // Silent, but the switch is on: the music comes back with its volume.
+        Assert.Equal((0f, true), (audio.AudioSource_BG.Volume, audio.AudioSource_BG.Enabled));
+        audio.SetMusicVolume(150);
+        Assert.Equal((100, ScreensAudio.MusicVolume), (audio.MusicVolume, audio.AudioSource_BG.Volume));
+        audio.SetMusicOnOff(false);
+        audio.PlayButtonPressSound();
+        Assert.Empty(Playing(audio.AudioClip_ButtonPress));
+        Assert.False(audio.AudioSource_BG.Enabled);
+    }
+
+    [Fact]
     public void EveryClipIsAudibleWithoutClippingAndTheTuneIsWholeBeats()
     {
         Assert.Equal(32f, GameSounds.BackgroundTune.Length, 3);

@@ -43,6 +43,9 @@ internal sealed class FontMetrics
         capHeight = S16(font, tables["glyf"] + at + 8);
     }
 
+    /// <summary>Whether the font has a glyph for a character.</summary>
+    public bool Has(int codepoint) => glyphOf.GetValueOrDefault(codepoint) != 0;
+
     /// <summary>How tall a capital letter stands, in pixels, in text drawn at <paramref name="px"/>.</summary>
     public float CapPixels(float px) => px * capHeight / height;
 

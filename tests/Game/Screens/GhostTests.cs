@@ -146,13 +146,17 @@ public sealed class GhostTests
     }
 
     [Theory]
-    [InlineData(31.84f, "31.8 s")]
-    [InlineData(9.96f, "10.0 s")]
-    [InlineData(59.94f, "59.9 s")]
-    [InlineData(59.96f, "1:00.0")]
-    [InlineData(125.25f, "2:05.2")]
-    public void BestTimesReadAsSecondsUnderAMinuteAndMinutesFromThen(float seconds, string text) =>
-        Assert.Equal(text, UiManager.BestTimeText(seconds));
+    [InlineData("en", 31.84f, "31.8 s")]
+    [InlineData("en", 9.96f, "10.0 s")]
+    [InlineData("en", 59.94f, "59.9 s")]
+    [InlineData("en", 59.96f, "1:00.0")]
+    [InlineData("en", 125.25f, "2:05.2")]
+    [InlineData("de", 31.34f, "31,3 s")]
+    [InlineData("de", 125.25f, "2:05,2")]
+    [InlineData("ru", 31.34f, "31,3 с")]
+    [InlineData("tr", 9.96f, "10,0 sn")]
+    public void BestTimesReadAsSecondsUnderAMinuteAndMinutesFromThenWithTheLanguagesMark(string language, float seconds, string text) =>
+        Assert.Equal(text, Words.For(Language.Of(language)!).Seconds(seconds).ToString(Words.For(Language.Of(language)!)));
 
     [Fact]
     public void ADamagedGhostIsSetAsideAndTheRaceGoesOnWithoutOne()

@@ -45,7 +45,7 @@ public sealed class ScreenKeysTests
     [Theory]
     [InlineData("levels", "LevelIcon", "StartScreen")]
     [InlineData("store", "Button_DRESSES", "StartScreen")]
-    [InlineData("settings", "Toggle", "StartScreen")]
+    [InlineData("settings", "Language", "StartScreen")]
     [InlineData("quit", "Cancel", "StartScreen")]
     public void EachMenuStartsOnItsMainControlAndBackClosesIt(string screen, string focus, string after)
     {
@@ -186,8 +186,8 @@ public sealed class ScreenKeysTests
         var card = run.Ui.settingScreen.main.Find("Card")!;
         foreach (var (row, toggle) in new[] { ("Sound", run.Ui.settingScreen.bgSound), ("Effects", run.Ui.settingScreen.sfxSound), ("Vibration", run.Ui.settingScreen.vibration) })
         {
-            var disc = card.Find(row)!.Find("Icon")!.Get<UiImage>()!;
-            var picture = card.Find(row)!.Find("Icon")!.Find("Picture")!.Get<UiImage>()!;
+            var disc = card.Find(row)!.Find("Line/Icon")!.Get<UiImage>()!;
+            var picture = card.Find(row)!.Find("Line/Icon/Picture")!.Get<UiImage>()!;
             var onArt = picture.Texture;
             Assert.True(toggle.IsOn);
             toggle.IsOn = false;

@@ -155,7 +155,7 @@ public sealed class TextSizeTests
     private static System.Drawing.RectangleF Glyphs(UiText text, UiDrawItem item)
     {
         var font = text.Bold ? Bold : Regular;
-        var px = Fitted(font, text, text.Size * item.PixelScale, item.Rect.Width);
+        var px = Fitted(font, text, text.Size * item.PixelScale, item.Rect);
         var r = item.Rect;
         var wide = font.Width(text.Text, px);
         var left = ((int)text.Alignment % 3) switch { 0 => r.Left, 1 => r.Left + (r.Width - wide) / 2f, _ => r.Right - wide };
@@ -171,25 +171,16 @@ public sealed class TextSizeTests
         {
             if (item.Widget is not UiText text || string.IsNullOrWhiteSpace(text.Text) || item.Color.A <= 0f) continue;
             var font = text.Bold ? Bold : Regular;
-            var px = Fitted(font, text, text.Size * item.PixelScale, item.Rect.Width);
+            var px = Fitted(font, text, text.Size * item.PixelScale, item.Rect);
             var capitals = font.CapPixels(px);
             if (capitals < SmallestCapitals)
                 yield return $"{screen}: \"{text.Text}\" ({Where(text.Object)}) has capitals {capitals:0.0} px tall";
         }
     }
 
-    // As the drawer does it: a line that does not wrap and is wider than its widget is drawn smaller until it fits.
-    private static float Fitted(FontMetrics font, UiText text, float px, float width)
-    {
-        if (text.Wrap) return px;
-        for (var tries = 0; tries < 3; tries++)
-        {
-            var widest = text.Text.Split('\n').Max(line => font.Width(line, px));
-            if (widest <= width || width <= 0f) break;
-            px *= width / widest * 0.99f;
-        }
-        return px;
-    }
+    // As the drawer does it: a text wider or taller than its widget is drawn smaller until it fits.
+    private static float Fitted(FontMetrics font, UiText text, float px, System.Drawing.RectangleF rect) =>
+        TextLines.Arrange(text.Text.Split('\n'), px, rect.Width, rect.Height, text.Wrap, font.Width, new List<(string, float)>());
 
     private static string Where(SceneObject obj)
     {

@@ -29,6 +29,18 @@ public sealed class TextOrderTests
         Assert.Equal(drawn, VisualOrder.Of(typed));
     }
 
+    // A line of a right-to-left language: it reads right to left as a whole, its signs at its ends
+    // stand where a right-to-left reader expects them, and Latin words and numbers keep their order.
+    [Theory]
+    [InlineData("שלום!", "!םולש")]
+    [InlineData("80%", "80%")]
+    [InlineData("31.3 ש", "ש 31.3")]
+    [InlineData("Num 1", "Num 1")]
+    [InlineData("צא מ-Dunerush?", "?Dunerush-מ אצ")]
+    [InlineData("", "")]
+    public void ALineThatReadsRightToLeftPutsItsSignsAndStretchesWhereItsReaderLooks(string typed, string drawn) =>
+        Assert.Equal(drawn, VisualOrder.Of(typed, rightToLeft: true));
+
     [Fact]
     public void ALineWithoutRightToLeftLettersIsLeftAsItIs()
     {
