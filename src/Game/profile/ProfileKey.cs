@@ -18,6 +18,7 @@ public static class ProfileKey
     private static byte[]? configured;
 
     // A test's own key, for its thread and the threads it starts; every other thread keeps the configured one.
+    [ProcessWide("A test seam: the profile key a test gave, for the flow of threads that set it and the threads it starts.")]
     private static readonly AsyncLocal<byte[]?> used = new();
 
     /// <summary>The 32 key bytes; resolved and checked once, on first use.</summary>

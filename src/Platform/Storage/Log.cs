@@ -34,6 +34,7 @@ public sealed class Log
 
     // Captures of every line logged on a thread and the threads it starts, whichever log writes it
     // (see CaptureThread). The array is replaced, never changed, since started threads read it too.
+    [ProcessWide("The open test captures, per flow of threads: a capture collects what any log writes on the test's own threads.")]
     private static readonly AsyncLocal<List<string>[]?> threadCaptures = new();
 
     public Log() => Diagnostics = new Diagnostics(this);

@@ -98,6 +98,8 @@ public sealed class StaticStateTests
     // is copied on every use) or a class whose fields are all read-only and immutable in turn.
     private static bool Immutable(Type type, HashSet<Type> seen)
     {
+        // What these hold lives outside their fields: in each flow of execution or each thread.
+        if (type.IsGenericType && type.GetGenericTypeDefinition() is var open && (open == typeof(AsyncLocal<>) || open == typeof(ThreadLocal<>))) return false;
         if (type.IsValueType || type.IsEnum || type.IsPointer) return true;
         if (type == typeof(string) || type == typeof(object) || typeof(Delegate).IsAssignableFrom(type)
             || typeof(Type).IsAssignableFrom(type) || typeof(Encoding).IsAssignableFrom(type)) return true;
