@@ -94,11 +94,10 @@ public static class FullDiskBench
     {
         var clock = Stopwatch.StartNew();
         int memoryLevel, memoryCoins;
-        using (var host = new HeadlessHost(new WorldOptions { DataDirectory = folder, Seed = seed, Muted = true, Headless = true, LogFileName = "dunerush.log" }))
+        using (var host = new HeadlessHost(DunerushGame.Options(new WorldOptions { DataDirectory = folder, Seed = seed, Muted = true, Headless = true, LogFileName = "dunerush.log" })))
         {
             PlayOptions.Of(host.World).Autoplay = true;
-            DunerushGame.Register(host.World);
-            host.LoadScene(DunerushGame.BootSceneIndex);
+            DunerushGame.Start(host.World);
             var manager = GameManager.instance!;
             var ui = UiManager.instance!;
             SetupLevel? finished = null;

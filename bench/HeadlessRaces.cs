@@ -22,10 +22,9 @@ public sealed class HeadlessRaces : IDisposable
 
     public HeadlessRaces(int seed = 1)
     {
-        host = new HeadlessHost(new WorldOptions { Seed = seed, Muted = true, Headless = true });
+        host = new HeadlessHost(DunerushGame.Options(new WorldOptions { Seed = seed, Muted = true, Headless = true }));
         PlayOptions.Of(host.World).Autoplay = true;
-        DunerushGame.Register(host.World);
-        host.LoadScene(DunerushGame.BootSceneIndex);
+        DunerushGame.Start(host.World);
         manager = GameManager.instance!;
         manager.Object.Get<AutoPlayer>()?.Destroy();
         host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");

@@ -33,10 +33,9 @@ public sealed class LongPlayBench : IBenchmark
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("dunerush-longplay-").FullName;
-        host = new HeadlessHost(new WorldOptions { DataDirectory = folder, Seed = 13, Muted = true, Headless = true });
+        host = new HeadlessHost(DunerushGame.Options(new WorldOptions { DataDirectory = folder, Seed = 13, Muted = true, Headless = true }));
         PlayOptions.Of(host.World).Autoplay = true;
-        DunerushGame.Register(host.World);
-        host.LoadScene(DunerushGame.BootSceneIndex);
+        DunerushGame.Start(host.World);
         manager = GameManager.instance!;
         ui = UiManager.instance!;
         races = 0;

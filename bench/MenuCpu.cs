@@ -27,8 +27,7 @@ public sealed class MenuCpu : IDisposable
         game.currentLevel = RaceBench.Level;
         SavedGameFile.Save(game);
         window = new WindowHost(host.World, Launcher.Parts(mute: true), 540, 960);
-        DunerushGame.Register(host.World);
-        host.LoadScene(DunerushGame.BootSceneIndex);
+        DunerushGame.Start(host.World);
     }
 
     /// <summary>What one screen cost: cores busy on average, and pictures drawn a second.</summary>

@@ -59,8 +59,7 @@ public sealed class RaceBench : IBenchmark
         SavedGameFile.Save(game);
         // The player's runner steers itself as the bots do, so all three runners steer.
         PlayOptions.Of(host.World).Autoplay = true;
-        DunerushGame.Register(host.World);
-        host.LoadScene(DunerushGame.BootSceneIndex);
+        DunerushGame.Start(host.World);
         // This bench retries by itself, on the same level every time.
         GameManager.instance!.Object.Get<AutoPlayer>()?.Destroy();
         host.Step(3);

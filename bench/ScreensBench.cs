@@ -9,8 +9,7 @@ internal static class ScreensGame
     public static HeadlessHost Start()
     {
         var host = new HeadlessHost();
-        DunerushGame.Register(host.World);
-        host.LoadScene(DunerushGame.BootSceneIndex);
+        DunerushGame.Start(host.World);
         host.RunUntil(() => GameManager.instance?.setupLevel is not null, 10, "the race scene");
         return host;
     }

@@ -46,8 +46,7 @@ public sealed class WindowRace : IDisposable
         }
         PlayOptions.Of(host.World).Autoplay = true;
         window = new WindowHost(host.World, Launcher.Parts(mute: true), 540, 960, limitFrameRate: false);
-        DunerushGame.Register(host.World);
-        host.LoadScene(DunerushGame.BootSceneIndex);
+        DunerushGame.Start(host.World);
     }
 
     /// <summary>Runs <paramref name="frames"/> window frames at the 60 Hz frame time, timing those of a race in progress when <paramref name="time"/>.</summary>

@@ -23,3 +23,13 @@ public sealed class ChildProcesses
 {
     public const string Name = "child-processes";
 }
+
+/// <summary>
+/// The trait of the classes that take most of the suite's time: long play, the window, the built
+/// program as a child process. <c>--filter "Speed!=Slow"</c> leaves them out for a quick loop.
+/// </summary>
+public static class Slow
+{
+    public const string Trait = "Speed";
+    public const string Value = "Slow";
+}

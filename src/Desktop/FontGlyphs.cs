@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Raylib_cs;
+using Dunerush.Platform;
 
 namespace Dunerush.Desktop;
 
@@ -13,6 +14,7 @@ namespace Dunerush.Desktop;
 /// </summary>
 public static class FontGlyphs
 {
+    [ProcessWide("The script blocks a font's glyphs load by: a fixed table, never written.")]
     private static readonly (int First, int Last)[][] blocks =
     [
         // Latin, its accents and the common punctuation, currency signs among it: every screen uses them.

@@ -39,10 +39,15 @@ public static class GpuCache
         public long LastUsed;
     }
 
+    [ProcessWide("The one window's uploaded meshes: there is one graphics context per process.")]
     private static readonly Dictionary<int, MeshEntry> meshes = new();
+    [ProcessWide("The one window's uploaded textures: there is one graphics context per process.")]
     private static readonly Dictionary<int, TextureEntry> textures = new();
+    [ProcessWide("The one window's render targets: there is one graphics context per process.")]
     private static readonly Dictionary<int, TargetEntry> targets = new();
+    [ProcessWide("The one window's uploads: there is one graphics context per process, and every world drawn in it shares it.")]
     private static readonly List<int> expired = new();
+    [ProcessWide("The one window's frame count for its uploads' ages: one graphics context per process.")]
     private static long frame;
 
     public static int MeshCount => meshes.Count;

@@ -22,6 +22,7 @@ namespace Dunerush.Desktop;
 /// </remarks>
 internal sealed class InputMapper : IDisposable
 {
+    [ProcessWide("The window library's key codes against the game's: a fixed table, never written.")]
     private static readonly (KeyboardKey From, Key To)[] KeyCodes =
     [
         .. Enumerable.Range(0, 26).Select(i => (KeyboardKey.A + i, Key.A + i)),
@@ -32,6 +33,7 @@ internal sealed class InputMapper : IDisposable
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape),
     ];
 
+    [ProcessWide("The window library's pad buttons against the game's: a fixed table, never written.")]
     private static readonly (GamepadButton From, PadButton To)[] PadCodes =
     [
         (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),

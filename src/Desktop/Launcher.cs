@@ -6,8 +6,6 @@ namespace Dunerush.Desktop;
 /// <summary>Starts a world as the command line asked: in the window, or headless at the fixed frame time.</summary>
 public static class Launcher
 {
-    public const int BootScene = 0;
-
     /// <summary>Exit codes: 2 for a start refused before anything ran, 3 for a data folder another copy holds.</summary>
     public const int Refused = 2, AlreadyRunning = 3;
 
@@ -19,7 +17,7 @@ public static class Launcher
 
     public const string LogFileName = "dunerush.log";
 
-    public static int Run(LaunchSettings settings, Action<World> registerScenes)
+    public static int Run(LaunchSettings settings)
     {
         // Until a world starts, the program's own log speaks for it.
         Log.Process.Verbose = settings.Verbose;
@@ -50,7 +48,7 @@ public static class Launcher
         {
             if (ReadReplay(replayPath, out var tape) is { } refusal) return Refuse(refusal);
             if (!settings.Headless && WindowCheck.Problem(Environment.GetEnvironmentVariable) is { } noWindow) return RefuseWindow(noWindow, folder);
-            return RunReplay(settings, tape!, folder, registerScenes);
+            return RunReplay(settings, tape!, folder);
         }
         // The window library falls over inside itself without a display or OpenGL 3.3: asked before it starts.
         if (!settings.Headless && WindowCheck.Problem(Environment.GetEnvironmentVariable) is { } cannot) return RefuseWindow(cannot, folder);
@@ -73,9 +71,10 @@ public static class Launcher
         try
         {
             // Nothing could be saved into a folder that can be neither made nor written; it stays unwritten for the run.
-            unsaved = locked == LockOutcome.FolderUnwritable ? why : null;
-            unguarded = locked == LockOutcome.NotSupported ? why : null;
-            return settings.Headless ? RunHeadless(settings, null, folder, registerScenes) : RunWindow(settings, null, folder, registerScenes);
+            var run = new Launch(settings, null, folder,
+                Unsaved: locked == LockOutcome.FolderUnwritable ? why : null,
+                Unguarded: locked == LockOutcome.NotSupported ? why : null);
+            return Play(run);
         }
         finally
         {
@@ -106,9 +105,8 @@ public static class Launcher
 
     // A replay plays in a folder of its own, so watching it pays no coins and moves no level on; it
     // takes the player's preferences and ghost of that level along, to look as the player's game does.
-    private static int RunReplay(LaunchSettings settings, RaceTape tape, string playerFolder, Action<World> registerScenes)
+    private static int RunReplay(LaunchSettings settings, RaceTape tape, string playerFolder)
     {
-        unsaved = unguarded = null;
         var folder = Path.Combine(Path.GetTempPath(), "dunerush-replay-" + Guid.NewGuid().ToString("N")[..12]);
         try
         {
@@ -131,9 +129,7 @@ public static class Launcher
         using var signals = QuitSignals.Listen();
         try
         {
-            var code = settings.Headless ? RunHeadless(asked with { Seed = tape.Seed }, tape, folder, registerScenes) : RunWindow(asked with { Seed = tape.Seed }, tape, folder, registerScenes);
-            // Stopped before its race ended (--frames, the window closed): nothing came out otherwise.
-            return code == 0 && !replayMatched && !replayStopped ? ReplayDiffered : code;
+            return Play(new Launch(asked with { Seed = tape.Seed }, tape, folder, Unsaved: null, Unguarded: null));
         }
         finally
         {
@@ -141,54 +137,61 @@ public static class Launcher
         }
     }
 
-    // Why this run's folder takes no saves (it can be neither made nor written), or cannot be locked
-    // (the system has no locks); null when it is locked as it should be. Replays play in a folder of their own.
-    private static string? unsaved, unguarded;
+    /// <summary>
+    /// One run of the game as the command line asked: its settings, the race it replays, its data
+    /// folder, and why that folder takes no saves (it can be neither made nor written) or cannot be
+    /// locked (the system has no locks); both null when it is locked as it should be.
+    /// </summary>
+    private sealed record Launch(LaunchSettings Settings, RaceTape? Replay, string Folder, string? Unsaved, string? Unguarded);
 
-    // Whether the replay just run came out as its recording did, or was stopped while its race still
-    // ran; read from the world before it ends.
-    private static bool replayMatched, replayStopped;
-
-    private static void NoteReplay(World world)
+    // A replay that came out otherwise than it was recorded, or whose frames ran out first, exits 1;
+    // one stopped before its race ended (--frames, the window closed) came out no otherwise, and says so.
+    private static int Play(Launch run)
     {
-        var recorder = world.FindFirst<RaceRecorder>();
-        replayMatched = recorder?.ReplayMatched ?? false;
-        replayStopped = recorder is { IsReplaying: true };
-        if (replayStopped) world.Log.Inform("The replay was stopped before its race ended.");
+        var (code, outcome) = run.Settings.Headless ? RunHeadless(run) : RunWindow(run);
+        return code == 0 && outcome == ReplayOutcome.Differed ? ReplayDiffered : code;
     }
 
-    private static int RunHeadless(LaunchSettings settings, RaceTape? replay, string folder, Action<World> registerScenes)
+    private static ReplayOutcome NoteReplay(GameSession game)
     {
-        using var host = new HeadlessHost(Options(settings, folder));
-        Begin(host.World, settings, replay, folder);
-        registerScenes(host.World);
+        var outcome = game.ReplayOutcome;
+        if (outcome == ReplayOutcome.Stopped) game.World.Log.Inform("The replay was stopped before its race ended.");
+        return outcome;
+    }
+
+    private static (int Code, ReplayOutcome Replay) RunHeadless(Launch run)
+    {
+        var settings = run.Settings;
+        using var host = new HeadlessHost(Options(run));
+        Begin(host.World, run);
         LogFrame(host.World);
-        host.LoadScene(BootScene);
+        var game = DunerushGame.Start(host.World, play => Play(play, run));
         for (var n = 0; (settings.Frames is not { } frames || n < frames) && !QuitSignals.Requested && !host.World.QuitRequested; n++) host.Step();
-        NoteReplay(host.World);
+        var outcome = NoteReplay(game);
         host.Quit();
         QuitSignals.Saved();
         host.World.Log.CloseFile();
-        return 0;
+        return (0, outcome);
     }
 
-    private static int RunWindow(LaunchSettings settings, RaceTape? replay, string folder, Action<World> registerScenes)
+    private static (int Code, ReplayOutcome Replay) RunWindow(Launch run)
     {
+        var settings = run.Settings;
         StartupWarmUp.Begin();
-        var world = World.Start(Options(settings, folder));
-        Begin(world, settings, replay, folder);
+        var world = World.Start(Options(run));
+        Begin(world, run);
         var code = 0;
+        ReplayOutcome outcome;
         System.Drawing.Size? asked = settings.SizeGiven ? new(settings.Width, settings.Height) : null;
         // A replay's widgets are laid out, and its pointer read, at the size it was recorded at, so its window has that size.
-        using (var window = replay is not null
+        using (var window = run.Replay is not null
             ? new WindowHost(world, Parts(world.Options.Muted), settings.Width, settings.Height)
             : new WindowHost(world, Parts(world.Options.Muted), asked, remember: true))
         {
-            registerScenes(world);
             LogFrame(world);
-            world.LoadSceneNow(BootScene);
+            var game = DunerushGame.Start(world, play => Play(play, run));
             window.Run(settings.Frames, () => QuitSignals.Requested);
-            NoteReplay(world);
+            outcome = NoteReplay(game);
             // The save at quit comes first, whatever becomes of the picture.
             world.Quit();
             QuitSignals.Saved();
@@ -207,38 +210,41 @@ public static class Launcher
             world.Shutdown();
         }
         world.Log.CloseFile();
-        return code;
+        return (code, outcome);
     }
 
     // Without a seed the clock gives one, so races differ from launch to launch. The log goes into
     // the data folder.
-    private static WorldOptions Options(LaunchSettings settings, string folder) => new()
+    private static WorldOptions Options(Launch run) => DunerushGame.Options(new WorldOptions
     {
-        Seed = settings.Seed ?? Environment.TickCount,
-        DataDirectory = folder,
-        ScreenWidth = settings.Width,
-        ScreenHeight = settings.Height,
-        Muted = settings.Mute || settings.Headless,
-        Headless = settings.Headless,
-        LogFileName = unsaved is null ? LogFileName : null,
+        Seed = run.Settings.Seed ?? Environment.TickCount,
+        DataDirectory = run.Folder,
+        ScreenWidth = run.Settings.Width,
+        ScreenHeight = run.Settings.Height,
+        Muted = run.Settings.Mute || run.Settings.Headless,
+        Headless = run.Settings.Headless,
+        LogFileName = run.Unsaved is null ? LogFileName : null,
         LogToConsole = true,
-        Verbose = settings.Verbose,
-        Unsaved = unsaved is not null,
-    };
+        Verbose = run.Settings.Verbose,
+        Unsaved = run.Unsaved is not null,
+    });
 
-    // The game plays as the command line asked, or as the replayed race was played; the console
-    // shows where the data lives.
-    private static void Begin(World world, LaunchSettings settings, RaceTape? replay, string folder)
+    // The game plays as the command line asked, or as the replayed race was played.
+    private static void Play(PlayOptions play, Launch run)
     {
-        var play = PlayOptions.Of(world);
-        play.Autoplay = replay?.Autoplay ?? settings.Autoplay;
-        play.Cheats = replay?.Cheats ?? settings.Cheats;
-        play.Replay = replay;
-        play.RecordTo = settings.Record is { } recordTo ? Path.GetFullPath(recordTo) : null;
+        play.Autoplay = run.Replay?.Autoplay ?? run.Settings.Autoplay;
+        play.Cheats = run.Replay?.Cheats ?? run.Settings.Cheats;
+        play.Replay = run.Replay;
+        play.RecordTo = run.Settings.Record is { } recordTo ? Path.GetFullPath(recordTo) : null;
         play.SystemLanguage = SystemLanguage.Find();
-        world.Log.Inform($"Data folder: {folder}");
-        if (unsaved is not null) world.Log.Error($"The data folder {folder} cannot be written ({unsaved.TrimEnd('.')}): this run plays without saving.");
-        if (unguarded is not null) world.Log.Error($"The data folder cannot be locked ({unguarded.TrimEnd('.')}): a second copy started on it would not be stopped.");
+    }
+
+    // The console shows where the data lives, and why it may not be kept or guarded.
+    private static void Begin(World world, Launch run)
+    {
+        world.Log.Inform($"Data folder: {run.Folder}");
+        if (run.Unsaved is { } unsaved) world.Log.Error($"The data folder {run.Folder} cannot be written ({unsaved.TrimEnd('.')}): this run plays without saving.");
+        if (run.Unguarded is { } unguarded) world.Log.Error($"The data folder cannot be locked ({unguarded.TrimEnd('.')}): a second copy started on it would not be stopped.");
         world.Log.Write(GameVersion.Line);
     }
 

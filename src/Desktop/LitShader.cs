@@ -100,6 +100,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int mvp;
     private readonly int flatInstanced, flatMerged;
     private readonly int[] sceneLocations;
+    [ProcessWide("The shader's uniform names: a fixed table, never written.")]
     private static readonly string[] sceneUniforms = ["sunDirection", "sunColor", "ambient", "fogColor", "fogRange", "viewPosition"];
     private readonly uint transformAttribute, colorAttribute;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using EngineMesh = Dunerush.Platform.Mesh;
 using RlMesh = Raylib_cs.Mesh;
+using Dunerush.Platform;
 
 namespace Dunerush.Desktop;
 
@@ -23,8 +24,11 @@ internal sealed unsafe class MergedCopies : IDisposable
     private int sourceVersion = -1;
     // Filled and uploaded chunk by chunk, so one set serves every mesh drawn this way; each mesh
     // keeping its own would make fresh arrays whenever a mesh comes back into view.
+    [ProcessWide("The window thread's scratch buffers for merging small meshes; only the one drawing thread uses them.")]
     private static Vector3[] positions = [];
+    [ProcessWide("The window thread's scratch buffers for merging small meshes; only the one drawing thread uses them.")]
     private static Vector3[] normals = [];
+    [ProcessWide("The window thread's scratch buffers for merging small meshes; only the one drawing thread uses them.")]
     private static uint[] colors = [];
 
     /// <summary>Copies of a mesh above this many vertices are drawn instanced instead.</summary>

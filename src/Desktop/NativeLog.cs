@@ -13,6 +13,7 @@ namespace Dunerush.Desktop;
 /// </summary>
 public static unsafe partial class NativeLog
 {
+    [ProcessWide("The window library reports to one callback for the whole process; it writes to the log of the world that opened the window.")]
     private static Log? target;
 
     /// <summary>From now on both libraries write into <paramref name="log"/>; idempotent.</summary>

@@ -2,9 +2,6 @@ using Dunerush.Desktop;
 using Dunerush.Gameplay;
 using Dunerush.Platform;
 
-// Registers the scenes the program runs; the host then loads build index 0.
-Action<World> registerScenes = DunerushGame.Register;
-
 WindowsConsole.AttachToParent();
 var (settings, error) = CommandLine.Parse(args);
 if (settings is null)
@@ -23,4 +20,4 @@ if (settings.Version)
     Console.WriteLine(GameVersion.Line);
     return 0;
 }
-return Launcher.Run(settings, registerScenes);
+return Launcher.Run(settings);

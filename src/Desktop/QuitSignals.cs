@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Dunerush.Platform;
 
 namespace Dunerush.Desktop;
 
@@ -9,8 +10,11 @@ namespace Dunerush.Desktop;
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
+    [ProcessWide("A quit signal reaches the whole process: one handler, one flag for every wait to see.")]
     private static volatile bool requested;
+    [ProcessWide("The signal handler waits for the one run's save at quit: one per process.")]
     private static readonly ManualResetEventSlim saved = new(false);
+    [ProcessWide("A quit signal reaches the whole process: one handler, one flag for every wait to see.")]
     private static readonly ManualResetEventSlim quit = new(false);
     private readonly List<PosixSignalRegistration> registrations = new();
 

@@ -116,6 +116,7 @@ internal sealed class SceneRenderer : IDisposable
         SweepBatches();
     }
 
+    [ProcessWide("The scene's default light: a fixed value, never written.")]
     private static readonly SceneLighting Defaults = new();
 
     /// <summary>White throughout with alpha falling off from the middle, so tinting gives clean edges.</summary>

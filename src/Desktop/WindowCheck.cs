@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Dunerush.Platform;
 
 namespace Dunerush.Desktop;
 
@@ -109,6 +110,7 @@ public static class WindowCheck
     private const string NeedsGl = "OpenGL 3.3 or later, which the display's driver does not offer";
 
     // An X error (a context the driver cannot make) would end the process in the default handler; it is counted instead.
+    [ProcessWide("X errors the window check's probe caught, counted by the X error handler the process installs once.")]
     private static int xErrors;
     private static readonly XErrorHandler countErrors = (_, _) =>
     {

@@ -9,6 +9,7 @@ namespace Dunerush.Desktop;
 /// </summary>
 public static class WindowIcon
 {
+    [ProcessWide("The icon's fixed sizes: a table, never written.")]
     public static IReadOnlyList<int> Sizes { get; } = [16, 32, 48, 64, 128, 256];
 
     /// <summary>The PNG file of one size.</summary>

@@ -10,6 +10,7 @@ namespace Dunerush.Tests.Desktop;
 /// same folder, quit signals, a picture that cannot be written, and what the console shows.
 /// </summary>
 [Collection(ChildProcesses.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class ProgramFaultTests : IDisposable
 {
     private readonly string parent = Directory.CreateTempSubdirectory("dunerush-program-").FullName;

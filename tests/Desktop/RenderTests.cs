@@ -9,6 +9,7 @@ namespace Dunerush.Tests.Desktop;
 
 /// <summary>Draws a fixture scene in a real window on a private X server and reads the picture back.</summary>
 [Collection(ProcessWide.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class RenderTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("dunerush-render-").FullName;

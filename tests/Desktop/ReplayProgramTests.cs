@@ -8,6 +8,7 @@ namespace Dunerush.Tests.Desktop;
 /// another, and a replay that this build cannot play is refused in one line with exit code 2.
 /// </summary>
 [Collection(ChildProcesses.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class ReplayProgramTests : IDisposable
 {
     private readonly string parent = Directory.CreateTempSubdirectory("dunerush-replay-").FullName;
@@ -40,7 +41,7 @@ public sealed class ReplayProgramTests : IDisposable
     private string FolderOnLevel(string name, int level)
     {
         var folder = Directory.CreateDirectory(Path.Combine(parent, name)).FullName;
-        var game = SavedGameFile.NewGame(26);
+        var game = SavedGameFile.Blank(26);
         game.isFirstOpen = false;
         game.currentLevel = level;
         for (var l = 1; l <= level; l++) game.LevelCollection[l].isOpen = true;

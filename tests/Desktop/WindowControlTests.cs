@@ -11,6 +11,7 @@ namespace Dunerush.Tests.Desktop;
 /// Escape on the start screen does not quit, and a paused race is a still picture.
 /// </summary>
 [Collection(ChildProcesses.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class WindowControlTests(ITestOutputHelper output) : IDisposable
 {
     private const int ScreenWidth = 1366;

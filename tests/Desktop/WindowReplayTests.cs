@@ -15,6 +15,7 @@ namespace Dunerush.Tests.Desktop;
 /// real time, so its two launches run side by side and each is ended (as a player's quit would be,
 /// by SIGTERM) as soon as its race has printed its line.
 /// </summary>
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class WindowReplayTests(ITestOutputHelper output) : IDisposable
 {
     // The levels near the end of the ladder have the shortest races.
@@ -65,7 +66,7 @@ public sealed class WindowReplayTests(ITestOutputHelper output) : IDisposable
     private string FolderOnLevel(string name)
     {
         var folder = Directory.CreateDirectory(Path.Combine(parent, name)).FullName;
-        var game = SavedGameFile.NewGame(26);
+        var game = SavedGameFile.Blank(26);
         game.isFirstOpen = false;
         game.currentLevel = Level;
         for (var l = 1; l <= Level; l++) game.LevelCollection[l].isOpen = true;

@@ -8,6 +8,7 @@ namespace Dunerush.Tests.Desktop;
 
 /// <summary>Runs the built program itself: headless, refused, and in a real window under Xvfb.</summary>
 [Collection(ChildProcesses.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("dunerush-window-").FullName;

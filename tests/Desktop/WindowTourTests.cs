@@ -17,6 +17,7 @@ namespace Dunerush.Tests.Desktop;
 /// frame, with presses fed to the world's pointer between frames, so no script option is needed.
 /// </summary>
 [Collection(ProcessWide.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string shotFolder = Path.Combine(Path.GetTempPath(), "dunerush-screens", $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}");
@@ -40,13 +41,12 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
         EnsureDisplay();
         Directory.CreateDirectory(shotFolder);
 
-        var world = World.Start(new WorldOptions { Seed = 5, DataDirectory = dataDir, ScreenWidth = 540, ScreenHeight = 960, Muted = true });
+        var world = World.Start(DunerushGame.Options(new WorldOptions { Seed = 5, DataDirectory = dataDir, ScreenWidth = 540, ScreenHeight = 960, Muted = true }));
         try
         {
             using var window = new WindowHost(world, Launcher.Parts(mute: true), 540, 960, limitFrameRate: false);
             var tour = new Tour(world, window, shotFolder);
-            DunerushGame.Register(world);
-            world.LoadSceneNow(0);
+            DunerushGame.Start(world);
             tour.Frames(30);
             var ui = UiManager.instance!;
             var manager = GameManager.instance!;

@@ -34,11 +34,8 @@ if (races.Count == 0)
 var output = Console.Out;
 foreach (var (level, seed) in races)
 {
-    using var host = new HeadlessHost(new WorldOptions { Seed = seed, Muted = true, Headless = true });
-    PlayOptions.Of(host.World).Autoplay = true;
-    DunerushGame.Register(host.World);
-    host.LoadScene(DunerushGame.BootSceneIndex);
-    var manager = GameManager.instance!;
+    using var host = new HeadlessHost(DunerushGame.Options(new WorldOptions { Seed = seed, Muted = true, Headless = true }));
+    var manager = DunerushGame.Start(host.World, play => play.Autoplay = true).Manager;
     // This program picks the level itself, as the race simulation does.
     manager.Object.Get<AutoPlayer>()?.Destroy();
     host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");

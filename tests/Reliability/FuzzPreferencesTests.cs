@@ -1,3 +1,4 @@
+using Dunerush.Tests.Support;
 using System.Text;
 using System.Text.Json;
 using Dunerush.Platform;
@@ -29,13 +30,13 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
     public void DamagedPreferencesEitherLoadOrAreSetAsideAndNoneEscapesHangsOrOverAllocates()
     {
         var run = new FuzzRun("preferences");
-        World.Services.Storage.Directory = folder;
+        using var world = TempDataDirectory.WorldOn(folder);
         var path = Path.Combine(folder, PreferenceStore.FileName);
         var valid = ValidFiles(path);
         FuzzRun.Guarded(() =>
         {
             // The data folder belongs to the world of a thread, and the body runs on a thread of its own.
-            World.Services.Storage.Directory = folder;
+            using var world = TempDataDirectory.WorldOn(folder);
             var random = new Random(13);
             foreach (var (seedName, bytes) in valid)
             {

@@ -1,3 +1,4 @@
+using Dunerush.Tests.Support;
 using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Platform.Serialization;
@@ -15,7 +16,6 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        Game.current = null;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -32,7 +32,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
         FuzzRun.Guarded(() =>
         {
             var random = new Random(13);
-            World.Services.Storage.Directory = folder;
+            using var world = TempDataDirectory.WorldOn(folder);
             var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
             foreach (var (seedName, valid) in ValidFiles())
             {
@@ -60,9 +60,9 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
     public void TheBiggestGameLoadsAndObjectsNestedDeepAreSetAsideWithinTheBounds()
     {
         var run = new FuzzRun("biggest and deeply nested saved games");
-        World.Services.Storage.Directory = folder;
+        using var world = TempDataDirectory.WorldOn(folder);
         var path = SavedGameFile.PathFor(folder);
-        var biggest = SavedGameFile.NewGame(SavedGameFile.MaxLevels);
+        var biggest = SavedGameFile.Blank(SavedGameFile.MaxLevels);
         biggest.LevelCollection.Capacity = SavedGameFile.MaxCapacity;
         biggest.playerName = new string('x', SavedGameFile.MaxTextBytes);
         foreach (var (name, bytes) in new[] { ("the biggest game", SavedGameFile.Write(biggest)), ("nested 1,000 deep", Nested(1_000)), ("nested 55,000 deep", Nested(55_000)), ("nested 100,000 deep", Nested(100_000)) })
@@ -126,8 +126,8 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
     private static IEnumerable<(string, byte[])> ValidFiles()
     {
         yield return ("reference", SavedGameVectors.Fresh);
-        yield return ("fresh", SavedGameFile.Write(SavedGameFile.NewGame(26)));
-        yield return ("no levels", SavedGameFile.Write(SavedGameFile.NewGame(0)));
+        yield return ("fresh", SavedGameFile.Write(SavedGameFile.Blank(26)));
+        yield return ("no levels", SavedGameFile.Write(SavedGameFile.Blank(0)));
         yield return ("one level, no name", SavedGameFile.Write(Made(1, null, g => g.bgSound = false)));
         yield return ("empty name", SavedGameFile.Write(Made(26, "", g => g.currentLevel = 25)));
         yield return ("long name", SavedGameFile.Write(Made(26, new string('é', SavedGameFile.MaxTextBytes / 2), null)));
@@ -140,8 +140,7 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
 
     private static Game Made(int levels, string? name, Action<Game>? shape)
     {
-        var game = SavedGameFile.NewGame(levels);
-        Game.current = null;
+        var game = SavedGameFile.Blank(levels);
         game.playerName = name;
         shape?.Invoke(game);
         return game;

@@ -16,7 +16,6 @@ public sealed class FuzzStartupTests : IDisposable
 
     public void Dispose()
     {
-        Dunerush.Gameplay.Game.current = null;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -81,8 +80,7 @@ public sealed class FuzzStartupTests : IDisposable
 
     private static byte[] SavedGameBytes(string damage)
     {
-        var game = SavedGameFile.NewGame(26);
-        Dunerush.Gameplay.Game.current = null;
+        var game = SavedGameFile.Blank(26);
         game.isFirstOpen = false;
         switch (damage)
         {

@@ -63,9 +63,7 @@ internal static class LongPlayCensus
     public static int SimulatedBodies(World world)
     {
         var physics = world.FindSystem<PhysicsSystem>() ?? throw new InvalidOperationException("The world has no physics.");
-        var sim = typeof(PhysicsSystem).GetField("sim", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(physics) as Jitter2.World
-            ?? throw new InvalidOperationException("PhysicsSystem no longer keeps its simulation in \"sim\"; update the census.");
-        return sim.RigidBodies.Count - physics.ParkedBodies;
+        return physics.LiveSimulationBodies;
     }
 
     /// <summary>Weak handles on every object and component of the scenes not kept across loads.</summary>

@@ -8,6 +8,7 @@ namespace Dunerush.Tests.Reliability;
 
 /// <summary>Finished scenes must leave memory: each case here once kept one alive for the rest of the run.</summary>
 [Collection(ProcessWide.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class LongPlayLeakTests
 {
     [Fact]

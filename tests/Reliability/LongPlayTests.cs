@@ -11,6 +11,7 @@ namespace Dunerush.Tests.Reliability;
 /// result nothing may have piled up.
 /// </summary>
 [Collection(ProcessWide.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed partial class LongPlayTests
 {
     private const int Races = 200;
@@ -60,13 +61,11 @@ public sealed partial class LongPlayTests
         try
         {
             // As the launcher starts it for --headless --autoplay.
-            using var host = new HeadlessHost(new WorldOptions { DataDirectory = folder, Seed = Seed, Muted = true, Headless = true });
-            PlayOptions.Of(host.World).Autoplay = true;
+            using var host = new HeadlessHost(DunerushGame.Options(new WorldOptions { DataDirectory = folder, Seed = Seed, Muted = true, Headless = true }));
             var world = host.World;
-            DunerushGame.Register(world);
-            host.LoadScene(DunerushGame.BootSceneIndex);
-            var manager = GameManager.instance!;
-            var ui = UiManager.instance!;
+            var game = DunerushGame.Start(world, play => play.Autoplay = true);
+            var manager = game.Manager;
+            var ui = game.Ui;
             // The end-of-race list, the profile's three events and the refused power's, which the statics forward to.
             Assert.Single(LongPlayCensus.WorldHandlers, f => f.FieldType == typeof(HandlerList));
             Assert.Equal(4, LongPlayCensus.WorldHandlers.Count(f => f.FieldType != typeof(HandlerList)));
@@ -159,7 +158,6 @@ public sealed partial class LongPlayTests
 
             // Nothing of the progress was lost on the way: the saved game is where the race manager is.
             var saved = SavedGameFile.Read(File.ReadAllBytes(SavedGameFile.PathFor(folder)));
-            Dunerush.Gameplay.Game.current = null;
             Assert.Equal(manager.activeLevel, saved.currentLevel);
             Assert.True(passes > 0 && passes < Races, $"{passes} of {Races} races passed");
 

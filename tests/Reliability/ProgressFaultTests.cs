@@ -24,7 +24,6 @@ public sealed class ProgressFaultTests : IDisposable
 
     public void Dispose()
     {
-        NewRun.Begin();
         Directory.Delete(Parent, recursive: true);
     }
 
@@ -122,7 +121,7 @@ public sealed class ProgressFaultTests : IDisposable
                 renamed.Add(Path.GetFileName(temp)[1..^13]);
             };
             run.RunToResult();
-            World.Services.Storage.BeforeReplace = null;
+            World.CurrentOrNull?.Storage.BeforeReplace = null;
             Assert.True(run.Manager.isGameWon);
         }
 

@@ -15,6 +15,7 @@ using Game = Dunerush.Gameplay.Game;
 /// action exactly one window shows and the wallet is not negative; at the end the saved game loads
 /// and a second launch on the same data starts.
 /// </summary>
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class ScreensMonkeyTests(ITestOutputHelper output)
 {
     private const int Frames = 25000;

@@ -147,10 +147,9 @@ public sealed class ScreensNameFieldTests
         // Each character as long as the field lets one grow: an emoji under a pile of skin tones.
         var longest = FieldText.Fit(Times("\U0001F600" + Times("\U0001F3FB", 40), 40), RunnerNames.MaxLength);
         Assert.Equal(RunnerNames.MaxLength * FieldText.MaxCharacterUnits, longest.Length);
-        var game = SavedGameFile.NewGame(3);
+        var game = SavedGameFile.Blank(3);
         game.playerName = longest;
         var back = SavedGameFile.Read(SavedGameFile.Write(game));
-        Game.current = null;
         Assert.Equal(longest, back.playerName);
     }
 

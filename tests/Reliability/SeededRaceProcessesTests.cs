@@ -12,6 +12,7 @@ namespace Dunerush.Tests.Reliability;
 /// runner's and obstacle's pose each frame.
 /// </summary>
 [Collection(ChildProcesses.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class SeededRaceProcessesTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);

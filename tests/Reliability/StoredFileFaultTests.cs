@@ -21,7 +21,6 @@ public sealed class StoredFileFaultTests : IDisposable
 
     public void Dispose()
     {
-        NewRun.Begin();
         Directory.Delete(Parent, recursive: true);
     }
 
@@ -108,12 +107,10 @@ public sealed class StoredFileFaultTests : IDisposable
     {
         ["saved game"] = () =>
         {
-            var game = SavedGameFile.NewGame(26);
+            var game = SavedGameFile.Blank(26);
             game.currentLevel = 25;
             game.isFirstOpen = false;
-            var bytes = SavedGameFile.Write(game);
-            Game.current = null;
-            return bytes;
+            return SavedGameFile.Write(game);
         },
         ["profile"] = () => Encoding.ASCII.GetBytes(DataEncryptor.Encrypt(Resources.LoadText(UserProfile.DefaultResource).Replace("<CoinValue value=\"100\" />", "<CoinValue value=\"5000\" />"))),
         ["preferences"] = () => Encoding.UTF8.GetBytes("{\"ints\": {\"TotalCoins\": 5000, \"Power_1_Unlocked\": 1}, \"floats\": {}, \"texts\": {\"PlayerName\": \"Sandy\"}}"),
@@ -155,7 +152,7 @@ public sealed class StoredFileFaultTests : IDisposable
     [Fact]
     public void EveryDamagedCopyIsKeptUnderANewNameAndTheFirstAndTheNewestFourStay()
     {
-        World.Services.Storage.Directory = folder;
+        using var world = TempDataDirectory.WorldOn(folder);
         var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
         Directory.CreateDirectory(folder);
         using (Log.CaptureThread())
@@ -182,7 +179,7 @@ public sealed class StoredFileFaultTests : IDisposable
     [Fact]
     public void ASavedGameWithBytesAfterItsEndLoadsWithOneLineAndIsLeftAsItIs()
     {
-        World.Services.Storage.Directory = folder;
+        using var world = TempDataDirectory.WorldOn(folder);
         Directory.CreateDirectory(folder);
         var path = SavedGameFile.PathFor(World.Services.Storage.Directory);
         var game = SavedGameFile.NewGame(26);
@@ -314,7 +311,7 @@ public sealed class StoredFileFaultTests : IDisposable
         Assert.Single(log.All, l => l.StartsWith("The disk is short of space (less than 256 KiB is free, writing "));
         Assert.False(File.Exists(Path.Combine(folder, "events.jsonl")));
         Assert.True(!File.Exists(logPath) || new FileInfo(logPath).Length == 0);
-        World.Services.Storage.Directory = folder;
+        using var world = TempDataDirectory.WorldOn(folder);
         Assert.True(SavedGameFile.TryLoad(out var saved));
         Assert.Equal(level, saved!.currentLevel);
         Assert.Contains($"<CoinValue value=\"{coins}\" />", DataEncryptor.Decrypt(File.ReadAllText(Path.Combine(folder, UserProfile.userDataXMLName))));
@@ -341,13 +338,13 @@ public sealed class StoredFileFaultTests : IDisposable
             };
             GameManager.MyData.currentLevel = 9;
             Assert.True(SavedGameFile.Save(GameManager.MyData));
-            World.Services.Storage.BeforeReplace = null;
+            World.CurrentOrNull?.Storage.BeforeReplace = null;
             World.Services.Analytics.Design("Level", 2);
             World.Services.Log.Write("after the stop");
         }
         finally
         {
-            World.Services.Storage.BeforeReplace = null;
+            World.CurrentOrNull?.Storage.BeforeReplace = null;
             World.Services.Log.CloseFile();
         }
         Assert.Equal(9, run.ReadSaved().currentLevel);
@@ -370,7 +367,7 @@ public sealed class StoredFileFaultTests : IDisposable
     public void AClosedTerminalNeverStopsASaveOrItsLines()
     {
         Directory.CreateDirectory(folder);
-        World.Services.Storage.Directory = folder;
+        using var world = TempDataDirectory.WorldOn(folder);
         var path = Path.Combine(folder, "save.bin");
         var (standard, error) = (Console.Out, Console.Error);
         Console.SetOut(new ClosedTerminal());
@@ -381,12 +378,12 @@ public sealed class StoredFileFaultTests : IDisposable
         {
             World.Services.Storage.BeforeReplace = _ => throw new IOException("disk unplugged");
             Assert.False(World.Services.Storage.TryWriteAtomic(path, [1]));
-            World.Services.Storage.BeforeReplace = null;
+            World.CurrentOrNull?.Storage.BeforeReplace = null;
             Assert.True(World.Services.Storage.TryWriteAtomic(path, [2]));
         }
         finally
         {
-            World.Services.Storage.BeforeReplace = null;
+            World.CurrentOrNull?.Storage.BeforeReplace = null;
             World.Services.Log.ToConsole = false;
             Console.SetOut(standard);
             Console.SetError(error);

@@ -16,6 +16,7 @@ namespace Dunerush.Tests.Reliability;
 /// The child is tests/SaveLoop, which runs the game's own start-up and save paths.
 /// </summary>
 [Collection(ChildProcesses.Name)]
+[Trait(Slow.Trait, Slow.Value)]
 public sealed class WriteCrashTests(ITestOutputHelper output)
 {
     private const int Kills = 200;
@@ -69,7 +70,7 @@ public sealed class WriteCrashTests(ITestOutputHelper output)
             string[] others = ["notes.tmp", ".Dunerush.gd.tmp", ".Dunerush.gd.0BADF00D.tmp", ".x.123.tmp", "Dunerush.gd.0badf00d.tmp", SavedGameFile.FileName];
             foreach (var name in ours.Concat(others)) File.WriteAllText(Path.Combine(folder, name), name);
 
-            using var host = new HeadlessHost(folder);
+            using var host = new HeadlessHost(DunerushGame.Options(new WorldOptions { DataDirectory = folder }));
 
             Assert.Equal(others.Order(), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
         }
@@ -249,7 +250,6 @@ public sealed class WriteCrashTests(ITestOutputHelper output)
             case Kind.Game:
             {
                 var game = SavedGameFile.Read(File.ReadAllBytes(SavedGameFile.PathFor(folder)));
-                Dunerush.Gameplay.Game.current = null;
                 var named = Version(game.playerName);
                 var levels = game.LevelCollection[^1].xpPoint;
                 return (named, named == levels ? null : $"torn: the name holds version {named} and the last level {levels}");

@@ -19,7 +19,7 @@ public sealed class WriteFailureTests : IDisposable
 
     public void Dispose()
     {
-        World.Services.Storage.BeforeReplace = null;
+        World.CurrentOrNull?.Storage.BeforeReplace = null;
         if (File.Exists(folder)) File.Delete(folder);
         foreach (var path in new[] { folder, folder + ".away", folder + ".in-the-way" })
         {
@@ -102,6 +102,7 @@ public sealed class WriteFailureTests : IDisposable
     [Fact]
     public void ALogFileThatCannotBeWrittenIsReportedOnceAndTheLogGoesOnWithoutItUntilItCan()
     {
+        using var world = new TempDataDirectory();
         var blocker = folder + ".in-the-way";
         File.WriteAllText(blocker, "a file where the log's folder should be");
         var path = Path.Combine(blocker, "logs", "dunerush.log");
@@ -142,7 +143,6 @@ public sealed class WriteFailureTests : IDisposable
         finally
         {
             World.Services.Log.CloseFile();
-            NewRun.Begin();
             if (Directory.Exists(blocker)) Directory.Delete(blocker, recursive: true);
         }
     }
@@ -211,8 +211,7 @@ public sealed class WriteFailureTests : IDisposable
         int exit;
         try
         {
-            exit = Launcher.Run(new LaunchSettings { Headless = true, Autoplay = true, Seed = 3, Frames = 120 * 60, DataDirectory = data },
-                DunerushGame.Register);
+            exit = Launcher.Run(new LaunchSettings { Headless = true, Autoplay = true, Seed = 3, Frames = 120 * 60, DataDirectory = data });
         }
         finally
         {

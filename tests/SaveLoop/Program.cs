@@ -23,11 +23,10 @@ if (args.Length == 0 || args.Skip(1).Any(a => a is not ("--game" or "--loop")))
 }
 
 using var log = Log.CaptureThread();
-using var host = new HeadlessHost(new WorldOptions { DataDirectory = args[0], Seed = 1, LogFileName = "dunerush.log" });
+using var host = new HeadlessHost(DunerushGame.Options(new WorldOptions { DataDirectory = args[0], Seed = 1, LogFileName = "dunerush.log" }));
 if (wholeGame)
 {
-    DunerushGame.Register(host.World);
-    host.LoadScene(DunerushGame.BootSceneIndex);
+    DunerushGame.Start(host.World);
     host.RunUntil(() => GameManager.instance?.setupLevel.Alive() == true && GameManager.instance.isGameLoaded, 5, "the race scene to be set up");
 }
 else

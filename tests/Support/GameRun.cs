@@ -27,7 +27,7 @@ internal sealed class GameRun : IDisposable
     {
         ownsFolder = folder is null;
         this.folder = folder ?? Directory.CreateTempSubdirectory("dunerush-game-").FullName;
-        Host = new HeadlessHost(new WorldOptions { DataDirectory = this.folder, Seed = seed, LogFileName = logFile });
+        Host = new HeadlessHost(DunerushGame.Options(new WorldOptions { DataDirectory = this.folder, Seed = seed, LogFileName = logFile }));
         started?.Invoke(Host.World);
         if (saved is not null)
         {
@@ -37,12 +37,12 @@ internal sealed class GameRun : IDisposable
             SavedGameFile.Save(game);
             Game.current = null;
         }
-        Options = PlayOptions.Of(Host.World);
-        Options.Autoplay = autoplay;
-        Options.Cheats = cheats;
-        Options.Replay = replay;
-        DunerushGame.Register(Host.World);
-        Host.LoadScene(DunerushGame.BootSceneIndex);
+        Options = DunerushGame.Start(Host.World, play =>
+        {
+            play.Autoplay = autoplay;
+            play.Cheats = cheats;
+            play.Replay = replay;
+        }).Play;
         Host.RunUntil(() => Manager.setupLevel.Alive() && Manager.isGameLoaded, 5, "the race scene to be set up");
     }
 
@@ -122,7 +122,6 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Game.current = null;
         if (ownsFolder) Directory.Delete(folder, recursive: true);
     }
 }

@@ -17,6 +17,14 @@ public sealed class TempDataDirectory : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>A world started on <paramref name="folder"/>, current on this thread until disposed; the folder is the caller's.</summary>
+    public static IDisposable WorldOn(string folder) => new Running(World.Start(new WorldOptions { DataDirectory = folder }));
+
+    private sealed class Running(World world) : IDisposable
+    {
+        public void Dispose() => world.Shutdown();
+    }
+
     public void Dispose()
     {
         World.Shutdown();

@@ -8,13 +8,21 @@ namespace Dunerush.Gameplay;
 /// </summary>
 public static class GameSounds
 {
+    [ProcessWide("A sound synthesised once on first use and shared by every world; clips are never changed once made.")]
     private static readonly Lazy<AudioClip> buttonPress = new(() => new AudioClip("Button press", ButtonPressSamples()));
+    [ProcessWide("A sound synthesised once on first use and shared by every world; clips are never changed once made.")]
     private static readonly Lazy<AudioClip> coinCollect = new(() => new AudioClip("Coin collect", CoinSamples()));
+    [ProcessWide("A sound synthesised once on first use and shared by every world; clips are never changed once made.")]
     private static readonly Lazy<AudioClip> drumStart = new(() => new AudioClip("Drum roll", DrumRollSamples()));
+    [ProcessWide("A sound synthesised once on first use and shared by every world; clips are never changed once made.")]
     private static readonly Lazy<AudioClip> drumEnd = new(() => new AudioClip("Drum end", DrumEndSamples()));
+    [ProcessWide("A sound synthesised once on first use and shared by every world; clips are never changed once made.")]
     private static readonly Lazy<AudioClip> levelFail = new(() => new AudioClip("Level fail", FailSamples()));
+    [ProcessWide("A sound synthesised once on first use and shared by every world; clips are never changed once made.")]
     private static readonly Lazy<AudioClip> positive = new(() => new AudioClip("Positive", PositiveSamples()));
+    [ProcessWide("A sound synthesised once on first use and shared by every world; clips are never changed once made.")]
     private static readonly Lazy<AudioClip> refused = new(() => new AudioClip("Refused", RefusedSamples()));
+    [ProcessWide("A sound synthesised once on first use and shared by every world; clips are never changed once made.")]
     private static readonly Lazy<AudioClip> backgroundTune = new(() => new AudioClip("Beach tune", TuneSamples()));
 
     public static AudioClip ButtonPress => buttonPress.Value;
@@ -27,6 +35,7 @@ public static class GameSounds
     public static AudioClip BackgroundTune => backgroundTune.Value;
 
     // One bell per star of a result, each a step higher: E6, G#6, B6.
+    [ProcessWide("Sounds synthesised once on first use and shared by every world; clips are never changed once made.")]
     private static readonly Lazy<AudioClip>[] stars =
         new[] { "E6", "G#6", "B6" }.Select(note => new Lazy<AudioClip>(() => new AudioClip("Star " + note, StarSamples(note)))).ToArray();
 

@@ -1,8 +1,8 @@
 namespace Dunerush.Gameplay;
 
-// The file's class names are not taken from this type: the saved-game writer and reader spell "Game"
-// and "Level" themselves, as a standard .NET serializer records them, so the records may live in
-// the game's namespace.
+// The file's class names are not taken from this type: the saved-game writer and reader spell the bare
+// names "Game" and "Level" themselves, whatever namespace the records live in, so the file stays as
+// it always was.
 
 /// <summary>The saved game: level progress, the sound and vibration switches, the tutorial flag and the player's name.</summary>
 [Serializable]

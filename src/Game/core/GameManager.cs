@@ -5,8 +5,6 @@ using Dunerush.Platform;
 
 namespace Dunerush.Gameplay;
 
-// Within this namespace a bare "Game" would name the namespace, not the saved-game record.
-
 /// <summary>
 /// Runs the game from launch to every finish line: the saved game, the runners' names, the start
 /// of each race, the live ranking, and the end of a race with its results and the next race.
@@ -126,6 +124,7 @@ public class GameManager : Component
     /// <summary>The level the player has reached, whatever level is being played now.</summary>
     public int ReachedLevel => replayReturn ?? activeLevel;
 
+    [DesignFixed("The race manager's platform query; the game is built as the phone build, so it answers true.")]
     public static bool isAndroid() => true;
 
     protected override void OnCreate()
@@ -298,6 +297,7 @@ public class GameManager : Component
     }
 
     // The same few levels start and end race after race, so their texts are made once.
+    [ProcessWide("The level numbers' report texts, made once per level and the same in every world.")]
     private static readonly ConcurrentDictionary<int, (string number, string start, string pass, string fail)> levelLines = new();
 
     private static (string number, string start, string pass, string fail) LevelLines(int level)
@@ -385,6 +385,7 @@ public class GameManager : Component
 
     // A race's end changes several files: the saved game goes first, so a kill between two writes
     // leaves the level passed with its prize unpaid at worst, never paid a second time at the retry.
+    [ProcessWide("The order the race's end writes its files in: a fixed table, never written.")]
     private static readonly string[] EndSaveOrder = [SavedGameFile.FileName, UserProfile.userDataXMLName, PreferenceStore.FileName];
 
     public void OnLevelPass(string playerName)
@@ -636,5 +637,6 @@ public class GameManager : Component
     public void ShowAppreciation() => UiManager.instance!.ShowAppreciationTxt();
 
     /// <summary>A twister took an object; nothing follows from it.</summary>
+    [DesignFixed("The twister reports every object it takes; the manager keeps the hook empty.")]
     public void ObjectDisappear(Transform trans) { }
 }

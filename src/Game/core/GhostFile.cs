@@ -117,7 +117,6 @@ public static class GhostFile
     /// <summary>Keeps <paramref name="run"/> as its level's ghost; false when the folder would not take it.</summary>
     public static bool Save(GhostRun run)
     {
-        Storage.Own(NameOf(run.Level));
         return World.Services.Storage.TryWriteAtomic(World.Services.Storage.PathOf(NameOf(run.Level)), Write(run));
     }
 }

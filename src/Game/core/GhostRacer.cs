@@ -59,7 +59,6 @@ public class GhostRacer : Component
 
     private static GhostRun? LoadGhost(int level)
     {
-        Storage.Own(GhostFile.NameOf(level));
         return GhostFile.Load(level);
     }
 

@@ -1,6 +1,6 @@
 namespace Dunerush.Gameplay;
 
-// Global namespace, as for Game: the file records the bare type name "Level".
+// The saved-game file names this class "Level" whatever its namespace: SavedGameFile spells it.
 
 /// <summary>The progress of one level in the saved game.</summary>
 [Serializable]

@@ -18,8 +18,6 @@ public class RaceRecorder : Component, IFrameTap
     /// <summary>The most frames a replay may hold (<see cref="ReplayFile.MaxFrames"/>): a race that takes longer, paused or left behind the start window, is not kept.</summary>
     public static int MaxFrames => ReplayFile.MaxFrames;
 
-    static RaceRecorder() => Storage.Own(LastRaceFileName);
-
     private RaceTape? recording;
     private PoseHash? poses;
     private RaceTape? playing;

@@ -96,11 +96,9 @@ public static class RaceSimulation
     /// <summary>Every race of one level in a world of its own, on this thread.</summary>
     private static SimulatedLevel RunLevel(int level, int racesPerLevel, int seed, Pilot pilot)
     {
-        using var host = new HeadlessHost(new WorldOptions { Seed = seed, Muted = true, Headless = true });
+        using var host = new HeadlessHost(DunerushGame.Options(new WorldOptions { Seed = seed, Muted = true, Headless = true }));
         Prepare(host.World, pilot);
-        DunerushGame.Register(host.World);
-        host.LoadScene(DunerushGame.BootSceneIndex);
-        var manager = GameManager.instance!;
+        var manager = DunerushGame.Start(host.World).Manager;
         Seat(manager, pilot);
         host.RunUntil(() => manager.setupLevel.Alive() && manager.isGameLoaded, 10, "the first race scene");
 
@@ -211,6 +209,7 @@ public static class RaceSimulation
 
     private static string Percent(float share) => (share * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
 
+    [ProcessWide("The simulated players and their names in the table: fixed, never written.")]
     private static readonly (Pilot pilot, string name)[] Pilots =
     [
         (Pilot.Autopilot, "the autopilot"),

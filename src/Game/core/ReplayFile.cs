@@ -39,6 +39,7 @@ public static class ReplayFile
         return LevelTable.Load();
     }
 
+    [ProcessWide("The longest replay the level table allows, worked out once from the shipped table; the same for every world.")]
     private static int? maxFrames;
 
     /// <summary>The frames, at 60 a second, a runner of the table's slowest level takes from the start to the line.</summary>

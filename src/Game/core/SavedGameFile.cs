@@ -4,8 +4,6 @@ using Dunerush.Platform.Serialization;
 
 namespace Dunerush.Gameplay;
 
-// Within this namespace a bare "Game" would name the namespace, not the saved-game record.
-
 /// <summary>
 /// The saved-game file "Dunerush.gd": one MS-NRBF graph rooted at a <see cref="Game"/>, laid out as a
 /// standard .NET serializer lays out the same classes, so either side reads the other's files.
@@ -32,6 +30,7 @@ public static class SavedGameFile
 
     private const string ListType = "System.Collections.Generic.List`1[Level]";
 
+    [ProcessWide("The saved game's class layouts are fixed by the file format; made once, never written.")]
     private static readonly NrbfClassLayout levelLayout = new("Level",
         ("xpPoint", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
         ("stars", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
@@ -46,6 +45,7 @@ public static class SavedGameFile
     // Ids are handed out in the order a standard serializer meets the objects.
     private const int GameId = 1, LibraryId = 2, ListId = 3;
 
+    [ProcessWide("The saved game's class layouts are fixed by the file format; made once, never written.")]
     private static readonly NrbfClassLayout gameLayout = new(GameType,
         ("currentLevel", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
         ("LevelCollection", NrbfMemberType.SystemClass(listTypeWithLibrary)),
@@ -55,6 +55,7 @@ public static class SavedGameFile
         ("isFirstOpen", NrbfMemberType.Primitive(NrbfPrimitiveType.Boolean)),
         ("playerName", NrbfMemberType.String));
 
+    [ProcessWide("The saved game's class layouts are fixed by the file format; made once, never written.")]
     private static readonly NrbfClassLayout listLayout = new(listTypeWithLibrary,
         ("_items", NrbfMemberType.Class("Level[]", LibraryId)),
         ("_size", NrbfMemberType.Primitive(NrbfPrimitiveType.Int32)),
@@ -62,10 +63,10 @@ public static class SavedGameFile
 
     // Every race result saves, so the file is encoded into one buffer kept between saves.
     // Worlds on other threads save through it too, one at a time under its lock.
+    [ProcessWide("The writer's buffer, reused under its lock so a save allocates nothing.")]
     private static readonly MemoryStream kept = new();
+    [ProcessWide("The writer over the reused buffer, used only under the buffer's lock.")]
     private static readonly NrbfWriter keptWriter = new(kept);
-
-    static SavedGameFile() => Storage.Own(FileName);
 
     private static string? savedDirectory
     {
@@ -92,8 +93,15 @@ public static class SavedGameFile
     /// <summary>A new game with <paramref name="levelCount"/> levels, only the first open; it becomes <see cref="Game.current"/>.</summary>
     public static Game NewGame(int levelCount)
     {
-        var game = new Game();
+        var game = Blank(levelCount);
         Game.current = game;
+        return game;
+    }
+
+    /// <summary>The record <see cref="NewGame"/> makes, left out of the running game's <see cref="Game.current"/>: for tools and tests that only write or read one.</summary>
+    public static Game Blank(int levelCount)
+    {
+        var game = new Game();
         ExtendLevels(game, levelCount);
         return game;
     }

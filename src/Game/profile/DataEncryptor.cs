@@ -97,10 +97,15 @@ public class DataEncryptor : Component
     }
 
     // Each thread keeps its own buffers and cipher, so worlds saving on several threads never share one.
+    [ProcessWide("Per thread: the cipher's working buffers, kept between saves so a save allocates nothing; worlds on other threads have their own.")]
     [ThreadStatic] private static byte[]? plain;
+    [ProcessWide("Per thread: the cipher's working buffers, kept between saves so a save allocates nothing; worlds on other threads have their own.")]
     [ThreadStatic] private static byte[]? cipher;
+    [ProcessWide("Per thread: the cipher's working buffers, kept between saves so a save allocates nothing; worlds on other threads have their own.")]
     [ThreadStatic] private static byte[]? base64;
+    [ProcessWide("Per thread: the cipher made for the last key, kept so the next save with that key makes none.")]
     [ThreadStatic] private static ICryptoTransform? kept;
+    [ProcessWide("Per thread: the key the kept cipher was made for.")]
     [ThreadStatic] private static byte[]? keptKey;
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using Dunerush.Platform;
 
 namespace Dunerush.Gameplay;
 
@@ -13,9 +14,11 @@ public static class ProfileKey
     public const string BuildSetting = "DunerushProfileKey";
     public const int Length = 32;
 
+    [ProcessWide("The profile's cipher key comes from the build's setting or the environment once per process, before any world starts.")]
     private static byte[]? configured;
 
     // A test's own key, for its thread and the threads it starts; every other thread keeps the configured one.
+    [ProcessWide("A test seam: the profile key a test gave, for the flow of threads that set it and the threads it starts.")]
     private static readonly AsyncLocal<byte[]?> used = new();
 
     /// <summary>The 32 key bytes; resolved and checked once, on first use.</summary>

@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Dunerush.Platform;
 
 namespace Dunerush.Gameplay;
 
@@ -10,7 +11,9 @@ namespace Dunerush.Gameplay;
 internal static class ProfileText
 {
     // One buffer per thread: worlds on several threads (--simulate --jobs) save their profiles at once.
+    [ProcessWide("Per thread: the profile text is built in one reused buffer, so a save allocates nothing; worlds on other threads have their own.")]
     [ThreadStatic] private static char[]? buffer;
+    [ProcessWide("Per thread: how much of this thread's profile text buffer holds the text being built.")]
     [ThreadStatic] private static int length;
 
     /// <summary>The text of <paramref name="doc"/>; the span holds until the next call on this thread.</summary>

@@ -62,7 +62,9 @@ public class UserProfile : Singleton<UserProfile>
     // once: only then is its balance the player's, for the preferences to mirror.
     private bool documentStored;
 
+    [ProcessWide("The profile file's name, a static field the game's design fixes; the same for every world.")]
     public static string userDataXMLName = "UserData.xml";
+    [ProcessWide("The level data file's name, a static field the game's design fixes; the same for every world.")]
     public static string LevelDataXMLName = "LevelData.xml";
 
     public List<CharacterTextures> CharacterTexturesList = new();
@@ -89,7 +91,6 @@ public class UserProfile : Singleton<UserProfile>
     static UserProfile()
     {
         Resources.Register(typeof(UserProfile).Assembly);
-        Storage.Own(userDataXMLName);
     }
 
     /// <summary>The profile's statics as a new world has them (a test loads profile after profile in one world).</summary>
@@ -264,6 +265,7 @@ public class UserProfile : Singleton<UserProfile>
     // From bytes the reader takes the encoding as XML says: a mark, the declaration, the first bytes.
     private static XDocument ParseBytes(byte[] bytes) => Parse(() => XmlReader.Create(new MemoryStream(bytes, writable: false), readerSettings));
 
+    [ProcessWide("The profile reader's fixed settings, made once and shared; the reader never changes them.")]
     private static readonly XmlReaderSettings readerSettings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
 
     private static XDocument Parse(Func<XmlReader> open)

@@ -181,6 +181,7 @@ public class RacePowers : Component
         GameWorld.Current.PowerRefused?.Invoke(line);
     }
 
+    [ProcessWide("The powers' fixed log lines: a table, never written.")]
     private static readonly string[] UseLines = ["Power Speed Boost", "Power Shield", "Power Magnet"];
 
     public bool CanUse(int powerId)

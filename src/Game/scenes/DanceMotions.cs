@@ -18,6 +18,7 @@ public sealed class DanceMotions(string index, int standIndex, string? place = n
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
     // Each dance swings between two poses at its own pace, with an optional hop on every beat.
+    [ProcessWide("The dances' fixed poses: a table made once and never written.")]
     private static readonly Move[] moves =
     [
         new(1.2f, new Pose { ArmLeft = V(-170, 0, 15), ArmRight = V(-170, 0, -15) },
@@ -44,6 +45,7 @@ public sealed class DanceMotions(string index, int standIndex, string? place = n
                   new Pose { ArmLeft = V(-60, 0, -40), ArmRight = V(-60, 0, 40) }, 0.15f),
     ];
 
+    [ProcessWide("The dances' state names: a fixed table, never written.")]
     private static readonly string[] danceStates = Enumerable.Range(1, moves.Length).Select(i => "Dance" + i).ToArray();
 
     public static int DanceCount => moves.Length;

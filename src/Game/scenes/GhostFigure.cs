@@ -8,6 +8,7 @@ public static class GhostFigure
 {
     public static readonly Color Tint = new(0.45f, 0.8f, 1f, 0.45f);
 
+    [ProcessWide("The ghost's shared see-through material; renderers copy it before they change it.")]
     private static readonly Material glass = new("Ghost", Tint, transparent: true);
 
     public static SceneObject Build(Vector3 position)

@@ -17,7 +17,9 @@ public static class RaceMarks
     public const float RingInner = 0.44f;
     public const float RingOuter = 0.6f;
 
+    [ProcessWide("The player's ring's shared material; renderers copy it before they change it.")]
     private static readonly Material ringColor = new("Runner ring", Sunset);
+    [ProcessWide("The player's ring's shared mesh, made once on first use.")]
     private static readonly Lazy<Mesh> ringMesh = new(() => Ring(RingInner, RingOuter, 40));
 
     public static RunnerMarks Build(SceneObject player, SceneObject raceCamera, SceneObject podium, SceneObject podiumCamera)

@@ -22,6 +22,7 @@ public static class RaceScene
     /// side. The ranking measures straight from the player's spot, so a bot beside it would count as
     /// ahead; standing the bots a little back lets the player take the lead once it gets going.
     /// </summary>
+    [ProcessWide("The runners' fixed start places: a table, never written.")]
     public static readonly Vector3[] StartPositions =
     [
         new(0f, RunnerTemplate.FootDepth, 0f),
@@ -40,19 +41,33 @@ public static class RaceScene
     // HUD, so the far end of the track and the finish banner stay in sight all the way in.
     public const float CameraPitch = 14f;
 
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material sand = new("Sand", Color.FromBytes(240, 214, 160));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material trackSand = new("Track", Color.FromBytes(226, 192, 132));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material sea = new("Sea", Color.FromBytes(40, 165, 200));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material lane = new("Lane", new Color(1f, 1f, 1f, 0.8f));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material rope = new("Rope", Color.FromBytes(250, 90, 80));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material post = new("Post", Color.FromBytes(250, 250, 250));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material startBanner = new("Start banner", Color.FromBytes(46, 196, 120));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material gold = new("Gold", Color.FromBytes(255, 201, 60));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material silver = new("Silver", Color.FromBytes(200, 210, 222));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material bronze = new("Bronze", Color.FromBytes(214, 140, 84));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material stage = new("Stage", Color.FromBytes(40, 70, 120));
+    [ProcessWide("A shared material of the race scene, made once; renderers copy it before they change it.")]
     private static readonly Material arrowYellow = new("Arrow", Color.FromBytes(255, 214, 40));
-    private static Material? chequer;
+    // Shared by every race and every world, made once on first use.
+    [ProcessWide("The finish's shared chequered material, painted once on first use.")]
+    private static readonly Lazy<Material> chequer = new(() => new Material("Chequer", Color.White, Chequer()));
 
     public static void Build()
     {
@@ -150,9 +165,8 @@ public static class RaceScene
         trigger.Center = new Vector3(0f, 0f, FinishDepth / 2f - 0.5f);
 
         var look = SceneObject.Create("FinishMarks");
-        chequer ??= new Material("Chequer", Color.White, Chequer());
-        Block(look.Transform, "Line", chequer, new Vector3(0f, 0.03f, FinishZ), new Vector3(TrackHalfWidth * 2f, 0.02f, 1.2f));
-        Arch(look.Transform, FinishZ, chequer, "FINISH");
+        Block(look.Transform, "Line", chequer.Value, new Vector3(0f, 0.03f, FinishZ), new Vector3(TrackHalfWidth * 2f, 0.02f, 1.2f));
+        Arch(look.Transform, FinishZ, chequer.Value, "FINISH");
         return finish.Transform;
     }
 
@@ -263,6 +277,7 @@ public static class RaceScene
     }
 
     /// <summary>The dances of the podium: the player's chosen one by index, at <see cref="PodiumSetup.StandIndex"/> a stand that suits the place.</summary>
+    [ProcessWide("The podium's dances: a motion set with no state of its own, shared by every podium.")]
     public static readonly MotionSet PodiumMotions = new DanceMotions("AnimatorIndex", PodiumSetup.StandIndex, PodiumSetup.PlaceParameter);
 
     // The window works light and fog out at the vertices, so a surface reaching far into the fog

@@ -22,11 +22,13 @@ public static class RunnerTemplate
     public const string TurnRight = "TurnRight";
     public const string BoatRide = "BoatRide";
 
+    [ProcessWide("The runners' motions: a motion set with no state of its own, shared by every runner.")]
     public static readonly MotionSet Motions = new RunnerMotions(Forward, TurnLeft, TurnRight, BoatRide);
 
     private sealed record Look(Color Skin, Color Hair, Color Shorts, Color Shoes);
 
     // Each runner has a face and hair of its own, so the three tell apart even in the same outfit.
+    [ProcessWide("The runners' fixed looks: a table, never written.")]
     private static readonly Look[] looks =
     [
         new(Color.FromBytes(241, 194, 150), Color.FromBytes(70, 42, 24), Color.FromBytes(30, 60, 110), Color.FromBytes(250, 250, 250)),
@@ -34,17 +36,27 @@ public static class RunnerTemplate
         new(Color.FromBytes(141, 85, 54), Color.FromBytes(20, 20, 24), Color.FromBytes(90, 50, 120), Color.FromBytes(255, 210, 60)),
     ];
 
+    [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material gold = new("Crown gold", Color.FromBytes(255, 196, 30));
+    [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material gem = new("Crown gem", Color.FromBytes(220, 40, 60));
+    [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material eye = new("Eye", Color.FromBytes(25, 25, 30));
     private const float BoatWidth = 0.8f;
 
+    [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material hull = new("Boat hull", Color.FromBytes(232, 84, 60));
+    [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material rim = new("Boat rim", Color.FromBytes(250, 245, 235));
+    [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material wood = new("Oar", Color.FromBytes(160, 110, 60));
+    [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material bubble = new("Shield bubble", new Color(0.45f, 0.85f, 1f, 0.35f), transparent: true);
+    [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material streak = new("Boost streak", new Color(1f, 0.85f, 0.2f, 0.7f), transparent: true);
+    [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material sweep = new("Magnet sweep", new Color(0.4f, 0.85f, 1f, 0.6f), transparent: true);
+    [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material pullBar = new("Magnet pull", new Color(0.75f, 0.95f, 1f, 0.9f), transparent: true);
 
     public static SceneObject Build(PlayerController.Players kind, Vector3 position)

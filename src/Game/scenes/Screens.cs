@@ -13,6 +13,7 @@ public static class Screens
     public sealed record Controls(UiButton Play, UiButton Next, UiButton Retry);
 
     /// <summary>The progress bars' colours, by runner kind: the player, then the two bots.</summary>
+    [ProcessWide("The runners' fixed colours: a table, never written.")]
     public static readonly Color[] RunnerColors = [ScreensKit.Sunset, ScreensKit.Lagoon, ScreensKit.Grape];
 
     public static Controls Build(UiManager ui)

@@ -10,6 +10,7 @@ namespace Dunerush.Gameplay;
 /// </summary>
 public static class ScreensArt
 {
+    [ProcessWide("The store's shirt pictures, painted once per outfit under this lock and shared by every world.")]
     private static readonly Dictionary<int, Texture> shirts = new();
 
     /// <summary>

@@ -29,6 +29,7 @@ public static class ScreensKit
     /// </summary>
     public const float SmallestText = 50f;
 
+    [ProcessWide("The screens' pictures, painted once each under this lock and shared by every world.")]
     private static readonly Dictionary<string, Texture> painted = new();
 
     /// <summary>A picture painted once per run under <paramref name="key"/>.</summary>

@@ -21,11 +21,17 @@ public static class ScreensPreview
     private const float TileSpacing = 20f;
 
     // The player's runner's look, so the figure in the store is the one that races.
+    [ProcessWide("A shared material of the store's preview figure, made once; renderers copy it before they change it.")]
     private static readonly Material skin = new("Preview skin", Color.FromBytes(241, 194, 150));
+    [ProcessWide("A shared material of the store's preview figure, made once; renderers copy it before they change it.")]
     private static readonly Material hair = new("Preview hair", Color.FromBytes(70, 42, 24));
+    [ProcessWide("A shared material of the store's preview figure, made once; renderers copy it before they change it.")]
     private static readonly Material shorts = new("Preview shorts", Color.FromBytes(30, 60, 110));
+    [ProcessWide("A shared material of the store's preview figure, made once; renderers copy it before they change it.")]
     private static readonly Material shoes = new("Preview shoes", Color.FromBytes(250, 250, 250));
+    [ProcessWide("A shared material of the store's preview figure, made once; renderers copy it before they change it.")]
     private static readonly Material eye = new("Preview eye", Color.FromBytes(25, 25, 30));
+    [ProcessWide("The preview figure's fixed look, never written.")]
     private static readonly Figure.Look look = new(skin, hair, shorts, shoes, eye);
 
     /// <summary>Builds the rig under <paramref name="parent"/>; returns the characters' parent (child k − 1 is character k) and the camera.</summary>

@@ -7,9 +7,11 @@ namespace Dunerush.Gameplay;
 /// <summary>The race's screens: the game-play window with its praise text, the two result windows and the tutorial overlay.</summary>
 public static class ScreensRace
 {
+    [ProcessWide("The praise texts in English: a fixed table, never written.")]
     public static readonly string[] Praises = ["AWESOME!", "GREAT!", "NICE DODGE!", "COOL!", "PERFECT!", "AMAZING!", "SUPER!", "WOW!"];
 
     /// <summary>The praise phrases' keys in the language files, in the order of <see cref="Praises"/>.</summary>
+    [ProcessWide("The praise texts' keys: a fixed table, never written.")]
     public static readonly string[] PraiseKeys = ["praise.awesome", "praise.great", "praise.nice_dodge", "praise.cool", "praise.perfect", "praise.amazing", "praise.super", "praise.wow"];
 
     // The progress bars, in canvas units.

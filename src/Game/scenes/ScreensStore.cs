@@ -14,8 +14,11 @@ namespace Dunerush.Gameplay;
 public static class ScreensStore
 {
     /// <summary>Prices by id, entry k − 1 for item k; id 1 of each comes with a new profile.</summary>
+    [ProcessWide("The store's fixed prices: a table, never written.")]
     public static readonly int[] DressPrices = [0, 120, 150, 200, 250, 300, 400, 500];
+    [ProcessWide("The store's fixed prices: a table, never written.")]
     public static readonly int[] AnimationPrices = [0, 100, 150, 200, 250, 300, 350, 400, 450, 500, 600];
+    [ProcessWide("The store's fixed prices: a table, never written.")]
     public static readonly int[] CharacterPrices = [0, 300, 500, 800];
 
     private const float EntryWidth = 300f;

@@ -9,6 +9,7 @@ namespace Dunerush.Gameplay;
 /// </summary>
 internal static class TrackPalette
 {
+    [ProcessWide("The track's fixed palette; a table made once and never written.")]
     private static readonly (TrackColor Key, Color Value)[] Colors =
     [
         (TrackColor.Sand, Color.FromBytes(238, 214, 160)),
@@ -84,12 +85,15 @@ internal static class TrackPalette
 
     private static readonly int Width = Enum.GetValues<TrackColor>().Length;
 
+    [ProcessWide("The track props' palette texture, painted once and shared by every race and world.")]
     public static readonly Texture Texture = MakeTexture();
 
     /// <summary>The opaque material of every prop.</summary>
+    [ProcessWide("The track props' shared material; renderers copy it before they change it.")]
     public static readonly Material Material = new("Track props", Color.White, Texture);
 
     /// <summary>See-through props (whirlwind funnels), a little transparent.</summary>
+    [ProcessWide("The distant props' shared see-through material; renderers copy it before they change it.")]
     public static readonly Material Haze = new("Track haze", new Color(1f, 1f, 1f, 0.72f), Texture, transparent: true);
 
     /// <summary>The texture coordinate at the middle of a colour's texel.</summary>

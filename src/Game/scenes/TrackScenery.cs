@@ -17,9 +17,11 @@ internal static class TrackScenery
     public const float StartZ = -60f;
     public const float ChunkLength = 60f;
 
+    [ProcessWide("The scenery sets' names: a fixed table, never written.")]
     public static readonly string[] Names = ["Sunny Beach", "Beach Resort", "Rocky Cove", "Open Sea", "Dunes"];
 
     // Shared by the worlds of every thread; two that build the same chunk at once keep the first.
+    [ProcessWide("Scenery meshes merged once per set and chunk, shared by every race and world.")]
     private static readonly ConcurrentDictionary<(int Set, int Chunk), Mesh> chunks = new();
 
     /// <summary>The five sets under <paramref name="parent"/>, all switched off, in level-band order.</summary>
@@ -160,7 +162,7 @@ internal static class TrackScenery
         var stick = SceneObject.Create("Pinwheel", owner.Transform);
         stick.Transform.LocalPosition = at;
         var stickRenderer = stick.Add<MeshRenderer>();
-        stickRenderer.Mesh = pinwheelStick ??= new TrackMeshKit().Cylinder(At(0, 0.6f, 0, 0.05f, 1.2f, 0.05f), 5, C.White).Build("Pinwheel stick");
+        stickRenderer.Mesh = pinwheelStick.Value;
         stickRenderer.SharedMaterial = TrackPalette.Material;
         var rotor = SceneObject.Create("Rotor", stick.Transform);
         rotor.Transform.LocalPosition = new Vector3(0f, 1.2f, 0.05f);
@@ -174,7 +176,9 @@ internal static class TrackScenery
         spin.speed = 3f;
     }
 
-    private static Mesh? pinwheelStick;
+    [ProcessWide("A shared scenery mesh, made once on first use.")]
+    private static readonly Lazy<Mesh> pinwheelStick = new(() => new TrackMeshKit().Cylinder(At(0, 0.6f, 0, 0.05f, 1.2f, 0.05f), 5, C.White).Build("Pinwheel stick"));
+    [ProcessWide("Pinwheel rotor meshes, one per pair of colours, made once and shared.")]
     private static readonly ConcurrentDictionary<(C, C), Mesh> rotors = new();
 
     private static Mesh Rotor(C a, C b)
@@ -197,16 +201,21 @@ internal static class TrackScenery
         ship.Transform.LocalPosition = at;
         ship.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
         var wake = ship.Add<MeshRenderer>();
-        wake.Mesh = anchoredWake ??= new TrackMeshKit().Disc(At(0, 0.03f, 0, 3.2f, 1f, 5.6f), 12, C.Foam).Build("Anchored wake");
+        wake.Mesh = anchoredWake.Value;
         wake.SharedMaterial = TrackPalette.Material;
         var hull = SceneObject.Create("Hull", ship.Transform);
         var renderer = hull.Add<MeshRenderer>();
-        renderer.Mesh = sail ? (sailHull ??= SailHull()) : (cargoHull ??= CargoHull());
+        renderer.Mesh = sail ? sailHull.Value : cargoHull.Value;
         renderer.SharedMaterial = TrackPalette.Material;
         hull.Add<RotateShip>().rotation = new Vector3(0f, 0f, sail ? 7f : 4f);
     }
 
-    private static Mesh? anchoredWake, sailHull, cargoHull;
+    [ProcessWide("A shared scenery mesh, made once on first use.")]
+    private static readonly Lazy<Mesh> anchoredWake = new(() => new TrackMeshKit().Disc(At(0, 0.03f, 0, 3.2f, 1f, 5.6f), 12, C.Foam).Build("Anchored wake"));
+    [ProcessWide("A shared scenery mesh, made once on first use.")]
+    private static readonly Lazy<Mesh> sailHull = new(SailHull);
+    [ProcessWide("A shared scenery mesh, made once on first use.")]
+    private static readonly Lazy<Mesh> cargoHull = new(CargoHull);
 
     private static Mesh SailHull()
     {
@@ -229,6 +238,7 @@ internal static class TrackScenery
 
     // ---- the sets ----
 
+    [ProcessWide("The canopies' fixed colours: a table, never written.")]
     private static readonly C[] canopies = [C.ShirtRed, C.FabricBlue, C.ShirtYellow, C.FabricTeal, C.ShirtPink, C.FabricOrange];
 
     private static void SunnyBeach(TrackMeshKit kit, SceneObject owner, float z0, float z1, Random random)

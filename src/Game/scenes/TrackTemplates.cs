@@ -15,10 +15,11 @@ internal static class TrackTemplates
     // The generator shrinks characters to a twentieth, so they are modelled twenty times too large.
     private const float CharacterScale = 20f;
 
-    private static Objects[]? groups;
+    [ProcessWide("The spawnable kinds' templates, built once; a template builds a fresh object tree for each world.")]
+    private static readonly Lazy<Objects[]> groups = new(MakeGroups);
 
     /// <summary>The template group of a kind.</summary>
-    public static Objects Group(ObjectType kind) => (groups ??= MakeGroups())[(int)kind];
+    public static Objects Group(ObjectType kind) => groups.Value[(int)kind];
 
     /// <summary>How many templates a kind has; 0 for a value outside the kinds.</summary>
     public static int CountOf(ObjectType kind) => Enum.IsDefined(kind) ? Group(kind).obstacles.Length : 0;
@@ -194,13 +195,14 @@ internal static class TrackTemplates
 
     // ---- vehicles ----
 
-    private static Mesh? wheel;
-
-    private static Mesh Wheel => wheel ??= new TrackMeshKit()
+    [ProcessWide("A shared vehicle wheel mesh, made once on first use.")]
+    private static readonly Lazy<Mesh> wheel = new(() => new TrackMeshKit()
         .Cylinder(At(V(0, 0, 0), V(0.76f, 0.3f, 0.76f), V(0, 0, 90)), 10, C.Tyre)
         .Cylinder(At(V(0, 0, 0), V(0.4f, 0.32f, 0.4f), V(0, 0, 90)), 8, C.Rim)
         .Box(At(0, 0, 0, 0.33f, 0.12f, 0.12f), C.Tyre)
-        .Build("Wheel");
+        .Build("Wheel"));
+
+    private static Mesh Wheel => wheel.Value;
 
     private static Template Vehicle(string name, TrackMeshKit kit, float track, float wheelbase, float wheelY = 0.38f)
     {

@@ -26,5 +26,6 @@ public class CoinTextUpdater : Component
         txtCoins.Text = shown.Value.Text;
     }
 
-    private static (int Balance, string Text)? shown;
+    // Per counter, so a new world starts with nothing shown, like a new launch.
+    private (int Balance, string Text)? shown;
 }

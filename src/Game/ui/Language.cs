@@ -1,3 +1,4 @@
+using Dunerush.Platform;
 namespace Dunerush.Gameplay;
 
 /// <summary>A language the game speaks: its code (the name of its file under content/lang), its own name for itself, and its reading direction.</summary>
@@ -6,6 +7,7 @@ public sealed record Language(string Code, string Name, bool RightToLeft = false
     public const string English = "en";
 
     /// <summary>Every language, in the order the settings list them.</summary>
+    [ProcessWide("The languages the game ships: a fixed table, never written.")]
     public static readonly Language[] All =
     [
         new("en", "English"),

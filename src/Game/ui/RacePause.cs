@@ -147,5 +147,6 @@ public sealed class RacePause : Component
         countdownText.Text = Numbers[number];
     }
 
+    [ProcessWide("The count's fixed texts: a table, never written.")]
     private static readonly string[] Numbers = Enumerable.Range(0, CountFrom + 1).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
 }

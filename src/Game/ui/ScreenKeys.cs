@@ -37,6 +37,7 @@ public sealed class ScreenKeys : Component
             if (actions.Take(PowerActions[k]) && !pause.IsPaused) GameManager.instance?.UsePower(k + 1);
     }
 
+    [ProcessWide("The power keys' actions: a fixed table, never written.")]
     private static readonly InputAction[] PowerActions = [InputAction.Shortcut1, InputAction.Shortcut2, InputAction.Shortcut3, InputAction.Shortcut4];
 
     private void Back()

@@ -21,6 +21,7 @@ public sealed partial class WordTable
 
     public string? Find(string key) => texts.GetValueOrDefault(key);
 
+    [ProcessWide("Each language's table, read once from the shipped files under this lock and shared by every world; a table never changes once read.")]
     private static readonly Dictionary<string, WordTable> loaded = new();
 
     /// <summary>The table of a language, read once per run.</summary>

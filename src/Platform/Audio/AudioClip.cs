@@ -5,6 +5,7 @@ public sealed class AudioClip
 {
     public const int DefaultSampleRate = 44100;
 
+    [ProcessWide("Clip ids are unique in the process, so a sound output shared by worlds never mixes two clips up.")]
     private static int nextId;
 
     public string Name { get; }

@@ -8,6 +8,7 @@ namespace Dunerush.Platform;
 /// </summary>
 public sealed class AudioVoice
 {
+    [ProcessWide("Voice serials are unique in the process, so an output that outlives a world never takes an old voice for a new one.")]
     private static long lastSerial;
 
     internal AudioVoice() { }

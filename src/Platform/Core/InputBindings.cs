@@ -23,6 +23,7 @@ public sealed class InputBindings
     /// <summary>How near the centre the stick must come back before the next push counts.</summary>
     public const float StickRest = 0.3f;
 
+    [ProcessWide("The default keys: a fixed table, never written; each world copies it into its own bindings.")]
     public static readonly KeyBinding[] DefaultKeys =
     [
         new(Key.Up, InputAction.Up),
@@ -50,6 +51,7 @@ public sealed class InputBindings
         new(Key.Keypad4, InputAction.Shortcut4),
     ];
 
+    [ProcessWide("The default pad buttons: a fixed table, never written; each world copies it into its own bindings.")]
     public static readonly PadBinding[] DefaultPad =
     [
         new(PadButton.DpadUp, InputAction.Up),

@@ -7,6 +7,7 @@ namespace Dunerush.Platform;
 /// <summary>Which per-frame steps a component class overrides, so the frame walks only those.</summary>
 internal readonly record struct StepTable(bool Update, bool LateUpdate)
 {
+    [ProcessWide("Which lifecycle steps each component type declares: a fact of the type, found once per type for every world.")]
     private static readonly ConcurrentDictionary<Type, StepTable> cache = new();
 
     public static StepTable Of(Type type) => cache.GetOrAdd(type, static t => new StepTable(

@@ -20,6 +20,7 @@ internal sealed class Timers
 
     // One call per kind of component and operation, taking the component: a delegate bound to each
     // component would be made anew at every scheduling.
+    [ProcessWide("The operations a component type offers to delayed calls: a fact of the type, found once per type for every world.")]
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> methods = new();
     // Entries and room for a crowded race, made with the world: each bot and twister keeps a
     // repeating call, and every blow-away and log's hit schedules a destroy. Beyond it they grow.

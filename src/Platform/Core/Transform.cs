@@ -142,14 +142,6 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(WorldMatrix, out var inverse);
-        return Vector3.Transform(world, inverse);
-    }
-
     /// <summary>Changes the parent, keeping the world pose (default) or the local pose.</summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {

@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Dunerush.Platform;
 
 /// <summary>
@@ -9,13 +7,11 @@ namespace Dunerush.Platform;
 /// time (<see cref="Current"/>), so worlds on different threads share nothing; both hosts drive
 /// theirs through <see cref="RunFrame"/>.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     // Per thread: a simulation runs one world on each of several threads at once.
+    [ProcessWide("The running world is per thread: each simulation thread and each test runs its own.")]
     [ThreadStatic] private static World? current;
-    // The world whose services the static service classes reach: the current one, else the last one
-    // this thread ran, so a file saved after a host has shut down still goes to that host's folder.
-    [ThreadStatic] private static World? services;
 
     /// <summary>The live world of this thread; the host that created it makes it current.</summary>
     public static World Current => current ?? throw new InvalidOperationException("No world is running: create a host first.");
@@ -23,12 +19,11 @@ public sealed class World
     internal static World? CurrentOrNull => current;
 
     /// <summary>
-    /// The world the static service classes (storage, preferences, events, input) and the game's own
-    /// statics act on: the current one, else the last one this thread ran, else a bare one made for it.
+    /// The world the game's static helpers (its files, singletons and events) act on: the running
+    /// one. With no world running they have no folder, log or state to act on, and it throws, as
+    /// <see cref="Current"/> does.
     /// </summary>
-    public static World Services => current ?? (services ??= new World());
-
-    internal static World? ServicesOrNull => current ?? services;
+    public static World Services => Current;
 
     /// <summary>What this world was made from.</summary>
     public WorldOptions Options { get; }
@@ -198,14 +193,15 @@ public sealed class World
         return count;
     }
 
-    public World() : this(new WorldOptions()) { }
+    // Worlds are made by Start, which makes them current and opens their folder; the tests may make a bare one.
+    internal World() : this(new WorldOptions()) { }
 
-    public World(WorldOptions options)
+    internal World(WorldOptions options)
     {
         Options = options;
         Random = new RandomSource(options.Seed);
         Log = new Log { ToConsole = options.LogToConsole, Verbose = options.Verbose };
-        Storage = new DataFolderScope(options.DataDirectory, Log) { Unsaved = options.Unsaved };
+        Storage = new DataFolderScope(options.DataDirectory, Log, [PreferenceStore.FileName, .. options.OwnFiles]) { Unsaved = options.Unsaved };
         Preferences = new PreferenceStore(Storage);
         Keys = new KeyPresses(this);
         TextInput = new TextInputQueue();
@@ -239,7 +235,7 @@ public sealed class World
         return world;
     }
 
-    public void MakeCurrent() => current = services = this;
+    public void MakeCurrent() => current = this;
 
     internal static void ClearCurrent(World world)
     {
@@ -257,505 +253,11 @@ public sealed class World
         return (T)(locals[slot] ??= new T());
     }
 
+    [ProcessWide("Slot numbers of the per-world locals are handed out once per type for the whole process.")]
     private static int localSlots;
 
     private static class LocalSlot<T>
     {
         public static readonly int Index = Interlocked.Increment(ref localSlots) - 1;
-    }
-
-    // ---- engine systems ----
-
-    /// <summary>The world's instance of an engine system (physics, visibility, ...), made on first use.</summary>
-    public T System<T>() where T : WorldSystem, new()
-    {
-        foreach (var system in systems)
-            if (system is T found) return found;
-        var made = new T { World = this };
-        // A system made on first use would run wherever it happened to be made; the host's list says where.
-        if (frame is not null && FrameList.TakesPart(made))
-            throw new InvalidOperationException($"{typeof(T).Name} takes part in the frame, but the frame list the host built does not name it.");
-        systems.Add(made);
-        made.Attached();
-        return made;
-    }
-
-    public T? FindSystem<T>() where T : WorldSystem
-    {
-        foreach (var system in systems)
-            if (system is T found) return found;
-        return null;
-    }
-
-    // ---- scenes ----
-
-    public void RegisterScene(int buildIndex, Action build) => scenes[buildIndex] = build;
-
-    /// <summary>Asks for a scene load; it happens at the end of the current frame.</summary>
-    public void RequestScene(int buildIndex)
-    {
-        if (!scenes.ContainsKey(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"No scene has build index {buildIndex}.");
-        requestedScene = buildIndex;
-    }
-
-    /// <summary>Loads a scene now: every object not kept across loads is destroyed, then the scene is built.</summary>
-    public void LoadSceneNow(int buildIndex)
-    {
-        if (!scenes.TryGetValue(buildIndex, out var build)) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"No scene has build index {buildIndex}.");
-        foreach (var root in roots.ToArray())
-            if (!root.KeptAcrossLoads) root.Destroy();
-        SettleDestroyed();
-        ActiveScene = buildIndex;
-        SceneLoading?.Invoke(buildIndex);
-        Build(build);
-    }
-
-    /// <summary>Runs a builder with the creation steps of everything it makes held until it is done.</summary>
-    public void Build(Action build)
-    {
-        building++;
-        try
-        {
-            build();
-        }
-        finally
-        {
-            building--;
-        }
-        if (building == 0) FlushPendingCreate();
-    }
-
-    // ---- the frame ----
-
-    private FrameList? frame;
-
-    /// <summary>The order of this world's frame, as its host built it; null until the host gives one.</summary>
-    public FrameList? Frame => frame;
-
-    /// <summary>
-    /// Sets the order of every frame from now on. Every system of this world that takes part in the
-    /// frame must be in the list, so no system runs at a place nobody chose.
-    /// </summary>
-    public void UseFrame(FrameList list)
-    {
-        foreach (var system in systems)
-            if (FrameList.TakesPart(system) && !list.Runs(system))
-                throw new ArgumentException($"The frame list leaves out {system.GetType().Name}, which takes part in the frame.", nameof(list));
-        foreach (var step in list.Steps)
-            foreach (var system in step.Systems)
-                if (system.World != this) throw new ArgumentException($"{system.GetType().Name} belongs to another world.", nameof(list));
-        frame = list;
-    }
-
-    /// <summary>
-    /// One frame: the clock moves on by <paramref name="unscaledDelta"/>, then every step of
-    /// <see cref="Frame"/> runs in its order (see <see cref="FrameList.Standard"/>): the host's input,
-    /// input latched, the systems that act on it, start steps, physics, update, routines, delayed
-    /// calls, tweens, late update, the systems that follow movement, the host's drawing, the end of
-    /// the frame (queued objects destroyed, then a requested scene loaded) and the host's output.
-    /// </summary>
-    public void RunFrame(float unscaledDelta)
-    {
-        var steps = (frame ?? throw new InvalidOperationException("The world has no frame list: its host gives it one with UseFrame.")).Array;
-        if (Tap is { } tap) unscaledDelta = tap.FrameStarts(this, unscaledDelta);
-        FrameCount++;
-        UnscaledDelta = unscaledDelta;
-        Delta = unscaledDelta * TimeScale;
-        UnscaledTime += unscaledDelta;
-        ScaledTime += Delta;
-
-        for (var s = 0; s < steps.Length; s++)
-        {
-            var step = steps[s];
-            switch (step.Phase)
-            {
-                case FramePhase.Host:
-                    step.action!();
-                    break;
-                case FramePhase.Input:
-                    if (Tap is { } inputTap) TapInput(inputTap);
-                    Keys.Admit();
-                    Pointer.Latch();
-                    Actions.Latch();
-                    break;
-                case FramePhase.AfterInput:
-                    for (var i = 0; i < step.systems.Length; i++) step.systems[i].AfterInput();
-                    break;
-                case FramePhase.Start:
-                    RunStarts();
-                    break;
-                case FramePhase.Physics:
-                    RunFixedSteps(step.systems);
-                    break;
-                case FramePhase.Update:
-                    RunUpdates();
-                    break;
-                case FramePhase.Routines:
-                    Routines.Tick();
-                    break;
-                case FramePhase.Timers:
-                    Timers.Tick();
-                    break;
-                case FramePhase.Tweens:
-                    Tweens.Tick(Delta);
-                    break;
-                case FramePhase.LateUpdate:
-                    RunLateUpdates();
-                    break;
-                case FramePhase.AfterMovement:
-                    for (var i = 0; i < step.systems.Length; i++) step.systems[i].AfterLateUpdate();
-                    break;
-                case FramePhase.EndOfFrame:
-                    EndFrame();
-                    break;
-            }
-        }
-    }
-
-    // The host's input leaves the queues, the tap sees it (or swaps it), and it goes back in their place.
-    private void TapInput(IFrameTap tap)
-    {
-        hostInput.Clear();
-        Pointer.TakeHost(hostInput.Pointer);
-        Actions.TakeHost(hostInput.Actions);
-        Keys.TakeHost(hostInput.Keys);
-        TextInput.TakeHost(hostInput);
-        tap.Input(this, hostInput);
-        Pointer.GiveHost(hostInput.Pointer);
-        Actions.GiveHost(hostInput.Actions);
-        Keys.GiveHost(hostInput.Keys);
-        TextInput.GiveHost(hostInput);
-    }
-
-    private void RunFixedSteps(WorldSystem[] physics)
-    {
-        fixedAccumulator += Delta;
-        var steps = 0;
-        // A small tolerance keeps one step per frame when the frame time equals the step.
-        while (fixedAccumulator >= FixedStep - 1e-7 && steps < 8)
-        {
-            fixedAccumulator -= FixedStep;
-            steps++;
-            for (var i = 0; i < physics.Length; i++) physics[i].FixedStep(FixedStep);
-        }
-        if (steps == 8) fixedAccumulator = 0;
-    }
-
-    private void RunUpdates()
-    {
-        var count = updaters.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = updaters[i];
-            if (c is not null && c.Started && c.EnabledActive && c.IsAlive) c.OnUpdate();
-        }
-    }
-
-    private void RunLateUpdates()
-    {
-        var count = lateUpdaters.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = lateUpdaters[i];
-            if (c is not null && c.Started && c.EnabledActive && c.IsAlive) c.OnLateUpdate();
-        }
-    }
-
-    private void EndFrame()
-    {
-        SettleDestroyed();
-        if (requestedScene is { } scene)
-        {
-            requestedScene = null;
-            LoadSceneNow(scene);
-        }
-        Pointer.EndFrame();
-    }
-
-    /// <summary>The application is quitting: every live component's quit step, in creation order.</summary>
-    public void Quit()
-    {
-        var count = all.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = all[i];
-            if (c is not null && c.IsAlive) c.OnQuit();
-        }
-    }
-
-    private void RunStarts()
-    {
-        if (!startsDue) return;
-        startsDue = false;
-        // Components made by a start step are picked up in the same pass.
-        for (var i = 0; i < pendingStart.Count; i++)
-        {
-            var c = pendingStart[i];
-            if (c.Started || !c.IsAlive) continue;
-            if (!c.EnabledActive) continue;
-            c.Started = true;
-            c.OnStart();
-        }
-        pendingStart.RemoveAll(static c => c.Started || !c.IsAlive);
-    }
-
-    // ---- objects and components ----
-
-    internal void AddObject(SceneObject obj) => roots.Add(obj);
-
-    internal void RootRemoved(SceneObject obj) => roots.Remove(obj);
-
-    internal void RootAdded(SceneObject obj) => roots.Add(obj);
-
-    internal void ComponentAdded(Component component)
-    {
-        component.Sequence = ++sequence;
-        all.Add(component);
-        var steps = StepTable.Of(component.GetType());
-        if (steps.Update) updaters.Add(component);
-        if (steps.LateUpdate) lateUpdaters.Add(component);
-        pendingStart.Add(component);
-        for (var i = 0; i < systems.Count; i++) systems[i].ComponentAdded(component);
-        if (building > 0) pendingCreate.Add(component);
-        else if (component.Object.IsEnabledInTree) Create(component);
-    }
-
-    private void FlushPendingCreate()
-    {
-        for (var i = 0; i < pendingCreate.Count; i++)
-        {
-            var c = pendingCreate[i];
-            if (c.IsAlive && !c.Created && c.Object.IsEnabledInTree) Create(c);
-        }
-        pendingCreate.Clear();
-    }
-
-    private void Create(Component c)
-    {
-        c.Created = true;
-        c.OnCreate();
-        if (c.IsAlive && c.Enabled && c.Object.IsEnabledInTree && !c.EnabledActive)
-        {
-            c.EnabledActive = true;
-            startsDue = true;
-            c.OnEnabled();
-        }
-    }
-
-    internal void RefreshEnabled(Component c)
-    {
-        if (!c.Created) return;
-        var shouldRun = c.Enabled && c.IsAlive && c.Object.IsEnabledInTree;
-        if (shouldRun == c.EnabledActive) return;
-        c.EnabledActive = shouldRun;
-        startsDue |= shouldRun;
-        if (shouldRun) c.OnEnabled();
-        else c.OnDisabled();
-    }
-
-    /// <summary>Applies a change of active-in-hierarchy to an object and its subtree.</summary>
-    internal void UpdateActivation(SceneObject obj, bool activeInHierarchy)
-    {
-        if (obj.IsEnabledInTree == activeInHierarchy) return;
-        obj.SetActiveInHierarchy(activeInHierarchy);
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!c.IsAlive) continue;
-            if (activeInHierarchy && !c.Created)
-            {
-                if (building > 0) { if (!pendingCreate.Contains(c)) pendingCreate.Add(c); }
-                else Create(c);
-            }
-            else RefreshEnabled(c);
-        }
-        for (var i = 0; i < systems.Count; i++) systems[i].ActivationChanged(obj);
-        var t = obj.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).Object;
-            UpdateActivation(child, activeInHierarchy && child.IsEnabled);
-        }
-    }
-
-    internal void QueueDestroy(SceneObject obj)
-    {
-        if (obj.DestroyQueued) return;
-        obj.MarkDestroyed();
-        destroyQueue.Add(obj);
-        for (var i = 0; i < systems.Count; i++) systems[i].ObjectDestroyed(obj);
-    }
-
-    internal void QueueDestroy(Component c)
-    {
-        if (c.Destroyed) return;
-        c.Destroyed = true;
-        componentDestroyQueue.Add(c);
-        for (var i = 0; i < systems.Count; i++) systems[i].ComponentDestroyed(c);
-    }
-
-    /// <summary>Runs the disable and destroy steps of everything queued and lets it go.</summary>
-    internal void SettleDestroyed()
-    {
-        // The outermost pass reuses two lists, so destroying allocates nothing once they have grown;
-        // a pass started from inside a destroy step copies as before.
-        var outer = !settling;
-        settling = true;
-        try
-        {
-            while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
-            {
-                var objects = outer ? settlingObjects : new List<SceneObject>(destroyQueue.Count);
-                objects.Clear();
-                objects.AddRange(destroyQueue);
-                destroyQueue.Clear();
-                for (var i = 0; i < objects.Count; i++)
-                {
-                    var obj = objects[i];
-                    if (obj.Settled) continue;
-                    DisableTree(obj);
-                    DestroyTree(obj);
-                    if (obj.Transform.Parent is null) roots.Remove(obj);
-                    obj.Transform.DetachFromParentForDestroy();
-                }
-                objects.Clear();
-                var components = outer ? settlingComponents : new List<Component>(componentDestroyQueue.Count);
-                components.Clear();
-                components.AddRange(componentDestroyQueue);
-                componentDestroyQueue.Clear();
-                for (var i = 0; i < components.Count; i++)
-                {
-                    var c = components[i];
-                    if (c.EnabledActive) { c.EnabledActive = false; c.OnDisabled(); }
-                    if (c.Created) c.OnDestroyed();
-                    Release(c);
-                    c.Owner?.RemoveComponent(c);
-                }
-                components.Clear();
-                compactNeeded = true;
-            }
-        }
-        finally
-        {
-            if (outer) settling = false;
-        }
-        if (compactNeeded)
-        {
-            compactNeeded = false;
-            updaters.RemoveAll(static c => c is null);
-            lateUpdaters.RemoveAll(static c => c is null);
-            all.RemoveAll(static c => c is null);
-        }
-        Routines.Compact();
-        Timers.Compact();
-        Tweens.Compact();
-    }
-
-    // Index loops and pooled copies: a foreach over the read-only lists boxes an enumerator, and
-    // obstacles are destroyed all race long.
-    private void DisableTree(SceneObject obj)
-    {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.EnabledActive) { c.EnabledActive = false; c.OnDisabled(); }
-        }
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DisableTree(children[i].Object);
-    }
-
-    private void DestroyTree(SceneObject obj)
-    {
-        obj.Settled = true;
-        var components = Snapshot(obj.Components, out var componentCount);
-        try
-        {
-            for (var i = 0; i < componentCount; i++)
-            {
-                var c = components[i];
-                c.Destroyed = true;
-                if (c.Created) c.OnDestroyed();
-                Release(c);
-            }
-        }
-        finally
-        {
-            if (components.Length > 0) ArrayPool<Component>.Shared.Return(components, clearArray: true);
-        }
-        var children = Snapshot(obj.Transform.Children, out var childCount);
-        try
-        {
-            for (var i = 0; i < childCount; i++) DestroyTree(children[i].Object);
-        }
-        finally
-        {
-            if (children.Length > 0) ArrayPool<Transform>.Shared.Return(children, clearArray: true);
-        }
-    }
-
-    /// <summary>A copy of the list in a pooled array, since destroy steps may change the list itself.</summary>
-    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
-    {
-        count = list.Count;
-        if (count == 0) return [];
-        var copy = ArrayPool<T>.Shared.Rent(count);
-        for (var i = 0; i < count; i++) copy[i] = list[i];
-        return copy;
-    }
-
-    private void Release(Component c)
-    {
-        var steps = StepTable.Of(c.GetType());
-        if (steps.Update) Null(updaters, c);
-        if (steps.LateUpdate) Null(lateUpdaters, c);
-        Null(all, c);
-        for (var i = 0; i < systems.Count; i++) systems[i].ComponentReleased(c);
-    }
-
-    private static void Null(List<Component?> list, Component c)
-    {
-        // Lists are in creation order, so a binary search on the sequence finds the slot.
-        int lo = 0, hi = list.Count - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >> 1;
-            var probe = list[mid];
-            if (probe is null)
-            {
-                // Slots already released this frame: fall back to a scan.
-                var index = list.IndexOf(c);
-                if (index >= 0) list[index] = null;
-                return;
-            }
-            if (probe.Sequence == c.Sequence) { list[mid] = null; return; }
-            if (probe.Sequence < c.Sequence) lo = mid + 1; else hi = mid - 1;
-        }
-    }
-
-    /// <summary>Every live component of a type, in creation order.</summary>
-    public List<T> FindAll<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in all)
-            if (c is T found && c.IsAlive) list.Add(found);
-        return list;
-    }
-
-    public T? FindFirst<T>() where T : class
-    {
-        foreach (var c in all)
-            if (c is T found && c.IsAlive) return found;
-        return null;
-    }
-
-    /// <summary>Ends this world: every object is destroyed with its steps, and the world stops being current.</summary>
-    public void Shutdown()
-    {
-        foreach (var root in roots.ToArray()) root.Destroy();
-        SettleDestroyed();
-        foreach (var system in systems) system.Detached();
-        ClearCurrent(this);
     }
 }

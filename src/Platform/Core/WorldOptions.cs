@@ -33,6 +33,13 @@ public sealed record WorldOptions
     /// </summary>
     public bool Unsaved { get; init; }
 
+    /// <summary>
+    /// The files the program writes whole into the data folder (beside the engine's preferences):
+    /// what a crash mid-write left of them is removed when the world opens its folder, once.
+    /// Nothing else in a folder is touched.
+    /// </summary>
+    public IReadOnlyList<string> OwnFiles { get; init; } = [];
+
     /// <summary>The player may read this process's console: the log's notices and faults print there.</summary>
     public bool LogToConsole { get; init; }
 

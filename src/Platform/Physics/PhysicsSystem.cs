@@ -221,6 +221,12 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>Simulation bodies kept for reuse, in the simulation but held by nothing.</summary>
     internal int ParkedBodies => pool.Count;
 
+    /// <summary>
+    /// Bodies in the simulation that something holds: every body the simulation steps, less the ones
+    /// kept for reuse. A body a destroyed collider left behind shows here.
+    /// </summary>
+    public int LiveSimulationBodies => sim.RigidBodies.Count - pool.Count;
+
     internal void KindChanged(PhysicsBody body)
     {
         var rb = body.Rigid!;

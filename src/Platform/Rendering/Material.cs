@@ -7,6 +7,7 @@ namespace Dunerush.Platform;
 /// </summary>
 public sealed class Material
 {
+    [ProcessWide("Material ids are unique in the process, so the window's cache never takes one material for another.")]
     private static int nextId;
 
     private Color color = Color.White;

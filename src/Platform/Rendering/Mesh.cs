@@ -11,6 +11,7 @@ public sealed class Mesh
 {
     public const int MaxVertices = 65535;
 
+    [ProcessWide("Mesh ids are unique in the process, so the window's cache never takes one mesh for another.")]
     private static int nextId;
 
     public string Name { get; set; }
@@ -87,23 +88,37 @@ public sealed class Mesh
     }
 
     // ---- primitives, shared: one instance each, so renderers of the same primitive batch together ----
+    // Built on first use, once, whichever thread asks first (a simulation runs worlds side by side).
 
-    private static Mesh? cube, sphere, capsule, cylinder, cone, plane, quad;
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
+    private static readonly Lazy<Mesh> cube = new(Primitives.Cube);
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
+    private static readonly Lazy<Mesh> sphere = new(() => WithCoarse(Primitives.Sphere(10, 16), Primitives.Sphere(6, 8)));
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
+    private static readonly Lazy<Mesh> capsule = new(() => WithCoarse(Primitives.Capsule(0.5f, 2f, 10, 16), Primitives.Capsule(0.5f, 2f, 4, 8)));
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
+    private static readonly Lazy<Mesh> cylinder = new(() => WithCoarse(Primitives.Cylinder(0.5f, 1f, 16), Primitives.Cylinder(0.5f, 1f, 8)));
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
+    private static readonly Lazy<Mesh> cone = new(() => WithCoarse(Primitives.Cone(0.5f, 1f, 16), Primitives.Cone(0.5f, 1f, 8)));
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
+    private static readonly Lazy<Mesh> plane = new(() => Primitives.Plane(1f, 1f, 10));
+    [ProcessWide("A shared primitive, made once; renderers of one primitive batch together across worlds.")]
+    private static readonly Lazy<Mesh> quad = new(Primitives.Quad);
 
     /// <summary>A cube of side 1 centred on the origin.</summary>
-    public static Mesh Cube => cube ??= Primitives.Cube();
+    public static Mesh Cube => cube.Value;
 
     /// <summary>A sphere of diameter 1 centred on the origin.</summary>
-    public static Mesh Sphere => sphere ??= WithCoarse(Primitives.Sphere(10, 16), Primitives.Sphere(6, 8));
+    public static Mesh Sphere => sphere.Value;
 
     /// <summary>A capsule along y, 2 high and 1 wide, centred on the origin.</summary>
-    public static Mesh Capsule => capsule ??= WithCoarse(Primitives.Capsule(0.5f, 2f, 10, 16), Primitives.Capsule(0.5f, 2f, 4, 8));
+    public static Mesh Capsule => capsule.Value;
 
     /// <summary>A cylinder along y, 1 high and 1 wide, centred on the origin.</summary>
-    public static Mesh Cylinder => cylinder ??= WithCoarse(Primitives.Cylinder(0.5f, 1f, 16), Primitives.Cylinder(0.5f, 1f, 8));
+    public static Mesh Cylinder => cylinder.Value;
 
     /// <summary>A cone along y, 1 high with a base 1 wide, centred on the origin, the tip up.</summary>
-    public static Mesh Cone => cone ??= WithCoarse(Primitives.Cone(0.5f, 1f, 16), Primitives.Cone(0.5f, 1f, 8));
+    public static Mesh Cone => cone.Value;
 
     private static Mesh WithCoarse(Mesh fine, Mesh coarse)
     {
@@ -113,10 +128,10 @@ public sealed class Mesh
     }
 
     /// <summary>A flat square of side 1 in the x–z plane facing +y, in 10 × 10 cells so fog and light vary over it.</summary>
-    public static Mesh Plane => plane ??= Primitives.Plane(1f, 1f, 10);
+    public static Mesh Plane => plane.Value;
 
     /// <summary>A square of side 1 in the x–y plane facing −z (towards a camera looking along +z).</summary>
-    public static Mesh Quad => quad ??= Primitives.Quad();
+    public static Mesh Quad => quad.Value;
 
     public override string ToString() => $"{Name} ({Vertices.Length} vertices, {TriangleCount} triangles)";
 }

@@ -7,6 +7,7 @@ namespace Dunerush.Platform;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
+    [ProcessWide("The grey every renderer starts with; shared and never changed (a renderer copies it before it changes it).")]
     private static readonly Material defaultMaterial = new("Default", Color.White);
 
     private Material material = defaultMaterial;

@@ -6,6 +6,7 @@ namespace Dunerush.Platform;
 /// </summary>
 public sealed class RenderTarget
 {
+    [ProcessWide("Target ids are unique in the process, so the window's cache never takes one target for another.")]
     private static int nextId;
 
     public string Name { get; }

@@ -6,6 +6,7 @@ namespace Dunerush.Platform;
 /// </summary>
 public sealed class Texture
 {
+    [ProcessWide("Texture ids are unique in the process, so the window's cache never takes one texture for another.")]
     private static int nextId;
 
     public string Name { get; set; }

@@ -142,11 +142,7 @@ public sealed class NrbfWriter : IDisposable
 
     public void WriteBoolean(bool value) => output.Write(value);
     public void WriteByte(byte value) => output.Write(value);
-    public void WriteInt16(short value) => output.Write(value);
     public void WriteInt32(int value) => output.Write(value);
-    public void WriteInt64(long value) => output.Write(value);
-    public void WriteSingle(float value) => output.Write(value);
-    public void WriteDouble(double value) => output.Write(value);
 
     /// <summary>Starts a new stream on the same output: the libraries and class layouts written so far are forgotten.</summary>
     public void Reset()

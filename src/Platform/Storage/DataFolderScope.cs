@@ -13,17 +13,19 @@ public sealed class DataFolderScope
     private readonly object gate = new();
     // Files whose writes fail: each is reported once until a write of it works again.
     private readonly HashSet<string> failing = new(StringComparer.Ordinal);
-    // How many of the program's own file names (Storage.Own) the open folder has been cleared for.
-    private int clearedFor;
+    // The program's own files, whose temporary leftovers are cleared when the folder opens.
+    private readonly string[] ownFiles;
 
     // The game asks for the same few files every save; keeping their paths spares a new string each time.
     private readonly Dictionary<string, string> paths = new(StringComparer.Ordinal);
     private string? pathsDirectory;
 
-    public DataFolderScope(string? directory, Log log)
+    /// <param name="ownFiles">The files the program writes whole into the folder (see <see cref="WorldOptions.OwnFiles"/>).</param>
+    public DataFolderScope(string? directory, Log log, IEnumerable<string>? ownFiles = null)
     {
         this.directory = directory is null ? null : Path.GetFullPath(directory);
         this.log = log;
+        this.ownFiles = [.. (ownFiles ?? []).Distinct(StringComparer.Ordinal)];
     }
 
     /// <summary>Nothing is written into the folder this run (see <see cref="WorldOptions.Unsaved"/>): its saves are skipped.</summary>
@@ -50,10 +52,8 @@ public sealed class DataFolderScope
             {
                 // Once per setting, so a directory that cannot be made is not retried on every read.
                 opened = directory;
-                clearedFor = 0;
                 Open(directory);
             }
-            else if (clearedFor != Storage.OwnedCount) ClearLeftovers(directory);
             return directory;
         }
         set
@@ -101,12 +101,10 @@ public sealed class DataFolderScope
         }
     }
 
-    // The temporary files a crash left for the program's own files, for the names not cleared yet.
+    // The temporary files a crash left for the program's own files: once, as the folder opens.
     private void ClearLeftovers(string folder)
     {
-        var names = Storage.OwnedFrom(clearedFor);
-        clearedFor += names.Length;
-        foreach (var name in names)
+        foreach (var name in ownFiles)
         {
             try { Storage.RemoveLeftovers(folder, name); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -21,6 +21,7 @@ public sealed class Log
     public const int MaxFileBytes = 256 << 10;
 
     /// <summary>The program's own log, for what it says before a world starts (a refused start, the simulation's lines).</summary>
+    [ProcessWide("The program's own log: it speaks before any world exists and after the last one ends.")]
     public static readonly Log Process = new();
 
     private readonly object gate = new();
@@ -33,6 +34,7 @@ public sealed class Log
 
     // Captures of every line logged on a thread and the threads it starts, whichever log writes it
     // (see CaptureThread). The array is replaced, never changed, since started threads read it too.
+    [ProcessWide("The open test captures, per flow of threads: a capture collects what any log writes on the test's own threads.")]
     private static readonly AsyncLocal<List<string>[]?> threadCaptures = new();
 
     public Log() => Diagnostics = new Diagnostics(this);
@@ -110,6 +112,7 @@ public sealed class Log
     }
 
     // The console is the process's, shared by every log.
+    [ProcessWide("A console that went away is gone for every log of the process; once found, nobody writes to it again.")]
     private static readonly List<TextWriter> goneConsoles = new();
 
     // A terminal that was closed (the SIGHUP of a logout) fails every write; the log goes on without it.

@@ -27,8 +27,6 @@ public sealed class PreferenceStore
 
     private readonly DataFolderScope folder;
 
-    static PreferenceStore() => Storage.Own(FileName);
-
     public PreferenceStore(DataFolderScope folder) => this.folder = folder;
 
     private enum Kind : byte { Int, Float, Text }

@@ -8,6 +8,7 @@ namespace Dunerush.Platform;
 /// </summary>
 public static class Resources
 {
+    [ProcessWide("The assemblies that carry built-in resources; registered once, read by every world.")]
     private static readonly List<Assembly> assemblies = new();
 
     public static void Register(Assembly assembly)

@@ -82,6 +82,7 @@ public static partial class Storage
         public string Temp = TemporaryPath(full, folder);
     }
 
+    [ProcessWide("Each saved file's paths, worked out once and kept under the storage lock; a path names the same file in every world.")]
     private static readonly Dictionary<string, Target> targets = new(StringComparer.Ordinal);
 
     // A relative path is not kept: it names another file once the working directory changes.
@@ -129,31 +130,6 @@ public static partial class Storage
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         return new FileStream(path, options);
-    }
-
-    // The names of the files the program writes with WriteAtomic, in the order they were named.
-    private static readonly List<string> ownFiles = new();
-
-    /// <summary>
-    /// Names a file the program writes with <see cref="WriteAtomic(string, ReadOnlySpan{byte})"/> in
-    /// its data folders (the types that write one name it once): the temporary files a crash
-    /// mid-write left for it are removed when a world opens its folder, or at the folder's next use
-    /// when the folder was open already. Nothing else in a folder is touched.
-    /// </summary>
-    public static void Own(string fileName)
-    {
-        lock (gate) if (!ownFiles.Contains(fileName)) ownFiles.Add(fileName);
-    }
-
-    internal static int OwnedCount
-    {
-        get { lock (gate) return ownFiles.Count; }
-    }
-
-    /// <summary>The file names named from <paramref name="from"/> on.</summary>
-    internal static string[] OwnedFrom(int from)
-    {
-        lock (gate) return ownFiles.Skip(from).ToArray();
     }
 
     internal static string OneLine(string text) => string.Concat(text.Select(c => char.IsControl(c) ? ' ' : c));

@@ -158,6 +158,7 @@ public static partial class Storage
         };
     }
 
+    [ProcessWide("Whether this system's kernel answers statx: a fact of the machine, found once for the process.")]
     private static bool statxWorks = true;
     private const int AtCurrentFolder = -100;
     private const uint StatxType = 1;

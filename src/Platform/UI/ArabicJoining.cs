@@ -21,6 +21,7 @@ public static class ArabicJoining
     // For U+0621 to U+064A: the form standing alone in the presentation-forms block (0 for a letter
     // without forms) and how many forms follow it: 1 joins with nothing, 2 only with the letter
     // before, 4 on both sides. The forms come in the order alone, end, start, middle.
+    [ProcessWide("The joining table of the Arabic letters: the same for every world, never written after it is made.")]
     private static readonly (char Alone, byte Forms)[] letters =
     [
         ('\uFE80', 1), ('\uFE81', 2), ('\uFE83', 2), ('\uFE85', 2), ('\uFE87', 2), ('\uFE89', 4), ('\uFE8D', 2), ('\uFE8F', 4),

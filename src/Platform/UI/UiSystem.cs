@@ -478,8 +478,11 @@ public sealed class UiSystem : WorldSystem
     }
 
     // Made once: sorting with a lambda wraps it in a new comparer at every call.
+    [ProcessWide("A comparer with no state of its own, shared by every world's widgets.")]
     private static readonly Comparer<Stop> ByTop = Comparer<Stop>.Create(static (a, b) => Centre(a.Rect).Y.CompareTo(Centre(b.Rect).Y));
+    [ProcessWide("A comparer with no state of its own, shared by every world's widgets.")]
     private static readonly Comparer<Stop> ByLeft = Comparer<Stop>.Create(static (a, b) => Centre(a.Rect).X.CompareTo(Centre(b.Rect).X));
+    [ProcessWide("A comparer with no state of its own, shared by every world's widgets.")]
     private static readonly Comparer<Stop> ByRight = Comparer<Stop>.Create(static (a, b) => Centre(b.Rect).X.CompareTo(Centre(a.Rect).X));
 
     private static Vector2 Centre(RectangleF r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);

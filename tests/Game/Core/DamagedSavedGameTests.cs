@@ -119,7 +119,7 @@ public sealed class DamagedSavedGameTests : IDisposable
             "size past array" => Splice(fresh, ListSize, Int32(26), Int32(33)),
             "negative size" => Splice(fresh, ListSize, Int32(26), Int32(-1)),
             "absurd size" => Splice(fresh, ListSize, Int32(26), Int32(int.MaxValue)),
-            "too many levels" => Splice(SavedGameFile.Write(SavedGameFile.NewGame(SavedGameFile.MaxLevels)), ListSize, Int32(10_000), Int32(10_001)),
+            "too many levels" => Splice(SavedGameFile.Write(SavedGameFile.Blank(SavedGameFile.MaxLevels)), ListSize, Int32(10_000), Int32(10_001)),
             "level past size" => Splice(fresh, ListSize, Int32(26), Int32(25)),
             // A well-formed null run makes the claim cheap to state; building the array would not be.
             "absurd capacity" => Splice(Splice(fresh, NullRun, [0x0D, 0x06], [0x0E, .. Int32(100_000_000 - 26)]), ArrayLength, Int32(32), Int32(100_000_000)),

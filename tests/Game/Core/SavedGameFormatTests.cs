@@ -25,7 +25,7 @@ public sealed class SavedGameFormatTests
     [Fact]
     public void AFreshGameIsWrittenExactlyAsTheStandardSerializerWroteTheReference()
     {
-        var written = SavedGameFile.Write(SavedGameFile.NewGame(26));
+        var written = SavedGameFile.Write(SavedGameFile.Blank(26));
 
         Assert.Contains(SavedGameFile.LibraryName, System.Text.Encoding.UTF8.GetString(written));
         var asSample = ReplaceText(ReplaceText(written, SavedGameFile.LibraryName, SampleLibrary),
@@ -37,7 +37,7 @@ public sealed class SavedGameFormatTests
     public void OurLibraryIsTheGameAssembly()
     {
         Assert.Equal("Dunerush.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null", SavedGameFile.LibraryName);
-        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(SavedGameFile.Write(SavedGameFile.NewGame(3))));
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(SavedGameFile.Write(SavedGameFile.Blank(3))));
         Assert.Equal(SavedGameFile.LibraryName, root.TypeName.AssemblyName!.FullName);
     }
 
@@ -90,7 +90,7 @@ public sealed class SavedGameFormatTests
     [Fact]
     public void ANullNameRoundTripsAsNull()
     {
-        var game = SavedGameFile.NewGame(2);
+        var game = SavedGameFile.Blank(2);
         game.playerName = null;
         Assert.Null(SavedGameFile.Read(SavedGameFile.Write(game)).playerName);
         game.playerName = "";
@@ -113,7 +113,7 @@ public sealed class SavedGameFormatTests
     [Fact]
     public void TheLimitsLoadAndOneMoreIsNeitherWrittenNorRead()
     {
-        var game = SavedGameFile.NewGame(SavedGameFile.MaxLevels);
+        var game = SavedGameFile.Blank(SavedGameFile.MaxLevels);
         game.playerName = new string('é', SavedGameFile.MaxTextBytes / 2);
         var back = SavedGameFile.Read(SavedGameFile.Write(game));
         Assert.Equal((SavedGameFile.MaxLevels, game.playerName), (back.LevelCollection.Count, back.playerName));
@@ -123,13 +123,13 @@ public sealed class SavedGameFormatTests
         game.playerName = "Player";
         game.LevelCollection.Add(new Level());
         Assert.Throws<ArgumentException>(() => SavedGameFile.Write(game));
-        Assert.Throws<ArgumentOutOfRangeException>(() => SavedGameFile.NewGame(SavedGameFile.MaxLevels + 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SavedGameFile.Blank(SavedGameFile.MaxLevels + 1));
     }
 
     [Fact]
     public void AGameTheReaderWouldRefuseIsNotWritten()
     {
-        var nullLevel = SavedGameFile.NewGame(3);
+        var nullLevel = SavedGameFile.Blank(3);
         nullLevel.LevelCollection[1] = null!;
         Assert.Throws<ArgumentException>(() => SavedGameFile.Write(nullLevel));
         Assert.Throws<ArgumentException>(() => SavedGameFile.Write(new Game { LevelCollection = null! }));

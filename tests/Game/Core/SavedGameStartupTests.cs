@@ -10,11 +10,8 @@ public sealed class SavedGameStartupTests : IDisposable
 {
     private readonly TempDataDirectory data = new();
 
-    public SavedGameStartupTests() => Game.current = null;
-
     public void Dispose()
     {
-        Game.current = null;
         data.Dispose();
     }
 

@@ -107,6 +107,8 @@ public sealed class RaceSimulationTests
         var autopilot = RaceSimulation.Run(6, seed: 5, onlyLevels: [22]).Single();
         var novice = RaceSimulation.Run(6, seed: 5, onlyLevels: [22], pilot: RaceSimulation.Pilot.Novice).Single();
         Assert.True(novice.WinShare(Kind.Player) < autopilot.WinShare(Kind.Player), $"novice {novice.WinShare(Kind.Player)}, autopilot {autopilot.WinShare(Kind.Player)}");
+        // The novice's switch is the simulation's world's own: a new world starts without it.
+        using var fresh = new HeadlessHost();
         Assert.False(InputHandler.isNoviceAutopilot);
     }
 }

@@ -1,3 +1,4 @@
+using Dunerush.Tests.Support;
 using System.Diagnostics;
 using System.Text;
 using Dunerush.Gameplay;
@@ -51,6 +52,7 @@ public sealed class DataEncryptorTests : IDisposable
     [Fact]
     public void PlainXmlIsNotBase64AndComesBackUnchangedWithOneLogEntry()
     {
+        using var world = new TempDataDirectory();
         using var log = Log.CaptureThread();
         Assert.Equal(ProfileVectors.Plain, DataEncryptor.Decrypt(ProfileVectors.Plain));
         var entry = Assert.Single(log.All);
@@ -89,6 +91,7 @@ public sealed class DataEncryptorTests : IDisposable
     [Fact]
     public void DecryptBase64LogsAndReturnsAnInvalidInput()
     {
+        using var world = new TempDataDirectory();
         using var log = Log.CaptureThread();
         Assert.Equal("<not base64>", DataEncryptor.DecryptBase64("<not base64>"));
         Assert.Single(log.All);

@@ -230,8 +230,15 @@ public class VoiceReuseTests
             rig.Step(10);
         }
 
-        Round();
-        Round();
+        // Warm until a whole round allocates nothing: on a loaded machine the runtime may still be
+        // settling (tiering, first-call stubs) during the first rounds. A round that never gets there
+        // is a real allocation and fails below.
+        for (var warm = 0; warm < 20; warm++)
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            Round();
+            if (GC.GetAllocatedBytesForCurrentThread() == start) break;
+        }
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 5; i++) Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
