@@ -9,12 +9,14 @@ namespace Dunerush.Gameplay;
 /// </summary>
 internal static class ProfileText
 {
-    private static char[] buffer = new char[4096];
-    private static int length;
+    // One buffer per thread: worlds on several threads (--simulate --jobs) save their profiles at once.
+    [ThreadStatic] private static char[]? buffer;
+    [ThreadStatic] private static int length;
 
-    /// <summary>The text of <paramref name="doc"/>; the span holds until the next call.</summary>
+    /// <summary>The text of <paramref name="doc"/>; the span holds until the next call on this thread.</summary>
     public static ReadOnlySpan<char> Of(XDocument doc)
     {
+        buffer ??= new char[4096];
         length = 0;
         if (doc.Root is { } root && ReferenceEquals(doc.FirstNode, root) && ReferenceEquals(doc.LastNode, root) && Plain(root))
         {
@@ -85,13 +87,13 @@ internal static class ProfileText
 
     private static void Append(char c)
     {
-        if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-        buffer[length++] = c;
+        if (length == buffer!.Length) Array.Resize(ref buffer, buffer.Length * 2);
+        buffer![length++] = c;
     }
 
     private static void Append(string text)
     {
-        if (length + text.Length > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + text.Length));
+        if (length + text.Length > buffer!.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + text.Length));
         text.CopyTo(0, buffer, length, text.Length);
         length += text.Length;
     }

@@ -60,8 +60,10 @@ public class InputHandler : Component
     private RacePowers? powers;
 
     /// <summary>
-    /// The player's autopilot plays as a first-time player: it reacts <see cref="NoviceReaction"/>
-    /// seconds after it sees an obstacle, misses a share of its decisions and tries again a while later.
+    /// The player's autopilot plays as a first-time player: it swipes <see cref="NoviceReaction"/>
+    /// seconds after an obstacle comes within its probe's reach (late: the obstacle is then about half
+    /// a second from stopping it), misses one swipe in five (<see cref="NoviceMiss"/>), and while the
+    /// obstacle is still ahead, stopped against it or not, swipes again <see cref="NoviceRetry"/> later.
     /// </summary>
     public static bool isNoviceAutopilot
     {
@@ -70,8 +72,8 @@ public class InputHandler : Component
     }
 
     public const float NoviceReaction = 0.4f;
-    public const float NoviceMiss = 0.3f;
-    public const float NoviceRetry = 0.8f;
+    public const float NoviceMiss = 0.2f;
+    public const float NoviceRetry = 0.5f;
 
     // The autopilot plays as a practised player: it steps a moment after an obstacle comes into
     // its probe's reach and again as often while one is still there, never missing. It does not go

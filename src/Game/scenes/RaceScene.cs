@@ -32,6 +32,10 @@ public static class RaceScene
     // The camera closes a share of the gap per second, so it trails by about one second of running on top of this.
     public static readonly Vector3 CameraOffset = new(0f, 5f, -1.5f);
 
+    // How near behind the player's runner the camera may come when the runner stops against an
+    // obstacle: the runner stays whole in view, and so does what it pushes.
+    public const float CameraMinTrail = 6.5f;
+
     // Looking down this little puts the horizon a quarter of the way down the view, below the race
     // HUD, so the far end of the track and the finish banner stay in sight all the way in.
     public const float CameraPitch = 14f;
@@ -196,6 +200,7 @@ public static class RaceScene
         var follow = cam.Add<FollowTarget>();
         follow.target = player;
         follow.offset = CameraOffset;
+        follow.minTrail = CameraMinTrail;
         // The rig lets the camera follow once the race starts.
         follow.Enabled = false;
         return cam;

@@ -304,9 +304,11 @@ internal static class TrackTemplates
             solid.Radius = 0.45f;
             solid.Height = 3f;
             solid.Center = V(0, 1.5f, 0);
+            // The player's runner is caught by the trigger and a bot by the solid core: the same
+            // radius, so a twister reaches every runner alike. The trigger stands taller, for what it blows away.
             var reach = root.Add<CapsuleCollider>();
             reach.IsTrigger = true;
-            reach.Radius = 0.6f;
+            reach.Radius = solid.Radius;
             reach.Height = 4.4f;
             reach.Center = V(0, 2.2f, 0);
             var twister = root.Add<Twister>();

@@ -119,6 +119,26 @@ public sealed partial class WrittenFilesTests
         Assert.Equal(doc.ToString(), ProfileText.Of(doc).ToString());
     }
 
+    // Worlds on several threads save their profiles at once (--simulate --jobs, the tests themselves).
+    [Fact]
+    public void ProfilesPrintedOnSeveralThreadsAtOnceEachKeepTheirOwnText()
+    {
+        var docs = Enumerable.Range(0, 4).Select(i => XDocument.Parse(
+            $"<UserData>{string.Concat(Enumerable.Range(0, 40).Select(k => $"<Power id=\"{k}\" count=\"{i}\" />"))}</UserData>")).ToArray();
+        var wrong = 0;
+        using var start = new Barrier(docs.Length);
+        var threads = docs.Select(doc => new Thread(() =>
+        {
+            var expected = doc.ToString();
+            start.SignalAndWait();
+            for (var n = 0; n < 300; n++)
+                if (!ProfileText.Of(doc).SequenceEqual(expected)) Interlocked.Increment(ref wrong);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(0, wrong);
+    }
+
     [Fact]
     public void TheKeptCipherEnciphersAsTheStringFormAndFollowsTheKey()
     {

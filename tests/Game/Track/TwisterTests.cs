@@ -98,6 +98,28 @@ public sealed class TwisterTests
         Assert.NotEqual(before, runner.Transform.Position);
     }
 
+    // Runners pass a standing twister this far to its side; the player's runner is caught as a bot is.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.75f)]
+    [InlineData(0.85f)]
+    [InlineData(0.92f)]
+    [InlineData(1.2f)]
+    public void ATwisterReachesThePlayersRunnerNoFartherThanABot(float side)
+    {
+        bool Caught(PlayerController.Players kind)
+        {
+            using var track = new TrackFixture(Level(playerSpeed: 4f));
+            Whirlwind(new Vector3(0f, 0f, 3f));
+            var runner = Runner(track, kind, new Vector3(side, 0.5f, 0f));
+            track.Host.RunUntil(() => runner.Transform.Position.Z > 6f || runner.IsFrozen, 240, "the runner to pass");
+            return runner.IsFrozen;
+        }
+        Assert.Equal(Caught(PlayerController.Players.BotOne), Caught(PlayerController.Players.Player));
+        if (side <= 0.5f) Assert.True(Caught(PlayerController.Players.Player));
+        if (side >= 1.2f) Assert.False(Caught(PlayerController.Players.Player));
+    }
+
     [Fact]
     public void ARunnerBeingPushedBackIsNotCaughtButTheTwisterStopsWandering()
     {

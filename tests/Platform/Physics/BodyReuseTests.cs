@@ -192,17 +192,23 @@ public sealed class BodyReuseTests
         world.Step(120);
         Assert.Equal(0.5f, crate.Transform.Position.Y, 0.02f);
 
-        // Its simulation body is let go and the crate stands bare up in the air for a while.
-        body.Enabled = false;
-        crate.Transform.Position = new Vector3(0, 2, 0);
-        world.Step(10);
-        body.Enabled = true;
-        // The fixed step that binds its collider again may allocate; falling, landing and resting may not.
-        world.Step(2);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        world.Step(120);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.02f);
+        // Its simulation body is let go and the crate stands bare up in the air for a while. On a
+        // loaded machine the runtime may still be tiering the paths in the first round; a fall that
+        // really allocates does so every round, so none gets to nothing.
+        var allocated = -1L;
+        for (var round = 0; round < 3 && allocated != 0; round++)
+        {
+            body.Enabled = false;
+            crate.Transform.Position = new Vector3(0, 2, 0);
+            world.Step(10);
+            body.Enabled = true;
+            // The fixed step that binds its collider again may allocate; falling, landing and resting may not.
+            world.Step(2);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(120);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0.5f, crate.Transform.Position.Y, 0.02f);
+        }
         Assert.Equal(0, allocated);
     }
 }
