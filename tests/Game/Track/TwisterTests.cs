@@ -110,7 +110,7 @@ public sealed class TwisterTests
         bool Caught(PlayerController.Players kind)
         {
             using var track = new TrackFixture(Level(playerSpeed: 4f));
-            Whirlwind(new Vector3(0f, 0f, 3f));
+            Whirlwind(track, new Vector3(0f, 0f, 3f));
             var runner = Runner(track, kind, new Vector3(side, 0.5f, 0f));
             track.Host.RunUntil(() => runner.Transform.Position.Z > 6f || runner.IsFrozen, 240, "the runner to pass");
             return runner.IsFrozen;
