@@ -4,15 +4,13 @@ using Dunerush.Platform;
 
 namespace Dunerush.Bench;
 
-/// <summary>A race manager with its state set by hand, as the track reads it; its own start-up stays off.</summary>
+/// <summary>A race manager with the race state set by hand, as the track reads it; its own start-up stays off.</summary>
 internal static class TrackRace
 {
-    public static GameManager Manager(LevelSettings[] levels, int level)
+    public static GameManager Manager()
     {
         var manager = SceneObject.Create("GameManager").Add<GameManager>();
         manager.Enabled = false;
-        manager.levelSettings = levels;
-        manager.activeLevel = level;
         var end = SceneObject.Create("End").Transform;
         end.Position = new Vector3(0f, 0f, 1e6f);
         manager.endPoint = end;
@@ -35,9 +33,9 @@ public sealed class TrackSweepBench : IBenchmark
     {
         host = new HeadlessHost();
         Resources.Register(typeof(DunerushGame).Assembly);
-        var manager = TrackRace.Manager(LevelTable.Load().Levels, 5);
+        var manager = TrackRace.Manager();
         manager.leadingObject = SceneObject.Create("Leader");
-        generator = TrackScene.Build();
+        generator = TrackScene.Build(LevelTable.Load().RaceFor(5));
         host.Step();
         if (generator.initialSetupDistance != 100f) throw new InvalidOperationException("The sweep is measured over 100 units.");
     }
@@ -124,7 +122,7 @@ public sealed class TrackRaceFrameBench : IBenchmark
             twisterRemoval = 3f,
             playerSpeed = 8f,
         };
-        var manager = TrackRace.Manager([level], 1);
+        var manager = TrackRace.Manager();
         SceneObject? player = null;
         for (var i = 0; i < 3; i++)
         {
@@ -151,7 +149,7 @@ public sealed class TrackRaceFrameBench : IBenchmark
         camera.Add<Camera>();
         manager.leadingObject = player;
         manager.isGameLoaded = true;
-        generator = TrackScene.Build();
+        generator = TrackScene.Build(new RaceSetup(1, level, 0, false));
         // New kinds, first blow-aways and first contacts keep bringing new code for a while, which
         // holds back the runtime's tiered compilation; this much racing reaches its steady state.
         host.Step(WarmFrames);

@@ -54,7 +54,13 @@ public class GameManager : Component
     public SceneObject? player;
     public Transform? endPoint;
     public Vector3 startPos;
-    public LevelSettings[] levelSettings = [];
+
+    /// <summary>The level table the boot scene read: every level's record, the level count and the scenery bands.</summary>
+    public LevelTable? levelTable;
+
+    /// <summary>The level records, level n at position n − 1.</summary>
+    public LevelSettings[] levelSettings => levelTable?.Levels ?? [];
+
     public string[] playerNames = new string[3];
     public int[] ints = new int[3];
     public List<Player> players = new();
@@ -64,13 +70,25 @@ public class GameManager : Component
     public bool isGameLoaded;
     public bool isDirectStart;
     public bool isGameWon;
-    public bool isWaterLevel;
+
+    /// <summary>The race last asked for is on the sea; false before any.</summary>
+    public bool isWaterLevel => race?.IsWater ?? false;
+
     public SceneObject? leadingObject;
     public SetupLevel? setupLevel;
     public Texture? characterTexture;
     public LevelLoader? levelLoader;
     public int activeLevel;
-    public int levelCount;
+
+    /// <summary>Number of levels the saved game holds, its unused entry 0 included.</summary>
+    public int levelCount => levelTable?.LevelCount ?? 0;
+
+    /// <summary>
+    /// The setup of the race last asked for, made from the level table when the race scene is
+    /// requested; the race's seed joins it as the scene begins to load. The race scene hands it to
+    /// its parts, so they take the level from it rather than from <see cref="activeLevel"/>.
+    /// </summary>
+    public RaceSetup? race { get; internal set; }
 
     /// <summary>The swipe tutorial on this object, disabled until a first play opens it.</summary>
     public Tutorial? tutorial;
@@ -152,7 +170,7 @@ public class GameManager : Component
         UiManager.instance.Setup();
         UiManager.instance.ShowStartScr();
         ResetGame();
-        Object.World.RequestScene(RaceScene);
+        AskForRace();
     }
 
     // Nothing in the game depends on the login; the access token is a secret and is never read.
@@ -578,7 +596,13 @@ public class GameManager : Component
         UiManager.instance!.ResetUI();
         players.Clear();
         isGameWon = false;
-        isWaterLevel = activeLevel >= 16 && activeLevel <= 20;
+    }
+
+    // The race on activeLevel is asked for: its setup is fixed now, and its scene loads at the end of the frame.
+    private void AskForRace()
+    {
+        race = (levelTable ?? throw new InvalidOperationException("The race manager has no level table to set a race up from.")).RaceFor(activeLevel);
+        Object.World.RequestScene(RaceScene);
     }
 
     /// <summary>The pass screen's next level.</summary>
@@ -594,7 +618,7 @@ public class GameManager : Component
         ResetGame();
         UiManager.instance!.ShowGamePlayScr();
         isDirectStart = true;
-        Object.World.RequestScene(RaceScene);
+        AskForRace();
         World.TimeScale = 1f;
     }
 
@@ -604,7 +628,7 @@ public class GameManager : Component
         replayReturn = null;
         isDirectStart = false;
         ResetGame();
-        Object.World.RequestScene(RaceScene);
+        AskForRace();
         ShowStartScr();
     }
 
@@ -617,7 +641,7 @@ public class GameManager : Component
     public void LoadScene()
     {
         ResetGame();
-        Object.World.RequestScene(RaceScene);
+        AskForRace();
     }
 
     public void ShowLevelScr()

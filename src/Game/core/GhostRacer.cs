@@ -67,7 +67,7 @@ public class GhostRacer : Component
     private void SceneLoading(int buildIndex)
     {
         if (buildIndex != GameManager.RaceScene || GameManager.instance is not { } manager) return;
-        taking.Level = manager.activeLevel;
+        taking.Level = manager.race?.Level ?? manager.activeLevel;
         taking.Positions.Clear();
         started = false;
         raceTime = nextSample = 0f;

@@ -6,8 +6,9 @@ using Dunerush.Platform;
 namespace Dunerush.Gameplay;
 
 /// <summary>
-/// The authored tuning of every level, read from the content file "Levels.xml". A bad entry stops
-/// start-up with a message that names it, since a race cannot be played on a broken table.
+/// The authored tuning of every level, read from the content file "Levels.xml", and its bands: the
+/// runs of levels that share a scenery set, one of them on the sea. A bad entry stops start-up with
+/// a message that names it, since a race cannot be played on a broken table.
 /// </summary>
 public sealed class LevelTable
 {
@@ -20,10 +21,34 @@ public sealed class LevelTable
     /// <summary>Number of levels the saved game holds, its unused entry 0 included.</summary>
     public int LevelCount { get; }
 
-    private LevelTable(LevelSettings[] levels, int levelCount)
+    /// <summary>The bands in the order the table gives them; every level lies in exactly one.</summary>
+    public IReadOnlyList<LevelBand> Bands { get; }
+
+    private LevelTable(LevelSettings[] levels, int levelCount, LevelBand[] bands)
     {
         Levels = levels;
         LevelCount = levelCount;
+        Bands = bands;
+    }
+
+    /// <summary>The band that <paramref name="level"/> lies in.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The table has no such level.</exception>
+    public LevelBand BandOf(int level)
+    {
+        foreach (var band in Bands)
+            if (band.Holds(level)) return band;
+        throw new ArgumentOutOfRangeException(nameof(level), level, $"The level table has levels 1 to {Levels.Length}.");
+    }
+
+    /// <summary>The scenery set of a level: the position in the generator's environment that its band switches on.</summary>
+    public int EnvironmentFor(int level) => BandOf(level).Scenery;
+
+    /// <summary>The setup of a race on <paramref name="level"/>, without the seed its scene will draw as it loads.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The table has no such level.</exception>
+    public RaceSetup RaceFor(int level)
+    {
+        var band = BandOf(level);
+        return new RaceSetup(level, Levels[level - 1], band.Scenery, band.IsWater);
     }
 
     public static LevelTable Load() => Parse(Resources.LoadText(Resource));
@@ -45,8 +70,15 @@ public sealed class LevelTable
         var levelCount = ReadInt(root, "levelCount", "<Levels>");
 
         var levels = new List<LevelSettings>();
+        XElement? bandList = null;
         foreach (var element in root.Elements())
         {
+            if (element.Name == "Bands")
+            {
+                if (bandList is not null) throw Bad("<Bands> is given twice");
+                bandList = element;
+                continue;
+            }
             var where = $"entry {levels.Count + 1}";
             if (element.Name != "Level") throw Bad($"{where}: unknown element <{element.Name}>");
             var number = ReadInt(element, "number", where);
@@ -58,7 +90,37 @@ public sealed class LevelTable
         // Level numbers 1 … levelCount − 1 are played, each needing its record.
         if (levelCount < 2 || levelCount - 1 > levels.Count)
             throw Bad($"<Levels>: levelCount {levelCount} needs levels 1 to {levelCount - 1}, but the table has {levels.Count}");
-        return new LevelTable(levels.ToArray(), levelCount);
+        var bands = ReadBands(bandList ?? throw Bad("<Bands> is missing: every level needs its scenery band"), levels.Count);
+        return new LevelTable(levels.ToArray(), levelCount, bands);
+    }
+
+    // Each band is a run of levels on one scenery set; together they hold every level of the table once.
+    private static LevelBand[] ReadBands(XElement list, int tableLevels)
+    {
+        var bands = new List<LevelBand>();
+        foreach (var element in list.Elements())
+        {
+            var where = $"band {bands.Count + 1}";
+            if (element.Name != "Band") throw Bad($"{where}: unknown element <{element.Name}>");
+            var first = ReadInt(element, "first", where);
+            var last = ReadInt(element, "last", where);
+            if (first > last) throw Bad($"{where}: runs from level {first} back to level {last}");
+            if (first < 1 || last > tableLevels) throw Bad($"{where}: levels {first} to {last} reach past the table's levels 1 to {tableLevels}");
+            var name = (string?)element.Attribute("scenery") ?? throw Bad($"{where}: scenery is missing");
+            var scenery = Array.IndexOf(TrackScenery.Names, name);
+            if (scenery < 0) throw Bad($"{where}: unknown scenery \"{name}\"; the sets are {string.Join(", ", TrackScenery.Names.Select(n => $"\"{n}\""))}");
+            var water = (string?)element.Attribute("water") ?? "false";
+            if (water is not ("true" or "false")) throw Bad($"{where}: water \"{water}\" is neither true nor false");
+            bands.Add(new LevelBand(first, last, scenery, water == "true"));
+        }
+        for (var level = 1; level <= tableLevels; level++)
+        {
+            var holding = bands.FindIndex(b => b.Holds(level));
+            if (holding < 0) throw Bad($"level {level} is in no band");
+            var second = bands.FindIndex(holding + 1, b => b.Holds(level));
+            if (second >= 0) throw Bad($"level {level} is in band {holding + 1} and band {second + 1}");
+        }
+        return bands.ToArray();
     }
 
     private static LevelSettings ReadLevel(XElement element, string where)
@@ -122,4 +184,11 @@ public sealed class LevelTable
     private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static InvalidDataException Bad(string what) => new($"{FileName}: {what}.");
+}
+
+/// <summary>A run of levels, <see cref="First"/> to <see cref="Last"/>, played on one scenery set; <see cref="IsWater"/> when it is on the sea.</summary>
+/// <param name="Scenery">The scenery set, by its position in the generator's environment.</param>
+public readonly record struct LevelBand(int First, int Last, int Scenery, bool IsWater)
+{
+    public bool Holds(int level) => level >= First && level <= Last;
 }

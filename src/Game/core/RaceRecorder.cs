@@ -75,6 +75,7 @@ public class RaceRecorder : Component, IFrameTap
             if (!armed) return;
             armed = false;
             world.Random.Seed(playing.Seed);
+            TakeSeed(playing.Seed);
             world.RestoreClock(playing.Clock);
             world.ScreenWidth = playing.ScreenWidth;
             world.ScreenHeight = playing.ScreenHeight;
@@ -88,10 +89,17 @@ public class RaceRecorder : Component, IFrameTap
         // A race left unfinished (home, quit) is not kept; this one starts afresh.
         var seed = world.Random.Next(int.MinValue, int.MaxValue);
         world.Random.Seed(seed);
+        TakeSeed(seed);
         recording = Begin(seed);
         poses ??= new PoseHash();
         poses.Reset();
         ending = false;
+    }
+
+    // The race's setup was fixed when it was asked for; its seed, drawn only now, completes it before its scene is built.
+    private static void TakeSeed(int seed)
+    {
+        if (GameManager.instance is { race: { } race } manager) manager.race = race with { Seed = seed };
     }
 
     // Two tapes take turns, the last race's and the one being recorded, so once their frame lists have
@@ -112,7 +120,7 @@ public class RaceRecorder : Component, IFrameTap
         tape.Powers.Clear();
         tape.Outcome = null;
         tape.Build = ReplayFile.CurrentBuild;
-        tape.Level = manager.activeLevel;
+        tape.Level = manager.race?.Level ?? manager.activeLevel;
         tape.Seed = seed;
         tape.Autoplay = PlayOptions.Of(World).Autoplay;
         tape.Cheats = PlayOptions.Of(World).Cheats;

@@ -50,6 +50,9 @@ public class InputHandler : Component
     public PlayerType playerType;
     public BlockedSide blockedSide;
 
+    /// <summary>The race this runner steers in, handed by the race scene: its level's bot rate and removal time.</summary>
+    public RaceSetup race = null!;
+
     // A release counts only when this handler watched the press too: a press made while the
     // steering was idle (tutorial, twister, hidden runner) would leave a stale start point.
     private bool isPressWatched;
@@ -99,9 +102,8 @@ public class InputHandler : Component
     {
         powers = Object.Get<RacePowers>();
         if (!IsSelfSteering || IsAutopilot) return;
-        var manager = GameManager.instance!;
-        var level = manager.levelSettings[manager.activeLevel - 1];
-        SteeringContent.Validate(level, manager.activeLevel);
+        var level = race.Settings;
+        SteeringContent.Validate(level, race.Level);
         avoidancePossibality = level.avoidancePossibality;
         CallRepeating(nameof(Swipe), 0f, DecisionInterval / avoidancePossibality);
     }
@@ -280,8 +282,7 @@ public class InputHandler : Component
     public Routine TimerforFrontObstacle(SceneObject obj)
     {
         if (obj.IsAlive && obj.GetInChildren<MeshRenderer>() is { } renderer) renderer.Material.Color = Color.Red;
-        var manager = GameManager.instance!;
-        return After(manager.levelSettings[manager.activeLevel - 1].obstacleRemoveTime, obj, static pushed => ClearAway(pushed));
+        return After(race.Settings.obstacleRemoveTime, obj, static pushed => ClearAway(pushed));
     }
 
     private static void ClearAway(SceneObject obj)

@@ -35,6 +35,9 @@ public class PlayerController : Component
     private RacePowers? powers;
     public Players player;
 
+    /// <summary>The race this runner is in, handed by the race scene: its level's speed and whether it is ridden in boats.</summary>
+    public RaceSetup race = null!;
+
     /// <summary>A twister holds the runner.</summary>
     public bool IsFrozen => isFreeze;
 
@@ -49,8 +52,7 @@ public class PlayerController : Component
         rb = Object.Get<PhysicsBody>()!;
         boxColi = Object.Get<BoxCollider>()!;
         coli = Object.Get<CapsuleCollider>()!;
-        var level = manager.levelSettings[manager.activeLevel - 1];
-        force.Z = level.playerSpeed;
+        force.Z = race.Settings.playerSpeed;
         powers = Object.Get<RacePowers>();
         if (player == Players.Player)
         {
@@ -68,7 +70,7 @@ public class PlayerController : Component
 
     public void TriggerAnimation()
     {
-        if (!GameManager.instance!.isWaterLevel) return;
+        if (!race.IsWater) return;
         anim?.FireTrigger("BoatRide");
         foreach (var obj in waterObjects) obj.SetEnabled(true);
     }
@@ -99,7 +101,7 @@ public class PlayerController : Component
         rb.IsKinematic = false;
         World.Log.Write("UnFreeze " + Object.Name);
         isFreeze = false;
-        if (manager.isWaterLevel) anim?.FireTrigger("BoatRide");
+        if (race.IsWater) anim?.FireTrigger("BoatRide");
     }
 
     public void DisableAnimator()

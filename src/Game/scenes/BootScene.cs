@@ -22,8 +22,7 @@ public static class BootScene
 
         var managerObj = SceneObject.Create("GameManager");
         var manager = managerObj.Add<GameManager>();
-        manager.levelSettings = levels.Levels;
-        manager.levelCount = levels.LevelCount;
+        manager.levelTable = levels;
         var tutorial = managerObj.Add<Tutorial>();
         tutorial.Enabled = false;
         manager.tutorial = tutorial;

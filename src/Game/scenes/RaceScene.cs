@@ -69,10 +69,13 @@ public static class RaceScene
     [ProcessWide("The finish's shared chequered material, painted once on first use.")]
     private static readonly Lazy<Material> chequer = new(() => new Material("Chequer", Color.White, Chequer()));
 
-    public static void Build()
+    /// <summary>The scene of the race the manager asked for last.</summary>
+    public static void Build() => Build(GameManager.instance?.race ?? throw new InvalidOperationException("The race scene loads before any race was asked for."));
+
+    /// <summary>The scene of <paramref name="race"/>: its ground, runners, camera and track are made for its level, and its parts are handed the setup.</summary>
+    public static void Build(RaceSetup race)
     {
-        var manager = GameManager.instance;
-        var water = manager?.isWaterLevel ?? false;
+        var water = race.IsWater;
         Lighting();
 
         BuildGround(water);
@@ -80,15 +83,14 @@ public static class RaceScene
         var endPoint = BuildFinish();
 
         var runners = new SceneObject[3];
-        for (var i = 0; i < 3; i++) runners[i] = RunnerTemplate.Build((PlayerController.Players)i, StartPositions[i]);
+        for (var i = 0; i < 3; i++) runners[i] = RunnerTemplate.Build((PlayerController.Players)i, StartPositions[i], race);
         var arrow = BuildArrowCue(runners[0].Transform);
 
-        var speed = manager is { activeLevel: > 0 } ? manager.levelSettings[manager.activeLevel - 1].playerSpeed : 0f;
-        var mainCam = BuildRaceCamera(runners[0].Transform, speed);
+        var mainCam = BuildRaceCamera(runners[0].Transform, race.Settings.playerSpeed);
         var (podium, podiumCam) = BuildPodium();
         RaceMarks.Build(runners[0], mainCam, podium, podiumCam);
 
-        var generator = TrackScene.Build();
+        var generator = TrackScene.Build(race);
         runners[0].Get<RacePowers>()!.objectPool = generator.objectPool;
 
         var rig = SceneObject.Create("LevelSetup").Add<SetupLevel>();

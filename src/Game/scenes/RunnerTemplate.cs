@@ -59,7 +59,8 @@ public static class RunnerTemplate
     [ProcessWide("A shared material of the runners, made once; renderers copy it before they change it.")]
     private static readonly Material pullBar = new("Magnet pull", new Color(0.75f, 0.95f, 1f, 0.9f), transparent: true);
 
-    public static SceneObject Build(PlayerController.Players kind, Vector3 position)
+    /// <summary>A runner of <paramref name="kind"/> at <paramref name="position"/>, its body and steering handed <paramref name="race"/>.</summary>
+    public static SceneObject Build(PlayerController.Players kind, Vector3 position, RaceSetup race)
     {
         var look = looks[(int)kind];
         var skin = new Material("Skin", look.Skin);
@@ -127,9 +128,11 @@ public static class RunnerTemplate
         runner.crown = crown;
         runner.bodyMat = torso;
         runner.waterObjects = [boat];
+        runner.race = race;
         var steering = root.Add<InputHandler>();
         steering.playercontroller = runner;
         steering.playerType = kind == PlayerController.Players.Player ? InputHandler.PlayerType.Player : InputHandler.PlayerType.Bot;
+        steering.race = race;
         steering.hitDistance = 1f;
         steering.frontHitDistance = 8f;
         steering.distanceForPush = 1f;

@@ -22,8 +22,11 @@ public static class TrackScene
     /// <summary>Physics layer of obstacles a twister has blown away: they fly clear of everything until they go.</summary>
     public const int BlownAwayLayer = 9;
 
-    /// <summary>Builds the track under <paramref name="raceRoot"/> (the scene root when null) and returns its generator.</summary>
-    public static ObstacleGenerator Build(Transform? raceRoot = null)
+    /// <summary>
+    /// Builds the track of <paramref name="race"/> under <paramref name="raceRoot"/> (the scene root
+    /// when null) and returns its generator; without a race the generator stays idle.
+    /// </summary>
+    public static ObstacleGenerator Build(RaceSetup? race, Transform? raceRoot = null)
     {
         var environment = TrackScenery.Build(raceRoot, RaceScene.PodiumZ + InitialSetupDistance + 60f);
         var pool = SceneObject.Create("ObjectPool", raceRoot);
@@ -49,6 +52,7 @@ public static class TrackScene
         generator.spawnPoints = points;
         generator.environment = environment;
         generator.objectPool = pool;
+        generator.race = race;
         generator.initialSetupDistance = InitialSetupDistance;
         generator.EndOffset = EndOffset;
         return generator;

@@ -41,6 +41,9 @@ public sealed class ObstacleGenerator : Component
     public float speedMaxMulti;
     public float EndOffset;
 
+    /// <summary>The race this track is for, handed by the race scene; without one the generator never acts.</summary>
+    public RaceSetup? race;
+
     internal readonly List<int> spawnPointSort = new(7);
     internal readonly List<int> randomPointsCollection = new(100);
     internal SceneObject? lastSpawnObject;
@@ -51,7 +54,7 @@ public sealed class ObstacleGenerator : Component
     internal Vector3 pos;
     internal ObjectType objType;
 
-    // Set once start-up has found a race manager; without one the generator never acts.
+    // Set once start-up has found a race manager and its race; without them the generator never acts.
     private bool isReady;
 
     protected override void OnEnabled() => GameManager.OnGameEnd += OnGameEnd;
@@ -60,10 +63,8 @@ public sealed class ObstacleGenerator : Component
 
     protected override void OnStart()
     {
-        var manager = GameManager.instance;
-        if (manager is null) return;
-        var level = manager.activeLevel;
-        LevelCheck.CheckLevel(level, manager.levelSettings[level - 1], this);
+        if (GameManager.instance is null || race is null) return;
+        LevelCheck.CheckLevel(race.Level, race.Settings, this);
         isReady = true;
         GetDefaultLevelSetting();
         SetUpArrayForDistribution();
@@ -93,8 +94,7 @@ public sealed class ObstacleGenerator : Component
     internal void GetDefaultLevelSetting()
     {
         randomPointsCollection.Clear();
-        var manager = GameManager.instance!;
-        var record = manager.levelSettings[manager.activeLevel - 1];
+        var record = race!.Settings;
         distanceBetweenObstacle = record.obstacleDistance;
         distanceBetweenWideObject = record.wideObstacleDistance;
         speedMinMulti = 1f - record.speedVariation;
@@ -103,26 +103,11 @@ public sealed class ObstacleGenerator : Component
 
     internal void SetUpArrayForDistribution()
     {
-        var manager = GameManager.instance!;
-        foreach (var quota in manager.levelSettings[manager.activeLevel - 1].levelObstacles)
+        foreach (var quota in race!.Settings.levelObstacles)
             for (var i = 0; i < quota.spawnCount; i++) randomPointsCollection.Add((int)quota.objType);
     }
 
-    internal void SetEnvironment()
-    {
-        var index = EnvironmentFor(GameManager.instance!.activeLevel);
-        environment[index].SetEnabled(true);
-    }
-
-    /// <summary>The scenery set of a level: five bands, the sea levels 16 to 20 being the fourth.</summary>
-    internal static int EnvironmentFor(int level) => level switch
-    {
-        <= 5 => 0,
-        <= 10 => 1,
-        <= 15 => 2,
-        <= 20 => 3,
-        _ => 4,
-    };
+    internal void SetEnvironment() => environment[race!.Environment].SetEnabled(true);
 
     internal IEnumerator InitialSetup()
     {
@@ -183,6 +168,7 @@ public sealed class ObstacleGenerator : Component
             case ObjectType.twister:
             case ObjectType.waterTwister:
                 lastSpawnObject = template.Instantiate(point, Quaternion.Identity);
+                if (lastSpawnObject.Get<Twister>() is { } twister) twister.race = race!;
                 AttachMover();
                 lastSpawnObject.Transform.SetParent(objectPool!.Transform, keepWorldPose: true);
                 break;

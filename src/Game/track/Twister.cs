@@ -15,6 +15,9 @@ public sealed class Twister : Component
     public Vector3 rotaion;
     public SceneObject? rotatingObj;
 
+    /// <summary>The race it was spawned into, handed by the generator: its level's removal time holds.</summary>
+    public RaceSetup race = null!;
+
     private Vector3 curretPos;
     private Vector3 newPos;
     private bool isActive;
@@ -114,8 +117,7 @@ public sealed class Twister : Component
     /// <summary>Waits the level's removal time, then takes the twister off the track with whoever it holds.</summary>
     public IEnumerator RemoveFromTwisterCaller()
     {
-        var manager = GameManager.instance!;
-        yield return new WaitSeconds(manager.levelSettings[manager.activeLevel - 1].twisterRemoval);
+        yield return new WaitSeconds(race.Settings.twisterRemoval);
         TrackObjects.Remove(Object);
     }
 

@@ -16,13 +16,14 @@ internal sealed class SteeringRig : IDisposable
     public readonly LevelSettings Level = new() { avoidancePossibality = 1f, obstacleRemoveTime = 1f, playerSpeed = 5f };
     private readonly ShowCounter praise;
 
+    /// <summary>The race the runners are in, on <see cref="Level"/>; a test may change the record before a runner starts.</summary>
+    public RaceSetup Race => new(1, Level, 0, false);
+
     public SteeringRig()
     {
         Manager = SceneObject.Create("Manager").Add<GameManager>();
         // The manager's start-up (saved game, scene load) is not wanted on this bare track.
         Manager.Enabled = false;
-        Manager.levelSettings = [Level];
-        Manager.activeLevel = 1;
         Manager.isGameLoaded = true;
 
         var ui = SceneObject.Create("Ui").Add<UiManager>();
@@ -43,11 +44,13 @@ internal sealed class SteeringRig : IDisposable
         // The runner's own capsule: the probes start inside it and must look past it.
         obj.Add<CapsuleCollider>().Height = 2f;
         var body = obj.Add<PlayerController>();
+        body.race = Race;
         body.Enabled = false;
         body.anim = obj.Add<AnimationController>();
         var steering = obj.Add<InputHandler>();
         steering.playercontroller = body;
         steering.playerType = type;
+        steering.race = Race;
         steering.hitDistance = 1.5f;
         steering.frontHitDistance = 6f;
         steering.distanceForPush = 2f;

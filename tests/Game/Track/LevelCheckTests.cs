@@ -39,7 +39,7 @@ public sealed class LevelCheckTests
     public void AQuotaNamingAKindWithoutTemplatesIsRefusedAgainstThatGenerator()
     {
         using var host = new HeadlessHost();
-        var generator = TrackScene.Build();
+        var generator = TrackScene.Build(null);
         generator.objSeaShipA = new Objects();
         var error = Assert.Throws<InvalidDataException>(() => LevelCheck.CheckLevel(9, Record((0, 90), (9, 10)), generator));
         Assert.Equal("Level 9: quota 2 (obstacleSeaShipA × 10) names a kind whose template group is empty.", error.Message);

@@ -64,10 +64,11 @@ public sealed class ObstacleGeneratorTests
     [InlineData(16, 3)]
     [InlineData(20, 3)]
     [InlineData(21, 4)]
-    [InlineData(30, 4)]
+    [InlineData(25, 4)]
     public void OneScenerySetIsSwitchedOnByLevelBand(int level, int expected)
     {
-        using var track = new TrackFixture(level: level);
+        Resources.Register(typeof(DunerushGame).Assembly);
+        using var track = new TrackFixture(level: level, environment: LevelTable.Load().EnvironmentFor(level));
         var generator = track.BuildTrack();
         Assert.All(generator.environment, set => Assert.False(set.IsEnabled));
         track.Host.Step();
@@ -157,6 +158,8 @@ public sealed class ObstacleGeneratorTests
         var generator = track.BuildTrack();
         track.Host.Step(60);
         Assert.Contains(track.Spawned(), o => o.Get<Twister>() is not null);
+        // Each twister is handed the race it was spawned into, for its level's removal time.
+        Assert.All(track.Host.World.FindAll<Twister>(), t => Assert.Same(track.Race, t.race));
         track.EndRace();
         Assert.False(generator.objectPool!.IsAlive);
         track.Host.Step();
@@ -218,7 +221,7 @@ public sealed class ObstacleGeneratorTests
     public void WithoutARaceManagerTheGeneratorStaysIdle()
     {
         using var host = new HeadlessHost();
-        var generator = TrackScene.Build();
+        var generator = TrackScene.Build(LevelTable.Load().RaceFor(1));
         host.Step(30);
         Assert.Equal(0, generator.objectPool!.Transform.ChildCount);
         Assert.All(generator.environment, set => Assert.False(set.IsEnabled));

@@ -5,8 +5,9 @@ using Dunerush.Platform;
 namespace Dunerush.Tests.Game.Track;
 
 /// <summary>
-/// A race without the boot scene: a race manager whose state the test sets by hand (its own
-/// start-up stays off), a leader to follow, an end marker, and optionally the real track.
+/// A race without the boot scene: the race's setup on one level record, a race manager whose race
+/// state the test sets by hand (its own start-up stays off), a leader to follow, an end marker,
+/// and optionally the real track.
 /// </summary>
 internal sealed class TrackFixture : IDisposable
 {
@@ -18,14 +19,16 @@ internal sealed class TrackFixture : IDisposable
     public readonly Transform End;
     public ObstacleGenerator? Generator { get; private set; }
 
-    public TrackFixture(LevelSettings? record = null, int level = 1, int seed = 1, float endZ = 170f)
+    /// <summary>The race the track is built for; twisters placed by hand join it as the generator's do.</summary>
+    public readonly RaceSetup Race;
+
+    public TrackFixture(LevelSettings? record = null, int level = 1, int seed = 1, float endZ = 170f, int environment = 0, bool water = false)
     {
         Host = new HeadlessHost(null, seed);
+        Race = new RaceSetup(level, record ?? Record((ObjectType.character, 100)), environment, water);
         Manager = SceneObject.Create("GameManager").Add<GameManager>();
         // Its start-up loads the saved game and the screens; the track only reads the race state.
         Manager.Enabled = false;
-        Manager.levelSettings = Enumerable.Repeat(record ?? Record((ObjectType.character, 100)), level).ToArray();
-        Manager.activeLevel = level;
         Leader = SceneObject.Create("Leader");
         Manager.leadingObject = Leader;
         End = SceneObject.Create("End").Transform;
@@ -48,12 +51,12 @@ internal sealed class TrackFixture : IDisposable
         playerSpeed = 0f,
     };
 
-    public LevelSettings Level => Manager.levelSettings[Manager.activeLevel - 1];
+    public LevelSettings Level => Race.Settings;
 
     /// <summary>The race scene's track; its generator starts (and sweeps) in the next frame.</summary>
     public ObstacleGenerator BuildTrack()
     {
-        Generator = TrackScene.Build();
+        Generator = TrackScene.Build(Race);
         return Generator;
     }
 

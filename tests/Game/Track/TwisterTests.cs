@@ -15,10 +15,11 @@ public sealed class TwisterTests
     }
 
     /// <summary>A twister from its template, standing still unless the test lets it wander.</summary>
-    private static Twister Whirlwind(Vector3 at, float speed = 0f, bool water = false)
+    private static Twister Whirlwind(TrackFixture track, Vector3 at, float speed = 0f, bool water = false)
     {
         var kind = water ? ObjectType.waterTwister : ObjectType.twister;
         var twister = TrackTemplates.Group(kind).obstacles[0].Instantiate(at, Quaternion.Identity).Get<Twister>()!;
+        twister.race = track.Race;
         twister.speed = speed;
         return twister;
     }
@@ -26,7 +27,7 @@ public sealed class TwisterTests
     /// <summary>A runner of the race scene, registered and shown as the rig shows it at Play; its steering never starts, so it keeps its lane.</summary>
     private static PlayerController Runner(TrackFixture track, PlayerController.Players kind, Vector3 at)
     {
-        var runner = RunnerTemplate.Build(kind, at);
+        var runner = RunnerTemplate.Build(kind, at, track.Race);
         runner.Get<InputHandler>()!.Enabled = false;
         track.Host.Step();
         runner.SetEnabled(true);
@@ -37,7 +38,7 @@ public sealed class TwisterTests
     public void WanderTargetsLieTwoToFourUnitsBackOnALaneFromMinusThreeToTwoAtHeightZero()
     {
         using var track = new TrackFixture();
-        var twister = Whirlwind(new Vector3(0.5f, 0.3f, 40f));
+        var twister = Whirlwind(track, new Vector3(0.5f, 0.3f, 40f));
         track.Host.Step();
         var xs = new HashSet<float>();
         var steps = new HashSet<float>();
@@ -57,7 +58,7 @@ public sealed class TwisterTests
     public void AWanderingTwisterGlidesToItsTargetAndSpinsOnlyWhileTheRaceRuns()
     {
         using var track = new TrackFixture();
-        var twister = Whirlwind(new Vector3(0f, 0f, 40f), speed: 1.5f);
+        var twister = Whirlwind(track, new Vector3(0f, 0f, 40f), speed: 1.5f);
         track.Host.Step();
         var target = twister.WanderTarget;
         var before = twister.Transform.Position;
@@ -83,7 +84,7 @@ public sealed class TwisterTests
     public void ARunnerThatMeetsATwisterIsCaughtAndCarriedOnTheSpinningChild(PlayerController.Players kind)
     {
         using var track = new TrackFixture(Level(playerSpeed: 4f));
-        var twister = Whirlwind(new Vector3(0f, 0f, 3f));
+        var twister = Whirlwind(track, new Vector3(0f, 0f, 3f));
         var runner = Runner(track, kind, new Vector3(0f, 0.5f, 0f));
         track.Host.RunUntil(() => runner.IsFrozen, 120, "the catch");
         Assert.False(twister.IsActive);
@@ -109,7 +110,7 @@ public sealed class TwisterTests
         bool Caught(PlayerController.Players kind)
         {
             using var track = new TrackFixture(Level(playerSpeed: 4f));
-            Whirlwind(new Vector3(0f, 0f, 3f));
+            Whirlwind(track, new Vector3(0f, 0f, 3f));
             var runner = Runner(track, kind, new Vector3(side, 0.5f, 0f));
             track.Host.RunUntil(() => runner.Transform.Position.Z > 6f || runner.IsFrozen, 240, "the runner to pass");
             return runner.IsFrozen;
@@ -123,7 +124,7 @@ public sealed class TwisterTests
     public void ARunnerBeingPushedBackIsNotCaughtButTheTwisterStopsWandering()
     {
         using var track = new TrackFixture(Level(playerSpeed: 4f));
-        var twister = Whirlwind(new Vector3(0f, 0f, 3f));
+        var twister = Whirlwind(track, new Vector3(0f, 0f, 3f));
         var runner = Runner(track, PlayerController.Players.Player, new Vector3(0f, 0.5f, 0f));
         runner.isBeingPushed = true;
         track.Host.RunUntil(() => !twister.IsActive, 120, "the contact");
@@ -142,7 +143,7 @@ public sealed class TwisterTests
     public void EveryRunnerHeldIsReleasedTheRemovalTimeAfterTheFirstCatch()
     {
         using var track = new TrackFixture(Level(twisterRemoval: 3f));
-        var twister = Whirlwind(new Vector3(0f, 0f, 20f));
+        var twister = Whirlwind(track, new Vector3(0f, 0f, 20f));
         var first = Runner(track, PlayerController.Players.Player, new Vector3(0f, 0.5f, 0f));
         var second = Runner(track, PlayerController.Players.BotOne, new Vector3(2f, 0.5f, 0f));
         track.Host.RunUntil(() => World.Current.SinceStart >= 10f - 1e-4f, 700, "10 s");
@@ -169,7 +170,7 @@ public sealed class TwisterTests
     public void ATwisterRemovedEarlyAtTheStartLineOrOutOfViewLetsItsRunnersGoAtOnce(bool startLine)
     {
         using var track = new TrackFixture(Level(twisterRemoval: 30f));
-        var twister = Whirlwind(new Vector3(0f, 0f, 20f));
+        var twister = Whirlwind(track, new Vector3(0f, 0f, 20f));
         var runner = Runner(track, PlayerController.Players.BotTwo, new Vector3(0f, 0.5f, 19f));
         twister.ObjectInTwister(runner.Object);
         if (startLine)
@@ -227,7 +228,7 @@ public sealed class TwisterTests
     {
         using var track = new TrackFixture();
         track.Manager.isGameLoaded = running;
-        var twister = Whirlwind(new Vector3(0f, 0f, 10f));
+        var twister = Whirlwind(track, new Vector3(0f, 0f, 10f));
         var obstacle = TrackTemplates.Group(ObjectType.propCardboard).obstacles[0].Instantiate(new Vector3(0.5f, 0f, 10.3f), TrackFixture.Turned);
         obstacle.Tag = tag;
         // As the generator spawns it: with the body it would fly with, switched off.
