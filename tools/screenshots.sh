@@ -5,7 +5,10 @@
 # The race near its finish and the ghost are replays of races recorded headless, so they come out
 # the same on every run, to the frame.
 # Needs xvfb-run and xdotool; ImageMagick, when present, makes the files smaller still.
-# With names (start, race, race-finish, ghost, store, podium, podium-cyrillic, pause, languages) it writes only those.
+# The player's mark and the pass window with a new best are taken at the portrait size the HUD is
+# checked at and at 16:9, each shot with its own --size.
+# With names (start, race, race-finish, ghost, store, podium, podium-cyrillic, pause, race-mark,
+# race-mark-wide, pass-best, pass-best-wide, languages) it writes only those.
 # The game speaks the language the system names (LC_ALL): English for the shots, unless one asks for another.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -26,6 +29,9 @@ scale() { echo $(( $1 * 4 / 5 )) $(( $2 * 4 / 5 )); }
 name_field=$(scale 225 582)
 store_button=$(scale 397 875)
 dress_five=$(scale 270 845)
+# The sizes of the mark and pass shots, which pass their own.
+portrait=388x691
+wide=1280x720
 
 # Starts the game on a fresh data folder with the given options; sets $pid and $window.
 launch() {
@@ -54,9 +60,9 @@ keep() {
     echo "docs/$1.png"
 }
 
-# Waits until the game's log (in its data folder) has a line matching $1.
+# Waits until the game's log (in its data folder, or the file $2) has a line matching $1.
 await_log() {
-    until grep -q -E "$1" "$work/data/dunerush.log" 2> /dev/null; do
+    until grep -q -E "$1" "${2:-$work/data/dunerush.log}" 2> /dev/null; do
         kill -0 $pid 2> /dev/null || { echo "the game ended before it logged $1" >&2; exit 1; }
         sleep 0.2
     done
@@ -119,11 +125,12 @@ shot_pause() {
 }
 
 # Records a race headless on a fresh data folder of its own: $1 names the replay ($work/$1.replay),
-# $2 is the seed; prints the frame count of its end line.
+# $2 is the seed, $3 the window size (the default shots' when not given); prints the frame count of
+# its end line.
 record() {
     rm -rf "$work/$1-data"
     local line
-    line=$("$game" --headless --autoplay --seed $2 --size $size --record "$work/$1.replay" --data-dir "$work/$1-data" | grep '^race ')
+    line=$("$game" --headless --autoplay --seed $2 --size ${3:-$size} --record "$work/$1.replay" --data-dir "$work/$1-data" | grep '^race ')
     echo "$line" >&2
     sed -n 's/.* frames=\([0-9]*\) .*/\1/p' <<< "$line"
 }
@@ -225,6 +232,57 @@ shot_languages() {
     locale=
 }
 
-for name in "${@:-start race race-finish ghost store podium podium-cyrillic pause languages}"; do
+# The player's runner with its mark (the ring and the name tag) beside a bot, the power buttons
+# below the lanes: a replayed race at window size $1 kept as docs/$2.png, a little over two seconds
+# before its finish, where the runners of seed 9 are close together.
+race_mark() {
+    local frames
+    frames=$(record $2 9 $1)
+    mkdir -p "$work/empty"
+    replay $2 $(( frames + 1 - 140 )) "$work/empty"
+}
+shot_race_mark() { race_mark $portrait race-mark; }
+shot_race_mark_wide() { race_mark $wide race-mark-wide; }
+
+# The pass window after a new best on level 1, its stars all lit: races won on autopilot with a few
+# seeds, each in a data folder of its own; the slowest win's folder holds level 1's best, and the
+# fastest win with three stars, faster than that, is replayed in it at window size $1, so the
+# window shows "New best" and the old time. The stars light on the clock once the race is over
+# (from 0.45 s to about 1.55 s after the window opens), and the autoplay presses Next at 2 s,
+# so the game is quit 1.6 s after it logs the pass. Kept as docs/$2.png.
+pass_best() {
+    local seed time stars slow="" slow_time=0 fast="" fast_time=""
+    # Whether $1 seconds is less than $2 seconds.
+    faster() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a < b) }'; }
+    for seed in 1 2 3 4 5 6 7 8 9 10 11 12; do
+        record $2-$seed $seed $1 > /dev/null 2>&1
+        local log="$work/$2-$seed-data/dunerush.log"
+        time=$(sed -n 's/^Best time on level 1: \([0-9.]*\) s.*/\1/p' "$log")
+        [ -n "$time" ] || continue
+        # The game logs the level's stars as a bare number when a race is passed.
+        stars=$(grep -x "[0-3]" "$log" | tail -1 || true)
+        if faster "$slow_time" "$time"; then slow=$seed; slow_time=$time; fi
+        if [ "$stars" = 3 ] && { [ -z "$fast" ] || faster "$time" "$fast_time"; }; then fast=$seed; fast_time=$time; fi
+    done
+    if [ -z "$fast" ] || ! faster "$fast_time" "$slow_time"; then
+        echo "no three-star win on level 1 beat another win's time (slowest $slow_time s, fastest three-star ${fast_time:-none})" >&2
+        exit 1
+    fi
+    echo "$2: seed $fast's $fast_time s beats seed $slow's $slow_time s" >&2
+    "$game" --mute --verbose --replay "$work/$2-$fast.replay" --data-dir "$work/$2-$slow-data" --screenshot "$work/$2.png" > "$work/$2.log" 2>&1 &
+    pid=$!
+    window=$(xdotool search --sync --name '^Dunerush$' | head -1)
+    xdotool windowfocus --sync "$window"
+    await_log "^GA Pass1$" "$work/$2.log"
+    sleep 1.6
+    xdotool key ctrl+q
+    wait $pid || { cat "$work/$2.log" >&2; echo "the replay for $2 did not come out as recorded" >&2; exit 1; }
+    grep -q "^Best time on level 1" "$work/$2.log" || { echo "the replay for $2 set no new best" >&2; exit 1; }
+    keep $2
+}
+shot_pass_best() { pass_best $portrait pass-best; }
+shot_pass_best_wide() { pass_best $wide pass-best-wide; }
+
+for name in "${@:-start race race-finish ghost store podium podium-cyrillic pause race-mark race-mark-wide pass-best pass-best-wide languages}"; do
     for one in $name; do "shot_${one//-/_}"; done
 done
