@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using Raylib_cs;
 using Dunerush.Platform;
+using Raylib_cs;
 
 namespace Dunerush.Desktop;
 

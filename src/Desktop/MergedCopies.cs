@@ -1,8 +1,8 @@
 using System.Numerics;
+using Dunerush.Platform;
 using Raylib_cs;
 using EngineMesh = Dunerush.Platform.Mesh;
 using RlMesh = Raylib_cs.Mesh;
-using Dunerush.Platform;
 
 namespace Dunerush.Desktop;
 

@@ -125,15 +125,15 @@ internal sealed class SceneRenderer : IDisposable
         const int size = 64;
         var pixels = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = (x + 0.5f) / size * 2f - 1f;
-            var dy = (y + 0.5f) / size * 2f - 1f;
-            var fall = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-            var i = (y * size + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)(255f * fall * fall * (3f - 2f * fall));
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var fall = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                var i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(255f * fall * fall * (3f - 2f * fall));
+            }
         return new Dunerush.Platform.Texture("Soft dot", size, size, pixels);
     }
 
@@ -286,31 +286,31 @@ internal sealed class SceneRenderer : IDisposable
         var any = false;
         // See-through ones first, then the glowing ones, so the blend mode changes once.
         for (var pass = 0; pass < 2; pass++)
-        foreach (var emitter in visibility.LiveEmitters)
-        {
-            if (emitter.Additive != (pass == 1) || emitter.ParticleCount == 0 || !emitter.Object.IsEnabledInTree || !emitter.Object.IsAlive) continue;
-            if (!any)
+            foreach (var emitter in visibility.LiveEmitters)
             {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                Rlgl.DisableBackfaceCulling();
-                any = true;
+                if (emitter.Additive != (pass == 1) || emitter.ParticleCount == 0 || !emitter.Object.IsEnabledInTree || !emitter.Object.IsAlive) continue;
+                if (!any)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    Rlgl.DisableBackfaceCulling();
+                    any = true;
+                }
+                Raylib.BeginBlendMode(emitter.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                Rlgl.SetTexture(emitter.Texture is { } texture ? GpuCache.TextureOf(texture).Id : GpuCache.TextureOf(softDot).Id);
+                Rlgl.Begin(DrawMode.Quads);
+                foreach (ref readonly var p in emitter.Particles)
+                {
+                    var half = emitter.SizeOf(p) * 0.5f;
+                    var (r, g, b, a) = emitter.ColorOf(p).ToBytes();
+                    var x = right * half;
+                    var y = up * half;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Color4ub(r, g, b, a);
+                    Quad(p.Position - x - y, p.Position + x - y, p.Position + x + y, p.Position - x + y);
+                }
+                Rlgl.End();
             }
-            Raylib.BeginBlendMode(emitter.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(emitter.Texture is { } texture ? GpuCache.TextureOf(texture).Id : GpuCache.TextureOf(softDot).Id);
-            Rlgl.Begin(DrawMode.Quads);
-            foreach (ref readonly var p in emitter.Particles)
-            {
-                var half = emitter.SizeOf(p) * 0.5f;
-                var (r, g, b, a) = emitter.ColorOf(p).ToBytes();
-                var x = right * half;
-                var y = up * half;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Color4ub(r, g, b, a);
-                Quad(p.Position - x - y, p.Position + x - y, p.Position + x + y, p.Position - x + y);
-            }
-            Rlgl.End();
-        }
         if (!any) return;
         Raylib.EndBlendMode();
         Rlgl.SetTexture(0);

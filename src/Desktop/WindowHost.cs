@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using Point = System.Drawing.Point;
-using Rectangle = System.Drawing.Rectangle;
-using Size = System.Drawing.Size;
 using System.Globalization;
 using System.Numerics;
 using Dunerush.Platform;
 using Raylib_cs;
+using Point = System.Drawing.Point;
+using Rectangle = System.Drawing.Rectangle;
+using Size = System.Drawing.Size;
 
 namespace Dunerush.Desktop;
 

@@ -25,8 +25,17 @@ public sealed class CommandLineTests
         Assert.Null(error);
         Assert.Equal(new LaunchSettings
         {
-            DataDirectory = "/tmp/d", Seed = -42, Width = 720, Height = 1280, SizeGiven = true, Frames = 120, Screenshot = "out/shot.PNG",
-            Mute = true, Autoplay = true, Cheats = true, Verbose = true,
+            DataDirectory = "/tmp/d",
+            Seed = -42,
+            Width = 720,
+            Height = 1280,
+            SizeGiven = true,
+            Frames = 120,
+            Screenshot = "out/shot.PNG",
+            Mute = true,
+            Autoplay = true,
+            Cheats = true,
+            Verbose = true,
         }, s);
         Assert.True(CommandLine.Parse(["--headless"]).Settings!.Headless);
         Assert.True(CommandLine.Parse(["--help"]).Settings!.Help);

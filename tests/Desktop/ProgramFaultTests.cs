@@ -1,7 +1,7 @@
-using Dunerush.Tests.Support;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Dunerush.Gameplay;
+using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Desktop;
 

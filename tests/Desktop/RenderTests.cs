@@ -310,8 +310,8 @@ public sealed class RenderTests : IDisposable
     {
         var found = new HashSet<(int, int)>();
         for (var y = 0; y < a.Height; y++)
-        for (var x = 0; x < a.Width; x++)
-            if (!Same(a[x, y], b[x, y])) found.Add((x, y));
+            for (var x = 0; x < a.Width; x++)
+                if (!Same(a[x, y], b[x, y])) found.Add((x, y));
         return found;
     }
 

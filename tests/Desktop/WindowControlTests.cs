@@ -1,6 +1,6 @@
-using Dunerush.Tests.Support;
 using System.Diagnostics;
 using Dunerush.Desktop;
+using Dunerush.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Desktop;

@@ -1,9 +1,9 @@
-using Dunerush.Tests.Support;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Dunerush.Gameplay;
+using Dunerush.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Desktop;

@@ -1,7 +1,7 @@
-using Dunerush.Tests.Support;
 using System.Diagnostics;
 using System.Reflection;
 using Dunerush.Desktop;
+using Dunerush.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Desktop;
@@ -108,8 +108,8 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((fitted.Width, fitted.Height), (image.Width, image.Height));
         var colours = new HashSet<(byte, byte, byte)>();
         for (var y = 0; y < image.Height; y += 4)
-        for (var x = 0; x < image.Width; x += 4)
-            colours.Add(image[x, y]);
+            for (var x = 0; x < image.Width; x += 4)
+                colours.Add(image[x, y]);
         Assert.True(colours.Count > 50, $"only {colours.Count} colours in the picture");
     }
 }

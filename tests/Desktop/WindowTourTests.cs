@@ -1,10 +1,10 @@
-using Dunerush.Tests.Support;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Dunerush.Desktop;
 using Dunerush.Gameplay;
 using Dunerush.Platform;
+using Dunerush.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Desktop;
@@ -147,8 +147,8 @@ public sealed class WindowTourTests(ITestOutputHelper output) : IDisposable
     {
         var colours = new HashSet<(byte, byte, byte)>();
         for (var y = 0; y < image.Height; y += 4)
-        for (var x = 0; x < image.Width; x += 4)
-            colours.Add(image[x, y]);
+            for (var x = 0; x < image.Width; x += 4)
+                colours.Add(image[x, y]);
         return colours.Count;
     }
 

@@ -55,41 +55,41 @@ internal sealed class FuzzNrbfLayout
                 break;
             case 5:
             case 4:
-            {
-                var id = Int(FieldKind.Id, "object id");
-                Text("class name");
-                var count = Int(FieldKind.Count, "member count");
-                for (var i = 0; i < count; i++) Text("member name");
-                var members = MemberTypes(count);
-                if (type == 5) Int(FieldKind.Id, "library id");
-                layouts[id] = members;
-                Values(members, depth);
-                break;
-            }
+                {
+                    var id = Int(FieldKind.Id, "object id");
+                    Text("class name");
+                    var count = Int(FieldKind.Count, "member count");
+                    for (var i = 0; i < count; i++) Text("member name");
+                    var members = MemberTypes(count);
+                    if (type == 5) Int(FieldKind.Id, "library id");
+                    layouts[id] = members;
+                    Values(members, depth);
+                    break;
+                }
             case 1:
-            {
-                Int(FieldKind.Id, "object id");
-                var metadata = Int(FieldKind.Id, "metadata id");
-                Values(layouts[metadata], depth);
-                break;
-            }
+                {
+                    Int(FieldKind.Id, "object id");
+                    var metadata = Int(FieldKind.Id, "metadata id");
+                    Values(layouts[metadata], depth);
+                    break;
+                }
             case 6:
                 Int(FieldKind.Id, "object id");
                 Text("string value");
                 break;
             case 7:
-            {
-                Int(FieldKind.Id, "object id");
-                var arrayType = TypeByte("array type");
-                if (arrayType != 0) throw new InvalidDataException("only single arrays are walked");
-                var rank = Int(FieldKind.Count, "array rank");
-                var length = 1;
-                for (var i = 0; i < rank; i++) length *= Int(FieldKind.Count, "array length");
-                var element = MemberTypes(1)[0];
-                if (element.binaryType == 0) throw new InvalidDataException("primitive arrays are not walked");
-                for (var filled = 0; filled < length;) filled += ElementRecord(depth + 1);
-                break;
-            }
+                {
+                    Int(FieldKind.Id, "object id");
+                    var arrayType = TypeByte("array type");
+                    if (arrayType != 0) throw new InvalidDataException("only single arrays are walked");
+                    var rank = Int(FieldKind.Count, "array rank");
+                    var length = 1;
+                    for (var i = 0; i < rank; i++) length *= Int(FieldKind.Count, "array length");
+                    var element = MemberTypes(1)[0];
+                    if (element.binaryType == 0) throw new InvalidDataException("primitive arrays are not walked");
+                    for (var filled = 0; filled < length;) filled += ElementRecord(depth + 1);
+                    break;
+                }
             case 9:
                 Int(FieldKind.Id, "reference");
                 break;

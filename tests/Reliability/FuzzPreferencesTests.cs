@@ -1,7 +1,7 @@
-using Dunerush.Tests.Support;
 using System.Text;
 using System.Text.Json;
 using Dunerush.Platform;
+using Dunerush.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Dunerush.Tests.Reliability;
@@ -172,56 +172,56 @@ public sealed class FuzzPreferencesTests(ITestOutputHelper output) : IDisposable
             case "huge number":
                 return Replace(bytes, Pick(values, random), Pick(HugeNumbers, random));
             case "deep nesting":
-            {
-                return Replace(bytes, Pick(values, random), Pick(Nestings, random));
-            }
-            case "duplicate":
-            {
-                // A property, or a whole section, written twice in its object.
-                var name = Pick(names, random);
-                var value = values.First(v => v.Start > name.Start);
-                var pair = bytes[name.Start..value.End];
-                return [.. bytes[..value.End], .. ","u8, .. pair, .. bytes[value.End..]];
-            }
-            case "bad text":
-            {
-                var strings = tokens.Where(t => t.Type is JsonTokenType.String or JsonTokenType.PropertyName).ToList();
-                var target = strings.Count > 0 ? Pick(strings, random) : Pick(values, random);
-                if (random.Next(3) == 0)
-                    return [.. bytes[..(target.Start + 1)], .. Pick<byte[]>([[0xFF], [0xC3], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0xC0, 0xAF]], random), .. bytes[(target.Start + 1)..]];
-                return Replace(bytes, target, Pick(BadTexts, random));
-            }
-            case "token dropped":
-            {
-                var token = Pick(tokens, random);
-                return [.. bytes[..token.Start], .. bytes[token.End..]];
-            }
-            case "tokens swapped":
-            {
-                var a = Pick(tokens, random);
-                var apart = tokens.Where(t => t.End <= a.Start || t.Start >= a.End).ToList();
-                if (apart.Count == 0) return bytes;
-                var b = Pick(apart, random);
-                var (first, second) = a.Start < b.Start ? (a, b) : (b, a);
-                return [.. bytes[..first.Start], .. bytes[second.Start..second.End], .. bytes[first.End..second.Start],
-                        .. bytes[first.Start..first.End], .. bytes[second.End..]];
-            }
-            case "huge file":
-            {
-                // Megabytes of nesting, or of entries that each parse well.
-                return random.Next(3) switch
                 {
-                    0 => Replace(bytes, Pick(values, random), DeepArray.Value),
-                    1 => ManyEntries.Value,
-                    _ => MostEntries.Value,
-                };
-            }
+                    return Replace(bytes, Pick(values, random), Pick(Nestings, random));
+                }
+            case "duplicate":
+                {
+                    // A property, or a whole section, written twice in its object.
+                    var name = Pick(names, random);
+                    var value = values.First(v => v.Start > name.Start);
+                    var pair = bytes[name.Start..value.End];
+                    return [.. bytes[..value.End], .. ","u8, .. pair, .. bytes[value.End..]];
+                }
+            case "bad text":
+                {
+                    var strings = tokens.Where(t => t.Type is JsonTokenType.String or JsonTokenType.PropertyName).ToList();
+                    var target = strings.Count > 0 ? Pick(strings, random) : Pick(values, random);
+                    if (random.Next(3) == 0)
+                        return [.. bytes[..(target.Start + 1)], .. Pick<byte[]>([[0xFF], [0xC3], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0xC0, 0xAF]], random), .. bytes[(target.Start + 1)..]];
+                    return Replace(bytes, target, Pick(BadTexts, random));
+                }
+            case "token dropped":
+                {
+                    var token = Pick(tokens, random);
+                    return [.. bytes[..token.Start], .. bytes[token.End..]];
+                }
+            case "tokens swapped":
+                {
+                    var a = Pick(tokens, random);
+                    var apart = tokens.Where(t => t.End <= a.Start || t.Start >= a.End).ToList();
+                    if (apart.Count == 0) return bytes;
+                    var b = Pick(apart, random);
+                    var (first, second) = a.Start < b.Start ? (a, b) : (b, a);
+                    return [.. bytes[..first.Start], .. bytes[second.Start..second.End], .. bytes[first.End..second.Start],
+                        .. bytes[first.Start..first.End], .. bytes[second.End..]];
+                }
+            case "huge file":
+                {
+                    // Megabytes of nesting, or of entries that each parse well.
+                    return random.Next(3) switch
+                    {
+                        0 => Replace(bytes, Pick(values, random), DeepArray.Value),
+                        1 => ManyEntries.Value,
+                        _ => MostEntries.Value,
+                    };
+                }
             default:
-            {
-                var at = random.Next(bytes.Length + 1);
-                var insert = Pick(["//c\n", "/*", ",", ",}", "\uFEFF", "\0", "]", "{", "\"", "\\", " \"x\": 1,", "\uFEFF\uFEFF"], random);
-                return [.. bytes[..at], .. Encoding.UTF8.GetBytes(insert), .. bytes[at..]];
-            }
+                {
+                    var at = random.Next(bytes.Length + 1);
+                    var insert = Pick(["//c\n", "/*", ",", ",}", "\uFEFF", "\0", "]", "{", "\"", "\\", " \"x\": 1,", "\uFEFF\uFEFF"], random);
+                    return [.. bytes[..at], .. Encoding.UTF8.GetBytes(insert), .. bytes[at..]];
+                }
         }
     }
 

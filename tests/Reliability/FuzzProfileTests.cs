@@ -119,33 +119,33 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
         switch (layer)
         {
             case "base64":
-            {
-                var text = DataEncryptor.Encrypt(XDocument.Parse(document).ToString());
-                var (damage, damaged) = Base64Damage(text, random);
-                return (damage, Encoding.ASCII.GetBytes(damaged));
-            }
+                {
+                    var text = DataEncryptor.Encrypt(XDocument.Parse(document).ToString());
+                    var (damage, damaged) = Base64Damage(text, random);
+                    return (damage, Encoding.ASCII.GetBytes(damaged));
+                }
             case "cipher":
-            {
-                var cipher = Convert.FromBase64String(DataEncryptor.Encrypt(XDocument.Parse(document).ToString()));
-                var (damage, damaged) = CipherDamage(cipher, random);
-                return (damage, Encoding.ASCII.GetBytes(Convert.ToBase64String(damaged)));
-            }
+                {
+                    var cipher = Convert.FromBase64String(DataEncryptor.Encrypt(XDocument.Parse(document).ToString()));
+                    var (damage, damaged) = CipherDamage(cipher, random);
+                    return (damage, Encoding.ASCII.GetBytes(Convert.ToBase64String(damaged)));
+                }
             case "xml":
-            {
-                var (damage, text) = XmlDamage(document, random);
-                return (damage, Encoding.ASCII.GetBytes(DataEncryptor.Encrypt(text)));
-            }
+                {
+                    var (damage, text) = XmlDamage(document, random);
+                    return (damage, Encoding.ASCII.GetBytes(DataEncryptor.Encrypt(text)));
+                }
             case "xml text":
-            {
-                var (damage, text) = TextDamage(XDocument.Parse(document).ToString(), random);
-                return (damage, Encoding.ASCII.GetBytes(DataEncryptor.Encrypt(text)));
-            }
+                {
+                    var (damage, text) = TextDamage(XDocument.Parse(document).ToString(), random);
+                    return (damage, Encoding.ASCII.GetBytes(DataEncryptor.Encrypt(text)));
+                }
             default:
-            {
-                // A profile kept as plain XML is read as such; damage it the same ways.
-                var (damage, text) = random.Next(2) == 0 ? XmlDamage(document, random) : TextDamage(document, random);
-                return (damage, Encoding.UTF8.GetBytes(text));
-            }
+                {
+                    // A profile kept as plain XML is read as such; damage it the same ways.
+                    var (damage, text) = random.Next(2) == 0 ? XmlDamage(document, random) : TextDamage(document, random);
+                    return (damage, Encoding.UTF8.GetBytes(text));
+                }
         }
     }
 
@@ -192,30 +192,30 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
             case 2:
                 return ("last block dropped", bytes[..^16]);
             case 3:
-            {
-                var k = random.Next(blocks);
-                return ("block dropped", [.. bytes[..(k * 16)], .. bytes[(k * 16 + 16)..]]);
-            }
+                {
+                    var k = random.Next(blocks);
+                    return ("block dropped", [.. bytes[..(k * 16)], .. bytes[(k * 16 + 16)..]]);
+                }
             case 4:
-            {
-                // ECB enciphers blocks alone, so swapped blocks decipher to swapped plaintext.
-                int a = random.Next(blocks - 1), b = random.Next(blocks - 1);
-                var swapped = (byte[])bytes.Clone();
-                Block(a).CopyTo(swapped, b * 16);
-                Block(b).CopyTo(swapped, a * 16);
-                return ("blocks swapped", swapped);
-            }
+                {
+                    // ECB enciphers blocks alone, so swapped blocks decipher to swapped plaintext.
+                    int a = random.Next(blocks - 1), b = random.Next(blocks - 1);
+                    var swapped = (byte[])bytes.Clone();
+                    Block(a).CopyTo(swapped, b * 16);
+                    Block(b).CopyTo(swapped, a * 16);
+                    return ("blocks swapped", swapped);
+                }
             case 5:
-            {
-                var k = random.Next(blocks - 1);
-                return ("block repeated", [.. bytes[..(k * 16 + 16)], .. Block(k), .. bytes[(k * 16 + 16)..]]);
-            }
+                {
+                    var k = random.Next(blocks - 1);
+                    return ("block repeated", [.. bytes[..(k * 16 + 16)], .. Block(k), .. bytes[(k * 16 + 16)..]]);
+                }
             case 6:
-            {
-                var extra = new byte[16];
-                random.NextBytes(extra);
-                return ("random block added", [.. bytes, .. extra]);
-            }
+                {
+                    var extra = new byte[16];
+                    random.NextBytes(extra);
+                    return ("random block added", [.. bytes, .. extra]);
+                }
             default:
                 return ("empty", []);
         }
@@ -239,64 +239,64 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
                 if (element.Attributes().ToList() is { Count: > 0 } attributes) Pick(attributes, random).Remove();
                 return ("attribute missing", doc.ToString());
             case 3:
-            {
-                var attribute = Pick(elements.SelectMany(e => e.Attributes()).Where(a => a.Name != "Desc" && !a.Name.LocalName.StartsWith("Owened")).ToList(), random);
-                attribute.Value = Pick(BadNumbers, random);
-                return ("not an integer", doc.ToString());
-            }
+                {
+                    var attribute = Pick(elements.SelectMany(e => e.Attributes()).Where(a => a.Name != "Desc" && !a.Name.LocalName.StartsWith("Owened")).ToList(), random);
+                    attribute.Value = Pick(BadNumbers, random);
+                    return ("not an integer", doc.ToString());
+                }
             case 4:
-            {
-                var lists = elements.SelectMany(e => e.Attributes()).Where(a => a.Name.LocalName.StartsWith("Owened")).ToList();
-                if (lists.Count > 0) Pick(lists, random).Value = Pick(BadLists, random);
-                return ("bad id list", doc.ToString());
-            }
+                {
+                    var lists = elements.SelectMany(e => e.Attributes()).Where(a => a.Name.LocalName.StartsWith("Owened")).ToList();
+                    if (lists.Count > 0) Pick(lists, random).Value = Pick(BadLists, random);
+                    return ("bad id list", doc.ToString());
+                }
             case 5:
-            {
-                // All of it deeper, or only the powers, which may sit at any depth.
-                var depth = Pick([65, 5_000, 15_000, 100_000], random);
-                var all = random.Next(2) == 0;
-                return ($"{(all ? "all" : "powers")} nested {depth} deep", Made(document, $"nested {depth} {all}", () =>
                 {
-                    var nested = all ? root.Elements().ToList() : root.Elements("Powers").ToList();
-                    foreach (var element in nested) element.Remove();
-                    XElement inner = new("Deep", nested);
-                    for (var d = 1; d < depth; d++) inner = new XElement("Deep", inner);
-                    root.Add(inner);
-                    return doc.ToString(SaveOptions.DisableFormatting);
-                }));
-            }
+                    // All of it deeper, or only the powers, which may sit at any depth.
+                    var depth = Pick([65, 5_000, 15_000, 100_000], random);
+                    var all = random.Next(2) == 0;
+                    return ($"{(all ? "all" : "powers")} nested {depth} deep", Made(document, $"nested {depth} {all}", () =>
+                    {
+                        var nested = all ? root.Elements().ToList() : root.Elements("Powers").ToList();
+                        foreach (var element in nested) element.Remove();
+                        XElement inner = new("Deep", nested);
+                        for (var d = 1; d < depth; d++) inner = new XElement("Deep", inner);
+                        root.Add(inner);
+                        return doc.ToString(SaveOptions.DisableFormatting);
+                    }));
+                }
             case 6:
-            {
-                var text = doc.ToString();
-                return (random.Next(4)) switch
                 {
-                    0 => ("entity", "<!DOCTYPE UserData [<!ENTITY c \"100\">]>\n" + text.Replace("value=\"100\"", "value=\"&c;\"")),
-                    1 => ("entities doubling", BillionLaughs(text)),
-                    2 => ("external entity", "<!DOCTYPE UserData [<!ENTITY x SYSTEM \"file:///etc/passwd\">]>\n" + text.Replace("</", "&x;</")),
-                    _ => ("external DTD", "<!DOCTYPE UserData SYSTEM \"http://localhost:1/profile.dtd\">\n" + text),
-                };
-            }
+                    var text = doc.ToString();
+                    return (random.Next(4)) switch
+                    {
+                        0 => ("entity", "<!DOCTYPE UserData [<!ENTITY c \"100\">]>\n" + text.Replace("value=\"100\"", "value=\"&c;\"")),
+                        1 => ("entities doubling", BillionLaughs(text)),
+                        2 => ("external entity", "<!DOCTYPE UserData [<!ENTITY x SYSTEM \"file:///etc/passwd\">]>\n" + text.Replace("</", "&x;</")),
+                        _ => ("external DTD", "<!DOCTYPE UserData SYSTEM \"http://localhost:1/profile.dtd\">\n" + text),
+                    };
+                }
             case 7:
-            {
-                var count = Pick([2_500, 5_000, 20_000], random);
-                return ($"{count:N0} powers", Made(document, $"{count} powers", () =>
                 {
-                    var powers = new XElement("Powers");
-                    for (var k = 0; k < count; k++) powers.Add(new XElement("Power", new XAttribute("id", k), new XAttribute("value", 1), new XAttribute("Desc", "P"), new XAttribute("PowerValue", 5)));
-                    root.Add(powers);
-                    return doc.ToString(SaveOptions.DisableFormatting);
-                }));
-            }
+                    var count = Pick([2_500, 5_000, 20_000], random);
+                    return ($"{count:N0} powers", Made(document, $"{count} powers", () =>
+                    {
+                        var powers = new XElement("Powers");
+                        for (var k = 0; k < count; k++) powers.Add(new XElement("Power", new XAttribute("id", k), new XAttribute("value", 1), new XAttribute("Desc", "P"), new XAttribute("PowerValue", 5)));
+                        root.Add(powers);
+                        return doc.ToString(SaveOptions.DisableFormatting);
+                    }));
+                }
             case 8 when random.Next(4) == 0:
-            {
-                // As many small elements as a file under the size bound holds.
-                var count = random.Next(2) == 0 ? 30_000 : 50_000;
-                return ($"{count:N0} empty elements", Made(document, $"{count} empty", () =>
                 {
-                    root.Add(Enumerable.Range(0, count).Select(_ => new XElement("a")));
-                    return doc.ToString(SaveOptions.DisableFormatting);
-                }));
-            }
+                    // As many small elements as a file under the size bound holds.
+                    var count = random.Next(2) == 0 ? 30_000 : 50_000;
+                    return ($"{count:N0} empty elements", Made(document, $"{count} empty", () =>
+                    {
+                        root.Add(Enumerable.Range(0, count).Select(_ => new XElement("a")));
+                        return doc.ToString(SaveOptions.DisableFormatting);
+                    }));
+                }
             case 8:
                 element.Name = Pick(["coinvalue", "COINVALUE", "Powers", "x_CoinValue", "Userlevel"], random);
                 return ("element renamed", doc.ToString());
@@ -306,11 +306,11 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
                 foreach (var moved in root.Elements().Take(3).ToList()) moved.Remove();
                 return ("elements moved down", doc.ToString());
             case 10:
-            {
-                var attribute = Pick(elements.SelectMany(e => e.Attributes()).ToList(), random);
-                attribute.Value = new string('9', Pick([1000, 100_000, 800_000], random));
-                return ("huge value", doc.ToString());
-            }
+                {
+                    var attribute = Pick(elements.SelectMany(e => e.Attributes()).ToList(), random);
+                    attribute.Value = new string('9', Pick([1000, 100_000, 800_000], random));
+                    return ("huge value", doc.ToString());
+                }
             default:
                 return (Pick(["declaration", "utf-16 declaration", "comment and instruction", "namespace"], random)) switch
                 {
@@ -352,26 +352,26 @@ public sealed class FuzzProfileTests(ITestOutputHelper output) : IDisposable
             case 0:
                 return ("cut", text[..random.Next(text.Length)]);
             case 1:
-            {
-                var chars = text.ToCharArray();
-                for (var n = random.Next(1, 4); n > 0; n--) chars[random.Next(chars.Length)] = Pick(['<', '>', '"', '&', '/', '=', ' ', 'x', '\0', '\uFFFF', '\uD800'], random);
-                return ("characters changed", new string(chars));
-            }
+                {
+                    var chars = text.ToCharArray();
+                    for (var n = random.Next(1, 4); n > 0; n--) chars[random.Next(chars.Length)] = Pick(['<', '>', '"', '&', '/', '=', ' ', 'x', '\0', '\uFFFF', '\uD800'], random);
+                    return ("characters changed", new string(chars));
+                }
             case 2:
-            {
-                var at = random.Next(text.Length);
-                return ("characters dropped", text.Remove(at, Math.Min(random.Next(1, 12), text.Length - at)));
-            }
+                {
+                    var at = random.Next(text.Length);
+                    return ("characters dropped", text.Remove(at, Math.Min(random.Next(1, 12), text.Length - at)));
+                }
             case 3:
                 return ("characters inserted", text.Insert(random.Next(text.Length), Pick(["<", "</UserData>", "&", "&amp", "&#0;", "<!--", "]]>", "\uFEFF", "<a>", "\"\""], random)));
             default:
-            {
-                // Two lines swapped, which moves elements past their parent's end.
-                var lines = text.Split('\n');
-                int a = random.Next(lines.Length), b = random.Next(lines.Length);
-                (lines[a], lines[b]) = (lines[b], lines[a]);
-                return ("lines swapped", string.Join('\n', lines));
-            }
+                {
+                    // Two lines swapped, which moves elements past their parent's end.
+                    var lines = text.Split('\n');
+                    int a = random.Next(lines.Length), b = random.Next(lines.Length);
+                    (lines[a], lines[b]) = (lines[b], lines[a]);
+                    return ("lines swapped", string.Join('\n', lines));
+                }
         }
     }
 

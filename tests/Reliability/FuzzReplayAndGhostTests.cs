@@ -127,10 +127,19 @@ public sealed class FuzzReplayAndGhostTests(ITestOutputHelper output) : IDisposa
     {
         var tape = new RaceTape
         {
-            Build = ReplayFile.CurrentBuild, Level = 7, Seed = -12345, Autoplay = true, DirectStart = true,
-            Names = names ?? ["Player", "Ana", "Bo"], NameDraws = [3, 1, 4], Coins = 250, CharacterId = 2, DressId = 3,
+            Build = ReplayFile.CurrentBuild,
+            Level = 7,
+            Seed = -12345,
+            Autoplay = true,
+            DirectStart = true,
+            Names = names ?? ["Player", "Ana", "Bo"],
+            NameDraws = [3, 1, 4],
+            Coins = 250,
+            CharacterId = 2,
+            DressId = 3,
             Clock = new ClockState(5000, 83.25, 90.5, 0.004, 1f, 1f / 60f, 1f / 60f, false, new Vector2(270f, 480f)),
-            ScreenWidth = 540, ScreenHeight = 960,
+            ScreenWidth = 540,
+            ScreenHeight = 960,
             Outcome = new RaceOutcome(7, "Player", frames, 0x0123456789abcdefUL),
         };
         tape.Powers.AddRange([new TapePower(1, 2, true), new TapePower(2, 0, false)]);

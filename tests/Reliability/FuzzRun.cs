@@ -92,7 +92,8 @@ internal sealed class FuzzRun(string format)
         {
             try { body(); }
             catch (Exception e) { failure = e; }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         Assert.True(thread.Join(limit), $"the fuzz run did not finish within {limit.TotalSeconds} s: a case hangs");
         if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);

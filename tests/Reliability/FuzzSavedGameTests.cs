@@ -1,8 +1,8 @@
-using Dunerush.Tests.Support;
 using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Platform.Serialization;
 using Dunerush.Tests.Game.Core;
+using Dunerush.Tests.Support;
 using Xunit.Abstractions;
 using static Dunerush.Tests.Reliability.FuzzNrbfLayout;
 
@@ -172,69 +172,69 @@ public sealed class FuzzSavedGameTests(ITestOutputHelper output) : IDisposable
             case "cut at a record":
                 return bytes[..Pick(layout.Records, random).Start];
             case "count or id":
-            {
-                var field = Pick(layout.Fields.Where(f => f.Kind is FieldKind.Count or FieldKind.Id or FieldKind.Value).ToList(), random);
-                if (field.Width == 1) bytes[field.Offset] = (byte)Pick([0, 1, 255, random.Next(256)], random);
-                else BitConverter.TryWriteBytes(bytes.AsSpan(field.Offset, 4), Pick(Extremes, random) + random.Next(-1, 2) * random.Next(2));
-                return bytes;
-            }
-            case "length prefix":
-            {
-                var field = Pick(layout.Fields.Where(f => f.Kind == FieldKind.Length).ToList(), random);
-                var old = Length(valid, field.Offset);
-                byte[] prefix = random.Next(6) switch
                 {
-                    0 => LengthPrefix(0),
-                    1 => LengthPrefix(old + 1),
-                    2 => LengthPrefix(old == 0 ? 0 : old - 1),
-                    3 => LengthPrefix(int.MaxValue),
-                    4 => [0xFF, 0xFF, 0xFF, 0xFF, 0xFF],
-                    _ => LengthPrefix((uint)random.Next(1 << 21)),
-                };
-                return [.. bytes[..field.Offset], .. prefix, .. bytes[(field.Offset + field.Width)..]];
-            }
+                    var field = Pick(layout.Fields.Where(f => f.Kind is FieldKind.Count or FieldKind.Id or FieldKind.Value).ToList(), random);
+                    if (field.Width == 1) bytes[field.Offset] = (byte)Pick([0, 1, 255, random.Next(256)], random);
+                    else BitConverter.TryWriteBytes(bytes.AsSpan(field.Offset, 4), Pick(Extremes, random) + random.Next(-1, 2) * random.Next(2));
+                    return bytes;
+                }
+            case "length prefix":
+                {
+                    var field = Pick(layout.Fields.Where(f => f.Kind == FieldKind.Length).ToList(), random);
+                    var old = Length(valid, field.Offset);
+                    byte[] prefix = random.Next(6) switch
+                    {
+                        0 => LengthPrefix(0),
+                        1 => LengthPrefix(old + 1),
+                        2 => LengthPrefix(old == 0 ? 0 : old - 1),
+                        3 => LengthPrefix(int.MaxValue),
+                        4 => [0xFF, 0xFF, 0xFF, 0xFF, 0xFF],
+                        _ => LengthPrefix((uint)random.Next(1 << 21)),
+                    };
+                    return [.. bytes[..field.Offset], .. prefix, .. bytes[(field.Offset + field.Width)..]];
+                }
             case "type byte":
-            {
-                var field = Pick(layout.Fields.Where(f => f.Kind == FieldKind.TypeByte && f.Width == 1).ToList(), random);
-                bytes[field.Offset] = random.Next(3) == 0 ? (byte)(bytes[field.Offset] + 1) : (byte)random.Next(40);
-                return bytes;
-            }
+                {
+                    var field = Pick(layout.Fields.Where(f => f.Kind == FieldKind.TypeByte && f.Width == 1).ToList(), random);
+                    bytes[field.Offset] = random.Next(3) == 0 ? (byte)(bytes[field.Offset] + 1) : (byte)random.Next(40);
+                    return bytes;
+                }
             case "records swapped":
-            {
-                var a = Pick(layout.Records, random);
-                var apart = layout.Records.Where(r => r.End <= a.Start || r.Start >= a.End).ToList();
-                if (apart.Count == 0) return bytes;
-                var b = Pick(apart, random);
-                var (first, second) = a.Start < b.Start ? (a, b) : (b, a);
-                return [.. bytes[..first.Start], .. bytes[second.Start..second.End], .. bytes[first.End..second.Start],
+                {
+                    var a = Pick(layout.Records, random);
+                    var apart = layout.Records.Where(r => r.End <= a.Start || r.Start >= a.End).ToList();
+                    if (apart.Count == 0) return bytes;
+                    var b = Pick(apart, random);
+                    var (first, second) = a.Start < b.Start ? (a, b) : (b, a);
+                    return [.. bytes[..first.Start], .. bytes[second.Start..second.End], .. bytes[first.End..second.Start],
                         .. bytes[first.Start..first.End], .. bytes[second.End..]];
-            }
+                }
             case "record duplicated":
-            {
-                var record = Pick(layout.Records, random);
-                var at = Pick(layout.Records, random).Start;
-                return [.. bytes[..at], .. bytes[record.Start..record.End], .. bytes[at..]];
-            }
+                {
+                    var record = Pick(layout.Records, random);
+                    var at = Pick(layout.Records, random).Start;
+                    return [.. bytes[..at], .. bytes[record.Start..record.End], .. bytes[at..]];
+                }
             case "record dropped":
-            {
-                var record = Pick(layout.Records, random);
-                return [.. bytes[..record.Start], .. bytes[record.End..]];
-            }
+                {
+                    var record = Pick(layout.Records, random);
+                    return [.. bytes[..record.Start], .. bytes[record.End..]];
+                }
             case "bytes inserted":
-            {
-                var at = random.Next(bytes.Length + 1);
-                var insert = new byte[random.Next(1, 9)];
-                random.NextBytes(insert);
-                return [.. bytes[..at], .. insert, .. bytes[at..]];
-            }
+                {
+                    var at = random.Next(bytes.Length + 1);
+                    var insert = new byte[random.Next(1, 9)];
+                    random.NextBytes(insert);
+                    return [.. bytes[..at], .. insert, .. bytes[at..]];
+                }
             default:
-            {
-                // A structural change, then a few flips on top of it.
-                var structural = Damages[random.Next(4, 10)];
-                var changed = Damage(structural, valid, layout, random);
-                for (var n = random.Next(1, 3); n > 0 && changed.Length > 0; n--) changed[random.Next(changed.Length)] ^= (byte)(1 << random.Next(8));
-                return changed;
-            }
+                {
+                    // A structural change, then a few flips on top of it.
+                    var structural = Damages[random.Next(4, 10)];
+                    var changed = Damage(structural, valid, layout, random);
+                    for (var n = random.Next(1, 3); n > 0 && changed.Length > 0; n--) changed[random.Next(changed.Length)] ^= (byte)(1 << random.Next(8));
+                    return changed;
+                }
         }
     }
 

@@ -98,13 +98,13 @@ public sealed class FuzzStartupTests : IDisposable
                 game.currentLevel = 25;
                 break;
             case "absurd capacity":
-            {
-                var bytes = SavedGameFile.Write(game);
-                var layout = FuzzNrbfLayout.Of(bytes);
-                var length = layout.Fields.Single(f => f.Name == "array length");
-                BitConverter.TryWriteBytes(bytes.AsSpan(length.Offset, 4), int.MaxValue);
-                return bytes;
-            }
+                {
+                    var bytes = SavedGameFile.Write(game);
+                    var layout = FuzzNrbfLayout.Of(bytes);
+                    var length = layout.Fields.Single(f => f.Name == "array length");
+                    BitConverter.TryWriteBytes(bytes.AsSpan(length.Offset, 4), int.MaxValue);
+                    return bytes;
+                }
         }
         return SavedGameFile.Write(game);
     }
@@ -116,11 +116,11 @@ public sealed class FuzzStartupTests : IDisposable
         switch (damage)
         {
             case "entities doubling":
-            {
-                var dtd = new StringBuilder("<!DOCTYPE UserData [<!ENTITY l0 \"lollollollol\">");
-                for (var k = 1; k < 10; k++) dtd.Append($"<!ENTITY l{k} \"{string.Concat(Enumerable.Repeat($"&l{k - 1};", 10))}\">");
-                return Enciphered(dtd.Append("]>\n").Append(document.Replace("Desc=\"", "Desc=\"&l9;")).ToString());
-            }
+                {
+                    var dtd = new StringBuilder("<!DOCTYPE UserData [<!ENTITY l0 \"lollollollol\">");
+                    for (var k = 1; k < 10; k++) dtd.Append($"<!ENTITY l{k} \"{string.Concat(Enumerable.Repeat($"&l{k - 1};", 10))}\">");
+                    return Enciphered(dtd.Append("]>\n").Append(document.Replace("Desc=\"", "Desc=\"&l9;")).ToString());
+                }
             case "no CoinValue":
                 return Enciphered(document.Replace("<CoinValue value=\"100\" />", ""));
             case "CoinValue not a number":
@@ -128,13 +128,13 @@ public sealed class FuzzStartupTests : IDisposable
             case "a Power without Desc":
                 return Enciphered(document.Replace("Desc=\"Shield\" ", ""));
             case "blocks swapped":
-            {
-                var cipher = Convert.FromBase64String(Enciphered(document));
-                var first = cipher[..16];
-                cipher.AsSpan(32, 16).CopyTo(cipher);
-                first.CopyTo(cipher, 32);
-                return Convert.ToBase64String(cipher);
-            }
+                {
+                    var cipher = Convert.FromBase64String(Enciphered(document));
+                    var first = cipher[..16];
+                    cipher.AsSpan(32, 16).CopyTo(cipher);
+                    first.CopyTo(cipher, 32);
+                    return Convert.ToBase64String(cipher);
+                }
             default:
                 return Enciphered("<!DOCTYPE UserData [<!ENTITY x SYSTEM \"file:///etc/hostname\">]>\n" + document.Replace("Desc=\"Shield\"", "Desc=\"&x;\""));
         }

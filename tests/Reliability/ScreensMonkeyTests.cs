@@ -135,51 +135,51 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
         {
             case Act.Click:
             case Act.Drag:
-            {
-                // Only controls a press would reach: an open overlay covers the window beneath it.
-                var ui = world.System<UiSystem>();
-                var controls = Controls(world).Where(c => ui.ControlAt(Centre(c.pixels)) == c.control).ToList();
-                if (controls.Count == 0) goto default;
-                // Mostly one of the least pressed, so that every control gets its turn.
-                var least = controls.Min(c => clicked.GetValueOrDefault(Path(c.control)));
-                var pool = random.Next(4) > 0 ? controls.Where(c => clicked.GetValueOrDefault(Path(c.control)) == least).ToList() : controls;
-                var (control, at) = pool[random.Next(pool.Count)];
-                var point = Centre(at) + new Vector2(at.Width, at.Height) * new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 0.8f;
-                control = ui.ControlAt(point) ?? control;
-                host.PointerDown(point.X, point.Y);
-                host.Step();
-                if (act == Act.Drag)
                 {
-                    var to = point + new Vector2(random.Next(-300, 301), random.Next(-300, 301));
-                    for (var i = 1; i <= 4; i++)
+                    // Only controls a press would reach: an open overlay covers the window beneath it.
+                    var ui = world.System<UiSystem>();
+                    var controls = Controls(world).Where(c => ui.ControlAt(Centre(c.pixels)) == c.control).ToList();
+                    if (controls.Count == 0) goto default;
+                    // Mostly one of the least pressed, so that every control gets its turn.
+                    var least = controls.Min(c => clicked.GetValueOrDefault(Path(c.control)));
+                    var pool = random.Next(4) > 0 ? controls.Where(c => clicked.GetValueOrDefault(Path(c.control)) == least).ToList() : controls;
+                    var (control, at) = pool[random.Next(pool.Count)];
+                    var point = Centre(at) + new Vector2(at.Width, at.Height) * new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 0.8f;
+                    control = ui.ControlAt(point) ?? control;
+                    host.PointerDown(point.X, point.Y);
+                    host.Step();
+                    if (act == Act.Drag)
                     {
-                        var p = Vector2.Lerp(point, to, i / 4f);
-                        host.PointerMove(p.X, p.Y);
-                        host.Step();
+                        var to = point + new Vector2(random.Next(-300, 301), random.Next(-300, 301));
+                        for (var i = 1; i <= 4; i++)
+                        {
+                            var p = Vector2.Lerp(point, to, i / 4f);
+                            host.PointerMove(p.X, p.Y);
+                            host.Step();
+                        }
+                        point = to;
                     }
-                    point = to;
+                    host.PointerUp(point.X, point.Y);
+                    host.Step();
+                    var name = Path(control);
+                    clicked[name] = clicked.GetValueOrDefault(name) + 1;
+                    clicks++;
+                    return $"{act} {name}";
                 }
-                host.PointerUp(point.X, point.Y);
-                host.Step();
-                var name = Path(control);
-                clicked[name] = clicked.GetValueOrDefault(name) + 1;
-                clicks++;
-                return $"{act} {name}";
-            }
             case Act.Swipe:
-            {
-                var from = new Vector2(random.Next(world.ScreenWidth), random.Next(world.ScreenHeight));
-                var to = from + new Vector2(random.Next(-250, 251), random.Next(-40, 41));
-                host.Swipe(from, to);
-                return $"swipe {from} to {to}";
-            }
+                {
+                    var from = new Vector2(random.Next(world.ScreenWidth), random.Next(world.ScreenHeight));
+                    var to = from + new Vector2(random.Next(-250, 251), random.Next(-40, 41));
+                    host.Swipe(from, to);
+                    return $"swipe {from} to {to}";
+                }
             case Act.Type:
-            {
-                var text = Typing[random.Next(Typing.Length)];
-                World.Current.TextInput.Type(text);
-                host.Step();
-                return $"type {Escaped(text)}";
-            }
+                {
+                    var text = Typing[random.Next(Typing.Length)];
+                    World.Current.TextInput.Type(text);
+                    host.Step();
+                    return $"type {Escaped(text)}";
+                }
             case Act.Erase:
                 for (var i = random.Next(1, 6); i > 0; i--) World.Current.TextInput.Backspace();
                 host.Step();
@@ -193,12 +193,12 @@ public sealed class ScreensMonkeyTests(ITestOutputHelper output)
                 host.Step();
                 return "wheel";
             default:
-            {
-                // Long waits let a race run to its end; short ones let tweens and reloads finish.
-                var frames = run.Ui.gamePlayScreen.main.IsEnabled && random.Next(4) == 0 ? random.Next(200, 900) : random.Next(1, 60);
-                host.Step(frames);
-                return $"wait {frames}";
-            }
+                {
+                    // Long waits let a race run to its end; short ones let tweens and reloads finish.
+                    var frames = run.Ui.gamePlayScreen.main.IsEnabled && random.Next(4) == 0 ? random.Next(200, 900) : random.Next(1, 60);
+                    host.Step(frames);
+                    return $"wait {frames}";
+                }
         }
     }
 

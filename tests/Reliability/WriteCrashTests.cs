@@ -248,25 +248,25 @@ public sealed class WriteCrashTests(ITestOutputHelper output)
         switch (kind)
         {
             case Kind.Game:
-            {
-                var game = SavedGameFile.Read(File.ReadAllBytes(SavedGameFile.PathFor(folder)));
-                var named = Version(game.playerName);
-                var levels = game.LevelCollection[^1].xpPoint;
-                return (named, named == levels ? null : $"torn: the name holds version {named} and the last level {levels}");
-            }
+                {
+                    var game = SavedGameFile.Read(File.ReadAllBytes(SavedGameFile.PathFor(folder)));
+                    var named = Version(game.playerName);
+                    var levels = game.LevelCollection[^1].xpPoint;
+                    return (named, named == levels ? null : $"torn: the name holds version {named} and the last level {levels}");
+                }
             case Kind.Profile:
-            {
-                var text = File.ReadAllText(Path.Combine(folder, UserProfile.userDataXMLName));
-                var power = XDocument.Parse(DataEncryptor.Decrypt(text)).Descendants("Power").First(p => p.Attribute("id")!.Value == "1");
-                return (int.Parse(power.Attribute("value")!.Value, CultureInfo.InvariantCulture), null);
-            }
+                {
+                    var text = File.ReadAllText(Path.Combine(folder, UserProfile.userDataXMLName));
+                    var power = XDocument.Parse(DataEncryptor.Decrypt(text)).Descendants("Power").First(p => p.Attribute("id")!.Value == "1");
+                    return (int.Parse(power.Attribute("value")!.Value, CultureInfo.InvariantCulture), null);
+                }
             default:
-            {
-                var path = Path.Combine(folder, PreferenceStore.FileName);
-                if (!File.Exists(path)) return (0, null);
-                using var json = JsonDocument.Parse(File.ReadAllBytes(path));
-                return (json.RootElement.GetProperty("texts").TryGetProperty(UserProfile.PlayerNameKey, out var name) ? Version(name.GetString()) : 0, null);
-            }
+                {
+                    var path = Path.Combine(folder, PreferenceStore.FileName);
+                    if (!File.Exists(path)) return (0, null);
+                    using var json = JsonDocument.Parse(File.ReadAllBytes(path));
+                    return (json.RootElement.GetProperty("texts").TryGetProperty(UserProfile.PlayerNameKey, out var name) ? Version(name.GetString()) : 0, null);
+                }
         }
     }
 

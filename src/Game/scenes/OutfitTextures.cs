@@ -27,20 +27,20 @@ public static class OutfitTextures
     {
         var texture = new Texture(name, Size, Size, dress.Shirt);
         for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            float u = (x + 0.5f) / Size, v = (y + 0.5f) / Size;
-            var trim = v < 0.08f || v > 0.92f || dress.Pattern switch
+            for (var x = 0; x < Size; x++)
             {
-                OutfitPattern.Stripes => (int)(u * 8f) % 2 == 1,
-                OutfitPattern.Band => MathF.Abs(v - 0.45f - (u - 0.5f) * 0.6f) < 0.09f,
-                OutfitPattern.Halves => u > 0.5f,
-                OutfitPattern.Dots => Dot(u, v),
-                OutfitPattern.Hoops => (int)(v * 6f) % 2 == 1,
-                _ => false,
-            };
-            if (trim) Fill(texture, x, y, dress.Trim);
-        }
+                float u = (x + 0.5f) / Size, v = (y + 0.5f) / Size;
+                var trim = v < 0.08f || v > 0.92f || dress.Pattern switch
+                {
+                    OutfitPattern.Stripes => (int)(u * 8f) % 2 == 1,
+                    OutfitPattern.Band => MathF.Abs(v - 0.45f - (u - 0.5f) * 0.6f) < 0.09f,
+                    OutfitPattern.Halves => u > 0.5f,
+                    OutfitPattern.Dots => Dot(u, v),
+                    OutfitPattern.Hoops => (int)(v * 6f) % 2 == 1,
+                    _ => false,
+                };
+                if (trim) Fill(texture, x, y, dress.Trim);
+            }
         texture.MarkChanged();
         return texture;
     }

@@ -86,13 +86,13 @@ public static class RaceMarks
         const int w = 44, h = 26;
         var texture = new Texture("Tag pointer", w, h, Color.Clear);
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            // Half the width at the top row, nothing at the tip; a pixel of soft edge.
-            var half = (1f - (y + 0.5f) / h) * w / 2f;
-            var alpha = Math.Clamp(half - MathF.Abs(x + 0.5f - w / 2f) + 0.5f, 0f, 1f);
-            if (alpha > 0f) texture.SetPixel(x, y, Color.White.WithAlpha(alpha));
-        }
+            for (var x = 0; x < w; x++)
+            {
+                // Half the width at the top row, nothing at the tip; a pixel of soft edge.
+                var half = (1f - (y + 0.5f) / h) * w / 2f;
+                var alpha = Math.Clamp(half - MathF.Abs(x + 0.5f - w / 2f) + 0.5f, 0f, 1f);
+                if (alpha > 0f) texture.SetPixel(x, y, Color.White.WithAlpha(alpha));
+            }
         return texture;
     }
 

@@ -311,8 +311,8 @@ public static class RaceScene
         const int size = 16;
         var texture = new Texture("Chequer", size, size, Color.White);
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-            if ((x / 2 + y / 2) % 2 == 0) texture.SetPixel(x, y, Color.FromBytes(30, 30, 36));
+            for (var x = 0; x < size; x++)
+                if ((x / 2 + y / 2) % 2 == 0) texture.SetPixel(x, y, Color.FromBytes(30, 30, 36));
         texture.Smooth = false;
         return texture;
     }

@@ -30,14 +30,14 @@ public static class ScreensArt
         private static void Lay(Color[] pixels, int width, int height, Func<Vector2, float> distance, Func<Vector2, Color> paint)
         {
             for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var coverage = Math.Clamp(0.5f - distance(p), 0f, 1f);
-                if (coverage <= 0f) continue;
-                var c = paint(p);
-                Over(ref pixels[y * width + x], c.WithAlpha(c.A * coverage));
-            }
+                for (var x = 0; x < width; x++)
+                {
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    var coverage = Math.Clamp(0.5f - distance(p), 0f, 1f);
+                    if (coverage <= 0f) continue;
+                    var c = paint(p);
+                    Over(ref pixels[y * width + x], c.WithAlpha(c.A * coverage));
+                }
         }
 
         public void Fill(Func<Vector2, float> distance, Color color) => Fill(distance, _ => color);

@@ -108,18 +108,18 @@ internal sealed class Primitives
         var p = new Primitives();
         var first = p.positions.Count;
         for (var i = 0; i <= cells; i++)
-        for (var j = 0; j <= cells; j++)
-        {
-            var u = (float)j / cells;
-            var v = (float)i / cells;
-            p.Vertex(new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, 1f - v));
-        }
+            for (var j = 0; j <= cells; j++)
+            {
+                var u = (float)j / cells;
+                var v = (float)i / cells;
+                p.Vertex(new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, 1f - v));
+            }
         for (var i = 0; i < cells; i++)
-        for (var j = 0; j < cells; j++)
-        {
-            var a = first + i * (cells + 1) + j;
-            p.Quad(a, a + 1, a + cells + 2, a + cells + 1);
-        }
+            for (var j = 0; j < cells; j++)
+            {
+                var a = first + i * (cells + 1) + j;
+                p.Quad(a, a + 1, a + cells + 2, a + cells + 1);
+            }
         return p.Build("Plane");
     }
 

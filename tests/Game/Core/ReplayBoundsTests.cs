@@ -12,7 +12,11 @@ public sealed class ReplayBoundsTests
     {
         var tape = new RaceTape
         {
-            Build = ReplayFile.CurrentBuild, Level = 3, Seed = 11, ScreenWidth = 540, ScreenHeight = 960,
+            Build = ReplayFile.CurrentBuild,
+            Level = 3,
+            Seed = 11,
+            ScreenWidth = 540,
+            ScreenHeight = 960,
             Clock = new ClockState(0, 0, 0, 0, 1f, 1f / 60f, 1f / 60f, false, Vector2.Zero),
             Outcome = new RaceOutcome(3, "Player", frames, 1UL),
         };

@@ -3,8 +3,8 @@ using Dunerush.Platform;
 
 namespace Dunerush.Tests.Game.Core;
 
-using Game = Dunerush.Gameplay.Game;
 using Dunerush.Tests.Support;
+using Game = Dunerush.Gameplay.Game;
 
 public sealed class StarsAndReplayTests
 {

@@ -1,8 +1,8 @@
-using Dunerush.Tests.Support;
 using System.Diagnostics;
 using System.Text;
 using Dunerush.Gameplay;
 using Dunerush.Platform;
+using Dunerush.Tests.Support;
 
 namespace Dunerush.Tests.Game.Profile;
 
@@ -112,7 +112,9 @@ public sealed class DataEncryptorTests : IDisposable
     {
         var start = new ProcessStartInfo("/usr/bin/openssl", arguments)
         {
-            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
         };
         using var process = Process.Start(start)!;
         process.StandardInput.Write(input);

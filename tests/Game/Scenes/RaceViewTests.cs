@@ -79,13 +79,13 @@ public sealed class RaceViewTests
             // lie within six units either side of it: the ground and a runner's height above it.
             var here = player.Position;
             for (var ahead = 0f; ahead <= 30f; ahead += 1f)
-            for (var dx = -6f; dx <= 6f; dx += 0.5f)
-            foreach (var y in new[] { 0f, 1.5f })
-            {
-                var point = new Vector3(here.X + dx, y, here.Z + ahead);
-                if (Covering(hud, camera.WorldToViewport(point), width, height) is { } w)
-                    Assert.Fail($"At z {here.Z:0} the lane point {ahead:0} ahead, {dx} aside, {y} up is hidden by {w}.");
-            }
+                for (var dx = -6f; dx <= 6f; dx += 0.5f)
+                    foreach (var y in new[] { 0f, 1.5f })
+                    {
+                        var point = new Vector3(here.X + dx, y, here.Z + ahead);
+                        if (Covering(hud, camera.WorldToViewport(point), width, height) is { } w)
+                            Assert.Fail($"At z {here.Z:0} the lane point {ahead:0} ahead, {dx} aside, {y} up is hidden by {w}.");
+                    }
         }
     }
 
@@ -111,13 +111,13 @@ public sealed class RaceViewTests
         var body = runner.GetAllInChildren<MeshRenderer>(activeOnly: true).Select(r => r.WorldBounds).Aggregate((a, b) => a.Encapsulate(b));
         var seen = new List<(string what, Vector3 point)>();
         foreach (var x in new[] { body.Min.X, body.Max.X })
-        foreach (var y in new[] { body.Min.Y, body.Center.Y, body.Max.Y })
-        foreach (var z in new[] { body.Min.Z, body.Max.Z })
-            seen.Add(("the runner", new Vector3(x, y, z)));
+            foreach (var y in new[] { body.Min.Y, body.Center.Y, body.Max.Y })
+                foreach (var z in new[] { body.Min.Z, body.Max.Z })
+                    seen.Add(("the runner", new Vector3(x, y, z)));
         var lane = runner.Transform.Position.X;
         for (var z = body.Max.Z; z < camera.Transform.Position.Z + SceneLighting.Current.FogEnd; z += 2f)
-        foreach (var x in new[] { lane - 0.5f, lane, lane + 0.5f })
-            seen.Add(("the lane ahead", new Vector3(x, 0f, z)));
+            foreach (var x in new[] { lane - 0.5f, lane, lane + 0.5f })
+                seen.Add(("the lane ahead", new Vector3(x, 0f, z)));
 
         foreach (var (what, point) in seen)
         {

@@ -1,8 +1,8 @@
-using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Dunerush.Gameplay;
 using Dunerush.Platform;
 using Dunerush.Tests.Support;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Dunerush.Tests.Game.Screens;
 

@@ -62,7 +62,8 @@ public class TextFitTests
         {
             ui.settingScreen.languageList.SetEnabled(false);
             ui.settingScreen.controlsCard.SetEnabled(true);
-        });
+        }
+        );
         var card = ui.settingScreen.controlsCard.Get<ControlsCard>()!;
         yield return ("controls waiting", () => card.Catch(0, pad: false));
         yield return ("controls refused", () => run.Host.World.Bindings.Map(new DeviceFrame([Key.D], false, false, []), new List<InputAction>()));
@@ -70,7 +71,8 @@ public class TextFitTests
         {
             manager.ShowSettingScr(false);
             manager.ShowStoreScreen(true);
-        });
+        }
+        );
         var store = ui.storeScreen.main.Get<StoreScreen>()!;
         yield return ("store dresses for sale", () => store.OnDressButtonPressed(5));
         for (var tab = 2; tab <= 4; tab++)
@@ -84,18 +86,21 @@ public class TextFitTests
             store.OnCharacterButtonPressed(4);
             UserProfile.DeductCoins(UserProfile.CoinBalance);
             store.OnItemBuyButtonPressed();
-        });
+        }
+        );
         yield return ("levels", () =>
         {
             store.OnOkButtonPressedInNotEnoughCoin();
             manager.ShowStoreScreen(false);
             manager.ShowLevelScr();
-        });
+        }
+        );
         yield return ("quit question", () =>
         {
             manager.ShowStartScr();
             run.Host.World.Actions.Add(InputAction.Back);
-        });
+        }
+        );
         yield return ("tutorial", () =>
         {
             run.Host.World.Actions.Add(InputAction.Back);
@@ -103,12 +108,14 @@ public class TextFitTests
             manager.PlayGame();
             run.Host.Step();
             if (!(manager.tutorial is { Enabled: true })) manager.StartTutorial();
-        });
+        }
+        );
         yield return ("race", () =>
         {
             manager.EndTutorial();
             run.Host.Seconds(1f);
-        });
+        }
+        );
         var pause = ui.Object.Get<RacePause>()!;
         yield return ("pause", pause.Pause);
         yield return ("settings over the pause", () => manager.ShowSettingScr(true));
@@ -116,19 +123,22 @@ public class TextFitTests
         {
             manager.ShowSettingScr(false);
             pause.Resume();
-        });
+        }
+        );
         yield return ("passed", () =>
         {
             run.Host.Seconds(2f);
             run.Host.World.Keys.Press(Key.P);
-        });
+        }
+        );
         yield return ("failed", () =>
         {
             manager.LoadNextSceneCaller();
             run.AwaitNewRace();
             run.Host.Seconds(1f);
             run.Host.World.Keys.Press(Key.F);
-        });
+        }
+        );
         yield return ("home", manager.OnHome);
     }
 

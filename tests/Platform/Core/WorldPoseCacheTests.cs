@@ -25,8 +25,8 @@ public sealed class WorldPoseCacheTests : IDisposable
         var expected = FromLocals(t);
         var actual = t.WorldMatrix;
         for (var r = 0; r < 4; r++)
-        for (var c = 0; c < 4; c++)
-            Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-4f, $"world matrix [{r},{c}]: expected {expected[r, c]}, got {actual[r, c]}");
+            for (var c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-4f, $"world matrix [{r},{c}]: expected {expected[r, c]}, got {actual[r, c]}");
         Assert.True(Vector3.Distance(Vector3.Transform(Vector3.Zero, expected), t.Position) < 1e-4f);
         var rotation = t.Parent is null ? t.LocalRotation : t.Parent.Rotation * t.LocalRotation;
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(rotation), t.Rotation)) > 1f - 1e-5f, "world rotation is out of date");
