@@ -275,6 +275,7 @@ pass_best() {
     xdotool windowfocus --sync "$window"
     await_log "^GA Pass1$" "$work/$2.log"
     sleep 1.6
+    xdotool windowfocus --sync "$window"
     xdotool key ctrl+q
     wait $pid || { cat "$work/$2.log" >&2; echo "the replay for $2 did not come out as recorded" >&2; exit 1; }
     grep -q "^Best time on level 1" "$work/$2.log" || { echo "the replay for $2 set no new best" >&2; exit 1; }
