@@ -137,8 +137,8 @@ record() {
 
 # Plays a recorded race back in the window (it opens at the size the race was recorded at) for $2
 # frames and keeps its last one as docs/$1.png; $3 is the data folder, whose ghost the replay shows.
-# A replay stopped before its race ends exits 1 (its race did not come out as recorded), so the
-# picture itself says whether it worked.
+# A replay stopped before its race ends exits 0 (it says so in its log), so its exit code cannot
+# tell whether it worked: the picture itself says that.
 replay() {
     "$game" --mute --replay "$work/$1.replay" --data-dir "$3" --frames $2 --screenshot "$work/$1.png" > "$work/$1.log" 2>&1 || true
     [ -s "$work/$1.png" ] || { cat "$work/$1.log" >&2; echo "the replay wrote no $1.png" >&2; exit 1; }
