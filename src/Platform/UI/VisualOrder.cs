@@ -61,9 +61,8 @@ public static class VisualOrder
     public static bool IsRightToLeft(int codepoint) =>
         codepoint is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
 
-    // Each character's start (and the line's end after the last) and its level: 0 left to right,
-    // 1 a right-to-left letter or what lies between two of them, 2 a number inside such a stretch.
-    private static (List<int> Starts, byte[] Levels) Levels(string line)
+    // Each character's start (and the line's end after the last) and its kind, by text element.
+    private static (List<int> Starts, List<Kind> Kinds) Classify(string line)
     {
         var starts = new List<int>();
         var kinds = new List<Kind>();
@@ -73,8 +72,16 @@ public static class VisualOrder
             Rune.DecodeFromUtf16(line.AsSpan(i), out var rune, out _);
             kinds.Add(KindOf(rune));
         }
-        var count = starts.Count;
         starts.Add(line.Length);
+        return (starts, kinds);
+    }
+
+    // Each character's start (and the line's end after the last) and its level: 0 left to right,
+    // 1 a right-to-left letter or what lies between two of them, 2 a number inside such a stretch.
+    private static (List<int> Starts, byte[] Levels) Levels(string line)
+    {
+        var (starts, kinds) = Classify(line);
+        var count = kinds.Count;
 
         // Separators between two digits belong to the number ("1,000", "2.5").
         for (var i = 1; i + 1 < count; i++)
@@ -113,16 +120,8 @@ public static class VisualOrder
     // between two such; a sign such as % or a decimal mark that closes a number belongs to it.
     private static (List<int> Starts, byte[] Levels) RightToLeftLevels(string line)
     {
-        var starts = new List<int>();
-        var kinds = new List<Kind>();
-        for (var i = 0; i < line.Length; i += StringInfo.GetNextTextElementLength(line, i))
-        {
-            starts.Add(i);
-            Rune.DecodeFromUtf16(line.AsSpan(i), out var rune, out _);
-            kinds.Add(KindOf(rune));
-        }
-        var count = starts.Count;
-        starts.Add(line.Length);
+        var (starts, kinds) = Classify(line);
+        var count = kinds.Count;
         for (var i = 1; i < count; i++)
             if (kinds[i] == Kind.Neutral && kinds[i - 1] == Kind.Number && starts[i + 1] - starts[i] == 1
                 && (line[starts[i]] == '%' || (i + 1 < count && kinds[i + 1] == Kind.Number && IsNumberSeparator(line[starts[i]]))))
